@@ -1,0 +1,6 @@
+namespace Numbloom.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+
+namespace Numbloom.Engine;
+
+/// <summary>
+/// Position, scale and rotation (about z, in degrees) of an object relative to its parent, with ordered children.
+/// World values are worked out through the parent chain on demand.
+/// </summary>
+public class Transform
+{
+    private Vector3 m_localPosition;
+    private Vector3 m_localScale = Vector3.One;
+    private Vector3 m_localEulerAngles;
+    internal Transform? m_parent;
+    internal readonly List<Transform> m_children = new();
+
+    public GameObject gameObject { get; internal set; } = null!;
+
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+
+    public Transform? parent
+    {
+        get => m_parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.m_parent != null) t = t.m_parent;
+            return t;
+        }
+    }
+
+    public int childCount => m_children.Count;
+
+    public Transform GetChild(int index) => m_children[index];
+
+    public IReadOnlyList<Transform> children => m_children;
+
+    public virtual Vector3 localPosition
+    {
+        get => m_localPosition;
+        set => m_localPosition = value;
+    }
+
+    public Vector3 localScale
+    {
+        get => m_localScale;
+        set => m_localScale = value;
+    }
+
+    /// <summary>Rotation in degrees; only z is used by the 2D game.</summary>
+    public Vector3 localEulerAngles
+    {
+        get => m_localEulerAngles;
+        set => m_localEulerAngles = value;
+    }
+
+    public float localRotationZ
+    {
+        get => m_localEulerAngles.Z;
+        set => m_localEulerAngles = new Vector3(m_localEulerAngles.X, m_localEulerAngles.Y, value);
+    }
+
+    /// <summary>World rotation about z in degrees.</summary>
+    public float rotationZ
+    {
+        get => (m_parent?.rotationZ ?? 0f) + m_localEulerAngles.Z;
+        set => localRotationZ = value - (m_parent?.rotationZ ?? 0f);
+    }
+
+    public Vector3 position
+    {
+        get => m_parent == null ? localPosition : m_parent.TransformPoint(localPosition);
+        set => localPosition = m_parent == null ? value : m_parent.InverseTransformPoint(value);
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = m_localScale;
+            for (var p = m_parent; p != null; p = p.m_parent) s *= p.m_localScale;
+            return s;
+        }
+    }
+
+    /// <summary>Local point of this transform to world.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var t = this;
+        var p = local;
+        while (t != null)
+        {
+            p = t.ApplyLocal(p);
+            t = t.m_parent;
+        }
+        return p;
+    }
+
+    /// <summary>World point to this transform's local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = m_parent == null ? world : m_parent.InverseTransformPoint(world);
+        p -= localPosition;
+        var rz = m_localEulerAngles.Z;
+        if (rz != 0)
+        {
+            var r = -rz * MathF.PI / 180f;
+            var (sin, cos) = MathF.SinCos(r);
+            p = new Vector3(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos, p.Z);
+        }
+        return new Vector3(SafeDiv(p.X, m_localScale.X), SafeDiv(p.Y, m_localScale.Y), SafeDiv(p.Z, m_localScale.Z));
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
+
+    private Vector3 ApplyLocal(Vector3 p)
+    {
+        p *= m_localScale;
+        var rz = m_localEulerAngles.Z;
+        if (rz != 0)
+        {
+            var r = rz * MathF.PI / 180f;
+            var (sin, cos) = MathF.SinCos(r);
+            p = new Vector3(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos, p.Z);
+        }
+        return p + localPosition;
+    }
+
+    /// <summary>The 2D matrix from this transform's local space to world (row-vector convention of System.Numerics).</summary>
+    public Matrix3x2 localToWorldMatrix
+    {
+        get
+        {
+            var m = LocalMatrix();
+            for (var p = m_parent; p != null; p = p.m_parent) m *= p.LocalMatrix();
+            return m;
+        }
+    }
+
+    internal Matrix3x2 LocalMatrix()
+    {
+        var lp = localPosition;
+        var m = Matrix3x2.CreateScale(m_localScale.X, m_localScale.Y);
+        if (m_localEulerAngles.Z != 0) m *= Matrix3x2.CreateRotation(m_localEulerAngles.Z * MathF.PI / 180f);
+        m.M31 += lp.X;
+        m.M32 += lp.Y;
+        return m;
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == m_parent) return;
+        for (var p = newParent; p != null; p = p.m_parent)
+            if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
+
+        var worldPos = position;
+        var wasActive = gameObject.activeInHierarchy;
+        m_parent?.m_children.Remove(this);
+        m_parent = newParent;
+        newParent?.m_children.Add(this);
+        if (newParent == null) gameObject.world.Scenes.AdoptRoot(gameObject);
+        else gameObject.world.Scenes.DropRoot(gameObject);
+        gameObject.m_scene = newParent?.gameObject.m_scene ?? gameObject.m_scene;
+        if (worldPositionStays) position = worldPos;
+        OnParentChanged();
+        gameObject.RefreshActive(wasActive);
+    }
+
+    protected virtual void OnParentChanged() { }
+
+    public int GetSiblingIndex() => m_parent?.m_children.IndexOf(this) ?? gameObject.world.Scenes.RootIndex(gameObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (m_parent == null) return;
+        m_parent.m_children.Remove(this);
+        m_parent.m_children.Insert(Math.Clamp(index, 0, m_parent.m_children.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>A direct child by name, or a path "a/b/c".</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.m_children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>This transform when it has the name, else the first match of a depth-first search of its children.</summary>
+    public Transform? FindChildDeep(string childName)
+    {
+        if (gameObject.name == childName) return this;
+        foreach (var c in m_children)
+        {
+            var hit = c.FindChildDeep(childName);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.m_parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    internal virtual void CopyFrom(Transform source)
+    {
+        m_localPosition = source.m_localPosition;
+        m_localScale = source.m_localScale;
+        m_localEulerAngles = source.m_localEulerAngles;
+    }
+}

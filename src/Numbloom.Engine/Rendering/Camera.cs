@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Numbloom.Engine;
+
+/// <summary>What a camera does before drawing.</summary>
+public enum CameraClearFlags { SolidColor, Nothing }
+
+/// <summary>
+/// An orthographic camera. "Screen" points are design-canvas units with y up (0..width, 0..height); the camera's
+/// view fills its viewport of the canvas, <see cref="orthographicSize"/> world units from centre to top.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float orthographicSize = 5f;
+    public float depth;
+    public int cullingMask = ~0;
+    public CameraClearFlags clearFlags = CameraClearFlags.Nothing;
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+
+    /// <summary>Gestures pick colliders through this camera (highest depth first).</summary>
+    public bool usedForPicking;
+
+    /// <summary>Viewport on the canvas, normalised (x, y, width, height; y up).</summary>
+    public Vector4 viewport = new(0, 0, 1, 1);
+
+    internal int m_serial;
+
+    /// <summary>The camera tagged as main, else the first enabled one.</summary>
+    public static Camera? main => GameWorld.Current.Rendering.MainCamera();
+
+    public static IReadOnlyList<Camera> allCameras => GameWorld.Current.Rendering.Cameras;
+
+    private Vector2 Canvas => GameWorld.Current.Rendering.canvasSize;
+
+    public float aspect
+    {
+        get
+        {
+            var c = Canvas;
+            return c.X * viewport.Z / Math.Max(1e-6f, c.Y * viewport.W);
+        }
+    }
+
+    /// <summary>Canvas pixels per world unit.</summary>
+    public float pixelsPerUnit => Canvas.Y * viewport.W / (2f * Math.Max(1e-6f, orthographicSize));
+
+    private Vector2 ViewportCentre
+    {
+        get
+        {
+            var c = Canvas;
+            return new Vector2(c.X * (viewport.X + viewport.Z / 2), c.Y * (viewport.Y + viewport.W / 2));
+        }
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var cp = transform.position;
+        var k = pixelsPerUnit;
+        var vc = ViewportCentre;
+        return new Vector3(vc.X + (world.X - cp.X) * k, vc.Y + (world.Y - cp.Y) * k, world.Z - cp.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var cp = transform.position;
+        var k = pixelsPerUnit;
+        var vc = ViewportCentre;
+        return new Vector3(cp.X + (screen.X - vc.X) / k, cp.Y + (screen.Y - vc.Y) / k, cp.Z + screen.Z);
+    }
+
+    /// <summary>World (y up) to canvas pixels (y down).</summary>
+    public Matrix3x2 WorldToCanvasMatrix()
+    {
+        var cp = transform.position;
+        var k = pixelsPerUnit;
+        var vc = ViewportCentre;
+        var h = Canvas.Y;
+        return new Matrix3x2(k, 0, 0, -k, vc.X - cp.X * k, h - (vc.Y - cp.Y * k));
+    }
+
+    /// <summary>The visible world rectangle (min and max corners).</summary>
+    public (Vector2 min, Vector2 max) WorldBounds()
+    {
+        var cp = transform.position;
+        var halfH = orthographicSize;
+        var halfW = halfH * aspect;
+        return (new Vector2(cp.X - halfW, cp.Y - halfH), new Vector2(cp.X + halfW, cp.Y + halfH));
+    }
+}
+
+/// <summary>Static access to the design canvas size (the "screen" of the game).</summary>
+public static class Screen
+{
+    public static int width => (int)GameWorld.Current.Rendering.canvasSize.X;
+    public static int height => (int)GameWorld.Current.Rendering.canvasSize.Y;
+
+    /// <summary>The window's real size in pixels (set by the host).</summary>
+    public static Vector2 windowSize => GameWorld.Current.Rendering.windowSize;
+
+    /// <summary>Portrait or landscape; the level editor turns the window landscape.</summary>
+    public static ScreenOrientation orientation
+    {
+        get => GameWorld.Current.Rendering.orientation;
+        set => GameWorld.Current.Rendering.orientation = value;
+    }
+}
+
+public enum ScreenOrientation { Portrait, LandscapeLeft }

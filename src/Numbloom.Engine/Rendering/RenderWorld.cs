@@ -1,0 +1,327 @@
+using System.Numerics;
+
+namespace Numbloom.Engine;
+
+/// <summary>Passed to renderers while the draw list is built.</summary>
+public sealed class RenderContext
+{
+    private readonly RenderWorld m_render;
+
+    internal RenderContext(RenderWorld render) => m_render = render;
+
+    public DrawList list => m_render.DrawList;
+
+    /// <summary>Adds a sprite command; a name with no art becomes the visible placeholder (and one log line).</summary>
+    public ref DrawCommand AddSprite(string sprite, Matrix3x2 transform, Vector2 size, Color color)
+    {
+        ref var c = ref list.Add(DrawKind.Sprite);
+        c.sprite = m_render.ResolveSprite(sprite);
+        c.transform = transform;
+        c.size = size;
+        c.color = color;
+        return ref c;
+    }
+
+    public ref DrawCommand AddRect(Matrix3x2 transform, Vector2 size, Color color)
+    {
+        ref var c = ref list.Add(DrawKind.Rect);
+        c.transform = transform;
+        c.size = size;
+        c.color = color;
+        return ref c;
+    }
+
+    /// <summary>Starts clipping to an axis-aligned canvas rectangle (x, y, width, height; y down).</summary>
+    public void PushClip(Vector4 rect)
+    {
+        ref var c = ref list.Add(DrawKind.ClipPush);
+        c.clip = rect;
+        m_render.PushClip(rect);
+    }
+
+    public void PopClip()
+    {
+        list.Add(DrawKind.ClipPop);
+        m_render.PopClip();
+    }
+
+    public ITextMeasurer measurer => m_render.textMeasurer;
+}
+
+/// <summary>
+/// Cameras, renderers and canvases of a world, and the frame's <see cref="DrawList"/>: cameras by depth (each with
+/// its world renderers by sorting layer, order and creation), then canvases by sorting order in hierarchy order.
+/// </summary>
+public sealed class RenderWorld
+{
+    /// <summary>Name of the placeholder drawn for a sprite that has no art.</summary>
+    public const string MissingSprite = "__missing";
+
+    private readonly GameWorld m_world;
+    private readonly List<Camera> m_cameras = new();
+    private readonly List<Renderer> m_renderers = new();
+    private readonly List<Canvas> m_canvases = new();
+    private readonly List<Renderer> m_visible = new();
+    private readonly List<Camera> m_sortedCameras = new();
+    private readonly List<Canvas> m_sortedCanvases = new();
+    private readonly List<string> m_sortingLayers = new() { "Default" };
+    private readonly HashSet<string> m_missingLogged = new(StringComparer.Ordinal);
+    private readonly List<(Graphic graphic, Vector4 clip, bool clipped)> m_pickables = new();
+    private readonly List<(Graphic graphic, Vector4 clip, bool clipped)> m_pickablesBack = new();
+    private readonly Stack<Vector4> m_clips = new();
+    private readonly RenderContext m_ctx;
+    private int m_serial;
+
+    internal RenderWorld(GameWorld world)
+    {
+        m_world = world;
+        m_ctx = new RenderContext(this);
+        world.Gestures.uiRaycaster = new DefaultUIRaycaster(this);
+    }
+
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>The design canvas: 1080×1920 portrait (landscape for the editor).</summary>
+    public Vector2 canvasSize { get; set; } = new(1080, 1920);
+
+    public Vector2 windowSize { get; set; } = new(540, 960);
+
+    public ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
+
+    public ISpriteCatalog? spriteCatalog { get; set; }
+
+    public ITextMeasurer textMeasurer { get; set; } = new EstimateTextMeasurer();
+
+    /// <summary>Clear colour behind everything.</summary>
+    public Color backgroundColor { get; set; } = new(0.1f, 0.1f, 0.14f, 1f);
+
+    public IReadOnlyList<Camera> Cameras => m_cameras;
+
+    internal Matrix3x2 CanvasFlip => new(1, 0, 0, -1, 0, canvasSize.Y);
+
+    public void SetSortingLayers(params string[] names)
+    {
+        m_sortingLayers.Clear();
+        m_sortingLayers.AddRange(names);
+        if (!m_sortingLayers.Contains("Default")) m_sortingLayers.Insert(0, "Default");
+        foreach (var r in m_renderers) r.m_sortingLayerIndex = SortingLayerIndex(r.sortingLayerName);
+    }
+
+    public int SortingLayerIndex(string name)
+    {
+        var i = m_sortingLayers.IndexOf(name);
+        return i < 0 ? 0 : i;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Camera cam:
+                cam.m_serial = ++m_serial;
+                m_cameras.Add(cam);
+                break;
+            case Renderer r:
+                r.m_serial = ++m_serial;
+                r.m_sortingLayerIndex = SortingLayerIndex(r.sortingLayerName);
+                m_renderers.Add(r);
+                break;
+            case Canvas cv:
+                cv.m_serial = ++m_serial;
+                m_canvases.Add(cv);
+                break;
+        }
+    }
+
+    internal void Compact()
+    {
+        m_cameras.RemoveAll(c => c.IsDestroyed);
+        m_renderers.RemoveAll(c => c.IsDestroyed);
+        m_canvases.RemoveAll(c => c.IsDestroyed);
+    }
+
+    internal Camera? MainCamera()
+    {
+        Camera? first = null;
+        foreach (var c in m_cameras)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            if (c.gameObject.tag == "MainCamera") return c;
+            first ??= c;
+        }
+        return first;
+    }
+
+    internal Camera? PickingCameraOrMain()
+    {
+        Camera? best = null;
+        foreach (var c in m_cameras)
+            if (c.isActiveAndEnabled && c.usedForPicking && (best == null || c.depth > best.depth)) best = c;
+        return best ?? MainCamera();
+    }
+
+    /// <summary>Sort key of an object's renderer, for picking the piece drawn on top.</summary>
+    internal int SortKeyOf(GameObject go)
+    {
+        var r = go.GetComponent<Renderer>();
+        return r == null ? int.MinValue + 1 : r.m_sortingLayerIndex * 65536 + Math.Clamp(r.sortingOrder, -32000, 32000);
+    }
+
+    internal (GameObject? go, Camera? cam) PickCollider(Vector2 screen)
+    {
+        m_sortedCameras.Clear();
+        foreach (var c in m_cameras)
+            if (c.isActiveAndEnabled && c.usedForPicking) m_sortedCameras.Add(c);
+        m_sortedCameras.Sort(static (a, b) => b.depth != a.depth ? b.depth.CompareTo(a.depth) : b.m_serial.CompareTo(a.m_serial));
+        foreach (var cam in m_sortedCameras)
+        {
+            var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+            var hit = m_world.Physics.OverlapPoint(new Vector2(w.X, w.Y), cam.cullingMask);
+            if (hit != null) return (hit.gameObject, cam);
+        }
+        return (null, m_sortedCameras.Count > 0 ? m_sortedCameras[0] : null);
+    }
+
+    internal string ResolveSprite(string name)
+    {
+        if (spriteCatalog == null || spriteCatalog.Exists(name)) return name;
+        if (m_missingLogged.Add(name)) m_world.Log.Write(LogLevel.Error, $"Sprite '{name}' has no art; drawing a placeholder.");
+        return MissingSprite;
+    }
+
+    internal void PushClip(Vector4 rect)
+    {
+        if (m_clips.Count > 0) rect = Intersect(m_clips.Peek(), rect);
+        m_clips.Push(rect);
+    }
+
+    internal void PopClip()
+    {
+        if (m_clips.Count > 0) m_clips.Pop();
+    }
+
+    private static Vector4 Intersect(Vector4 a, Vector4 b)
+    {
+        var x0 = Math.Max(a.X, b.X);
+        var y0 = Math.Max(a.Y, b.Y);
+        var x1 = Math.Min(a.X + a.Z, b.X + b.Z);
+        var y1 = Math.Min(a.Y + a.W, b.Y + b.W);
+        return new Vector4(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Rebuilds the frame's draw list.</summary>
+    internal void BuildDrawList()
+    {
+        DrawList.Clear();
+        m_clips.Clear();
+        m_pickablesBack.Clear();
+
+        m_sortedCameras.Clear();
+        foreach (var c in m_cameras)
+            if (c.isActiveAndEnabled) m_sortedCameras.Add(c);
+        m_sortedCameras.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.m_serial.CompareTo(b.m_serial));
+
+        foreach (var cam in m_sortedCameras)
+        {
+            if (cam.clearFlags == CameraClearFlags.SolidColor)
+            {
+                var cs = canvasSize;
+                var vp = cam.viewport;
+                var rect = new Matrix3x2(cs.X * vp.Z, 0, 0, cs.Y * vp.W, cs.X * vp.X, cs.Y * (1 - vp.Y - vp.W));
+                m_ctx.AddRect(rect, new Vector2(cs.X * vp.Z, cs.Y * vp.W), cam.backgroundColor);
+            }
+            m_visible.Clear();
+            foreach (var r in m_renderers)
+                if (r.isActiveAndEnabled && (cam.cullingMask & (1 << r.gameObject.layer)) != 0) m_visible.Add(r);
+            m_visible.Sort(RendererOrder.Instance);
+            foreach (var r in m_visible)
+            {
+                try { r.Emit(m_ctx, cam); }
+                catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"{r.GetType().Name} on '{r.gameObject.name}' failed to draw: {e.Message}"); }
+            }
+        }
+        m_visible.Clear();
+
+        m_sortedCanvases.Clear();
+        foreach (var c in m_canvases)
+            if (c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() == null)
+                m_sortedCanvases.Add(c);
+        m_sortedCanvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.m_serial.CompareTo(b.m_serial));
+        foreach (var canvas in m_sortedCanvases) EmitUI(canvas.gameObject);
+
+        m_pickables.Clear();
+        m_pickables.AddRange(m_pickablesBack);
+    }
+
+    private void EmitUI(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        IClipper? clipper = null;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is IClipper clip && c.enabled && clip.clipping) clipper = clip;
+            if (c is Graphic g && g.enabled && !g.IsDestroyed)
+            {
+                try { g.Emit(m_ctx); }
+                catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"{g.GetType().Name} on '{go.name}' failed to draw: {e.Message}"); }
+                if (g.raycastTarget)
+                    m_pickablesBack.Add((g, m_clips.Count > 0 ? m_clips.Peek() : default, m_clips.Count > 0));
+            }
+        }
+        if (clipper != null) m_ctx.PushClip(CanvasRectOf(go));
+        var children = go.transform.m_children;
+        for (var i = 0; i < children.Count; i++) EmitUI(children[i].gameObject);
+        if (clipper != null) m_ctx.PopClip();
+    }
+
+    /// <summary>The axis-aligned canvas rectangle (y down) of a UI object.</summary>
+    public Vector4 CanvasRectOf(GameObject go)
+    {
+        var rt = go.rectTransform;
+        var r = rt.rect;
+        var flip = CanvasFlip;
+        var m = rt.localToWorldMatrix * flip;
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var x0 = Math.Min(a.X, b.X);
+        var y0 = Math.Min(a.Y, b.Y);
+        return new Vector4(x0, y0, Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+    }
+
+    /// <summary>The UI object drawn on top at a canvas point (y up), or none.</summary>
+    public GameObject? PickUI(Vector2 screen)
+    {
+        var yDown = new Vector2(screen.X, canvasSize.Y - screen.Y);
+        for (var i = m_pickables.Count - 1; i >= 0; i--)
+        {
+            var (g, clip, clipped) = m_pickables[i];
+            if (g.IsDestroyed || !g.isActiveAndEnabled || !g.raycastTarget) continue;
+            if (clipped && (yDown.X < clip.X || yDown.X > clip.X + clip.Z || yDown.Y < clip.Y || yDown.Y > clip.Y + clip.W)) continue;
+            if (g.gameObject.rectTransform.ContainsWorldPoint(screen)) return g.gameObject;
+        }
+        return null;
+    }
+
+    private sealed class DefaultUIRaycaster : IUIRaycaster
+    {
+        private readonly RenderWorld m_render;
+
+        public DefaultUIRaycaster(RenderWorld render) => m_render = render;
+
+        public GameObject? Pick(Vector2 screen) => m_render.PickUI(screen);
+    }
+
+    private sealed class RendererOrder : IComparer<Renderer>
+    {
+        public static readonly RendererOrder Instance = new();
+
+        public int Compare(Renderer? a, Renderer? b)
+        {
+            if (a!.m_sortingLayerIndex != b!.m_sortingLayerIndex) return a.m_sortingLayerIndex.CompareTo(b.m_sortingLayerIndex);
+            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+            return a.m_serial.CompareTo(b.m_serial);
+        }
+    }
+}
