@@ -155,14 +155,14 @@ public sealed class GameWorld
     {
         using var scope = Enter();
         foreach (var c in m_pauseListeners.ToArray())
-            if (c.isActiveAndEnabled) Safe(c, () => c.OnApplicationPause(paused));
+            if (c.isActiveAndEnabled) Safe(c, () => c.InvokeOnApplicationPause(paused));
     }
 
     public void SendApplicationFocus(bool focused)
     {
         using var scope = Enter();
         foreach (var c in m_pauseListeners.ToArray())
-            if (c.isActiveAndEnabled) Safe(c, () => c.OnApplicationFocus(focused));
+            if (c.isActiveAndEnabled) Safe(c, () => c.InvokeOnApplicationFocus(focused));
     }
 
     /// <summary>Sends OnApplicationQuit to every live component (the host calls it once before closing).</summary>
@@ -170,7 +170,7 @@ public sealed class GameWorld
     {
         using var scope = Enter();
         foreach (var c in m_pauseListeners.ToArray())
-            if (!c.IsDestroyed) Safe(c, () => c.OnApplicationQuit());
+            if (!c.IsDestroyed) Safe(c, () => c.InvokeOnApplicationQuit());
     }
 
     private enum Phase { Fixed, Update, Late }
@@ -186,9 +186,9 @@ public sealed class GameWorld
             {
                 switch (phase)
                 {
-                    case Phase.Fixed: c.FixedUpdate(); break;
-                    case Phase.Update: c.Update(); break;
-                    default: c.LateUpdate(); break;
+                    case Phase.Fixed: c.InvokeFixedUpdate(); break;
+                    case Phase.Update: c.InvokeUpdate(); break;
+                    default: c.InvokeLateUpdate(); break;
                 }
             }
             catch (Exception e)
@@ -211,7 +211,7 @@ public sealed class GameWorld
                 if (c.m_started || c.m_destroyed) continue;
                 if (!c.enabled || !c.gameObject.m_activeInHierarchy) continue; // queued again on its next OnEnable
                 c.m_started = true;
-                Safe(c, c.Start, "Start");
+                Safe(c, c.InvokeStart, "Start");
             }
         }
         m_iterate.Clear();
@@ -245,7 +245,7 @@ public sealed class GameWorld
         if (!c.m_awoken)
         {
             c.m_awoken = true;
-            Safe(c, c.Awake, "Awake");
+            Safe(c, c.InvokeAwake, "Awake");
         }
         if (c.m_destroyed || !c.gameObject.m_activeInHierarchy) return;
         if (c.enabled) CallOnEnable(c);
@@ -255,7 +255,7 @@ public sealed class GameWorld
     {
         if (c.m_onEnableCalled) return;
         c.m_onEnableCalled = true;
-        Safe(c, c.OnEnable, "OnEnable");
+        Safe(c, c.InvokeOnEnable, "OnEnable");
         if (!c.m_started && !c.m_destroyed) m_pendingStart.Add(c);
     }
 
@@ -263,7 +263,7 @@ public sealed class GameWorld
     {
         if (!c.m_onEnableCalled) return;
         c.m_onEnableCalled = false;
-        Safe(c, c.OnDisable, "OnDisable");
+        Safe(c, c.InvokeOnDisable, "OnDisable");
     }
 
     /// <summary>The object became active in the hierarchy (its own flag or a parent's): wake it and its active children.</summary>
@@ -332,7 +332,7 @@ public sealed class GameWorld
         foreach (var c in go.components)
         {
             if (c.m_destroyed) continue;
-            if (c.m_awoken) Safe(c, c.OnDestroy, "OnDestroy");
+            if (c.m_awoken) Safe(c, c.InvokeOnDestroy, "OnDestroy");
             c.m_destroyed = true;
             m_deadInLists++;
         }
@@ -344,7 +344,7 @@ public sealed class GameWorld
     {
         if (c.m_destroyed) return;
         if (c.m_awoken && c.gameObject.m_activeInHierarchy) CallOnDisable(c);
-        if (c.m_awoken) Safe(c, c.OnDestroy, "OnDestroy");
+        if (c.m_awoken) Safe(c, c.InvokeOnDestroy, "OnDestroy");
         c.m_destroyed = true;
         c.StopAllCoroutines();
         c.gameObject.RemoveComponent(c);

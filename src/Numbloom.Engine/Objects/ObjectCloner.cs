@@ -26,7 +26,7 @@ internal sealed class ObjectCloner
         foreach (var (src, dst) in pairs) Remap(dst, map);
         foreach (var (_, dst) in pairs)
         {
-            try { dst.OnCloned(); }
+            try { dst.InvokeOnCloned(); }
             catch (Exception e) { Debug.LogError($"{dst.GetType().Name}.OnCloned threw {e.GetType().Name}: {e.Message}"); }
         }
         if (worldPositionStays) copy.transform.position = template.transform.position;

@@ -22,7 +22,7 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Adds this renderer's commands for one camera.</summary>
-    protected internal abstract void Emit(RenderContext ctx, Camera camera);
+    public abstract void Emit(RenderContext ctx, Camera camera);
 }
 
 /// <summary>How a sprite is stretched to its size.</summary>
@@ -41,7 +41,7 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Sliced borders in world units: left, top, right, bottom.</summary>
     public Vector4 border;
 
-    protected internal override void Emit(RenderContext ctx, Camera camera)
+    public override void Emit(RenderContext ctx, Camera camera)
     {
         if (string.IsNullOrEmpty(sprite) || color.a <= 0) return;
         var local = new Matrix3x2(size.X, 0, 0, -size.Y, -size.X * pivot.X, size.Y * (1 - pivot.Y));
@@ -71,7 +71,7 @@ public sealed class TextMesh : Renderer
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool bold = true;
 
-    protected internal override void Emit(RenderContext ctx, Camera camera)
+    public override void Emit(RenderContext ctx, Camera camera)
     {
         if (string.IsNullOrEmpty(text) || color.a <= 0) return;
         var local = new Matrix3x2(boxSize.X, 0, 0, -boxSize.Y, -boxSize.X / 2, boxSize.Y / 2);
@@ -96,7 +96,7 @@ public sealed class Canvas : Component
     public int sortingOrder;
     internal int m_serial;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (transform is RectTransform rt && rt.parent == null)
         {
@@ -120,7 +120,7 @@ public abstract class Graphic : Component
     public bool raycastTarget = true;
 
     /// <summary>Adds this graphic's commands.</summary>
-    protected internal abstract void Emit(RenderContext ctx);
+    public abstract void Emit(RenderContext ctx);
 
     /// <summary>Unit square (y down) to canvas pixels for this object's rectangle.</summary>
     public Matrix3x2 CanvasMatrix()

@@ -68,7 +68,7 @@ public sealed class SplashLoadingBar : Component
 
     public float progress => Math.Clamp(m_elapsed / m_duration, 0f, 1f);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (m_fill == null) return;
         m_elapsed += Time.deltaTime;
