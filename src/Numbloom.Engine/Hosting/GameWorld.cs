@@ -266,22 +266,38 @@ public sealed class GameWorld
         Safe(c, c.InvokeOnDisable, "OnDisable");
     }
 
-    /// <summary>The object became active in the hierarchy (its own flag or a parent's): wake it and its active children.</summary>
-    internal void Activate(GameObject go)
+    private readonly List<GameObject> m_waking = new();
+
+    /// <summary>
+    /// The object became active in the hierarchy (its own flag or a parent's): mark it and its active children
+    /// first, then wake their components in order, so an Awake can already find its active neighbours.
+    /// </summary>
+    internal void Activate(GameObject go) => Activate(new[] { go });
+
+    internal void Activate(IReadOnlyList<GameObject> roots)
     {
-        if (go.m_destroyed || !go.activeSelf) return;
-        if (go.transform.m_parent != null && !go.transform.m_parent.gameObject.m_activeInHierarchy) return;
-        if (go.m_activeInHierarchy) return;
-        go.m_activeInHierarchy = true;
-        go.m_everActive = true;
-        var comps = go.components;
-        for (var i = 0; i < comps.Count; i++)
+        var start = m_waking.Count;
+        foreach (var go in roots) Mark(go);
+        var end = m_waking.Count;
+        for (var i = start; i < end; i++)
         {
-            AwakeAndEnable(comps[i]);
-            if (!go.m_activeInHierarchy) return; // a callback switched it off again
+            var go = m_waking[i];
+            if (!go.m_activeInHierarchy) continue; // a callback switched it off again
+            var comps = go.components;
+            for (var j = 0; j < comps.Count && go.m_activeInHierarchy; j++) AwakeAndEnable(comps[j]);
         }
-        var children = go.transform.m_children;
-        for (var i = 0; i < children.Count; i++) Activate(children[i].gameObject);
+        m_waking.RemoveRange(start, end - start);
+
+        void Mark(GameObject go)
+        {
+            if (go.m_destroyed || !go.activeSelf || go.m_activeInHierarchy) return;
+            if (go.transform.m_parent != null && !go.transform.m_parent.gameObject.m_activeInHierarchy) return;
+            go.m_activeInHierarchy = true;
+            go.m_everActive = true;
+            m_waking.Add(go);
+            var children = go.transform.m_children;
+            for (var i = 0; i < children.Count; i++) Mark(children[i].gameObject);
+        }
     }
 
     internal void Deactivate(GameObject go)

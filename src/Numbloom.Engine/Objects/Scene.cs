@@ -121,7 +121,7 @@ public sealed class SceneManager
             scene.isLoaded = true;
             if (mode == LoadSceneMode.Additive && m_loaded.Contains(previous)) activeScene = previous;
             // Objects built while the scene was loading wake now, in creation order.
-            foreach (var root in scene.m_roots.ToArray()) root.RefreshActive(false);
+            m_world.Activate(scene.m_roots.ToArray());
             sceneLoaded?.Invoke(scene, mode);
             op.Complete();
         }
