@@ -1,6 +1,92 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Numbloom.Engine;
+
 namespace Numbloom.Bench;
 
+/// <summary>Console benchmarks: figures only, no pass or fail.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var only = args.Length > 0 ? args[0] : null;
+        Run("empty scene", only, _ => { });
+        Run("300 sprites + 100 texts", only, BuildBusyScene);
+        return 0;
+    }
+
+    private static void Run(string name, string? only, Action<GameWorld> build)
+    {
+        if (only != null && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) return;
+        using var host = new HeadlessHost();
+        build(host.World);
+        host.Step(120); // warm up: starts, first layouts, JIT
+        var frames = 2000;
+        var samples = new double[frames];
+        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var t0 = ThreadCpuMs();
+            host.Step();
+            samples[i] = ThreadCpuMs() - t0;
+        }
+        var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        Array.Sort(samples);
+        Console.WriteLine($"{name,-28} main-thread CPU median {samples[frames / 2]:F4} ms  p95 {samples[frames * 95 / 100]:F4} ms  " +
+                          $"alloc {alloc / (double)frames:F1} B/frame  draw commands {host.DrawList.Count}");
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long sec;
+        public long nsec;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec ts);
+
+    /// <summary>CPU time of this thread in milliseconds (wall time where the thread clock is not available).</summary>
+    public static double ThreadCpuMs()
+    {
+        const int CLOCK_THREAD_CPUTIME_ID = 3;
+        try
+        {
+            if (OperatingSystem.IsLinux() && ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var ts) == 0)
+                return ts.sec * 1000.0 + ts.nsec / 1e6;
+        }
+        catch (DllNotFoundException) { }
+        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private static void BuildBusyScene(GameWorld world)
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.orthographicSize = 9.6f;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        for (var i = 0; i < 300; i++)
+        {
+            var go = new GameObject("sprite" + i);
+            go.transform.position = new Vector3(i % 20 - 10, i / 20 - 8, 0);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.sprite = "tile_" + (i % 20 + 1);
+            r.sortingOrder = i % 7;
+            go.AddComponent<Spinner>();
+        }
+        for (var i = 0; i < 100; i++)
+        {
+            var go = new GameObject("text" + i);
+            go.transform.position = new Vector3(i % 10 - 5, i / 10 - 5, 0);
+            var t = go.AddComponent<TextMesh>();
+            t.text = (i + 1).ToString();
+            t.sortingOrder = 10;
+        }
+    }
+
+    /// <summary>Moves every frame so the scene is not static.</summary>
+    private sealed class Spinner : Component
+    {
+        protected override void Update() => transform.localRotationZ += 30f * Time.deltaTime;
+    }
 }

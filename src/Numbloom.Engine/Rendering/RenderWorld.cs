@@ -172,7 +172,7 @@ public sealed class RenderWorld
         m_sortedCameras.Clear();
         foreach (var c in m_cameras)
             if (c.isActiveAndEnabled && c.usedForPicking) m_sortedCameras.Add(c);
-        m_sortedCameras.Sort(static (a, b) => b.depth != a.depth ? b.depth.CompareTo(a.depth) : b.m_serial.CompareTo(a.m_serial));
+        InsertionSort(m_sortedCameras, CameraOrder.Descending);
         foreach (var cam in m_sortedCameras)
         {
             var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
@@ -219,8 +219,10 @@ public sealed class RenderWorld
         m_sortedCameras.Clear();
         foreach (var c in m_cameras)
             if (c.isActiveAndEnabled) m_sortedCameras.Add(c);
-        m_sortedCameras.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.m_serial.CompareTo(b.m_serial));
+        InsertionSort(m_sortedCameras, CameraOrder.Ascending);
 
+        // The renderer list stays sorted from frame to frame, so this is close to one pass.
+        InsertionSort(m_renderers, RendererOrder.Instance);
         foreach (var cam in m_sortedCameras)
         {
             if (cam.clearFlags == CameraClearFlags.SolidColor)
@@ -233,7 +235,6 @@ public sealed class RenderWorld
             m_visible.Clear();
             foreach (var r in m_renderers)
                 if (r.isActiveAndEnabled && (cam.cullingMask & (1 << r.gameObject.layer)) != 0) m_visible.Add(r);
-            m_visible.Sort(RendererOrder.Instance);
             foreach (var r in m_visible)
             {
                 try { r.Emit(m_ctx, cam); }
@@ -246,7 +247,7 @@ public sealed class RenderWorld
         foreach (var c in m_canvases)
             if (c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() == null)
                 m_sortedCanvases.Add(c);
-        m_sortedCanvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.m_serial.CompareTo(b.m_serial));
+        InsertionSort(m_sortedCanvases, CanvasOrder.Instance);
         foreach (var canvas in m_sortedCanvases) EmitUI(canvas.gameObject);
 
         m_pickables.Clear();
@@ -304,6 +305,23 @@ public sealed class RenderWorld
         return null;
     }
 
+    /// <summary>A stable sort that does not allocate and is linear on nearly sorted input.</summary>
+    internal static void InsertionSort<T>(List<T> list, IComparer<T> comparer)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            if (comparer.Compare(list[j], item) <= 0) continue;
+            while (j >= 0 && comparer.Compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
     private sealed class DefaultUIRaycaster : IUIRaycaster
     {
         private readonly RenderWorld m_render;
@@ -323,5 +341,26 @@ public sealed class RenderWorld
             if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
             return a.m_serial.CompareTo(b.m_serial);
         }
+    }
+
+    // Comparers are kept as singletons: sorting with a lambda would allocate every frame.
+    private sealed class CameraOrder : IComparer<Camera>
+    {
+        public static readonly CameraOrder Ascending = new(1);
+        public static readonly CameraOrder Descending = new(-1);
+        private readonly int m_sign;
+
+        private CameraOrder(int sign) => m_sign = sign;
+
+        public int Compare(Camera? a, Camera? b) =>
+            m_sign * (a!.depth != b!.depth ? a.depth.CompareTo(b.depth) : a.m_serial.CompareTo(b.m_serial));
+    }
+
+    private sealed class CanvasOrder : IComparer<Canvas>
+    {
+        public static readonly CanvasOrder Instance = new();
+
+        public int Compare(Canvas? a, Canvas? b) =>
+            a!.sortingOrder != b!.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.m_serial.CompareTo(b.m_serial);
     }
 }
