@@ -42,7 +42,7 @@ public static class DevScenes
         }
 
         var list = UIBuilder.ScrollList(panel.transform, "List", vertical: true, spacing: 12, padding: new RectOffset(16, 16, 16, 16));
-        list.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 760), new Vector2(0, -470));
+        list.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 700), new Vector2(0, -480));
         for (var i = 1; i <= 20; i++)
         {
             var row = UIBuilder.Image(list.content!, "Row" + i, "scroll_item", new Vector2(0, 110));
@@ -53,7 +53,7 @@ public static class DevScenes
         }
 
         var button = UIBuilder.Button(panel.transform, "SampleButton", "button_green", "Press me", new Vector2(520, 150), 64);
-        button.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(520, 150), new Vector2(0, 150));
+        button.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(520, 150), new Vector2(0, 140));
 
         var status = UIBuilder.Text(panel.transform, "Status", "", 44, Color.FromHex("#5A3A22"));
         status.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(800, 70), new Vector2(0, 50));
