@@ -212,6 +212,7 @@ public sealed class RenderWorld
     /// <summary>Rebuilds the frame's draw list.</summary>
     internal void BuildDrawList()
     {
+        LayoutRebuilder.RebuildDirty(m_world);
         DrawList.Clear();
         m_clips.Clear();
         m_pickablesBack.Clear();
@@ -248,16 +249,29 @@ public sealed class RenderWorld
             if (c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() == null)
                 m_sortedCanvases.Add(c);
         InsertionSort(m_sortedCanvases, CanvasOrder.Instance);
-        foreach (var canvas in m_sortedCanvases) EmitUI(canvas.gameObject);
+        foreach (var canvas in m_sortedCanvases) EmitUI(canvas.gameObject, 1f, true, true);
 
         m_pickables.Clear();
         m_pickables.AddRange(m_pickablesBack);
     }
 
-    private void EmitUI(GameObject go)
+    private void EmitUI(GameObject go, float alpha, bool blocksRaycasts, bool isRoot)
     {
         if (!go.activeInHierarchy) return;
         var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                // A disabled inner canvas hides its subtree without deactivating it.
+                case Canvas cv when !isRoot && !cv.enabled && !cv.IsDestroyed:
+                    return;
+                case CanvasGroup cg when cg.enabled && !cg.IsDestroyed:
+                    alpha *= Math.Clamp(cg.alpha, 0f, 1f);
+                    if (!cg.blocksRaycasts) blocksRaycasts = false;
+                    break;
+            }
+        }
         IClipper? clipper = null;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -265,16 +279,30 @@ public sealed class RenderWorld
             if (c is IClipper clip && c.enabled && clip.clipping) clipper = clip;
             if (c is Graphic g && g.enabled && !g.IsDestroyed)
             {
+                var first = DrawList.Count;
                 try { g.Emit(m_ctx); }
                 catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"{g.GetType().Name} on '{go.name}' failed to draw: {e.Message}"); }
-                if (g.raycastTarget)
+                if (alpha < 1f || g.tint != Color.white) Tint(first, g.tint, alpha);
+                if (g.raycastTarget && blocksRaycasts)
                     m_pickablesBack.Add((g, m_clips.Count > 0 ? m_clips.Peek() : default, m_clips.Count > 0));
             }
         }
         if (clipper != null) m_ctx.PushClip(CanvasRectOf(go));
         var children = go.transform.m_children;
-        for (var i = 0; i < children.Count; i++) EmitUI(children[i].gameObject);
+        for (var i = 0; i < children.Count; i++) EmitUI(children[i].gameObject, alpha, blocksRaycasts, false);
         if (clipper != null) m_ctx.PopClip();
+    }
+
+    /// <summary>Multiplies a graphic's tint and its groups' alpha into the commands it just added.</summary>
+    private void Tint(int first, Color tint, float alpha)
+    {
+        for (var i = first; i < DrawList.Count; i++)
+        {
+            ref var c = ref DrawList[i];
+            if (c.kind is DrawKind.ClipPush or DrawKind.ClipPop) continue;
+            c.color = c.color * tint.WithAlpha(tint.a * alpha);
+            c.outlineColor = c.outlineColor.WithAlpha(c.outlineColor.a * tint.a * alpha);
+        }
     }
 
     /// <summary>The axis-aligned canvas rectangle (y down) of a UI object.</summary>

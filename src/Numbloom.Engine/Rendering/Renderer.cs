@@ -98,6 +98,8 @@ public sealed class Canvas : Component
 
     protected override void Awake()
     {
+        // Every world that shows UI gets its event system, so no screen can forget one.
+        EventSystem.EnsureFor(gameObject.world);
         if (transform is RectTransform rt && rt.parent == null)
         {
             var size = gameObject.world.Rendering.canvasSize;
@@ -115,6 +117,9 @@ public sealed class Canvas : Component
 public abstract class Graphic : Component
 {
     public Color color = Color.white;
+
+    /// <summary>Multiplied into <see cref="color"/> when drawn (press and disabled feedback), so colour tweens stay untouched.</summary>
+    public Color tint = Color.white;
 
     /// <summary>Whether pointer presses stop here (and are not passed to what lies below).</summary>
     public bool raycastTarget = true;

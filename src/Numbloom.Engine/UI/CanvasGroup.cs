@@ -1,0 +1,25 @@
+namespace Numbloom.Engine;
+
+/// <summary>
+/// Controls a whole UI subtree at once: its <see cref="alpha"/> multiplies into every graphic below (screens
+/// fade with it), <see cref="interactable"/> off makes its buttons and fields ignore the pointer, and
+/// <see cref="blocksRaycasts"/> off lets presses fall through to what lies beneath.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+
+    /// <summary>False when an enabled group on the object or an ancestor is not interactable.</summary>
+    public static bool AllowsInteraction(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { enabled: true, interactable: false, IsDestroyed: false }) return false;
+        }
+        return true;
+    }
+}
