@@ -326,6 +326,229 @@ def tiles():
     write("tile_shadow", s)
 
 
+# ================================================================ 3. board
+
+SLOT_COLOURS = {  # light, dark per map: garden, lake, autumn
+    0: ("#f6f0d8", "#e4ebc4"),
+    1: ("#eef6f8", "#d6e9f0"),
+    2: ("#fbefdc", "#f0dcc0"),
+}
+
+
+@group("board")
+def board():
+    for m, pair in SLOT_COLOURS.items():
+        for kind, col in zip(("light", "dark"), pair):
+            s = Svg(100, 100)
+            s.add(rect(3, 3, 94, 94, 16, fill=s.lin([(0, lighten(col, .35)), (1, col)]),
+                       stroke=shade(col, .12), stroke_width=1.5, stroke_opacity=.6))
+            s.add(rect(6, 6, 88, 88, 13, fill="none", stroke="#ffffff", stroke_width=2, opacity=.55))
+            s.add(path("M8 84Q8 92 16 92L84 92Q92 92 92 84", fill="none", stroke=shade(col, .1), stroke_width=3,
+                       opacity=.35, stroke_linecap="round"))
+            write(f"slot_{kind}_{m}", s)
+
+    # board frame: a nine-slice, every corner curve inside the 60 px border
+    s = Svg(300, 300)
+    s.add(rect(4, 10, 292, 288, 50, fill=INK, opacity=.25))
+    s.add(rect(4, 4, 292, 288, 50, fill=s.lin([(0, "#f0c894"), (1, "#c98e5a")]), stroke=INK, stroke_width=6))
+    s.add(rect(13, 12, 274, 270, 42, fill="none", stroke="#ffe6bf", stroke_width=4, opacity=.8))
+    s.add(rect(38, 38, 224, 224, 20, fill="#8d6244", stroke="#9c6e4c", stroke_width=4))
+    s.add(rect(41, 41, 218, 218, 18, fill="#5a3a26", opacity=.35))
+    s.add(rect(40, 40, 220, 12, 6, fill="#3a2418", opacity=.25))
+    for x, y in ((22, 22), (278, 22), (22, 278), (278, 278)):
+        s.add(circle(x, y, 6, fill="#fff0d2", stroke=INK, stroke_width=2.5))
+    write("board_frame", s)
+
+    map_garden()
+    map_lake()
+    map_autumn()
+    effects()
+
+
+def lawn_stripes(s, y0, y1, w, a, b):
+    out = [rect(0, y0, w, y1 - y0, fill=a)]
+    for i in range(-4, 12):
+        x = i * 180
+        out.append(path(poly([(x, y1), (x + 90, y1), (x + 90 + 400, y0), (x + 400, y0)]), fill=b, opacity=.5))
+    return g(*out)
+
+
+def bushes_row(s, y, xs, col, k=1.0):
+    out = []
+    for x in xs:
+        circles = [(x - 60 * k, y, 55 * k), (x, y - 30 * k, 70 * k), (x + 65 * k, y - 5 * k, 55 * k)]
+        out.append(blob(circles, col, ink=darken(col, .35), sw=6))
+        out += [circle(cx - r * .25, cy - r * .3, r * .45, fill="#ffffff", opacity=.15) for cx, cy, r in circles]
+    return g(*out)
+
+
+def tree(x, y, k, crown, trunk="#8a5a3b"):
+    out = [path(f"M{f(x - 14 * k)} {f(y)}L{f(x - 9 * k)} {f(y - 150 * k)}L{f(x + 9 * k)} {f(y - 150 * k)}L{f(x + 14 * k)} {f(y)}Z",
+                fill=trunk, stroke=INK, stroke_width=4)]
+    circles = [(x, y - 230 * k, 95 * k), (x - 80 * k, y - 170 * k, 70 * k), (x + 80 * k, y - 170 * k, 72 * k),
+               (x - 40 * k, y - 300 * k, 60 * k), (x + 45 * k, y - 295 * k, 62 * k)]
+    out.append(blob(circles, crown, ink=INK, sw=6))
+    out += [circle(cx - r * .3, cy - r * .3, r * .4, fill="#ffffff", opacity=.18) for cx, cy, r in circles]
+    return g(*out)
+
+
+def fence(y, x0, x1, col="#fff6e6"):
+    out = [rect(x0, y - 70, x1 - x0, 16, 6, fill=col, stroke=INK, stroke_width=4),
+           rect(x0, y - 30, x1 - x0, 16, 6, fill=col, stroke=INK, stroke_width=4)]
+    x = x0 + 10
+    while x < x1 - 20:
+        out.append(path(f"M{x} {y}L{x} {y - 100}L{x + 15} {y - 118}L{x + 30} {y - 100}L{x + 30} {y}Z", fill=col,
+                        stroke=INK, stroke_width=4, stroke_linejoin="round"))
+        x += 52
+    return g(*out)
+
+
+def map_garden():
+    W, H = 1080, 1920
+    s = Svg(W, H)
+    sky(s, W, 700, "#8fd3f4", "#c9ecfa", "#eaf8fb")
+    s.add(soft_cloud(s, 120, 200, 1.0), soft_cloud(s, 740, 130, .8), soft_cloud(s, 520, 330, .5, .7))
+    s.add(path("M0 560C160 470 320 500 460 540C620 585 760 470 1080 520L1080 700L0 700Z", fill="#a9d98a",
+               stroke="#7fb86a", stroke_width=4))
+    s.add(lawn_stripes(s, 620, H, W, "#9fd676", "#b4e38c"))
+    s.add(path("M0 620C200 590 400 600 540 630C700 660 880 610 1080 600L1080 660L0 680Z", fill="#8fcc66"))
+    s.add(tree(90, 640, .9, "#6cbf4f"), tree(1000, 630, .8, "#84cf5f"))
+    s.add(bushes_row(s, 700, [300, 780], "#5fae44", .7))
+    s.add(fence(1920, -20, 1100))
+    s.add(bushes_row(s, 1880, [80, 1000], "#5fae44", 1.1))
+    for x, y, c in [(60, 1100, "#ff9fbf"), (1030, 1250, "#ffd35c"), (40, 1500, "#ffffff"), (1040, 900, "#c7a6ff"),
+                    (200, 1770, "#ff8a8a"), (870, 1790, "#ffffff"), (540, 1810, "#ffb3cf")]:
+        s.add(flower(x, y, 46, c, n=5 if c != "#ffffff" else 8, sw=4, petal_w=.5 if c != "#ffffff" else .42))
+    write("map_background_0", s)
+
+
+def map_lake():
+    W, H = 1080, 1920
+    s = Svg(W, H)
+    sky(s, W, 760, "#7cc4ee", "#bfe6f7", "#f3f8ee")
+    s.add(soft_cloud(s, 700, 190, .9), soft_cloud(s, 110, 300, .7, .8))
+    s.add(path("M0 620L180 420L300 520L460 340L640 560L760 460L900 560L1080 430L1080 720L0 720Z",
+               fill=s.lin([(0, "#a9c7e6"), (1, "#cfe2f0")]), stroke="#8aa9c9", stroke_width=4, stroke_linejoin="round"))
+    s.add(path("M460 340L520 410L490 420L440 400Z M180 420L225 470L170 470Z", fill="#ffffff", opacity=.8))
+    s.add(path("M0 690C220 640 420 680 560 700C760 730 900 660 1080 680L1080 760L0 760Z", fill="#8fcc66",
+               stroke="#6fae4e", stroke_width=4))
+    s.add(rect(0, 740, W, 900, fill=s.lin([(0, "#8fd6ee"), (.5, "#5fb8e0"), (1, "#4aa3d4")])))
+    for i, (x, y, w_) in enumerate([(200, 860, 160), (700, 940, 200), (420, 1120, 180), (860, 1260, 150),
+                                     (150, 1380, 200), (620, 1480, 170)]):
+        s.add(path(f"M{x - w_ / 2} {y}Q{x} {y - 14} {x + w_ / 2} {y}", fill="none", stroke="#ffffff", stroke_width=6,
+                   stroke_linecap="round", opacity=.45))
+    for x, y, r in [(70, 1000, 54), (1000, 1130, 60), (930, 1215, 36), (120, 1300, 42)]:
+        s.add(lily_pad(x, y, r))
+    s.add(flower(1000, 1120, 26, "#ffc0d8", n=6, sw=3))
+    s.add(path("M0 1640C220 1590 420 1620 600 1600C800 1580 950 1620 1080 1600L1080 1920L0 1920Z",
+               fill=s.lin([(0, "#f3e0b5"), (1, "#e3c692")]), stroke="#c9a36d", stroke_width=5))
+    for x, y, rx, c in [(160, 1760, 40, "#c8c0b4"), (230, 1790, 26, "#ddd5c8"), (860, 1740, 46, "#bfb6aa"),
+                        (940, 1800, 30, "#d6cec2"), (540, 1850, 34, "#cfc7bb")]:
+        s.add(ellipse(x, y, rx, rx * .62, fill=c, stroke=INK, stroke_width=4))
+        s.add(ellipse(x - rx * .3, y - rx * .25, rx * .35, rx * .15, fill="#ffffff", opacity=.5))
+    for side in (-1, 1):  # reeds on both shores
+        x0 = 40 if side < 0 else 1040
+        for i in range(5):
+            x = x0 - side * i * 26
+            top = 1420 + (i % 3) * 50
+            s.add(path(f"M{x} 1680Q{x - side * 10} {(top + 1680) / 2} {x + side * 8} {top}", fill="none",
+                       stroke="#5f9e3f", stroke_width=8, stroke_linecap="round"))
+            if i % 2 == 0:
+                s.add(rect(x + side * 8 - 9, top - 20, 18, 60, 9, fill="#9a6a43", stroke=INK, stroke_width=3))
+        s.add(leaf(x0, 1690, 180, -70 if side < 0 else -110, "#6cbf4f", sw=5))
+    write("map_background_1", s)
+
+
+def map_autumn():
+    W, H = 1080, 1920
+    s = Svg(W, H)
+    sky(s, W, 800, "#f7c98b", "#fbe3b8", "#fdf1dc")
+    s.add(circle(780, 260, 110, fill="#fff0c2", opacity=.9), circle(780, 260, 160, fill="#fff6d8", opacity=.35))
+    s.add(soft_cloud(s, 150, 220, .8, .75))
+    s.add(path("M0 640C220 560 420 600 600 630C780 660 920 580 1080 600L1080 800L0 800Z", fill="#e5b56a",
+               stroke="#c58f48", stroke_width=4))
+    s.add(rect(0, 740, W, H - 740, fill=s.lin([(0, "#e9c27a"), (1, "#d9a25c")])))
+    s.add(path("M0 760C240 720 420 740 560 770C760 810 900 740 1080 740L1080 800L0 820Z", fill="#d89c52"))
+    s.add(tree(110, 800, 1.0, "#f08a3c"), tree(990, 780, .9, "#e2553d"), tree(540, 720, .5, "#f2b33d"))
+    leaves = [(80, 1050, 40, "#e2553d"), (1010, 1100, 44, "#f08a3c"), (50, 1400, 36, "#f2b33d"),
+              (1040, 1500, 40, "#c9462f"), (150, 1700, 46, "#f08a3c"), (300, 1820, 38, "#e2553d"),
+              (760, 1820, 44, "#f2b33d"), (940, 1720, 40, "#c9462f"), (540, 1880, 36, "#f08a3c"),
+              (400, 600, 24, "#f08a3c"), (660, 520, 20, "#e2553d")]
+    for i, (x, y, L, c) in enumerate(leaves):
+        s.add(leaf(x - L * .6, y, L * 1.3, i * 47, c, sw=3.5, width=.4))
+    for x, y, k in [(130, 1860, 1.0), (960, 1870, .8)]:
+        s.add(pumpkin(x, y, k))
+    write("map_background_2", s)
+
+
+def lily_pad(cx, cy, r):
+    ry = r * .58
+    a1, a2 = math.radians(-28), math.radians(-2)
+    p1 = (cx + r * math.cos(a1), cy + ry * math.sin(a1))
+    p2 = (cx + r * math.cos(a2), cy + ry * math.sin(a2))
+    d = f"M{f(cx)} {f(cy)}L{f(p1[0])} {f(p1[1])}A{f(r)} {f(ry)} 0 1 0 {f(p2[0])} {f(p2[1])}Z"
+    return g(ellipse(cx, cy + 6, r, ry, fill="#3f8fbf", opacity=.35),
+             path(d, fill="#6cbf4f", stroke=INK, stroke_width=4, stroke_linejoin="round"),
+             path(f"M{f(cx)} {f(cy)}L{f(cx - r * .7)} {f(cy - ry * .3)}M{f(cx)} {f(cy)}L{f(cx - r * .3)} {f(cy + ry * .7)}",
+                  stroke="#4f9a3a", stroke_width=3, stroke_linecap="round", fill="none"))
+
+
+def maple(cx, cy, r, col, rot=0):
+    pts = []
+    for i in range(10):
+        rr = r if i % 2 == 0 else r * .48
+        if i in (4, 6):
+            rr = r * .75 if i % 2 == 0 else rr
+        a = math.radians(rot - 90 + i * 36)
+        pts.append((cx + rr * math.cos(a), cy + rr * math.sin(a)))
+    a = math.radians(rot + 90)
+    return g(path(round_poly(pts, r * .12), fill=col, stroke=INK, stroke_width=3.5, stroke_linejoin="round"),
+             line(cx, cy, cx + math.cos(a) * r * 1.1, cy + math.sin(a) * r * 1.1, stroke=INK, stroke_width=3.5,
+                  stroke_linecap="round"))
+
+
+def pumpkin(x, y, k):
+    out = []
+    for dx, rx in [(-50, 55), (50, 55), (0, 60)]:
+        out.append(ellipse(x + dx * k, y, rx * k, 80 * k, fill="#f28a2e", stroke=INK, stroke_width=5))
+    out.append(ellipse(x - 20 * k, y - 30 * k, 14 * k, 34 * k, fill="#ffffff", opacity=.22))
+    out.append(path(f"M{f(x)} {f(y - 78 * k)}Q{f(x + 4 * k)} {f(y - 110 * k)} {f(x + 22 * k)} {f(y - 118 * k)}",
+                    fill="none", stroke="#6b8e2f", stroke_width=12 * k, stroke_linecap="round"))
+    out.append(leaf(x + 10 * k, y - 90 * k, 60 * k, -20, "#7fae3f", sw=4))
+    return g(*out)
+
+
+def effects():
+    s = Svg(200, 200)
+    s.add(circle(100, 100, 96, fill=s.rad([(0, "#fff8d0", .9), (.45, "#ffe38a", .5), (1, "#ffd24a", 0)])))
+    s.add(circle(100, 100, 70, fill="none", stroke="#ffffff", stroke_width=6, opacity=.8))
+    for i in range(8):
+        a = math.radians(i * 45 - 90)
+        r = 78 if i % 2 == 0 else 66
+        x, y = 100 + math.cos(a) * r, 100 + math.sin(a) * r
+        s.add(path(sparkle_path(x, y, 17 if i % 2 == 0 else 11), fill="#fffbe0", stroke="#f0a91c", stroke_width=2.5,
+                   stroke_linejoin="round"))
+    for i in range(8):
+        a = math.radians(i * 45 - 67.5)
+        s.add(circle(100 + math.cos(a) * 86, 100 + math.sin(a) * 86, 4, fill="#ffffff"))
+    write("merge_burst", s)
+
+    s = Svg(200, 120)
+    puffs = [(50, 76, 28), (92, 60, 36), (138, 70, 30), (168, 86, 18), (28, 90, 17), (100, 88, 26)]
+    s.add(g(*[circle(x, y, r + 3, fill="#c9b49a") for x, y, r in puffs], opacity=.7))
+    s.add(g(*[circle(x, y, r, fill="#fbf4e8") for x, y, r in puffs]))
+    s.add(g(*[circle(x - r * .2, y - r * .25, r * .55, fill="#ffffff") for x, y, r in puffs], opacity=.5))
+    write("land_dust", s)
+
+    s = Svg(200, 200)
+    for i in range(8):  # glow fading outwards from the rim, clear in the middle so the tile shows through
+        s.add(rect(14 - i * 1.5, 14 - i * 1.5, 172 + i * 3, 172 + i * 3, 42 + i * 1.5, fill="none", stroke="#fff2a0",
+                   stroke_width=4 + i * 2.2, opacity=.16))
+    s.add(rect(12, 12, 176, 176, 42, fill="none", stroke="#fffbe0", stroke_width=9, opacity=.9))
+    s.add(rect(12, 12, 176, 176, 42, fill="none", stroke="#ffc93c", stroke_width=4))
+    write("hint_glow", s)
+
+
 # ================================================================ main
 
 def main(argv):
