@@ -549,6 +549,485 @@ def effects():
     write("hint_glow", s)
 
 
+# ================================================================ 4. UI kit
+
+def grad(s, col, top=.35, bottom=.12):
+    return s.lin([(0, lighten(col, top)), (.5, col), (1, shade(col, bottom))])
+
+
+BUTTONS = {"green": "#6fcf4a", "blue": "#4aa9f2", "orange": "#ffa733", "red": "#f2584a", "grey": "#b3aca2"}
+
+
+def button(col):
+    """Nine-slice pill, 300 x 140 with a 60 px border: face, darker lip below, gloss on top."""
+    s = Svg(300, 140)
+    s.add(rect(6, 16, 288, 120, 52, fill=INK, opacity=.28))
+    s.add(rect(6, 8, 288, 124, 52, fill=shade(col, .32), stroke=INK, stroke_width=6))
+    s.add(rect(9, 9, 282, 108, 49, fill=grad(s, col, .3, .05)))
+    s.add(rect(28, 16, 244, 40, 20, fill=s.lin([(0, "#ffffff", .65), (1, "#ffffff", .12)])))
+    s.add(rect(12, 96, 276, 16, 8, fill=shade(col, .1), opacity=.35))
+    s.add(circle(44, 30, 6, fill="#ffffff", opacity=.8))
+    return s
+
+
+def icon(draw):
+    s = Svg(128, 128)
+    draw(s)
+    return s
+
+
+def off_slash(s):
+    return g(line(26, 26, 102, 102, stroke=INK, stroke_width=22, stroke_linecap="round"),
+             line(26, 26, 102, 102, stroke="#f2584a", stroke_width=11, stroke_linecap="round"))
+
+
+def speaker(s):
+    d = "M18 50L40 50L66 26L66 102L40 78L18 78Z"
+    return path(d, fill=grad(s, "#7fb3ff"), stroke=INK, stroke_width=6, stroke_linejoin="round")
+
+
+def note(s, x=0):
+    col = "#b58cff"
+    out = [path(f"M{46 + x} 88L{46 + x} 28L{96 + x} 18L{96 + x} 78", fill="none", stroke=INK, stroke_width=18,
+                stroke_linejoin="round"),
+           path(f"M{46 + x} 88L{46 + x} 28L{96 + x} 18L{96 + x} 78", fill="none", stroke=col, stroke_width=7,
+                stroke_linejoin="round")]
+    for cx, cy in ((34 + x, 92), (84 + x, 82)):
+        out.append(ellipse(cx, cy, 17, 13, fill=grad(s, col), stroke=INK, stroke_width=6, transform=f"rotate(-20 {cx} {cy})"))
+        out.append(ellipse(cx - 5, cy - 4, 6, 3, fill="#ffffff", opacity=.6, transform=f"rotate(-20 {cx} {cy})"))
+    out.append(path(f"M{46 + x} 36L{96 + x} 26", stroke="#ffffff", stroke_width=3, opacity=.6))
+    return g(*out)
+
+
+def phone(s):
+    return g(rect(40, 18, 48, 92, 12, fill=grad(s, "#8fd0ff"), stroke=INK, stroke_width=6),
+             rect(48, 30, 32, 60, 5, fill="#eaf7ff"), circle(64, 99, 4, fill=INK))
+
+
+def wiggles(side):
+    x = 26 if side < 0 else 102
+    d = f"M{x} 40Q{x - side * 10} 48 {x} 56Q{x + side * 10} 64 {x} 72Q{x - side * 10} 80 {x} 88"
+    return g(path(d, fill="none", stroke=INK, stroke_width=11, stroke_linecap="round"),
+             path(d, fill="none", stroke="#ffd23f", stroke_width=4, stroke_linecap="round"))
+
+
+def gear_path(cx, cy, r_out, r_in, teeth=8):
+    pts = []
+    for i in range(teeth * 4):
+        a = math.radians(i * 360 / (teeth * 4) - 90)
+        r = r_out if i % 4 in (1, 2) else r_in
+        pts.append((cx + r * math.cos(a), cy + r * math.sin(a)))
+    return round_poly(pts, 3)
+
+
+def heart_path(cx, cy, k):
+    return xform("M0 34C-8 26-40 8-40-12C-40-30-26-40-14-40C-6-40 0-34 0-26C0-34 6-40 14-40C26-40 40-30 40-12C40 8 8 26 0 34Z",
+                 sx=k, sy=k, dx=cx, dy=cy)
+
+
+def coin(s, cx=64, cy=64, r=52):
+    return g(circle(cx, cy + 4, r, fill=shade("#f0a91c", .35), stroke=INK, stroke_width=6),
+             circle(cx, cy, r, fill=s.lin([(0, "#fff0a0"), (.5, "#ffd23f"), (1, "#f0a91c")]), stroke=INK, stroke_width=6),
+             circle(cx, cy, r * .7, fill="none", stroke="#e09712", stroke_width=5),
+             path(star_path(cx, cy, r * .42, r * .2, rnd=2), fill="#ffe680", stroke="#d08a10", stroke_width=3.5,
+                  stroke_linejoin="round"),
+             path(f"M{f(cx - r * .62)} {f(cy - r * .2)}A{f(r * .66)} {f(r * .66)} 0 0 1 {f(cx - r * .1)} {f(cy - r * .64)}",
+                  fill="none", stroke="#ffffff", stroke_width=5, stroke_linecap="round", opacity=.8))
+
+
+ICONS = {}
+
+
+def ui_icon(name):
+    def deco(fn):
+        ICONS[name] = fn
+        return fn
+    return deco
+
+
+@ui_icon("icon_coin")
+def _coin(s):
+    s.add(coin(s))
+
+
+@ui_icon("icon_gem")
+def _gem(s):
+    top, mid, bot = 22, 48, 112
+    outline = poly([(34, top), (94, top), (118, mid), (64, bot), (10, mid)])
+    s.add(path(outline, fill="#e0407f", stroke=INK, stroke_width=6, stroke_linejoin="round"))
+    facets = [([(34, top), (94, top), (80, mid), (48, mid)], "#ffb3d1"), ([(10, mid), (34, top), (48, mid)], "#ff86b6"),
+              ([(94, top), (118, mid), (80, mid)], "#f45d9a"), ([(10, mid), (48, mid), (64, bot)], "#f2619c"),
+              ([(48, mid), (80, mid), (64, bot)], "#ff7fb0"), ([(80, mid), (118, mid), (64, bot)], "#c92f6c")]
+    for pts, c in facets:
+        s.add(path(poly(pts), fill=c, stroke=shade("#e0407f", .35), stroke_width=2, stroke_linejoin="round"))
+    s.add(path(outline, fill="none", stroke=INK, stroke_width=6, stroke_linejoin="round"))
+    s.add(path(sparkle_path(44, 34, 10), fill="#ffffff"))
+
+
+@ui_icon("icon_star")
+def _star(s):
+    d = star_path(64, 68, 56, 27, rnd=8)
+    s.add(path(xform(star_path(64, 68, 56, 27), dy=0), fill="none"))
+    s.add(path(d, fill=shade("#f0a91c", .3), stroke=INK, stroke_width=6, stroke_linejoin="round", transform="translate(0 4)"))
+    s.add(path(d, fill=s.lin([(0, "#fff3a0"), (.5, "#ffd23f"), (1, "#f5a91c")]), stroke=INK, stroke_width=6,
+               stroke_linejoin="round"))
+    s.add(path("M46 52Q52 40 60 30", fill="none", stroke="#ffffff", stroke_width=6, stroke_linecap="round", opacity=.75))
+
+
+@ui_icon("icon_heart")
+def _heart(s):
+    d = heart_path(64, 66, 1.35)
+    s.add(path(d, fill=shade("#f2584a", .3), stroke=INK, stroke_width=6, transform="translate(0 4)"))
+    s.add(path(d, fill=s.lin([(0, "#ff9a8a"), (.5, "#f2584a"), (1, "#d63a3a")]), stroke=INK, stroke_width=6))
+    s.add(ellipse(40, 36, 12, 8, fill="#ffffff", opacity=.7, transform="rotate(-35 40 36)"))
+
+
+@ui_icon("icon_paw")
+def _paw(s):
+    col = "#ff9fbf"
+    s.add(path("M64 62C82 62 100 80 100 96C100 110 88 114 78 112C72 111 68 108 64 108C60 108 56 111 50 112C40 114 28 110 28 96C28 80 46 62 64 62Z",
+               fill=grad(s, col), stroke=INK, stroke_width=6))
+    for cx, cy, rx, ry, rot in [(24, 58, 12, 16, -25), (46, 32, 13, 17, -8), (82, 32, 13, 17, 8), (104, 58, 12, 16, 25)]:
+        s.add(ellipse(cx, cy, rx, ry, fill=grad(s, col), stroke=INK, stroke_width=6, transform=f"rotate({rot} {cx} {cy})"))
+        s.add(ellipse(cx - 3, cy - 6, 4, 5, fill="#ffffff", opacity=.6))
+    s.add(ellipse(52, 78, 10, 6, fill="#ffffff", opacity=.5, transform="rotate(-30 52 78)"))
+
+
+@ui_icon("icon_settings")
+def _settings(s):
+    d = gear_path(64, 64, 56, 42)
+    s.add(path(d, fill=shade("#8f9bb0", .3), stroke=INK, stroke_width=6, stroke_linejoin="round", transform="translate(0 4)"))
+    s.add(path(d, fill=s.lin([(0, "#dfe6f0"), (1, "#97a4b8")]), stroke=INK, stroke_width=6, stroke_linejoin="round"))
+    s.add(circle(64, 64, 18, fill="#fff8ea", stroke=INK, stroke_width=6))
+    s.add(path("M34 44A36 36 0 0 1 52 30", fill="none", stroke="#ffffff", stroke_width=5, stroke_linecap="round", opacity=.8))
+
+
+def round_badge(s, col, cx=64, cy=64, r=54):
+    return g(circle(cx, cy + 4, r, fill=shade(col, .35), stroke=INK, stroke_width=6),
+             circle(cx, cy, r, fill=grad(s, col), stroke=INK, stroke_width=6),
+             path(f"M{cx - r * .66} {cy - r * .25}A{r * .7} {r * .7} 0 0 1 {cx - r * .1} {cy - r * .7}", fill="none",
+                  stroke="#ffffff", stroke_width=5, stroke_linecap="round", opacity=.7))
+
+
+def white_mark(d, sw=16):
+    return g(path(d, fill="none", stroke=INK, stroke_width=sw + 10, stroke_linecap="round", stroke_linejoin="round"),
+             path(d, fill="none", stroke="#ffffff", stroke_width=sw, stroke_linecap="round", stroke_linejoin="round"))
+
+
+@ui_icon("icon_plus")
+def _plus(s):
+    s.add(round_badge(s, "#6fcf4a"), white_mark("M64 38L64 90M38 64L90 64"))
+
+
+@ui_icon("icon_check")
+def _check(s):
+    s.add(round_badge(s, "#6fcf4a"), white_mark("M38 66L56 84L92 44"))
+
+
+@ui_icon("icon_play")
+def _play(s):
+    s.add(round_badge(s, "#6fcf4a"))
+    s.add(path(round_poly([(50, 38), (92, 64), (50, 90)], 8), fill="#ffffff", stroke=INK, stroke_width=6,
+               stroke_linejoin="round"))
+
+
+@ui_icon("icon_lock")
+def _lock(s):
+    s.add(path("M40 60L40 42C40 26 50 16 64 16C78 16 88 26 88 42L88 60", fill="none", stroke=INK, stroke_width=22,
+               stroke_linecap="round"))
+    s.add(path("M40 60L40 42C40 26 50 16 64 16C78 16 88 26 88 42L88 60", fill="none", stroke="#c8d0dc", stroke_width=10,
+               stroke_linecap="round"))
+    s.add(rect(22, 54, 84, 64, 16, fill=s.lin([(0, "#ffe680"), (.6, "#ffc533"), (1, "#e89a18")]), stroke=INK, stroke_width=6))
+    s.add(circle(64, 80, 9, fill=INK), path("M64 84L64 100", stroke=INK, stroke_width=8, stroke_linecap="round"))
+    s.add(rect(30, 60, 68, 10, 5, fill="#ffffff", opacity=.5))
+
+
+@ui_icon("icon_clock")
+def _clock(s):
+    s.add(circle(64, 68, 52, fill=shade("#4aa9f2", .3), stroke=INK, stroke_width=6))
+    s.add(circle(64, 64, 52, fill=grad(s, "#4aa9f2"), stroke=INK, stroke_width=6))
+    s.add(circle(64, 64, 38, fill="#fffaf0", stroke=INK, stroke_width=5))
+    for i in range(4):
+        a = math.radians(i * 90)
+        s.add(circle(64 + 30 * math.cos(a), 64 + 30 * math.sin(a), 3.5, fill=INK))
+    s.add(path("M64 64L64 40M64 64L80 72", fill="none", stroke=INK, stroke_width=7, stroke_linecap="round"))
+    s.add(circle(64, 64, 5, fill="#f2584a", stroke=INK, stroke_width=2))
+
+
+@ui_icon("icon_home")
+def _home(s):
+    s.add(rect(28, 56, 72, 58, 8, fill=s.lin([(0, "#fff6e0"), (1, "#f1d9b0")]), stroke=INK, stroke_width=6))
+    s.add(rect(54, 78, 22, 36, 6, fill="#b87545", stroke=INK, stroke_width=5))
+    s.add(path(round_poly([(10, 64), (64, 16), (118, 64)], 8), fill=grad(s, "#f2584a"), stroke=INK, stroke_width=6,
+               stroke_linejoin="round"))
+    s.add(rect(84, 22, 14, 26, 3, fill="#c98e5a", stroke=INK, stroke_width=5))
+    s.add(path("M30 56L64 26", stroke="#ffffff", stroke_width=5, stroke_linecap="round", opacity=.6))
+
+
+@ui_icon("icon_shop")
+def _shop(s):
+    s.add(rect(20, 58, 88, 58, 8, fill=s.lin([(0, "#fff6e0"), (1, "#f1d9b0")]), stroke=INK, stroke_width=6))
+    s.add(rect(34, 74, 28, 42, 5, fill="#8fd0ff", stroke=INK, stroke_width=5))
+    s.add(rect(70, 74, 26, 22, 5, fill="#8fd0ff", stroke=INK, stroke_width=5))
+    # striped awning with scalloped edge
+    s.add(path("M14 34L114 34L114 56Q106 68 97 56Q89 68 80 56Q72 68 64 56Q56 68 47 56Q39 68 31 56Q22 68 14 56Z",
+               fill="#ffffff", stroke=INK, stroke_width=6, stroke_linejoin="round"))
+    for x in (14, 47, 80):
+        s.add(path(f"M{x} 37L{x + 16.5} 37L{x + 16.5} 57Q{x + 8} 67 {x + 1} 57L{x} 57Z", fill="#f2584a"))
+    s.add(path("M14 34L114 34L114 56Q106 68 97 56Q89 68 80 56Q72 68 64 56Q56 68 47 56Q39 68 31 56Q22 68 14 56Z",
+               fill="none", stroke=INK, stroke_width=6, stroke_linejoin="round"))
+    s.add(rect(22, 16, 84, 20, 8, fill=grad(s, "#ffc533"), stroke=INK, stroke_width=6))
+
+
+@ui_icon("icon_rooms")
+def _rooms(s):
+    col = "#ff9a6b"
+    s.add(rect(24, 30, 80, 52, 18, fill=grad(s, col), stroke=INK, stroke_width=6))
+    s.add(rect(26, 70, 76, 30, 10, fill=grad(s, lighten(col, .15)), stroke=INK, stroke_width=6))
+    s.add(rect(8, 56, 26, 50, 12, fill=grad(s, col), stroke=INK, stroke_width=6))
+    s.add(rect(94, 56, 26, 50, 12, fill=grad(s, col), stroke=INK, stroke_width=6))
+    s.add(path("M22 106L22 118M106 106L106 118", stroke=INK, stroke_width=8, stroke_linecap="round"))
+    s.add(rect(36, 38, 30, 8, 4, fill="#ffffff", opacity=.55))
+    s.add(circle(64, 56, 4, fill=shade(col, .35)))
+
+
+@ui_icon("icon_collection")
+def _collection(s):
+    s.add(rect(20, 20, 88, 98, 12, fill=shade("#4fc6c9", .3), stroke=INK, stroke_width=6))
+    s.add(rect(16, 14, 88, 98, 12, fill=grad(s, "#4fc6c9"), stroke=INK, stroke_width=6))
+    s.add(rect(16, 14, 18, 98, 8, fill=shade("#4fc6c9", .2), stroke=INK, stroke_width=6))
+    s.add(rect(44, 32, 50, 50, 10, fill="#fffaf0", stroke=INK, stroke_width=5))
+    s.add(flower(69, 57, 34, "#ff9fbf", n=5, sw=3.5))
+
+
+@ui_icon("icon_leaderboard")
+def _leaderboard(s):
+    for x, y, w, col, n in [(10, 64, 36, "#c8d0dc", "2"), (46, 40, 36, "#ffd23f", "1"), (82, 78, 36, "#e0995a", "3")]:
+        s.add(rect(x, y, w, 116 - y, 6, fill=grad(s, col), stroke=INK, stroke_width=6))
+        ps = number_paths(n, x + w / 2, y + 20, 22, 7)
+        s.add(stroke_text(ps, 7, "#ffffff", outline=INK, ow=3, shadow=None))
+    s.add(path(round_poly([(46, 30), (50, 12), (58, 22), (64, 8), (70, 22), (78, 12), (82, 30)], 2), fill=grad(s, "#ffd23f"),
+               stroke=INK, stroke_width=5, stroke_linejoin="round"))
+
+
+@ui_icon("icon_sound_on")
+def _sound_on(s):
+    s.add(speaker(s))
+    for r in (18, 34):
+        d = f"M{76} {64 - r}A{r + 10} {r + 10} 0 0 1 {76} {64 + r}"
+        s.add(path(d, fill="none", stroke=INK, stroke_width=13, stroke_linecap="round"),
+              path(d, fill="none", stroke="#ffd23f", stroke_width=5, stroke_linecap="round"))
+
+
+@ui_icon("icon_sound_off")
+def _sound_off(s):
+    s.add(speaker(s), off_slash(s))
+
+
+@ui_icon("icon_music_on")
+def _music_on(s):
+    s.add(note(s))
+
+
+@ui_icon("icon_music_off")
+def _music_off(s):
+    s.add(note(s), off_slash(s))
+
+
+@ui_icon("icon_vibration_on")
+def _vib_on(s):
+    s.add(wiggles(-1), wiggles(1), phone(s))
+
+
+@ui_icon("icon_vibration_off")
+def _vib_off(s):
+    s.add(phone(s), off_slash(s))
+
+
+@ui_icon("icon_language")
+def _language(s):
+    s.add(circle(64, 68, 52, fill=shade("#4aa9f2", .3), stroke=INK, stroke_width=6))
+    s.add(circle(64, 64, 52, fill=grad(s, "#4aa9f2"), stroke=INK, stroke_width=6))
+    clip = s.clip(circle(64, 64, 49))
+    s.add(g(path("M30 30C44 26 56 34 52 46C48 56 36 52 32 62C28 72 18 66 14 56C16 44 22 34 30 30Z"
+                 "M74 50C86 44 104 50 108 64C110 78 98 90 86 86C78 84 80 72 72 68C66 64 66 54 74 50Z"
+                 "M46 86C56 82 66 90 62 100C58 110 48 110 44 102C42 96 40 90 46 86Z",
+                 fill="#7fd36a", stroke=INK, stroke_width=4, stroke_linejoin="round"), clip_path=clip))
+    s.add(ellipse(64, 64, 22, 52, fill="none", stroke="#ffffff", stroke_width=3, opacity=.6))
+    s.add(line(12, 64, 116, 64, stroke="#ffffff", stroke_width=3, opacity=.6))
+    s.add(circle(64, 64, 52, fill="none", stroke=INK, stroke_width=6))
+    s.add(path("M30 40A40 40 0 0 1 48 22", fill="none", stroke="#ffffff", stroke_width=5, stroke_linecap="round", opacity=.8))
+
+
+def bar(w, h, col, back=False):
+    s = Svg(w, h)
+    r = h / 2
+    if back:
+        s.add(rect(3, 3, w - 6, h - 6, r - 3, fill=s.lin([(0, "#8a5d42"), (1, "#b8906e")]), stroke=INK, stroke_width=5))
+        s.add(rect(8, 7, w - 16, (h - 14) * .35, (h - 14) * .17, fill="#5a3a26", opacity=.35))
+    else:
+        s.add(rect(2, 2, w - 4, h - 4, r - 2, fill=s.lin([(0, lighten(col, .4)), (.5, col), (1, shade(col, .15))]),
+                   stroke=shade(col, .45), stroke_width=4))
+        s.add(rect(r * .6, h * .16, w - r * 1.2, h * .24, h * .12, fill="#ffffff", opacity=.55))
+    return s
+
+
+def flag(code):
+    W, H = 160, 110
+    s = Svg(W, H)
+    clip = s.clip(rect(6, 6, W - 12, H - 12, 16))
+    x0, y0, w, h = 6, 6, W - 12, H - 12
+    parts = []
+
+    def hstripes(*cols):
+        k = h / len(cols)
+        return [rect(x0, y0 + i * k, w, k + .5, fill=c) for i, c in enumerate(cols)]
+
+    def vstripes(*cols):
+        k = w / len(cols)
+        return [rect(x0 + i * k, y0, k + .5, h, fill=c) for i, c in enumerate(cols)]
+
+    cx, cy = W / 2, H / 2
+    if code == "en":
+        parts += [rect(x0, y0, w, h, fill="#2f4fa8"),
+                  line(x0, y0, x0 + w, y0 + h, stroke="#ffffff", stroke_width=20), line(x0 + w, y0, x0, y0 + h, stroke="#ffffff", stroke_width=20),
+                  line(x0, y0, x0 + w, y0 + h, stroke="#e03c3c", stroke_width=7), line(x0 + w, y0, x0, y0 + h, stroke="#e03c3c", stroke_width=7),
+                  rect(cx - 14, y0, 28, h, fill="#ffffff"), rect(x0, cy - 14, w, 28, fill="#ffffff"),
+                  rect(cx - 8, y0, 16, h, fill="#e03c3c"), rect(x0, cy - 8, w, 16, fill="#e03c3c")]
+    elif code == "ru":
+        parts += hstripes("#ffffff", "#2f5fc8", "#e03c3c")
+    elif code == "es":
+        parts += [rect(x0, y0, w, h, fill="#d6322e"), rect(x0, y0 + h / 4, w, h / 2, fill="#ffc933"),
+                  rect(44, 44, 18, 22, 5, fill="#d6322e", stroke="#b07820", stroke_width=2.5)]
+    elif code == "fr":
+        parts += vstripes("#2f4fa8", "#ffffff", "#e03c3c")
+    elif code == "it":
+        parts += vstripes("#2e9e4f", "#ffffff", "#e03c3c")
+    elif code == "de":
+        parts += hstripes("#2b2522", "#e03c3c", "#ffcc33")
+    elif code == "pl":
+        parts += hstripes("#ffffff", "#e03c4c")
+    elif code == "ja":
+        parts += [rect(x0, y0, w, h, fill="#ffffff"), circle(cx, cy, 28, fill="#e03c3c")]
+    elif code == "zh":
+        parts += [rect(x0, y0, w, h, fill="#e03c3c"), path(star_path(42, 40, 18, 7.5), fill="#ffd23f")]
+        for x, y, rr in [(70, 20, 6), (80, 32, 6), (80, 48, 6), (70, 60, 6)]:
+            parts.append(path(star_path(x, y, rr, rr * .42, rot=-60), fill="#ffd23f"))
+    elif code == "ko":
+        parts += [rect(x0, y0, w, h, fill="#ffffff"), circle(cx, cy, 24, fill="#3060b8"),
+                  path(f"M{cx - 24} {cy}A24 24 0 0 1 {cx + 24} {cy}A12 12 0 0 1 {cx} {cy}A12 12 0 0 0 {cx - 24} {cy}Z", fill="#e03c3c")]
+        for (tx, ty, rot) in [(34, 26, -34), (126, 26, 34), (34, 84, 34), (126, 84, -34)]:
+            bars = [rect(tx - 12, ty - 9 + i * 7, 24, 4, fill="#2b2522") for i in range(3)]
+            parts.append(g(*bars, transform=f"rotate({rot} {tx} {ty})"))
+    s.add(rect(6, 10, W - 12, H - 12, 16, fill=INK, opacity=.25))
+    s.add(g(*parts, clip_path=clip))
+    s.add(rect(6, 6, W - 12, (H - 12) * .45, 16, fill=s.lin([(0, "#ffffff", .35), (1, "#ffffff", 0)])))
+    s.add(rect(6, 6, W - 12, H - 12, 16, fill="none", stroke=INK, stroke_width=5))
+    return s
+
+
+def cloud_shape(s, w, h, circles, base_y):
+    out = [g(*[circle(x, y + 10, r, fill="#9fc4e0") for x, y, r in circles], opacity=.35)]
+    out.append(g(*[circle(x, y, r + 4, fill="#c4dcee") for x, y, r in circles]))
+    top = min(y - r for x, y, r in circles)
+    bottom = max(y + r for x, y, r in circles)
+    fill = s.lin([(0, "#ffffff"), (.6, "#ffffff"), (1, "#dceaf6")], 0, top, 0, bottom, user=True)
+    out.append(g(*[circle(x, y, r, fill=fill) for x, y, r in circles]))
+    mid = (top + bottom) / 2
+    out.append(g(*[circle(x - r * .15, y - r * .2, r * .6, fill="#ffffff") for x, y, r in circles if y - r < mid - r * .5]))
+    return g(*out)
+
+
+@group("ui")
+def ui():
+    s = Svg(300, 300)
+    s.add(rect(6, 14, 288, 282, 60, fill=INK, opacity=.25))
+    s.add(rect(6, 6, 288, 282, 60, fill=s.lin([(0, "#ffd9a0"), (1, "#e9ac6a")]), stroke=INK, stroke_width=6))
+    s.add(rect(22, 22, 256, 250, 46, fill=s.lin([(0, "#fffdf6"), (1, "#fbefd8")]), stroke="#d9a66d", stroke_width=3))
+    s.add(rect(14, 13, 272, 268, 52, fill="none", stroke="#fff0d0", stroke_width=3, opacity=.8))
+    write("panel", s)
+
+    s = Svg(600, 160)
+    dark = "#c9433a"
+    for side in (-1, 1):  # tails folded behind the band
+        x = 0 if side < 0 else 600
+        sx = -side
+        tail = poly([(x, 50), (x + sx * 120, 50), (x + sx * 120, 140), (x, 140), (x + sx * 34, 95)])
+        s.add(path(tail, fill=dark, stroke=INK, stroke_width=6, stroke_linejoin="round"))
+        s.add(path(poly([(x + sx * 80, 122), (x + sx * 120, 140), (x + sx * 120, 122)]), fill="#8e2a24", stroke=INK,
+                   stroke_width=5, stroke_linejoin="round"))
+    s.add(rect(80, 14, 440, 110, 24, fill=s.lin([(0, "#ff8a78"), (.5, "#f2584a"), (1, "#d8443a")]), stroke=INK, stroke_width=6))
+    s.add(rect(96, 24, 408, 28, 14, fill="#ffffff", opacity=.35))
+    s.add(rect(92, 26, 416, 86, 18, fill="none", stroke="#ffd0c8", stroke_width=3, stroke_dasharray="10 8", opacity=.8))
+    write("panel_header", s)
+
+    for name, col in BUTTONS.items():
+        write(f"button_{name}", button(col))
+
+    s = Svg(120, 120)
+    s.add(circle(60, 64, 52, fill=shade("#f2584a", .35), stroke=INK, stroke_width=6))
+    s.add(circle(60, 60, 52, fill=grad(s, "#f2584a"), stroke=INK, stroke_width=6))
+    s.add(path("M26 44A38 38 0 0 1 46 24", fill="none", stroke="#ffffff", stroke_width=6, stroke_linecap="round", opacity=.7))
+    s.add(white_mark("M42 42L78 78M78 42L42 78", 15))
+    write("button_close", s)
+
+    for name, fn in ICONS.items():
+        write(name, icon(fn))
+
+    s = Svg(800, 500)
+    s.add(cloud_shape(s, 800, 500, [(170, 330, 130), (320, 230, 170), (500, 250, 160), (640, 330, 120),
+                                     (400, 360, 130), (250, 380, 100), (560, 390, 100), (90, 400, 70), (720, 410, 70)], 430))
+    write("cloud_big", s)
+    s = Svg(400, 250)
+    s.add(cloud_shape(s, 400, 250, [(100, 165, 62), (175, 110, 82), (260, 130, 72), (320, 172, 52), (200, 180, 62),
+                                     (48, 196, 34), (350, 200, 30)], 215))
+    write("cloud_small", s)
+
+    write("progress_back", bar(300, 60, None, back=True))
+    write("progress_fill", bar(284, 44, "#7ed957"))
+    write("timer_bar_back", bar(600, 70, None, back=True))
+    write("timer_bar_fill", bar(580, 50, "#4fc6e0"))
+
+    s = Svg(200, 200)
+    s.add(circle(100, 106, 90, fill=INK, opacity=.25))
+    s.add(circle(100, 100, 90, fill=s.lin([(0, "#ffd9a0"), (1, "#e9ac6a")]), stroke=INK, stroke_width=6))
+    s.add(circle(100, 100, 70, fill=s.lin([(0, "#f3e3c6"), (1, "#fffaf0")]), stroke="#c98e5a", stroke_width=4))
+    s.add(path("M38 70A68 68 0 0 1 70 34", fill="none", stroke="#ffffff", stroke_width=6, stroke_linecap="round", opacity=.8))
+    write("mission_slot", s)
+
+    s = Svg(400, 200)  # top edge runs off the screen; bottom corners rounded inside the 70 px border
+    s.add(path("M0 0L400 0L400 130Q400 190 340 190L60 190Q0 190 0 130Z", fill=INK, opacity=.25, transform="translate(0 8)"))
+    s.add(path("M0 -6L400 -6L400 130Q400 186 344 186L56 186Q0 186 0 130Z", fill=s.lin([(0, "#ffdca8"), (1, "#eeb574")]),
+               stroke=INK, stroke_width=6))
+    s.add(path("M14 -6L14 126Q14 172 60 172L340 172Q386 172 386 126L386 -6", fill="none", stroke="#fff1d6", stroke_width=3,
+               opacity=.9))
+    write("hud_top_bar", s)
+
+    s = Svg(300, 140)
+    s.add(rect(6, 12, 288, 124, 34, fill=INK, opacity=.2))
+    s.add(rect(6, 6, 288, 124, 34, fill=s.lin([(0, "#fffdf6"), (1, "#f6e6c8")]), stroke="#c98e5a", stroke_width=5))
+    s.add(rect(16, 14, 268, 30, 15, fill="#ffffff", opacity=.6))
+    write("scroll_item", s)
+
+    for on in (True, False):
+        s = Svg(200, 100)
+        col = "#6fcf4a" if on else "#b3aca2"
+        s.add(rect(6, 12, 188, 82, 41, fill=INK, opacity=.2))
+        s.add(rect(6, 8, 188, 82, 41, fill=s.lin([(0, shade(col, .25)), (1, lighten(col, .15))]), stroke=INK, stroke_width=6))
+        kx = 146 if on else 54
+        s.add(circle(kx, 52, 34, fill=shade("#e8dcc8", .2), stroke=INK, stroke_width=5))
+        s.add(circle(kx, 48, 34, fill=s.lin([(0, "#ffffff"), (1, "#efe4d2")]), stroke=INK, stroke_width=5))
+        s.add(ellipse(kx - 10, 34, 12, 7, fill="#ffffff"))
+        if on:
+            s.add(white_mark("M38 50L50 62L72 38", 8))
+        else:
+            s.add(white_mark("M128 38L156 62M156 38L128 62", 8))
+        write("toggle_on" if on else "toggle_off", s)
+
+    for code in ("en", "ru", "es", "fr", "it", "de", "pl", "ja", "zh", "ko"):
+        write(f"flag_{code}", flag(code))
+
+
 # ================================================================ main
 
 def main(argv):
