@@ -1028,6 +1028,319 @@ def ui():
         write(f"flag_{code}", flag(code))
 
 
+# ================================================================ 5. obstacles
+
+R_LAYER = 40  # corner radius of an ice or thorn slot layer; its corner pieces fill exactly this notch
+
+
+def notch_path(r=R_LAYER):
+    k = r * .4477
+    return f"M0 0L{f(r)} 0C{f(k)} 0 0 {f(k)} 0 {f(r)}Z"
+
+
+def ice_fill(s, op):
+    # radial, centred on the cell, so a corner piece rotated to any corner meets the layer's colour exactly
+    return s.rad([(0, "#d2f2ff", op), (.55, "#98d8f6", op), (1, "#58b0e4", op)], 100, 100, 142, user=True)
+
+
+def frost_flake(cx, cy, r, op=.9, sw=4):
+    d = ""
+    for i in range(3):
+        a = math.radians(i * 60)
+        dx, dy = math.cos(a) * r, math.sin(a) * r
+        d += f"M{f(cx - dx)} {f(cy - dy)}L{f(cx + dx)} {f(cy + dy)}"
+        for sgn in (-1, 1):
+            bx, by = cx + sgn * dx * .55, cy + sgn * dy * .55
+            for t in (-1, 1):
+                b = a + t * math.radians(40) + (math.pi if sgn < 0 else 0)
+                d += f"M{f(bx)} {f(by)}L{f(bx + math.cos(b) * r * .35)} {f(by + math.sin(b) * r * .35)}"
+    return path(d, fill="none", stroke="#ffffff", stroke_width=sw, stroke_linecap="round", opacity=op)
+
+
+def crack(points, w=4):
+    d = poly(points, close=False)
+    return g(path(d, fill="none", stroke="#4f9fd0", stroke_width=w + 3, stroke_linecap="round", stroke_linejoin="round", opacity=.6),
+             path(d, fill="none", stroke="#ffffff", stroke_width=w, stroke_linecap="round", stroke_linejoin="round"))
+
+
+def ice_layer(stage):
+    s = Svg(200, 200)
+    op = {3: .85, 2: .8, 1: .62}[stage]
+    s.add(path(rrect_path(0, 0, 200, 200, R_LAYER), fill=ice_fill(s, op)))
+    # glassy shine and frost, kept off the edges so joined neighbours read as one sheet
+    s.add(path("M34 70L70 34L86 34L34 86Z M34 110L110 34L124 34L34 124Z", fill="#ffffff", opacity=.45 if stage > 1 else .25))
+    if stage >= 2:
+        s.add(frost_flake(150, 150, 20, .85), frost_flake(152, 50, 11, .7, 3), frost_flake(52, 156, 9, .7, 3))
+    s.add(circle(140, 100, 5, fill="#ffffff", opacity=.7), circle(92, 150, 4, fill="#ffffff", opacity=.6))
+    if stage == 2:
+        s.add(crack([(100, 96), (118, 82), (128, 60), (150, 48)]), crack([(100, 96), (84, 118), (70, 124), (58, 148)]),
+              crack([(100, 96), (126, 112), (136, 132)], 3))
+    if stage == 1:
+        for pts in [[(100, 100), (130, 70), (150, 30), (172, 40)], [(100, 100), (60, 120), (40, 150)],
+                    [(100, 100), (120, 140), (112, 176)], [(100, 100), (70, 70), (60, 36)], [(100, 100), (150, 110), (178, 130)],
+                    [(130, 70), (160, 84)], [(60, 120), (70, 160)]]:
+            s.add(crack(pts, 3.5))
+        # chunks already gone: the slot shows through
+        for pts in [[(150, 30), (172, 40), (176, 24), (160, 14)], [(40, 150), (70, 160), (58, 182), (28, 176)]]:
+            s.add(path(poly(pts), fill="#ffffff", opacity=.55, stroke="#4f9fd0", stroke_width=3, stroke_linejoin="round"))
+    return s
+
+
+def ice_piece(kind):
+    s = Svg(200, 200)
+    s.add(path(notch_path(), fill=ice_fill(s, .85)))
+    if kind == "in":
+        s.add(frost_flake(9, 9, 8, .9, 3))
+    elif kind == "out":
+        s.add(circle(4, 4, 6, fill="#ffffff", opacity=.7))
+    return s
+
+
+THORN_PAD = ("#9bbf6a", "#6f9a4a", "#4e7a36")
+
+
+def thorn_fill(s, op=.9):
+    return s.rad([(0, THORN_PAD[0], op), (.7, THORN_PAD[1], op), (1, THORN_PAD[2], op)], 100, 100, 142, user=True)
+
+
+def vine(d, thorns, sw=12):
+    """A bramble cane: dark outline, brownish-green cane, thorns along it."""
+    out = [path(d, fill="none", stroke=INK, stroke_width=sw + 6, stroke_linecap="round"),
+           path(d, fill="none", stroke="#8a6a3a", stroke_width=sw, stroke_linecap="round"),
+           path(d, fill="none", stroke="#b8935a", stroke_width=sw * .35, stroke_linecap="round", opacity=.8,
+                transform="translate(-1 -2)")]
+    for x, y, a in thorns:
+        rad_ = math.radians(a)
+        tip = (x + math.cos(rad_) * 18, y + math.sin(rad_) * 18)
+        b1 = (x + math.cos(rad_ + 1.6) * 7, y + math.sin(rad_ + 1.6) * 7)
+        b2 = (x + math.cos(rad_ - 1.6) * 7, y + math.sin(rad_ - 1.6) * 7)
+        out.append(path(poly([b1, tip, b2]), fill="#f3e2b8", stroke=INK, stroke_width=3, stroke_linejoin="round"))
+    return g(*out)
+
+
+def thorn_layer(stage):
+    s = Svg(200, 200)
+    s.add(path(rrect_path(0, 0, 200, 200, R_LAYER), fill=thorn_fill(s, .92 if stage > 1 else .8)))
+    s.add(path(rrect_path(14, 14, 172, 172, 30), fill="#ffffff", opacity=.08))
+    canes = [
+        ("M10 150C50 120 80 150 110 110C140 70 170 90 192 60", [(60, 128, -100), (110, 110, -30), (150, 80, -120), (176, 70, 60)]),
+        ("M20 30C60 60 50 100 100 110C140 120 150 160 190 180", [(44, 52, 40), (78, 104, 120), (130, 128, -60), (166, 166, 30)]),
+        ("M100 10C90 50 120 70 96 120C80 150 110 170 100 192", [(94, 48, 180), (110, 90, 0), (88, 140, 180)]),
+    ]
+    for d, th in canes[:stage]:
+        s.add(vine(d, th))
+    leaves_at = [(40, 140, -40), (150, 60, -150), (70, 70, 200), (140, 160, 20), (110, 40, -60)]
+    for x, y, a in leaves_at[:stage + 1]:
+        s.add(leaf(x, y, 34, a, "#7fbf4a", sw=3))
+    if stage == 3:
+        for x, y in ((130, 98), (66, 92)):
+            s.add(circle(x, y, 9, fill="#7a2f5a", stroke=INK, stroke_width=3), circle(x - 3, y - 3, 3, fill="#ffffff", opacity=.6))
+    return s
+
+
+def thorn_piece(kind):
+    s = Svg(200, 200)
+    s.add(path(notch_path(), fill=thorn_fill(s)))
+    if kind == "in":
+        s.add(path(poly([(2, 16), (14, 14), (16, 2)]), fill="#f3e2b8", stroke=INK, stroke_width=2.5, stroke_linejoin="round"))
+    elif kind == "out":
+        s.add(circle(5, 5, 6, fill=THORN_PAD[2], opacity=.8))
+    return s
+
+
+def chain_link(cx, cy, ang, long_=True):
+    w, h = (46, 26) if long_ else (40, 12)
+    tr = f"rotate({f(ang)} {f(cx)} {f(cy)})"
+    if long_:
+        return g(rect(cx - w / 2, cy - h / 2, w, h, h / 2, fill="none", stroke=INK, stroke_width=16, transform=tr),
+                 rect(cx - w / 2, cy - h / 2, w, h, h / 2, fill="none", stroke="#b7c0cc", stroke_width=8, transform=tr),
+                 path(f"M{f(cx - w / 2 + 6)} {f(cy - h / 2 - 1)}L{f(cx + w / 2 - 6)} {f(cy - h / 2 - 1)}", stroke="#ffffff",
+                      stroke_width=3, stroke_linecap="round", transform=tr, opacity=.9))
+    return g(rect(cx - w / 2, cy - h / 2, w, h, h / 2, fill="#8e98a6", stroke=INK, stroke_width=5, transform=tr),
+             rect(cx - w / 2 + 6, cy - 2, w - 12, 3, 1.5, fill="#dfe5ec", transform=tr))
+
+
+def chain(x1, y1, x2, y2, n=6, broken=None):
+    ang = math.degrees(math.atan2(y2 - y1, x2 - x1))
+    out = []
+    for i in range(n):
+        t = (i + .5) / n
+        cx, cy = x1 + (x2 - x1) * t, y1 + (y2 - y1) * t
+        if broken is not None and i == broken:
+            out.append(g(chain_link(cx, cy, ang + 25, True), opacity=.9))
+            out.append(crack([(cx - 6, cy - 10), (cx + 2, cy - 2), (cx - 2, cy + 4), (cx + 6, cy + 12)], 2.5))
+            continue
+        out.append(chain_link(cx, cy, ang, i % 2 == 0))
+    return g(*out)
+
+
+def padlock(cx, cy, k=1.0):
+    return g(path(f"M{f(cx - 16 * k)} {f(cy)}L{f(cx - 16 * k)} {f(cy - 12 * k)}C{f(cx - 16 * k)} {f(cy - 30 * k)} {f(cx + 16 * k)} {f(cy - 30 * k)} {f(cx + 16 * k)} {f(cy - 12 * k)}L{f(cx + 16 * k)} {f(cy)}",
+                  fill="none", stroke=INK, stroke_width=14 * k),
+             path(f"M{f(cx - 16 * k)} {f(cy)}L{f(cx - 16 * k)} {f(cy - 12 * k)}C{f(cx - 16 * k)} {f(cy - 30 * k)} {f(cx + 16 * k)} {f(cy - 30 * k)} {f(cx + 16 * k)} {f(cy - 12 * k)}L{f(cx + 16 * k)} {f(cy)}",
+                  fill="none", stroke="#c8d0dc", stroke_width=6 * k),
+             rect(cx - 28 * k, cy - 6 * k, 56 * k, 44 * k, 10 * k, fill="#ffc533", stroke=INK, stroke_width=5),
+             rect(cx - 22 * k, cy - 2 * k, 44 * k, 8 * k, 4 * k, fill="#ffffff", opacity=.5),
+             circle(cx, cy + 14 * k, 6 * k, fill=INK), path(f"M{f(cx)} {f(cy + 16 * k)}L{f(cx)} {f(cy + 28 * k)}", stroke=INK,
+                                                             stroke_width=6 * k, stroke_linecap="round"))
+
+
+def web(full):
+    s = Svg(200, 200)
+    cx, cy = 100, 100
+    n = 8
+    spokes = []
+    for i in range(n):
+        a = math.radians(i * 360 / n + 22.5)
+        spokes.append((math.cos(a), math.sin(a)))
+    lines_ = []
+    cut = {2, 5} if not full else set()
+    for i, (dx, dy) in enumerate(spokes):
+        L = 98 if i not in cut else 55
+        lines_.append(f"M{cx} {cy}L{f(cx + dx * L)} {f(cy + dy * L)}")
+    rings = [28, 52, 76, 96] if full else [28, 52, 76]
+    for ri, r in enumerate(rings):
+        for i in range(n):
+            if not full and (i in cut or (i + 1) % n in cut) and r > 50:
+                continue
+            (ax, ay), (bx, by) = spokes[i], spokes[(i + 1) % n]
+            p1 = (cx + ax * r, cy + ay * r)
+            p2 = (cx + bx * r, cy + by * r)
+            mx, my = cx + (ax + bx) / 2 * r * .86, cy + (ay + by) / 2 * r * .86
+            lines_.append(f"M{f(p1[0])} {f(p1[1])}Q{f(mx)} {f(my)} {f(p2[0])} {f(p2[1])}")
+    d = "".join(lines_)
+    s.add(path(d, fill="none", stroke="#5b6470", stroke_width=5.5, stroke_linecap="round", opacity=.55))
+    s.add(path(d, fill="none", stroke="#ffffff", stroke_width=2.6, stroke_linecap="round"))
+    for x, y in ((60, 70), (140, 128), (120, 52)):
+        s.add(circle(x, y, 3.5, fill="#dff4ff", stroke="#8aa0b5", stroke_width=1.2))
+    if not full:  # loose ends of torn threads
+        for i in cut:
+            dx, dy = spokes[i]
+            s.add(path(f"M{f(cx + dx * 55)} {f(cy + dy * 55)}q{f(dy * 10)} {f(-dx * 10 + 12)} {f(dy * 4)} {f(16)}",
+                       fill="none", stroke="#ffffff", stroke_width=2.6, stroke_linecap="round"))
+    return s
+
+
+def bush(stage):
+    s = Svg(200, 200)
+    sets = {
+        3: [(56, 130, 52), (144, 130, 52), (100, 92, 62), (100, 150, 48), (50, 80, 36), (150, 80, 36)],
+        2: [(64, 138, 44), (136, 138, 44), (100, 106, 52), (100, 156, 40)],
+        1: [(78, 150, 34), (122, 150, 34), (100, 126, 40)],
+    }[stage]
+    col = "#6cbf4f"
+    s.add(g(*[circle(x, y + 8, r, fill=INK) for x, y, r in sets], opacity=.2))
+    s.add(blob(sets, col, ink=INK, sw=6))
+    s.add(g(*[circle(x, y + r * .3, r * .7, fill=shade(col, .15)) for x, y, r in sets], opacity=.45))
+    for x, y, r in sets:
+        s.add(leaf(x - r * .45, y - r * .15, r * .8, -50, "#8fd664", sw=3, vein=False, width=.38))
+        s.add(circle(x - r * .3, y - r * .4, r * .22, fill="#ffffff", opacity=.25))
+    if stage == 3:
+        for x, y in ((70, 112), (128, 104), (104, 150), (150, 146)):
+            s.add(circle(x, y, 8, fill="#f2584a", stroke=INK, stroke_width=3), circle(x - 2.5, y - 2.5, 2.5, fill="#ffffff", opacity=.7))
+    elif stage == 2:
+        for x, y in ((84, 120), (126, 140)):
+            s.add(circle(x, y, 7, fill="#f2584a", stroke=INK, stroke_width=3))
+    return s
+
+
+def biscuit_rect(s, w, h, inset=10, chips=True, seed=1):
+    x0, y0, bw, bh = inset, inset, w - 2 * inset, h - 2 * inset
+    r = 34
+    out = [rect(x0, y0 + 8, bw, bh, r, fill=INK, opacity=.25),
+           rect(x0, y0, bw, bh, r, fill="#d99a52", stroke=INK, stroke_width=6),
+           rect(x0 + 10, y0 + 10, bw - 20, bh - 20, r - 10, fill=s.lin([(0, "#f7cf8a"), (1, "#e9ae62")]), stroke="#c98a45",
+                stroke_width=3)]
+    # crimped rim: a row of dents along the inner edge
+    step = 38
+    xs = [x0 + 34 + i * step for i in range(int((bw - 68) / step) + 1)]
+    ys = [y0 + 34 + i * step for i in range(int((bh - 68) / step) + 1)]
+    for x in xs:
+        out += [circle(x, y0 + 5, 4, fill="#b8793a"), circle(x, y0 + bh - 5, 4, fill="#b8793a")]
+    for y in ys:
+        out += [circle(x0 + 5, y, 4, fill="#b8793a"), circle(x0 + bw - 5, y, 4, fill="#b8793a")]
+    # docking holes two to a cell, so every size of biscuit has the same grain; a few chocolate chips
+    gx, gy = round(w / 100), round(h / 100)
+    for i in range(gx):
+        for j in range(gy):
+            x = x0 + bw * (i + .5) / gx
+            y = y0 + bh * (j + .5) / gy
+            if chips and (i * 7 + j * 3 + seed) % 4 == 0:
+                out.append(path(round_poly([(x - 14, y + 8), (x - 3, y - 14), (x + 14, y + 5), (x + 3, y + 14)], 5), fill="#6b3b22",
+                                stroke=INK, stroke_width=3))
+                out.append(circle(x - 3, y - 3, 3.5, fill="#a0664a"))
+            else:
+                out.append(circle(x, y, 7, fill="#b8793a"))
+                out.append(circle(x + 1.5, y + 2, 4, fill="#f7d9a4", opacity=.7))
+    out.append(rect(x0 + 22, y0 + 16, bw - 44, 14, 7, fill="#ffffff", opacity=.35))
+    return g(*out)
+
+
+def icicle(stage):
+    s = Svg(200, 200)
+    s.add(path("M8 10Q8 4 14 4L186 4Q192 4 192 10L192 30Q170 40 150 30Q128 42 100 32Q74 42 50 30Q28 40 8 30Z",
+               fill=s.lin([(0, "#ffffff"), (1, "#d8f1ff")]), stroke="#5fa8d6", stroke_width=4, stroke_linejoin="round"))
+    spikes = {3: [(40, 84), (100, 120), (158, 92)], 2: [(40, 84), (100, 120)], 1: [(100, 120)]}[stage]
+    for x, L in spikes:
+        d = f"M{x - 18} 30Q{x} 36 {x + 18} 30L{x + 3} {L}Q{x} {L + 6} {x - 3} {L}Z"
+        s.add(path(d, fill=s.lin([(0, "#e9f8ff"), (1, "#9fd6f2")]), stroke="#5fa8d6", stroke_width=4, stroke_linejoin="round"))
+        s.add(path(f"M{x - 8} 38L{x - 1} {L - 18}", stroke="#ffffff", stroke_width=4, stroke_linecap="round", opacity=.8))
+    for x in (70, 130):
+        s.add(circle(x, 18, 3.5, fill="#ffffff"))
+    return s
+
+
+@group("obstacles")
+def obstacles():
+    for st in (1, 2, 3):
+        write(f"ice_{st}", ice_layer(st))
+        write(f"thorn_{st}", thorn_layer(st))
+    for kind, name in (("in", "corner_in"), ("out", "corner_out"), ("edge", "edge")):
+        write(f"ice_{name}", ice_piece(kind))
+        write(f"thorn_{name}", thorn_piece(kind))
+
+    for st in (1, 2, 3):
+        s = Svg(200, 200)
+        if st == 1:
+            s.add(chain(18, 18, 182, 182, 6))
+        else:
+            s.add(chain(18, 182, 182, 18, 6, broken=1 if st == 2 else None))
+            s.add(chain(18, 18, 182, 182, 6, broken=4 if st == 2 else None))
+            if st == 3:
+                s.add(padlock(100, 96, 1.0))
+        write(f"chain_{st}", s)
+
+    write("web_1", web(False))
+    write("web_2", web(True))
+    for st in (1, 2, 3):
+        write(f"bush_{st}", bush(st))
+
+    s = Svg(200, 200)
+    s.add(cloud_shape(s, 200, 200, [(58, 116, 44), (100, 88, 54), (146, 112, 44), (100, 132, 44), (34, 140, 26), (166, 140, 26)], 170))
+    write("cloud_obstacle", s)
+
+    for name, w, h, seed in (("cookie_1x1", 200, 200, 1), ("cookie_2x2", 400, 400, 2), ("cookie_3x2", 600, 400, 0)):
+        s = Svg(w, h)
+        s.add(biscuit_rect(s, w, h, seed=seed))
+        write(name, s)
+
+    s = Svg(200, 200)
+    s.add(leaf(100, 128, 62, 150, "#6cbf4f", sw=4), leaf(100, 128, 62, 30, "#84cf5f", sw=4))
+    s.add(flower(100, 96, 86, "#ffffff", centre="#ffc93c", n=10, sw=4, petal_w=.4))
+    write("daisy", s)
+
+    for st in (1, 2, 3):
+        write(f"icicle_{st}", icicle(st))
+
+    s = Svg(200, 200)
+    s.add(circle(100, 100, 94, fill=s.rad([(0, "#ffffff", .05), (.7, "#bfe8ff", .18), (.92, "#8fd0ff", .45), (1, "#ffffff", .8)])))
+    s.add(circle(100, 100, 94, fill="none", stroke="#6fb8e6", stroke_width=3, opacity=.8))
+    s.add(path("M40 78A64 64 0 0 1 78 38", fill="none", stroke="#ffffff", stroke_width=10, stroke_linecap="round", opacity=.85))
+    s.add(circle(140, 150, 7, fill="#ffffff", opacity=.7), circle(52, 104, 4, fill="#ffffff", opacity=.8))
+    s.add(path("M150 52A60 60 0 0 1 162 80", fill="none", stroke="#ffd0f0", stroke_width=4, stroke_linecap="round", opacity=.6))
+    write("bubble", s)
+
+
 # ================================================================ main
 
 def main(argv):
