@@ -1341,6 +1341,260 @@ def obstacles():
     write("bubble", s)
 
 
+# ================================================================ 6. blockers and boosters
+
+def ground_shadow(s, cx=100, cy=178, rx=64, ry=12):
+    return ellipse(cx, cy, rx, ry, fill="#2a1410", opacity=.22)
+
+
+JUG_BODY = "M74 40L126 40L122 62C156 74 170 104 166 134C162 164 138 182 100 182C62 182 38 164 34 134C30 104 44 74 78 62Z"
+
+
+def jug(stage):
+    s = Svg(200, 200)
+    s.add(ground_shadow(s, cy=182))
+    body = s.lin([(0, "#f2a06a"), (.5, "#d9773f"), (1, "#b45a2c")], 0, 0, 1, 0)
+    if stage >= 2:
+        s.add(path("M138 80C170 70 178 110 152 126", fill="none", stroke=INK, stroke_width=18, stroke_linecap="round"),
+              path("M138 80C170 70 178 110 152 126", fill="none", stroke="#c96b34", stroke_width=9, stroke_linecap="round"))
+    if stage == 1:
+        # the neck and shoulder are gone: a jagged broken rim
+        d = "M48 96L62 84L70 98L84 80L96 96L110 78L120 94L134 82L152 98C164 112 168 124 166 134C162 164 138 182 100 182C62 182 38 164 34 134C32 120 38 106 48 96Z"
+        s.add(path(d, fill=body, stroke=INK, stroke_width=6, stroke_linejoin="round"))
+        s.add(path("M56 98L62 90L70 102L84 86L96 100L110 84L120 98L134 88L146 100", fill="none", stroke="#6d3418", stroke_width=5,
+                   stroke_linejoin="round", opacity=.6))
+    else:
+        s.add(path(JUG_BODY, fill=body, stroke=INK, stroke_width=6, stroke_linejoin="round"))
+        s.add(rect(66, 28, 68, 18, 9, fill="#e58a52", stroke=INK, stroke_width=6))
+    s.add(path("M40 128Q100 146 160 128L162 142Q100 160 38 142Z", fill="#f6d48a", stroke=INK, stroke_width=4, stroke_linejoin="round"))
+    for x in (62, 86, 110, 134):
+        s.add(circle(x, 140, 4, fill="#e2553d"))
+    s.add(path("M58 104Q52 126 60 150", fill="none", stroke="#ffffff", stroke_width=8, stroke_linecap="round", opacity=.45))
+    if stage == 2:
+        s.add(path("M112 66L104 88L118 100L106 122", fill="none", stroke=INK, stroke_width=5, stroke_linecap="round", stroke_linejoin="round"))
+    if stage == 1:
+        s.add(path("M120 104L110 128L124 140L116 164", fill="none", stroke=INK, stroke_width=5, stroke_linecap="round", stroke_linejoin="round"))
+        for x, y, a in ((40, 176, 20), (164, 176, -30)):
+            s.add(path(poly([(x - 12, y + 4), (x, y - 8), (x + 12, y + 2)]), fill="#d9773f", stroke=INK, stroke_width=4,
+                       stroke_linejoin="round", transform=f"rotate({a} {x} {y})"))
+    return s
+
+
+def chubby_bird(cx, cy, k=1.0):
+    col = "#ffb347"
+    out = [ellipse(cx, cy, 34 * k, 30 * k, fill=grad_plain(col), stroke=INK, stroke_width=5),
+           ellipse(cx + 4 * k, cy + 10 * k, 20 * k, 14 * k, fill="#fff1d0"),
+           path(f"M{f(cx - 30 * k)} {f(cy - 2 * k)}Q{f(cx - 44 * k)} {f(cy + 10 * k)} {f(cx - 26 * k)} {f(cy + 16 * k)}", fill=shade(col, .1),
+                stroke=INK, stroke_width=4, stroke_linejoin="round"),
+           circle(cx + 12 * k, cy - 8 * k, 5 * k, fill=INK), circle(cx + 13.5 * k, cy - 9.5 * k, 1.8 * k, fill="#ffffff"),
+           path(poly([(cx + 28 * k, cy - 6 * k), (cx + 42 * k, cy - 1 * k), (cx + 28 * k, cy + 4 * k)]), fill="#f2584a",
+                stroke=INK, stroke_width=3.5, stroke_linejoin="round"),
+           circle(cx + 20 * k, cy + 4 * k, 4 * k, fill="#ff8fa8", opacity=.7),
+           path(f"M{f(cx - 4 * k)} {f(cy - 30 * k)}Q{f(cx + 2 * k)} {f(cy - 42 * k)} {f(cx + 8 * k)} {f(cy - 30 * k)}", fill="none",
+                stroke=INK, stroke_width=4, stroke_linecap="round")]
+    return g(*out)
+
+
+def grad_plain(col):
+    return col
+
+
+def bird(stage):
+    s = Svg(200, 200)
+    s.add(ground_shadow(s, cy=184, rx=70))
+    # cage floor, bird, then bars in front
+    s.add(rect(30, 160, 140, 22, 10, fill="#c98e5a", stroke=INK, stroke_width=5))
+    s.add(chubby_bird(100, 128))
+    bars_x = [44, 72, 100, 128, 156]
+    dome = "M36 164L36 84C36 40 164 40 164 84L164 164"
+    if stage >= 2:
+        s.add(path(dome, fill="none", stroke=INK, stroke_width=11, stroke_linecap="round"),
+              path(dome, fill="none", stroke="#ffc533", stroke_width=5, stroke_linecap="round"))
+    missing = {3: set(), 2: {128}, 1: {72, 128, 156}}[stage]
+    for x in bars_x:
+        if x in missing:
+            if stage == 2:  # bent bar
+                d = f"M{x} 164L{x} 130Q{x + 22} 110 {x + 6} 80"
+                s.add(path(d, fill="none", stroke=INK, stroke_width=10, stroke_linecap="round"),
+                      path(d, fill="none", stroke="#ffc533", stroke_width=4, stroke_linecap="round"))
+            continue
+        top = 52 + abs(x - 100) * .45 if stage >= 2 else 110 + (x % 3) * 8
+        s.add(path(f"M{x} 164L{x} {f(top)}", stroke=INK, stroke_width=10, stroke_linecap="round"),
+              path(f"M{x} 164L{x} {f(top)}", stroke="#ffc533", stroke_width=4, stroke_linecap="round"))
+    s.add(path("M36 110L164 110", stroke=INK, stroke_width=10, stroke_linecap="round", opacity=1 if stage >= 2 else 0),
+          path("M36 110L164 110", stroke="#ffc533", stroke_width=4, stroke_linecap="round", opacity=1 if stage >= 2 else 0))
+    if stage >= 2:
+        s.add(circle(100, 40, 10, fill="none", stroke=INK, stroke_width=9), circle(100, 40, 10, fill="none", stroke="#ffc533", stroke_width=3.5))
+    if stage == 3:
+        s.add(path("M60 62Q70 52 84 48", fill="none", stroke="#ffffff", stroke_width=4, stroke_linecap="round", opacity=.7))
+    return s
+
+
+def biscuit_disc(cx, cy, rx, ry):
+    return g(ellipse(cx, cy + 9, rx, ry, fill="#b8793a", stroke=INK, stroke_width=5),
+             rect(cx - rx, cy, rx * 2, 9, fill="#b8793a"),
+             path(f"M{f(cx - rx)} {f(cy)}L{f(cx - rx)} {f(cy + 9)}M{f(cx + rx)} {f(cy)}L{f(cx + rx)} {f(cy + 9)}", stroke=INK, stroke_width=5),
+             ellipse(cx, cy, rx, ry, fill="#f0be74", stroke=INK, stroke_width=5),
+             ellipse(cx, cy, rx * .72, ry * .62, fill="none", stroke="#c98a45", stroke_width=3, stroke_dasharray="6 7"),
+             circle(cx - rx * .3, cy - ry * .1, 4, fill="#c98a45"), circle(cx + rx * .3, cy + ry * .15, 4, fill="#c98a45"),
+             circle(cx + rx * .05, cy - ry * .35, 4, fill="#c98a45"))
+
+
+def biscuit(stage):
+    s = Svg(200, 200)
+    s.add(ground_shadow(s, cy=176, rx=72))
+    layers = [(100, 150), (100, 114), (100, 78)][:stage]
+    for cx, cy in layers:
+        s.add(g(ellipse(cx, cy + 16, 70, 26, fill="#6b3b22", stroke=INK, stroke_width=5), biscuit_disc(cx, cy, 70, 26)))
+    cx, cy = layers[-1]
+    s.add(ellipse(cx - 24, cy - 8, 18, 6, fill="#ffffff", opacity=.45))
+    return s
+
+
+def twine(stage):
+    s = Svg(200, 200)
+    s.add(ground_shadow(s, cy=180, rx=62))
+    r = {3: 68, 2: 58, 1: 44}[stage]
+    cx, cy = 100, 172 - r
+    col = "#e8c07a"
+    if stage <= 2:  # loose end trailing off
+        d = f"M{cx + r * .7} {cy + r * .5}C{cx + r + 20} {cy + r} 170 176 {190 if stage == 2 else 120} 178"
+        s.add(path(d, fill="none", stroke=INK, stroke_width=11, stroke_linecap="round"),
+              path(d, fill="none", stroke=col, stroke_width=5, stroke_linecap="round"))
+    s.add(circle(cx, cy, r, fill=s.rad([(0, "#f7dca3"), (.7, col), (1, "#c99a4e")], .4, .35, .7), stroke=INK, stroke_width=6))
+    clip = s.clip(circle(cx, cy, r - 3))
+    wraps = []
+    for i in range(-4, 5):
+        wraps.append(path(f"M{cx - r - 10} {cy + i * r * .22}Q{cx} {cy + i * r * .22 - r * .5} {cx + r + 10} {cy + i * r * .22 + r * .2}",
+                          fill="none", stroke="#b98a44", stroke_width=3.5, opacity=.8))
+    for i in range(-3, 4):
+        wraps.append(path(f"M{cx + i * r * .26} {cy - r - 10}Q{cx + i * r * .26 + r * .45} {cy} {cx + i * r * .26 - r * .1} {cy + r + 10}",
+                          fill="none", stroke="#fff0c8", stroke_width=3, opacity=.7))
+    s.add(g(*wraps, clip_path=clip))
+    s.add(circle(cx, cy, r, fill="none", stroke=INK, stroke_width=6))
+    s.add(path(f"M{cx - r * .6} {cy - r * .35}A{r * .7} {r * .7} 0 0 1 {cx - r * .15} {cy - r * .72}", fill="none", stroke="#ffffff",
+               stroke_width=6, stroke_linecap="round", opacity=.7))
+    return s
+
+
+def box(stage):
+    s = Svg(200, 200)
+    s.add(ground_shadow(s, cy=184, rx=78))
+    wood = s.lin([(0, "#e6b071"), (1, "#c48445")])
+    if stage == 1:  # planks knocked apart, the prize peeking out
+        s.add(rect(22, 96, 156, 84, 12, fill=wood, stroke=INK, stroke_width=6))
+        s.add(path(star_path(100, 88, 38, 17, rnd=5), fill="#ffd23f", stroke=INK, stroke_width=5, stroke_linejoin="round"))
+        s.add(rect(22, 96, 156, 26, 8, fill="#d49758", stroke=INK, stroke_width=5))
+        s.add(path(poly([(26, 60), (92, 46), (96, 66), (30, 80)]), fill=wood, stroke=INK, stroke_width=5, stroke_linejoin="round",
+                   transform="rotate(-14 60 64)"))
+        s.add(path(poly([(112, 52), (176, 66), (172, 84), (108, 72)]), fill=wood, stroke=INK, stroke_width=5, stroke_linejoin="round",
+                   transform="rotate(12 140 68)"))
+        return s
+    s.add(rect(22, 26, 156, 154, 14, fill=wood, stroke=INK, stroke_width=6))
+    for y in (74, 124):
+        s.add(line(28, y, 172, y, stroke="#a86a34", stroke_width=4))
+    s.add(path("M30 36L170 170M170 36L30 170", stroke="#b57538", stroke_width=14, opacity=.9))
+    s.add(path("M30 36L170 170M170 36L30 170", stroke="#e9b777", stroke_width=6, opacity=.8))
+    s.add(rect(22, 26, 156, 154, 14, fill="none", stroke=INK, stroke_width=6))
+    s.add(rect(22, 26, 22, 154, 8, fill="#b87a3e", stroke=INK, stroke_width=5), rect(156, 26, 22, 154, 8, fill="#b87a3e", stroke=INK, stroke_width=5))
+    for x, y in ((33, 38), (167, 38), (33, 168), (167, 168)):
+        s.add(circle(x, y, 4, fill="#7a4a22"))
+    s.add(path(star_path(100, 103, 30, 14, rnd=4), fill="#ffd23f", stroke=INK, stroke_width=5, stroke_linejoin="round"))
+    s.add(rect(50, 34, 100, 10, 5, fill="#ffffff", opacity=.3))
+    if stage == 2:
+        s.add(path("M70 26L80 52L66 70L82 96", fill="none", stroke=INK, stroke_width=5, stroke_linecap="round", stroke_linejoin="round"),
+              path("M156 128L132 140L140 160L124 180", fill="none", stroke=INK, stroke_width=5, stroke_linecap="round", stroke_linejoin="round"))
+    return s
+
+
+def booster_line():
+    s = Svg(200, 200)
+    s.add(round_badge(s, "#4aa9f2", 100, 100, 88))
+    d = "M28 100L64 64L64 84L136 84L136 64L172 100L136 136L136 116L64 116L64 136Z"
+    s.add(path(d, fill=s.lin([(0, "#fff3a0"), (1, "#ffb33d")]), stroke=INK, stroke_width=7, stroke_linejoin="round"))
+    s.add(path("M70 90L130 90", stroke="#ffffff", stroke_width=5, stroke_linecap="round", opacity=.8))
+    return s
+
+
+def booster_bomb():
+    s = Svg(200, 200)
+    s.add(ground_shadow(s, cy=180, rx=60))
+    s.add(path("M120 58Q138 30 160 36", fill="none", stroke=INK, stroke_width=12, stroke_linecap="round"),
+          path("M120 58Q138 30 160 36", fill="none", stroke="#c9a36d", stroke_width=5, stroke_linecap="round"))
+    s.add(rect(96, 48, 36, 28, 8, fill="#6e7584", stroke=INK, stroke_width=6, transform="rotate(35 114 62)"))
+    s.add(circle(92, 118, 62, fill=s.rad([(0, "#7e8798"), (.6, "#3d4250"), (1, "#23262e")], .35, .3, .75), stroke=INK, stroke_width=6))
+    s.add(ellipse(68, 92, 20, 12, fill="#ffffff", opacity=.45, transform="rotate(-35 68 92)"))
+    s.add(path(star_path(162, 34, 24, 10, n=6), fill="#ffd23f", stroke="#f2584a", stroke_width=4, stroke_linejoin="round"))
+    s.add(circle(162, 34, 7, fill="#ffffff"))
+    return s
+
+
+def booster_hammer():
+    s = Svg(200, 200)
+    s.add(g(rect(88, 70, 26, 118, 12, fill=s.lin([(0, "#d89a5c"), (1, "#a8652e")], 0, 0, 1, 0), stroke=INK, stroke_width=6),
+            rect(88, 150, 26, 38, 12, fill="#f2584a", stroke=INK, stroke_width=6),
+            rect(34, 22, 134, 60, 16, fill=s.lin([(0, "#e4e9f0"), (.5, "#aab4c2"), (1, "#7d8898")]), stroke=INK, stroke_width=6),
+            rect(34, 22, 22, 60, 8, fill="#8d98a8", stroke=INK, stroke_width=5),
+            rect(146, 22, 22, 60, 8, fill="#8d98a8", stroke=INK, stroke_width=5),
+            rect(62, 30, 78, 12, 6, fill="#ffffff", opacity=.7),
+            transform="translate(100 104) scale(.86) rotate(-30) translate(-100 -104)"))
+    return s
+
+
+def booster_time():
+    s = Svg(200, 200)
+    s.add(ground_shadow(s, cy=186, rx=60))
+    glass = "M62 36L138 36C138 72 108 86 108 100C108 114 138 128 138 164L62 164C62 128 92 114 92 100C92 86 62 72 62 36Z"
+    s.add(path(glass, fill="#e8f6ff", stroke=INK, stroke_width=6, stroke_linejoin="round"))
+    s.add(path("M74 52L126 52C122 72 104 82 100 92C96 82 78 72 74 52Z", fill="#ffc533"))
+    s.add(path("M100 104L102 150L72 156C76 140 96 130 100 104Z M100 104L98 150L128 156C124 140 104 130 100 104Z", fill="#ffc533"))
+    s.add(path(glass, fill="none", stroke=INK, stroke_width=6, stroke_linejoin="round"))
+    s.add(path("M72 44Q74 66 90 82", fill="none", stroke="#ffffff", stroke_width=6, stroke_linecap="round", opacity=.8))
+    for y in (22, 164):
+        s.add(rect(46, y, 108, 18, 9, fill=s.lin([(0, "#e6a86a"), (1, "#b8793a")]), stroke=INK, stroke_width=6))
+    return s
+
+
+def explosion():
+    s = Svg(200, 200)
+    s.add(path(star_path(100, 100, 96, 58, n=12, rnd=6), fill="#ff8a3c", stroke="#c9462f", stroke_width=5, stroke_linejoin="round"))
+    s.add(path(star_path(100, 100, 74, 46, n=10, rot=-72, rnd=6), fill="#ffc533"))
+    s.add(circle(100, 100, 40, fill=s.rad([(0, "#ffffff"), (.6, "#fff6c4"), (1, "#ffe066")])))
+    for i in range(8):
+        a = math.radians(i * 45 + 20)
+        s.add(circle(100 + math.cos(a) * 88, 100 + math.sin(a) * 88, 6 if i % 2 else 9, fill="#fff0a0", stroke="#f08a3c", stroke_width=2.5))
+    return s
+
+
+def line_blast():
+    s = Svg(1200, 200)
+    beam = s.lin([(0, "#ffb33d", 0), (.25, "#ffb33d", .6), (.42, "#fff3a0", .95), (.5, "#ffffff"), (.58, "#fff3a0", .95),
+                  (.75, "#ffb33d", .6), (1, "#ffb33d", 0)])
+    fade = s.lin([(0, "#ffffff", 0), (.08, "#ffffff", 1), (.92, "#ffffff", 1), (1, "#ffffff", 0)], 0, 0, 1, 0)
+    s.add(path("M0 100C100 -20 1100 -20 1200 100C1100 220 100 220 0 100Z", fill=beam))
+    s.add(path("M30 100C150 58 1050 58 1170 100C1050 142 150 142 30 100Z", fill=fade, opacity=.9))
+    for x, y, r in [(140, 70, 16), (330, 134, 12), (520, 62, 18), (700, 140, 14), (880, 66, 16), (1060, 132, 12), (240, 110, 8),
+                    (620, 96, 9), (980, 104, 8)]:
+        s.add(path(sparkle_path(x, y, r), fill="#ffffff"))
+    return s
+
+
+@group("blockers")
+def blockers():
+    for st in (1, 2, 3):
+        write(f"jug_{st}", jug(st))
+        write(f"bird_{st}", bird(st))
+        write(f"biscuit_{st}", biscuit(st))
+        write(f"twine_{st}", twine(st))
+        write(f"box_{st}", box(st))
+    write("booster_line", booster_line())
+    write("booster_bomb", booster_bomb())
+    write("booster_hammer", booster_hammer())
+    write("booster_time", booster_time())
+    write("explosion", explosion())
+    write("line_blast", line_blast())
+
+
 # ================================================================ main
 
 def main(argv):
