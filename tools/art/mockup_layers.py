@@ -40,3 +40,27 @@ def main():
     render("mock_ice", board(1, pieces("ice", SHAPE, True)), 540)
     render("mock_ice_plain", board(1, pieces("ice", SHAPE, False)), 540)
     render("mock_thorn", board(0, pieces("thorn", SHAPE, True)), 540)
+
+
+def overlays():
+    """Attachments and covers drawn over tiles, at the 90 px a tile has on a phone."""
+    from mockup import doc
+    names = ["chain_3", "chain_2", "chain_1", "web_2", "web_1", "bubble", "daisy", "icicle_3", "icicle_1", "cloud_obstacle",
+             "bush_3", "ice_3"]
+    body = [f'<rect width="{len(names) * 100}" height="100" fill="#f6f0d8"/>']
+    for i, n in enumerate(names):
+        x = i * 100 + 5
+        body.append(sprite(f"tile_{i + 3}", x, 5, 90, 90))
+        if n == "daisy":
+            body.append(sprite(n, x + 50, 48, 46, 46))
+        else:
+            body.append(sprite(n, x, 5, 90, 90))
+    render("mock_overlays", doc(len(names) * 100, 100, body), len(names) * 100)
+
+
+_main = main
+
+
+def main():  # noqa: F811
+    _main()
+    overlays()
