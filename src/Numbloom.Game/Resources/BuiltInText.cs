@@ -6,6 +6,18 @@ namespace Numbloom.Game.Resources;
 /// <summary>The game's built-in texts (the default of every remote table), embedded under their file names.</summary>
 public static class BuiltInText
 {
+    /// <summary>Whether a resource of this name is built in.</summary>
+    public static bool Exists(string name) => typeof(BuiltInText).Assembly.GetManifestResourceInfo(name) != null;
+
+    /// <summary>The built-in default of a remote table: "key.txt" or "key.json"; empty (and logged) when neither exists.</summary>
+    public static string ReadTable(string key)
+    {
+        if (Exists(key + ".txt")) return Read(key + ".txt") ?? "";
+        if (Exists(key + ".json")) return Read(key + ".json") ?? "";
+        Debug.LogError($"Built-in table \"{key}\" is missing.");
+        return "";
+    }
+
     /// <summary>The text of the resource <paramref name="name"/> (for example "levels.json"), or null when it is missing.</summary>
     public static string? Read(string name)
     {
