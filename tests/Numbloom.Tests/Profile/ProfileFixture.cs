@@ -100,7 +100,8 @@ internal sealed class FakeCloud : ICloudSave
             running--;
             if (ok) latestText = text;
             done(ok);
-        }));
+        }
+        ));
     }
 
     public void Finish(int index, bool ok = true) => Commits[index].done(ok);

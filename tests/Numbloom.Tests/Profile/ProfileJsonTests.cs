@@ -229,12 +229,27 @@ public class ProfileJsonTests
     {
         var p = new PlayerProfile(5)
         {
-            Coins = 1234, Gems = 56, Stars = 7, Paws = 8, Level = 77, ChapterUnlocked = 1, CurrentChapter = 1, Lives = 3,
+            Coins = 1234,
+            Gems = 56,
+            Stars = 7,
+            Paws = 8,
+            Level = 77,
+            ChapterUnlocked = 1,
+            CurrentChapter = 1,
+            Lives = 3,
             InstallDate = new DateTime(2025, 1, 2, 3, 4, 5, DateTimeKind.Utc).AddTicks(12345),
             UnlimitedHealthEndDate = new DateTime(2025, 2, 1, 0, 0, 0, DateTimeKind.Utc),
-            DollarsSpent = 9.99f, DailyMissionDay = 4, LastLevelRetries = 2, MusicEnabled = false, Language = "ja",
-            Name = "Ключ 花", TotalLeaderboardModeScore = 12345678901L, EquippedHat = 4, EventScorePerMinute = 2.5f,
-            AdsRemoved = true, CurrentEventPoints = 40,
+            DollarsSpent = 9.99f,
+            DailyMissionDay = 4,
+            LastLevelRetries = 2,
+            MusicEnabled = false,
+            Language = "ja",
+            Name = "Ключ 花",
+            TotalLeaderboardModeScore = 12345678901L,
+            EquippedHat = 4,
+            EventScorePerMinute = 2.5f,
+            AdsRemoved = true,
+            CurrentEventPoints = 40,
         };
         p.BoosterAmount[PlayerProfile.BoosterType.Bomb] = 3;
         p.UnlimitedBoosters[PlayerProfile.BoosterType.Hammer] = 1;
@@ -252,7 +267,10 @@ public class ProfileJsonTests
         p.DailyMissionsCurrent.Add(new DailyMission { missionType = DailyMission.DailyMissionType.TryHat, requiredAmount = 1, extraInfoString = null });
         p._CurrentEvent = new LiveEvent
         {
-            id = Guid.NewGuid(), name = "Spring", duration = 3600, itemChance = 12.5f,
+            id = Guid.NewGuid(),
+            name = "Spring",
+            duration = 3600,
+            itemChance = 12.5f,
             prizes = new[]
             {
                 new[] { new Prize(Prize.PrizeType.Gold, 100, "coin_icon", null, 1f) },
