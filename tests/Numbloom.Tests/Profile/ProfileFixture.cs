@@ -95,13 +95,13 @@ internal sealed class FakeCloud : ICloudSave
     {
         running++;
         maxRunning = Math.Max(maxRunning, running);
-        Commits.Add((text, ok =>
+        void Answer(bool ok)
         {
             running--;
             if (ok) latestText = text;
             done(ok);
         }
-        ));
+        Commits.Add((text, Answer));
     }
 
     public void Finish(int index, bool ok = true) => Commits[index].done(ok);

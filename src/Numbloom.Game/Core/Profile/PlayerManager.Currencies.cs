@@ -197,6 +197,7 @@ public partial class PlayerManager
         var unlimited = p.UnlimitedBoosters.TryGetValue(type, out var flag) && flag == 1;
         var d = unlimited ? 0 : delta;
         p.BoosterAmount[type] = ClampToInt((long)stock + d);
+        PlayerProfile.MarkChanged();
         if (d < 0 || (d == 0 && unlimited)) p.LastLevelBoostersUsed++;
     }
 

@@ -26,7 +26,7 @@ public partial class PlayerManager
     public void UnlockFlower(string flowerId)
     {
         var p = Profile;
-        p.FlowerProgress.TryAdd(flowerId, 0);
+        if (p.FlowerProgress.TryAdd(flowerId, 0)) PlayerProfile.MarkChanged();
         SendAnalytics("FlowerUnlocked", new Dictionary<string, object>
         {
             ["flower"] = flowerId,
@@ -40,7 +40,7 @@ public partial class PlayerManager
     /// <summary>Locks a flower again (debug panel).</summary>
     public void LockFlower(string flowerId)
     {
-        Profile.FlowerProgress.Remove(flowerId);
+        if (Profile.FlowerProgress.Remove(flowerId)) PlayerProfile.MarkChanged();
         Save(false);
     }
 
@@ -50,6 +50,7 @@ public partial class PlayerManager
         if (p.FlowerProgress.ContainsKey(flowerId))
         {
             p.FlowerProgress[flowerId] = level;
+            PlayerProfile.MarkChanged();
             SendAnalytics("FlowerUpdated", new Dictionary<string, object>
             {
                 ["flower"] = flowerId,
@@ -68,12 +69,13 @@ public partial class PlayerManager
         if (!progress.TryGetValue(flowerId, out var fed)) progress[flowerId] = fed = new Dictionary<Flower.Requirement, int>();
         fed.TryGetValue(type, out var current);
         fed[type] = (int)Math.Clamp((long)current + ingredients, int.MinValue, int.MaxValue);
+        PlayerProfile.MarkChanged();
         Save(false);
     }
 
     public void ResetFlowerIngredientProgress(string flowerId)
     {
-        Profile.FlowerIngredientsProgress.Remove(flowerId);
+        if (Profile.FlowerIngredientsProgress.Remove(flowerId)) PlayerProfile.MarkChanged();
         Save(false);
     }
 
@@ -85,6 +87,7 @@ public partial class PlayerManager
         var stock = Profile.Ingredients;
         stock.TryGetValue(type, out var current);
         stock[type] = (int)Math.Clamp((long)current + amount, 0, MaxIngredient);
+        PlayerProfile.MarkChanged();
     }
 
     public int GetIngredient(Flower.Requirement type) => Profile.Ingredients.TryGetValue(type, out var n) ? n : 0;
@@ -139,6 +142,7 @@ public partial class PlayerManager
     public void ClaimFlowerGift(string flowerId)
     {
         if (!Profile.FlowerGiftClaimed.TryAdd(flowerId, true)) return;
+        PlayerProfile.MarkChanged();
         Save(false);
     }
 
@@ -188,6 +192,7 @@ public partial class PlayerManager
             result = -pointCost;
         }
         room[placementId] = variantId;
+        PlayerProfile.MarkChanged();
         if (paysGems)
         {
             purchases[variantId] = true;
@@ -318,6 +323,7 @@ public partial class PlayerManager
             ["daysPlayed"] = GetTotalDaysPlayed(),
         }, false, true, true);
         p.Tutorial[type] = true;
+        PlayerProfile.MarkChanged();
     }
 
     /// <summary>Marks a tutorial not done (All: every one). Does not save.</summary>
@@ -334,11 +340,13 @@ public partial class PlayerManager
             return;
         }
         Profile.Tutorial[type] = false;
+        PlayerProfile.MarkChanged();
     }
 
     private void SetEveryTutorial(bool done)
     {
         var tutorial = Profile.Tutorial;
         for (var t = PlayerProfile.TutorialType.Merge1; t < PlayerProfile.TutorialType.All; t++) tutorial[t] = done;
+        PlayerProfile.MarkChanged();
     }
 }

@@ -23,7 +23,11 @@ public partial class PlayerManager
                 break;
             case Prize.PrizeType.UnlimitedLife: AddUnlimitedHealth(prize.amount); break;
             case Prize.PrizeType.Hat:
-                if (Prize.TryHatIndex(prize.extraInfo, out var index)) Profile.OwnedAccessories.Add(index);
+                if (Prize.TryHatIndex(prize.extraInfo, out var index))
+                {
+                    Profile.OwnedAccessories.Add(index);
+                    PlayerProfile.MarkChanged();
+                }
                 else Debug.LogWarning("Hat prize without an accessory index; nothing awarded");
                 break;
             case Prize.PrizeType.Paw: ChangePaws(prize.amount); break;

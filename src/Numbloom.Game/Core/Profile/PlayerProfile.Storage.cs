@@ -55,7 +55,7 @@ public partial class PlayerProfile
         {
             return ReadStrict(data);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception e)
         {
             Debug.LogWarning($"Player profile ({Encoding.UTF8.GetByteCount(data)} bytes) does not read whole, salvaging: {ShortError(e)}");
             SendSafe(analytics, "FailedToLoadProfile", new Dictionary<string, object> { ["Exception"] = ShortError(e) });
@@ -85,7 +85,7 @@ public partial class PlayerProfile
         {
             if (!members.TryGetValue(member, out var value)) return;
             try { apply(value); }
-            catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or JsonException)
+            catch (Exception e)
             {
                 failed = true;
                 Debug.LogWarning($"Salvage of the player profile skipped \"{member}\": {e.GetType().Name}");

@@ -70,6 +70,9 @@ public partial class PlayerProfile
         else CounterOf(world).value++;
     }
 
+    /// <summary>Counts a change made inside a map or list, so the next save is due.</summary>
+    internal static void MarkChanged() => CountChange();
+
     // While constructing or reading, CurrentChapter does not touch the preference: only the chosen profile may.
     private bool m_chapterPreferenceLive;
 

@@ -35,8 +35,8 @@ public sealed class Special
         m_password = password ?? "";
         m_salt = Encoding.UTF8.GetBytes(salt ?? "");
         m_vector = Encoding.UTF8.GetBytes(vector ?? "");
-        m_valid = m_password.Length > 0 && m_salt.Length > 0 && m_vector.Length == 16;
-        if (!m_valid) Debug.LogError("Cipher settings are missing or malformed (password, salt, 16-byte vector); promo codes cannot be read");
+        m_valid = m_salt.Length > 0 && m_vector.Length == 16;
+        if (!m_valid || m_password.Length == 0) Debug.LogError("Cipher settings are missing or malformed (password, salt, 16-byte vector); promo codes cannot be read");
     }
 
     /// <summary>The cipher the host registered for this world, or null when the settings gave none.</summary>
