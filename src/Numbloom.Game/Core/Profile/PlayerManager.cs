@@ -1,0 +1,333 @@
+using System.Text;
+using Numbloom.Engine;
+
+namespace Numbloom.Game.Core.Profile;
+
+/// <summary>
+/// Owns the one <see cref="PlayerProfile"/> of the run: loads it (choosing between the local and the cloud copy),
+/// saves it locally and to the cloud, and runs the rules that change it. Operations of later features live in
+/// their own partial files.
+/// </summary>
+public partial class PlayerManager : Component
+{
+    public const string ProfileKey = "player_profile";
+
+    /// <summary>The manager of the current world.</summary>
+    public static PlayerManager? Instance => GameWorld.CurrentOrNull?.GetSingleton<PlayerManager>();
+
+    /// <summary>The profile of the run; null until <see cref="Load"/> (or the first <see cref="Save"/>).</summary>
+    public PlayerProfile? playerProfile;
+
+    /// <summary>True while a level is played; the life refill waits meanwhile.</summary>
+    public bool inGame;
+
+    /// <summary>Lives were at the maximum at the last refill check.</summary>
+    public bool hasMaxLives;
+
+    /// <summary>An interstitial advert has been shown since the last life was lost.</summary>
+    public bool interstitialShownAfterLevel;
+
+    private int m_maxHealth;
+    private int m_refillSeconds;
+    private int m_lastSaveIndex;
+
+    private bool m_loaded;
+    // The cloud copy has been read and compared in this run; until then nothing is uploaded over it.
+    private bool m_cloudSeen;
+    private bool m_cloudBusy;
+    private string? m_cloudPending;
+
+    // ---- seams to services written elsewhere: set directly, else taken from the world's services ----
+
+    private IProfileRemoteConfig? m_remoteConfig;
+    private IProfileAnalytics? m_analytics;
+    private IDailyMissionTracker? m_dailyMissions;
+    private IFlowerData? m_flowers;
+    private IRoomData? m_rooms;
+    private ICloudSave? m_cloudSave;
+
+    public IProfileRemoteConfig remoteConfig
+    {
+        get => m_remoteConfig ?? World?.Services.Get<IProfileRemoteConfig>() ?? DefaultProfileRemoteConfig.Shared;
+        set => m_remoteConfig = value;
+    }
+
+    public IProfileAnalytics? analytics { get => m_analytics ?? World?.Services.Get<IProfileAnalytics>(); set => m_analytics = value; }
+
+    public IDailyMissionTracker? dailyMissions { get => m_dailyMissions ?? World?.Services.Get<IDailyMissionTracker>(); set => m_dailyMissions = value; }
+
+    public IFlowerData? flowers { get => m_flowers ?? World?.Services.Get<IFlowerData>(); set => m_flowers = value; }
+
+    public IRoomData? rooms { get => m_rooms ?? World?.Services.Get<IRoomData>(); set => m_rooms = value; }
+
+    public ICloudSave? cloudSave { get => m_cloudSave ?? World?.Services.Get<ICloudSave>(); set => m_cloudSave = value; }
+
+    /// <summary>The game clock (UTC): the server-corrected clock once it is plugged in.</summary>
+    public Func<DateTime> clock { get; set; } = () => DateTime.UtcNow;
+
+    /// <summary>Whether the server time has been received in this run.</summary>
+    public Func<bool> serverTimeKnown { get; set; } = () => false;
+
+    private GameWorld? World => gameObject?.world ?? GameWorld.CurrentOrNull;
+
+    private DateTime Now => clock();
+
+    private bool ServerTimeKnown
+    {
+        get
+        {
+            try { return serverTimeKnown(); }
+            catch (Exception e)
+            {
+                Debug.LogError("Server time check failed: " + e.GetType().Name);
+                return false;
+            }
+        }
+    }
+
+    private IPreferences Store => ProfileStore.Of(World ?? GameWorld.Current);
+
+    protected override void Awake() => gameObject.world.SetSingleton(this);
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(gameObject.world.GetSingleton<PlayerManager>(), this)) gameObject.world.SetSingleton<PlayerManager>(null);
+    }
+
+    protected override void Update() => UpdateLives();
+
+    protected override void LateUpdate()
+    {
+        // After the frame's saves: a late cloud copy is compared first, then the latest text goes up.
+        CheckLateCloudCopy();
+        FlushCloudCommit();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) FlushCloudCommit();
+    }
+
+    protected override void OnApplicationQuit() => FlushCloudCommit();
+
+    // ---- load ----
+
+    /// <summary>Loads or creates the profile of the run, keeps it in <see cref="playerProfile"/> and returns it.</summary>
+    public PlayerProfile Load()
+    {
+        var maxLives = RemoteInt("maxLives");
+        var text = CachedPreferences.GetString(ProfileKey, "");
+        var cloud = CloudText();
+        var forceSave = false;
+        PlayerProfile? profile = null;
+
+        if (string.IsNullOrEmpty(text))
+        {
+            if (cloud != null)
+            {
+                Debug.Log($"No local player profile; reading the cloud copy ({ByteCount(cloud)} bytes)");
+                profile = PlayerProfile.Load(cloud, maxLives, analytics);
+            }
+            if (profile == null)
+            {
+                profile = new PlayerProfile(maxLives);
+                forceSave = true;
+            }
+        }
+        else
+        {
+            try
+            {
+                profile = PlayerProfile.Load(text, maxLives, analytics);
+                if (profile == null)
+                {
+                    Debug.LogError($"The stored player profile ({ByteCount(text)} bytes) cannot be read; starting a new profile");
+                    profile = new PlayerProfile(maxLives);
+                }
+                if (cloud != null)
+                {
+                    try
+                    {
+                        var copy = PlayerProfile.Load(cloud, maxLives, analytics);
+                        if (copy == null) Debug.LogError($"The cloud copy ({ByteCount(cloud)} bytes) cannot be read; keeping the local profile");
+                        else if (PlayerProfile.CloudCopyWins(copy, profile)) profile = copy;
+                    }
+                    catch (Exception e)
+                    {
+                        Debug.LogError("Reading the cloud copy failed: " + PlayerProfile.ShortError(e));
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("Failer to load player profile from save even though it exists in preferences!!! Creating a new save :: Exception = "
+                    + PlayerProfile.ShortError(e));
+                profile = new PlayerProfile(maxLives);
+                forceSave = true;
+            }
+        }
+
+        m_cloudSeen = cloud != null;
+        m_loaded = true;
+        Adopt(profile);
+        try { analytics?.SetCohort(remoteConfig.GetString("cohort")); }
+        catch (Exception e) { Debug.LogError("Setting the analytics cohort failed: " + e.GetType().Name); }
+        if (forceSave) Save(true);
+        return profile;
+    }
+
+    /// <summary>Makes <paramref name="profile"/> the profile of the run and sets what follows from it.</summary>
+    private void Adopt(PlayerProfile profile)
+    {
+        playerProfile = profile;
+        profile.MakeLive();
+        try { remoteConfig.SubscribeToTopic(profile.NotificationsEnabled); }
+        catch (Exception e) { Debug.LogError("Push topic subscription failed: " + e.GetType().Name); }
+        Store.SetString("user_id", profile.UserId.ToString());
+        try { analytics?.SetUserId(profile.UserId); }
+        catch (Exception e) { Debug.LogError("Setting the analytics user id failed: " + e.GetType().Name); }
+        PlayerProfile.MigrateToLatestVersion(profile);
+        // Only the chosen copy may set the splash's chapter.
+        profile.WriteChapterPreference();
+    }
+
+    // ---- save ----
+
+    /// <summary>
+    /// Writes the profile locally and, once the cloud copy of this run has been compared, queues it for the cloud.
+    /// Every call writes (stamping the save date counts a change); <paramref name="force"/> writes regardless.
+    /// </summary>
+    public PlayerProfile Save(bool force)
+    {
+        CheckLateCloudCopy();
+        playerProfile ??= new PlayerProfile(RemoteInt("maxLives"));
+        var p = playerProfile;
+        if (p.InstallDate == DateTime.MinValue && ServerTimeKnown) p.InstallDate = Now;
+        if (PlayerProfile.SaveCount == m_lastSaveIndex && !force) return p;
+
+        m_lastSaveIndex = PlayerProfile.SaveCount;
+        p.LastSaveDate = Now;
+        string text;
+        try { text = PlayerProfile.Serialize(p); }
+        catch (Exception e)
+        {
+            Debug.LogError("Writing the player profile failed: " + PlayerProfile.ShortError(e));
+            return p;
+        }
+        CachedPreferences.SetString(ProfileKey, text);
+        Store.Save();
+        var cloud = cloudSave;
+        if (m_cloudSeen && cloud != null && cloud.available) m_cloudPending = text;
+        return p;
+    }
+
+    /// <summary>Replaces the profile by a new one, writes it and quits a second later (debug panel).</summary>
+    public void ResetSave()
+    {
+        playerProfile = new PlayerProfile(RemoteInt("maxLives"));
+        playerProfile.WriteChapterPreference();
+        Save(true);
+        Invoke(Application.Quit, 1f);
+    }
+
+    // ---- cloud copy ----
+
+    private string? CloudText()
+    {
+        var cloud = cloudSave;
+        if (cloud == null) return null;
+        try
+        {
+            if (!cloud.available) return null;
+            var text = cloud.latestText;
+            return string.IsNullOrEmpty(text) ? null : text;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Reading the cloud copy state failed: " + e.GetType().Name);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A cloud copy that arrived after the load is compared before anything is uploaded: a better one becomes the
+    /// profile, a worse one is replaced by the profile in play. Waits while a level is played.
+    /// </summary>
+    private void CheckLateCloudCopy()
+    {
+        if (!m_loaded || m_cloudSeen || inGame || playerProfile == null) return;
+        var text = CloudText();
+        if (text == null) return;
+        m_cloudSeen = true;
+        var copy = PlayerProfile.Load(text, RemoteInt("maxLives"), analytics);
+        if (copy != null && PlayerProfile.CloudCopyWins(copy, playerProfile))
+        {
+            Debug.Log($"The cloud copy ({ByteCount(text)} bytes) arrived after the load and is better; it becomes the profile");
+            Adopt(copy);
+        }
+        else
+        {
+            Debug.Log($"The cloud copy ({ByteCount(text)} bytes) arrived after the load; the profile in play replaces it");
+        }
+        Save(true);
+    }
+
+    /// <summary>Starts the waiting cloud commit unless one is running; only the latest text waits.</summary>
+    private void FlushCloudCommit()
+    {
+        if (m_cloudBusy || m_cloudPending == null) return;
+        var cloud = cloudSave;
+        if (cloud == null || !cloud.available) return;
+        var text = m_cloudPending;
+        m_cloudPending = null;
+        m_cloudBusy = true;
+        var bytes = ByteCount(text);
+        try
+        {
+            cloud.Commit(text, ok =>
+            {
+                m_cloudBusy = false;
+                if (!ok) Debug.LogError($"Cloud commit of the player profile ({bytes} bytes) failed");
+            });
+        }
+        catch (Exception e)
+        {
+            m_cloudBusy = false;
+            Debug.LogError($"Cloud commit of the player profile ({bytes} bytes) failed: " + e.GetType().Name);
+        }
+    }
+
+    private static int ByteCount(string text) => Encoding.UTF8.GetByteCount(text);
+
+    // ---- shared helpers ----
+
+    /// <summary>A remote integer; its built-in default when the remote configuration fails.</summary>
+    private int RemoteInt(string key)
+    {
+        try { return remoteConfig.GetInt(key); }
+        catch (Exception e)
+        {
+            Debug.LogError($"Remote value \"{key}\" failed: {e.GetType().Name}; using its default");
+            return DefaultProfileRemoteConfig.DefaultInt(key);
+        }
+    }
+
+    private void TrackProgress(DailyMission.DailyMissionType type, int delta)
+    {
+        var tracker = dailyMissions;
+        if (tracker == null) return;
+        try { tracker.TrackProgress(type, delta, -1, null); }
+        catch (Exception e) { Debug.LogError($"Daily-mission progress {type} failed: {e.GetType().Name}"); }
+    }
+
+    private void SendAnalytics(string name, Dictionary<string, object> data, bool useEngine, bool useApp, bool useProduct)
+    {
+        var a = analytics;
+        if (a == null) return;
+        try { a.Send(name, data, useEngine, useApp, useProduct, true); }
+        catch (Exception e) { Debug.LogError($"Analytics event {name} failed: {e.GetType().Name}"); }
+    }
+
+    /// <summary>The profile, made on first need so operations never find none.</summary>
+    private PlayerProfile Profile => playerProfile ??= new PlayerProfile(RemoteInt("maxLives"));
+}
