@@ -102,7 +102,14 @@ public sealed class BoardFixture : IDisposable
     public void SettleSpawns(float maxSeconds = 5f)
     {
         host.Step(2);
-        Assert.True(host.StepUntil(() => Board.IsIdle() && AllSettled(), maxSeconds), "the board did not come to rest:\n" + Describe());
+        // At rest for a few frames in a row: a tile that has just appeared is idle for one step before it falls.
+        var still = 0;
+        var settled = host.StepUntil(() =>
+        {
+            still = Board.IsIdle() && AllSettled() ? still + 1 : 0;
+            return still >= 4;
+        }, maxSeconds);
+        Assert.True(settled, "the board did not come to rest:\n" + Describe());
     }
 
     public bool AllSettled()
