@@ -82,11 +82,9 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
             });
             return done.Task;
         }
-        _ = Task.Run(() =>
-        {
-            var fromFile = ReadFile(out var fileOk);
-            m_world.MainThread.Post(() => AfterFile(fromFile, fileOk, done));
-        });
+        // The file is small: read it now and answer on a later frame, so a run is the same every time.
+        var fromFile = ReadFile(out var fileOk);
+        ServiceClock.NextFrame(m_world, () => AfterFile(fromFile, fileOk, done));
         return done.Task;
     }
 
