@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Numbloom.Engine;
+
+/// <summary>
+/// The live pose of one skeleton: a <see cref="Slot"/> per part. "Bones" are the parts' placement (position,
+/// scale, rotation); "slots" are what they show (sprite, alpha). Animations change only what they key, so a
+/// frame held on one clip keeps whatever the clip does not touch.
+/// </summary>
+public sealed class Skeleton
+{
+    private readonly Slot[] m_slots;
+
+    public Skeleton(SkeletonData data)
+    {
+        Data = data;
+        m_slots = new Slot[data.Parts.Count];
+        for (var i = 0; i < m_slots.Length; i++) m_slots[i] = new Slot(data.Parts[i]);
+        Skin = data.DefaultSkin;
+        SetToSetupPose();
+    }
+
+    public SkeletonData Data { get; }
+
+    /// <summary>The skin worn now (never none: a skeleton without skins wears "default").</summary>
+    public Skin Skin { get; private set; }
+
+    public IReadOnlyList<Slot> Slots => m_slots;
+
+    public Slot? FindSlot(string partName)
+    {
+        foreach (var s in m_slots)
+            if (s.Part.Name == partName) return s;
+        return null;
+    }
+
+    /// <summary>
+    /// Wears the named skin: every part still showing the old skin's sprite switches to the new one. An unknown
+    /// name is reported and the skin stays.
+    /// </summary>
+    public void SetSkin(string? skinName)
+    {
+        if (skinName == null) return;
+        var skin = Data.FindSkin(skinName);
+        if (skin == null)
+        {
+            Debug.LogError($"Skeleton '{Data.Name}' has no skin '{skinName}'; it keeps '{Skin.Name}'.");
+            return;
+        }
+        SetSkin(skin);
+    }
+
+    public void SetSkin(Skin skin)
+    {
+        var old = Skin;
+        Skin = skin;
+        for (var i = 0; i < m_slots.Length; i++)
+        {
+            var slot = m_slots[i];
+            if (slot.Sprite == SetupSprite(old, i)) slot.Sprite = SetupSprite(skin, i);
+        }
+    }
+
+    /// <summary>The sprite a part shows in the set-up pose under a skin.</summary>
+    private string? SetupSprite(Skin skin, int part) => skin.GetSprite(part) ?? Data.Parts[part].Sprite;
+
+    /// <summary>Sprites and alpha back to the set-up pose under the current skin.</summary>
+    public void SetSlotsToSetupPose()
+    {
+        for (var i = 0; i < m_slots.Length; i++)
+        {
+            var s = m_slots[i];
+            s.Sprite = SetupSprite(Skin, i);
+            s.Alpha = s.Part.Alpha;
+        }
+    }
+
+    /// <summary>Positions, scales and rotations back to the set-up pose.</summary>
+    public void SetBonesToSetupPose()
+    {
+        foreach (var s in m_slots)
+        {
+            s.Position = s.Part.Offset;
+            s.Scale = s.Part.Scale;
+            s.Rotation = s.Part.Rotation;
+        }
+    }
+
+    public void SetToSetupPose()
+    {
+        SetBonesToSetupPose();
+        SetSlotsToSetupPose();
+    }
+
+    /// <summary>Poses the keyed properties of <paramref name="animation"/> at <paramref name="time"/> seconds.</summary>
+    internal void Apply(Animation animation, float time)
+    {
+        foreach (var tl in animation.Timelines)
+        {
+            var slot = m_slots[tl.part];
+            var part = slot.Part;
+            // Keys are relative to the set-up pose: an offset, a scale factor and a turn.
+            if (tl.position != null) slot.Position = part.Offset + KeyMath.Sample(tl.position, time);
+            if (tl.scale != null) slot.Scale = part.Scale * KeyMath.Sample(tl.scale, time);
+            if (tl.rotation != null) slot.Rotation = part.Rotation + KeyMath.Sample(tl.rotation, time);
+            if (tl.alpha != null) slot.Alpha = Math.Clamp(KeyMath.Sample(tl.alpha, time), 0f, 1f);
+            if (tl.sprite != null && KeyMath.Sample(tl.sprite, time, out var sprite)) slot.Sprite = sprite;
+        }
+    }
+}
+
+/// <summary>One part's current pose.</summary>
+public sealed class Slot
+{
+    internal Slot(PartData part) => Part = part;
+
+    public PartData Part { get; }
+
+    /// <summary>Centre in skeleton units (y up).</summary>
+    public Vector2 Position { get; set; }
+
+    public Vector2 Scale { get; set; } = Vector2.One;
+
+    /// <summary>Degrees, anticlockwise.</summary>
+    public float Rotation { get; set; }
+
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>The sprite shown now; none hides the part.</summary>
+    public string? Sprite { get; set; }
+
+    public override string ToString() => $"{Part.Name}: {Sprite}";
+}
