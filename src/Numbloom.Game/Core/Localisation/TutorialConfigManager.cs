@@ -42,7 +42,7 @@ public sealed class TutorialConfigManager : Component
     {
         var levels = new Dictionary<TType, int>();
         var members = new Dictionary<string, TType>(StringComparer.Ordinal);
-        foreach (var value in Enum.GetValues<TType>()) members[value.ToString()] = value;
+        foreach (var member in Enum.GetNames<TType>()) members[member] = Enum.Parse<TType>(member);
 
         foreach (var (number, row) in TextTables.Rows(tableText))
         {
