@@ -64,16 +64,16 @@ public static class VellEasing
             case VellEasingType.IN_CUBIC:
                 return start + c * (t * t * t);
             case VellEasingType.OUT_CUBIC:
-            {
-                var s = t - 1f;
-                return start + c * (s * s * s + 1f);
-            }
+                {
+                    var s = t - 1f;
+                    return start + c * (s * s * s + 1f);
+                }
             case VellEasingType.IN_OUT_CUBIC:
-            {
-                if (u < 1f) return start + c * (u * u * u / 2f);
-                var s = u - 2f;
-                return start + c * ((s * s * s + 2f) / 2f);
-            }
+                {
+                    if (u < 1f) return start + c * (u * u * u / 2f);
+                    var s = u - 2f;
+                    return start + c * ((s * s * s + 2f) / 2f);
+                }
             case VellEasingType.IN_SINE:
                 return start + c * (1f - MathF.Cos(t * HalfPi));
             case VellEasingType.OUT_SINE:
@@ -91,46 +91,46 @@ public static class VellEasing
             case VellEasingType.IN_CIRCULAR:
                 return start + c * (1f - MathF.Sqrt(1f - t * t));
             case VellEasingType.OUT_CIRCULAR:
-            {
-                var s = t - 1f;
-                return start + c * MathF.Sqrt(1f - s * s);
-            }
+                {
+                    var s = t - 1f;
+                    return start + c * MathF.Sqrt(1f - s * s);
+                }
             case VellEasingType.IN_OUT_CIRCULAR:
-            {
-                if (u < 1f) return start + c * ((1f - MathF.Sqrt(1f - u * u)) / 2f);
-                var s = u - 2f;
-                return start + c * ((MathF.Sqrt(1f - s * s) + 1f) / 2f);
-            }
+                {
+                    if (u < 1f) return start + c * ((1f - MathF.Sqrt(1f - u * u)) / 2f);
+                    var s = u - 2f;
+                    return start + c * ((MathF.Sqrt(1f - s * s) + 1f) / 2f);
+                }
             case VellEasingType.IN_ELASTIC:
-            {
-                var s = t - 1f;
-                return start + c * (-MathF.Pow(2f, 10f * s) * MathF.Sin((s - 0.075f) * TwoPi / 0.3f));
-            }
+                {
+                    var s = t - 1f;
+                    return start + c * (-MathF.Pow(2f, 10f * s) * MathF.Sin((s - 0.075f) * TwoPi / 0.3f));
+                }
             case VellEasingType.OUT_ELASTIC:
                 return start + c * (MathF.Pow(2f, -10f * t) * MathF.Sin((t - 0.075f) * TwoPi / 0.3f) + 1f);
             case VellEasingType.IN_OUT_ELASTIC:
-            {
-                var s = u - 1f;
-                var wave = MathF.Sin((s - 0.1125f) * TwoPi / 0.45f);
-                return start + c * (u < 1f
-                    ? -0.5f * MathF.Pow(2f, 10f * s) * wave
-                    : 0.5f * MathF.Pow(2f, -10f * s) * wave + 1f);
-            }
+                {
+                    var s = u - 1f;
+                    var wave = MathF.Sin((s - 0.1125f) * TwoPi / 0.45f);
+                    return start + c * (u < 1f
+                        ? -0.5f * MathF.Pow(2f, 10f * s) * wave
+                        : 0.5f * MathF.Pow(2f, -10f * s) * wave + 1f);
+                }
             case VellEasingType.IN_BACK:
                 return start + c * (t * t * (2.70158f * t - 1.70158f));
             case VellEasingType.IN_BACK_SMALL:
                 return start + c * (t * t * (1.7f * t - 0.7f));
             case VellEasingType.OUT_BACK:
-            {
-                var s = t - 1f;
-                return start + c * (s * s * (2.70158f * s + 1.70158f) + 1f);
-            }
+                {
+                    var s = t - 1f;
+                    return start + c * (s * s * (2.70158f * s + 1.70158f) + 1f);
+                }
             case VellEasingType.IN_OUT_BACK:
-            {
-                if (u < 1f) return start + c * (u * u * (3.5949094f * u - 2.5949094f) / 2f);
-                var s = u - 2f;
-                return start + c * ((s * s * (3.5949094f * s + 2.5949094f) + 2f) / 2f);
-            }
+                {
+                    if (u < 1f) return start + c * (u * u * (3.5949094f * u - 2.5949094f) / 2f);
+                    var s = u - 2f;
+                    return start + c * ((s * s * (3.5949094f * s + 2.5949094f) + 2f) / 2f);
+                }
             case VellEasingType.IN_BOUNCE:
                 return start + c - EaseFloat(0f, c, totalTime - currentTime, totalTime, VellEasingType.OUT_BOUNCE);
             case VellEasingType.OUT_BOUNCE:
