@@ -1,4 +1,5 @@
 using Numbloom.Engine;
+using Numbloom.Game.Core.Profile;
 
 namespace Numbloom.Game.Core.Events;
 
@@ -13,8 +14,7 @@ public static class EventsManager
     public delegate void ShowScreen(string name);
 
     /// <summary>A tutorial step was shown (<paramref name="complete"/> false) or finished (true).</summary>
-    /// <remarks>The type is the profile's tutorial enumeration; it is typed loosely until the profile lands.</remarks>
-    public delegate void TutorialShown(Enum type, bool complete);
+    public delegate void TutorialShown(PlayerProfile.TutorialType type, bool complete);
 
     public delegate void LanguageChanged(string newLanguage);
 
@@ -57,7 +57,7 @@ public static class EventsManager
         }
     }
 
-    public static void RaiseOnShowTutorial(Enum type, bool complete)
+    public static void RaiseOnShowTutorial(PlayerProfile.TutorialType type, bool complete)
     {
         var handlers = HubOrNull(false)?.m_tutorialShown;
         if (handlers == null) return;

@@ -1,29 +1,17 @@
 using Numbloom.Engine;
 using Numbloom.Game.Core.Events;
+using Numbloom.Game.Core.Profile;
 
 namespace Numbloom.Game.Core.Localisation;
 
-/// <summary>A text that a <see cref="LocalisedString"/> can write to.</summary>
-public interface ILocalisedTextTarget
-{
-    string text { set; }
-}
-
-/// <summary>The player's chosen language; the player manager registers it in the world's services.</summary>
-public interface IProfileLanguage
-{
-    /// <summary>The profile's language code, or none while no player manager or profile exists.</summary>
-    string? language { get; }
-}
-
 /// <summary>
-/// Keeps the text on its object in the player's language: applied when enabled and again whenever the language
-/// changes. An empty id leaves the text alone.
+/// Keeps the text on its object (a UI text or a world text) in the player's language: applied when enabled and
+/// again whenever the language changes. An empty id leaves the text alone.
 /// </summary>
 public sealed class LocalisedString : Component
 {
     private string m_stringId = "";
-    private ILocalisedTextTarget? m_text;
+    private Action<string>? m_text;
     private string? m_currentLanguage;
 
     /// <summary>The localisation id, set by the scene; a change while enabled shows the new text at once.</summary>
@@ -37,14 +25,14 @@ public sealed class LocalisedString : Component
         }
     }
 
-    /// <summary>The language last applied; none until a profile language was known.</summary>
+    /// <summary>The language last applied; none until a profile was there.</summary>
     public string? currentLanguage => m_currentLanguage;
 
     protected override void Awake()
     {
-        m_text = GetComponent<ILocalisedTextTarget>();
-        if (m_text == null && GetComponent<TextMesh>() is { } mesh) m_text = new TextMeshTarget(mesh);
-        if (m_text == null) Debug.LogWarning($"LocalisedString on '{name}' has no text to set.");
+        if (GetComponent<Text>() is { } text) m_text = v => text.text = v;
+        else if (GetComponent<TextMesh>() is { } mesh) m_text = v => mesh.text = v;
+        else Debug.LogWarning($"LocalisedString on '{name}' has no text to set.");
     }
 
     protected override void OnEnable()
@@ -58,12 +46,12 @@ public sealed class LocalisedString : Component
         using (gameObject.world.Enter()) EventsManager.OnLanguageChanged -= OnLanguageChanged;
     }
 
-    // The event's argument is not read: the profile is the truth, and a listener that compares does nothing on a repeat.
+    // The event's argument is not read: the profile is the truth, and a repeat of the same language changes nothing.
     private void OnLanguageChanged(string newLanguage) => RefreshIfChanged();
 
     private void RefreshIfChanged()
     {
-        var language = gameObject.world.Services.Get<IProfileLanguage>()?.language;
+        var language = gameObject.world.GetSingleton<PlayerManager>()?.playerProfile?.Language;
         if (language != null && language != m_currentLanguage) ApplyLanguage(language);
     }
 
@@ -77,11 +65,6 @@ public sealed class LocalisedString : Component
             Debug.LogError($"LocalisedString '{m_stringId}' on '{name}': no LocalisationManager.");
             return;
         }
-        m_text.text = manager.GetLocalisation(m_stringId, language);
-    }
-
-    private sealed class TextMeshTarget(TextMesh mesh) : ILocalisedTextTarget
-    {
-        public string text { set => mesh.text = value; }
+        m_text(manager.GetLocalisation(m_stringId, language));
     }
 }

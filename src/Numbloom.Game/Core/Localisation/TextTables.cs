@@ -1,37 +1,32 @@
 using Numbloom.Engine;
+using Numbloom.Game.Core.RemoteConfig;
 using Numbloom.Game.Resources;
 
 namespace Numbloom.Game.Core.Localisation;
 
-/// <summary>Where the text tables come from: remote configuration registers itself here once it runs.</summary>
-public interface ITextTableSource
-{
-    /// <summary>The current text of a table key ("localisation", "tutorialconfig"); empty when it has none.</summary>
-    string GetString(string key);
-}
-
-/// <summary>Reads text tables and splits them into rows.</summary>
+/// <summary>Reads the text tables and splits them into rows.</summary>
 public static class TextTables
 {
     public const string RowSeparator = "{NL}";
 
-    /// <summary>The table's text from the world's source, or the built-in default "<paramref name="key"/>.txt" without one.</summary>
+    /// <summary>The table's text from remote configuration, or its built-in default while none is running.</summary>
     public static string Get(string key)
     {
-        var source = GameWorld.CurrentOrNull?.Services.Get<ITextTableSource>();
-        if (source != null)
+        var remote = GameWorld.CurrentOrNull?.GetSingleton<RemoteConfigManager>();
+        if (remote != null && !remote.IsDestroyed)
         {
             try
             {
-                var text = source.GetString(key);
+                var text = remote.GetString(key);
                 if (!string.IsNullOrEmpty(text)) return text;
             }
             catch (Exception e)
             {
-                Debug.LogError($"Reading the table \"{key}\" failed ({e.GetType().Name}: {e.Message}); using the built-in one.");
+                // Remote configuration has not filled its table defaults yet.
+                Debug.LogWarning($"Reading the table \"{key}\" from remote configuration failed ({e.GetType().Name}: {e.Message}); using the built-in one.");
             }
         }
-        return BuiltInText.Read(key + ".txt");
+        return BuiltInText.ReadTable(key);
     }
 
     /// <summary>

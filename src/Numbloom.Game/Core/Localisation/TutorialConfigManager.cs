@@ -1,23 +1,22 @@
 using System.Globalization;
 using Numbloom.Engine;
+using Numbloom.Game.Core.Profile;
 
 namespace Numbloom.Game.Core.Localisation;
 
 /// <summary>
-/// On which level each tutorial runs, from the "tutorialconfig" table: rows of a tutorial type's member name and
-/// the level counted from 1. Kept 0-based. A row naming no member, naming one a second time, or without a whole
-/// number is logged and skipped; the rest still loads.
+/// On which level each tutorial runs, from the "tutorialconfig" table: rows of a tutorial type's name and the level
+/// counted from 1, kept 0-based. A row naming no tutorial type, naming one a second time, or without a whole number
+/// is logged and skipped; the rest still loads.
 /// </summary>
-/// <remarks>
-/// Generic over the tutorial enumeration so the table can be read before the profile's type exists; callers pass
-/// <c>PlayerProfile.TutorialType</c> and read it back with the same type.
-/// </remarks>
 public sealed class TutorialConfigManager : Component
 {
     public const string TableKey = "tutorialconfig";
 
-    // A Dictionary<TType, int> of the enumeration last loaded; looked up without boxing.
-    private object? m_tutorialLevels;
+    private static readonly Dictionary<string, PlayerProfile.TutorialType> s_members =
+        Enum.GetNames<PlayerProfile.TutorialType>().ToDictionary(n => n, Enum.Parse<PlayerProfile.TutorialType>, StringComparer.Ordinal);
+
+    private Dictionary<PlayerProfile.TutorialType, int> m_tutorialLevels = new();
 
     /// <summary>The world's manager: the one created last.</summary>
     public static TutorialConfigManager? Instance => GameWorld.CurrentOrNull?.GetSingleton<TutorialConfigManager>();
@@ -30,20 +29,17 @@ public sealed class TutorialConfigManager : Component
     }
 
     /// <summary>(Re)builds the levels from the current "tutorialconfig" text.</summary>
-    public void Load<TType>() where TType : struct, Enum => Load<TType>(TextTables.Get(TableKey));
+    public void Load() => Load(TextTables.Get(TableKey));
 
-    public void Load<TType>(string tableText) where TType : struct, Enum => m_tutorialLevels = Parse<TType>(tableText);
+    public void Load(string tableText) => m_tutorialLevels = Parse(tableText);
 
     /// <summary>The 0-based level of the tutorial, or -1 when the table has no row for it.</summary>
-    public int GetLevelForTutorial<TType>(TType type) where TType : struct, Enum =>
-        m_tutorialLevels is Dictionary<TType, int> levels && levels.TryGetValue(type, out var level) ? level : -1;
+    public int GetLevelForTutorial(PlayerProfile.TutorialType type) =>
+        m_tutorialLevels.TryGetValue(type, out var level) ? level : -1;
 
-    internal static Dictionary<TType, int> Parse<TType>(string? tableText) where TType : struct, Enum
+    internal static Dictionary<PlayerProfile.TutorialType, int> Parse(string? tableText)
     {
-        var levels = new Dictionary<TType, int>();
-        var members = new Dictionary<string, TType>(StringComparer.Ordinal);
-        foreach (var member in Enum.GetNames<TType>()) members[member] = Enum.Parse<TType>(member);
-
+        var levels = new Dictionary<PlayerProfile.TutorialType, int>();
         foreach (var (number, row) in TextTables.Rows(tableText))
         {
             var cells = row.Split(',');
@@ -53,7 +49,8 @@ public sealed class TutorialConfigManager : Component
                 continue;
             }
             var name = cells[0].Trim();
-            if (!members.TryGetValue(name, out var type))
+            // Exact member names only: a number or a list of names would slip through Enum.TryParse.
+            if (!s_members.TryGetValue(name, out var type))
             {
                 Debug.LogError($"Tutorial row {number}: '{name}' is no tutorial type; skipped.");
                 continue;

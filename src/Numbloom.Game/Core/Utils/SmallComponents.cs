@@ -85,7 +85,7 @@ public interface ILevelRowsCounter
 /// <summary>The debug frame-rate label: "{rows raised}:::{fps}", coloured green, yellow or red.</summary>
 public sealed class FpsMeter : Component
 {
-    public TextMesh? label;
+    public Text? label;
     public float updateInterval = 0.5f;
     public float timer;
 

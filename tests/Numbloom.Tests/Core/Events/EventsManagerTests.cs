@@ -1,18 +1,17 @@
 using Numbloom.Engine;
 using Numbloom.Game.Core.Events;
+using Numbloom.Game.Core.Profile;
 
 namespace Numbloom.Tests.Core.Events;
 
 public class EventsManagerTests
 {
-    private enum FakeTutorial { Merge1, BoosterLine }
-
     [Fact]
     public void Raising_with_no_listener_does_nothing()
     {
         using var host = new HeadlessHost();
         EventsManager.RaiseOnShowScreen("LobbyScreen");
-        EventsManager.RaiseOnShowTutorial(FakeTutorial.Merge1, false);
+        EventsManager.RaiseOnShowTutorial(PlayerProfile.TutorialType.Merge1, false);
         EventsManager.RaiseOnLanguageChanged("de");
         EventsManager.RaiseShowCatAccessoryEffect();
         Assert.Empty(host.LogLines.Lines);
@@ -33,7 +32,7 @@ public class EventsManagerTests
         EventsManager.OnShowCatAccessoryEffect += cat;
 
         EventsManager.RaiseOnShowScreen("ShopScreen");
-        EventsManager.RaiseOnShowTutorial(FakeTutorial.BoosterLine, true);
+        EventsManager.RaiseOnShowTutorial(PlayerProfile.TutorialType.BoosterLine, true);
         EventsManager.RaiseOnLanguageChanged("ja");
         EventsManager.RaiseShowCatAccessoryEffect();
         Assert.Equal(new[] { "screen ShopScreen", "tutorial BoosterLine True", "language ja", "cat" }, seen);
@@ -43,7 +42,7 @@ public class EventsManagerTests
         EventsManager.OnLanguageChanged -= language;
         EventsManager.OnShowCatAccessoryEffect -= cat;
         EventsManager.RaiseOnShowScreen("ShopScreen");
-        EventsManager.RaiseOnShowTutorial(FakeTutorial.BoosterLine, true);
+        EventsManager.RaiseOnShowTutorial(PlayerProfile.TutorialType.BoosterLine, true);
         EventsManager.RaiseOnLanguageChanged("ja");
         EventsManager.RaiseShowCatAccessoryEffect();
         Assert.Equal(4, seen.Count);

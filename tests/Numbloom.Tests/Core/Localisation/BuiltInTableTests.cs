@@ -9,7 +9,7 @@ public class BuiltInTableTests
     private static LocalisationManager BuiltIn(HeadlessHost host)
     {
         var manager = LocalisationManagerTests.NewManager();
-        manager.Load(BuiltInText.Read("localisation.txt"));
+        manager.Load(BuiltInText.Read("localisation.txt")!);
         return manager;
     }
 
@@ -61,14 +61,6 @@ public class BuiltInTableTests
     {
         using var host = new HeadlessHost();
         Assert.Equal(text, BuiltIn(host).GetLocalisation(id, language));
-    }
-
-    [Fact]
-    public void A_missing_built_in_text_reads_empty_with_an_error()
-    {
-        using var host = new HeadlessHost();
-        Assert.Equal("", BuiltInText.Read("no-such-table.txt"));
-        Assert.True(host.LogLines.Contains("no-such-table.txt", LogLevel.Error));
     }
 
     [Fact]

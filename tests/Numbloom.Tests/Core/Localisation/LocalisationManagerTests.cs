@@ -1,5 +1,6 @@
 using Numbloom.Engine;
 using Numbloom.Game.Core.Localisation;
+using Numbloom.Game.Core.RemoteConfig;
 
 namespace Numbloom.Tests.Core.Localisation;
 
@@ -112,35 +113,34 @@ public class LocalisationManagerTests
         Assert.Equal("New", manager.GetLocalisation("NEW", "en"));
     }
 
-    private sealed class Remote(string text) : ITextTableSource
-    {
-        public readonly List<string> asked = new();
-
-        public string GetString(string key)
-        {
-            asked.Add(key);
-            return text;
-        }
-    }
-
     [Fact]
-    public void Load_takes_the_remote_table_and_falls_back_to_the_built_in_one()
+    public void Load_takes_the_table_from_remote_configuration_and_the_built_in_one_without_it()
     {
-        using var host = new HeadlessHost();
-        var manager = NewManager();
-        manager.Load();
-        Assert.NotEqual("NOT FOUND", manager.GetLocalisation("UPDATE", "en")); // built in
+        var dir = Path.Combine(Path.GetTempPath(), "numbloom-loc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var host = new HeadlessHost(new WorldOptions { dataFolder = dir });
+            var manager = NewManager();
+            manager.Load();
+            Assert.Equal("Update", manager.GetLocalisation("UPDATE", "en")); // built in, no remote configuration
 
-        var remote = new Remote(Table("REMOTE_ONLY,,From afar,,,,,,,,,"));
-        host.World.Services.Set<ITextTableSource>(remote);
-        manager.Load();
-        Assert.Equal(new[] { "localisation" }, remote.asked);
-        Assert.Equal("From afar", manager.GetLocalisation("REMOTE_ONLY", "pl"));
-        Assert.Equal("NOT FOUND", manager.GetLocalisation("UPDATE", "en"));
+            var service = new LocalRemoteConfigService(host.World, dir);
+            service.SetRemoteValue("localisation", Table("REMOTE_ONLY,,From afar,,,,,,,,,"));
+            host.World.Services.Set<IRemoteConfigService>(service);
+            var remote = new GameObject("RemoteConfig").AddComponent<RemoteConfigManager>();
+            manager.Load(); // remote configuration has its built-in defaults already
+            Assert.Equal("Update", manager.GetLocalisation("UPDATE", "en"));
 
-        host.World.Services.Set<ITextTableSource>(new Remote(""));
-        manager.Load();
-        Assert.NotEqual("NOT FOUND", manager.GetLocalisation("UPDATE", "en"));
+            Assert.True(host.StepUntil(remote.IsDoneLoading, 2f));
+            manager.Load();
+            Assert.Equal("From afar", manager.GetLocalisation("REMOTE_ONLY", "pl"));
+            Assert.Equal("NOT FOUND", manager.GetLocalisation("UPDATE", "en"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

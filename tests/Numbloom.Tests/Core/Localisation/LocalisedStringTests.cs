@@ -1,104 +1,105 @@
 using Numbloom.Engine;
 using Numbloom.Game.Core.Events;
 using Numbloom.Game.Core.Localisation;
+using Numbloom.Game.Core.Profile;
 
 namespace Numbloom.Tests.Core.Localisation;
 
 public class LocalisedStringTests
 {
-    private sealed class Profile : IProfileLanguage
-    {
-        public string? language { get; set; } = "en";
-    }
-
-    /// <summary>A text on the object that counts what was written to it.</summary>
-    private sealed class FakeText : Component, ILocalisedTextTarget
-    {
-        public readonly List<string> written = new();
-        public string text { set => written.Add(value); }
-    }
-
     private static readonly string Fixture = LocalisationManagerTests.Table(
         "PLAY,,Play,Играть,Jugar,,,,,,,",
         "QUIT,,Quit,Выйти,,,,,,,,");
 
-    private static (HeadlessHost host, Profile profile) World()
+    /// <summary>A world with the table and a player whose profile says "en".</summary>
+    private static (HeadlessHost host, PlayerManager player) World()
     {
         var host = new HeadlessHost();
         LocalisationManagerTests.NewManager(Fixture);
-        var profile = new Profile();
-        host.World.Services.Set<IProfileLanguage>(profile);
-        return (host, profile);
+        var player = new GameObject("PlayerManager").AddComponent<PlayerManager>();
+        player.enabled = false; // no life refills in these tests
+        player.playerProfile = new PlayerProfile(5);
+        return (host, player);
     }
 
-    private static (LocalisedString label, FakeText text) Label(string id, bool active = true)
+    private static (LocalisedString label, Text text) Label(string id, string before = "scene text")
     {
-        var go = new GameObject("Label");
+        var go = GameObject.CreateUI("Label");
         go.SetActive(false);
-        var text = go.AddComponent<FakeText>();
+        var text = go.AddComponent<Text>();
+        text.text = before;
         var label = go.AddComponent<LocalisedString>();
         label.stringId = id;
-        go.SetActive(active);
+        go.SetActive(true);
         return (label, text);
     }
 
     [Fact]
     public void Enabling_shows_the_text_in_the_profile_language()
     {
-        var (host, profile) = World();
+        var (host, player) = World();
         using var _ = host;
-        profile.language = "ru";
+        player.playerProfile!.Language = "ru";
         var (label, text) = Label("PLAY");
-        Assert.Equal(new[] { "Играть" }, text.written);
+        Assert.Equal("Играть", text.text);
         Assert.Equal("ru", label.currentLanguage);
     }
 
     [Fact]
     public void A_language_change_refreshes_and_a_repeat_of_the_same_language_does_nothing()
     {
-        var (host, profile) = World();
+        var (host, player) = World();
         using var _ = host;
         var (_, text) = Label("PLAY");
-        profile.language = "es";
+        Assert.Equal("Play", text.text);
+
+        player.playerProfile!.Language = "es";
         EventsManager.RaiseOnLanguageChanged("es");
+        Assert.Equal("Jugar", text.text);
+
+        text.text = "marker";
         EventsManager.RaiseOnLanguageChanged("es"); // the popup's close button raises it unchanged
-        profile.language = "de";
+        Assert.Equal("marker", text.text);
+
+        player.playerProfile.Language = "de";
         EventsManager.RaiseOnLanguageChanged("whatever"); // the profile decides, not the argument
-        Assert.Equal(new[] { "Play", "Jugar", "Play" }, text.written);
+        Assert.Equal("Play", text.text);
     }
 
     [Fact]
     public void A_disabled_label_hears_nothing_and_catches_up_when_enabled()
     {
-        var (host, profile) = World();
+        var (host, player) = World();
         using var _ = host;
         var (label, text) = Label("QUIT");
         label.gameObject.SetActive(false);
-        profile.language = "ru";
+        player.playerProfile!.Language = "ru";
         EventsManager.RaiseOnLanguageChanged("ru");
-        Assert.Equal(new[] { "Quit" }, text.written);
+        Assert.Equal("Quit", text.text);
         label.gameObject.SetActive(true);
-        Assert.Equal(new[] { "Quit", "Выйти" }, text.written);
+        Assert.Equal("Выйти", text.text);
+
+        text.text = "marker";
         label.gameObject.SetActive(false);
         label.gameObject.SetActive(true); // same language: no rewrite
-        Assert.Equal(2, text.written.Count);
+        Assert.Equal("marker", text.text);
     }
 
     [Fact]
     public void An_empty_id_leaves_the_text_alone_and_no_profile_means_no_change()
     {
-        var (host, profile) = World();
+        var (host, player) = World();
         using var _ = host;
-        var (_, empty) = Label("");
-        Assert.Empty(empty.written);
+        var (_, untouched) = Label("");
+        Assert.Equal("scene text", untouched.text);
 
-        profile.language = null; // no profile yet
+        player.playerProfile = null; // the profile has not been loaded yet
         var (late, text) = Label("PLAY");
-        Assert.Empty(text.written);
+        Assert.Equal("scene text", text.text);
         Assert.Null(late.currentLanguage);
-        profile.language = "ru";
+        player.playerProfile = new PlayerProfile(5) { Language = "ru" };
         EventsManager.RaiseOnLanguageChanged("ru");
-        Assert.Equal(new[] { "Играть" }, text.written);
+        Assert.Equal("Играть", text.text);
     }
 
     [Fact]
@@ -108,22 +109,40 @@ public class LocalisedStringTests
         using var __ = host;
         var (label, text) = Label("PLAY");
         label.stringId = "QUIT";
-        Assert.Equal(new[] { "Play", "Quit" }, text.written);
+        Assert.Equal("Quit", text.text);
         label.stringId = "NOPE";
-        Assert.Equal("NOT FOUND", text.written[^1]);
+        Assert.Equal("NOT FOUND", text.text);
     }
 
     [Fact]
     public void A_world_text_mesh_is_written_too()
     {
-        var (host, profile) = World();
+        var (host, player) = World();
         using var _ = host;
-        profile.language = "ru";
+        player.playerProfile!.Language = "ru";
         var go = new GameObject("WorldLabel");
         go.SetActive(false);
         var mesh = go.AddComponent<TextMesh>();
         go.AddComponent<LocalisedString>().stringId = "QUIT";
         go.SetActive(true);
         Assert.Equal("Выйти", mesh.text);
+    }
+
+    [Fact]
+    public void Labels_in_two_worlds_follow_their_own_world()
+    {
+        var (a, playerA) = World();
+        using var _a = a;
+        var (labelA, textA) = Label("PLAY");
+        var (b, playerB) = World();
+        using var _b = b;
+        var (_, textB) = Label("PLAY");
+
+        playerA.playerProfile!.Language = "ru";
+        playerB.playerProfile!.Language = "ru";
+        using (a.World.Enter()) EventsManager.RaiseOnLanguageChanged("ru");
+        Assert.Equal("Играть", textA.text);
+        Assert.Equal("Play", textB.text);
+        Assert.Same(a.World, labelA.gameObject.world);
     }
 }

@@ -14,11 +14,11 @@ public class FpsMeterTests
         }
     }
 
-    private static (HeadlessHost host, FpsMeter meter, TextMesh label) Make(float fps)
+    private static (HeadlessHost host, FpsMeter meter, Text label) Make(float fps)
     {
         var host = new HeadlessHost(frameSeconds: 1f / fps);
-        var go = new GameObject("fps");
-        var label = go.AddComponent<TextMesh>();
+        var go = GameObject.CreateUI("fps");
+        var label = go.AddComponent<Text>();
         label.color = Color.white;
         var meter = go.AddComponent<FpsMeter>();
         meter.label = label;
