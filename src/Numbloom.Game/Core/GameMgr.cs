@@ -1,6 +1,8 @@
 using System.Collections;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Analytics;
+using Numbloom.Game.Core.Events;
+using Numbloom.Game.Core.Localisation;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.Sound;
 
@@ -30,8 +32,10 @@ public sealed partial class GameMgr : Component
     public Action? showClosedClouds;
     public Action? hideFade;
 
-    /// <summary>Content-table loads of the features, in the order the game manager runs them.</summary>
+    /// <summary>Content-table loads of the features: those before the profile (flowers, live events, daily gifts,
+    /// loot crates) and those after the tutorial table (accessories, daily missions, rooms), in order.</summary>
     public readonly List<(string name, Action load)> contentLoads = new();
+    public readonly List<(string name, Action load)> laterContentLoads = new();
 
     /// <summary>Whether a balancing bot runs this game (it starts straight in a level).</summary>
     public Func<bool> botPresent = () => false;
@@ -53,6 +57,9 @@ public sealed partial class GameMgr : Component
         var player = PlayerManager.Instance;
         SafeLoad("profile", () => player?.Load());
         if (player != null) HookProfileToClock(player);
+        SafeLoad("localisation", () => LocalisationManager.Instance?.Load());
+        SafeLoad("tutorialconfig", () => TutorialConfigManager.Instance?.Load());
+        foreach (var (name, load) in laterContentLoads) SafeLoad(name, load);
 
         var profile = player?.playerProfile;
         if (profile != null)
@@ -82,9 +89,6 @@ public sealed partial class GameMgr : Component
         player.serverTimeKnown = () => ServerTimeReceivedSinceLaunch >= 0;
     }
 
-    /// <summary>Raised with the chosen language when the first run picks one other than English.</summary>
-    public static event Action<string>? languageChosen;
-
     private static void ChooseDefaultLanguage(PlayerManager player, PlayerProfile profile)
     {
         var system = Application.systemLanguage;
@@ -92,7 +96,7 @@ public sealed partial class GameMgr : Component
         if (language != "en")
         {
             profile.Language = language;
-            languageChosen?.Invoke(profile.Language);
+            EventsManager.RaiseOnLanguageChanged(profile.Language);
         }
         profile.LanguageSet = true;
         player.Save(false);
@@ -180,8 +184,7 @@ public sealed partial class GameMgr : Component
         }
     }
 
-    /// <summary>The level a tutorial is played on (0-based), -1 when it has none; the tutorial table answers it.</summary>
-    public static Func<PlayerProfile.TutorialType, int> levelForTutorial = _ => -1;
+    private static int levelForTutorial(PlayerProfile.TutorialType type) => TutorialConfigManager.Instance?.GetLevelForTutorial(type) ?? -1;
 
     private static void ClearTutorialUnlimitedBoosters(PlayerProfile profile)
     {
