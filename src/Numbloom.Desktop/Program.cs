@@ -2,5 +2,21 @@ namespace Numbloom.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args);
+        try
+        {
+            // The audio helper's factory (DesktopAudio.Create) is passed here once it exists.
+            using var game = new NumbloomGame(options, createAudio: null);
+            game.Run();
+            return game.exitCode;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"[Error] The game window could not run: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e.StackTrace);
+            return 1;
+        }
+    }
 }
