@@ -7,11 +7,12 @@ namespace Numbloom.Desktop;
 /// <summary>Builds the game world the window runs: options, the data folder, what the game knows of the program.</summary>
 internal static class DesktopWorld
 {
-    public static GameWorld Create(DesktopOptions options, string? assetsFolder, GameFonts fonts, Func<string, string?> env)
+    /// <summary>A world for the window; its log goes to <paramref name="sink"/> (the console by default).</summary>
+    public static GameWorld Create(DesktopOptions options, string? assetsFolder, GameFonts fonts, Func<string, string?> env, ILogSink? sink = null)
     {
         var dataFolder = DesktopEnvironment.ResolveDataFolder(options.dataDir, env);
         var world = new GameWorld(new WorldOptions { seed = options.seed, dataFolder = dataFolder });
-        world.Log.AddSink(new ConsoleLogSink());
+        world.Log.AddSink(sink ?? new ConsoleLogSink());
         foreach (var warning in options.warnings) world.Log.Write(LogLevel.Warning, warning);
 
         try

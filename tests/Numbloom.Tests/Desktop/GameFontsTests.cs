@@ -59,6 +59,23 @@ public class GameFontsTests
         Assert.Equal(0f, m.Measure("", 40, true).X);
     }
 
+    [Theory]
+    [InlineData("Zażółć gęślą jaźń")]
+    [InlineData("Съешь же ещё этих мягких булок")]
+    [InlineData("Level 125 — 3 moves left!")]
+    [InlineData("日本語 中文 한국어")]
+    public void Measured_widths_match_the_widths_drawn_at_any_pixel_size(string text)
+    {
+        using var fonts = GameFonts.Load(FontsFolder(), new Logger());
+        var m = new FontTextMeasurer(fonts);
+        foreach (var px in new[] { 12, 17, 24, 31, 40, 56, 80, 120 })
+        {
+            var drawn = fonts.Get(px)!.MeasureString(text).X;
+            var measured = m.Measure(text, px, true).X;
+            Assert.True(Math.Abs(drawn - measured) <= Math.Max(2f, drawn * 0.04f), $"{px} px: drawn {drawn}, measured {measured}");
+        }
+    }
+
     [Fact]
     public void Without_fonts_text_is_estimated_and_the_problem_logged()
     {
