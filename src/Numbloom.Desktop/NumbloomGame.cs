@@ -281,8 +281,10 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         base.EndDraw();
         if (m_firstFrameReported || m_ticks == 0) return;
         m_firstFrameReported = true;
-        var started = Process.GetCurrentProcess().StartTime;
-        var ms = (DateTime.Now - started).TotalMilliseconds;
+        // From the process's start, so runtime start-up counts; the window's own clock if the system will not say.
+        double ms;
+        try { ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { ms = m_clock.Elapsed.TotalMilliseconds; }
         Console.Out.WriteLine($"first-frame-ms: {ms:0}");
     }
 

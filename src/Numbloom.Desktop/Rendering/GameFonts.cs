@@ -101,8 +101,15 @@ internal sealed class FontTextMeasurer : ITextMeasurer
         var width = 0f;
         lock (m_lock)
         {
-            foreach (var line in TextLines.Split(text))
-                if (line.Length > 0) width = Math.Max(width, font.MeasureString(line).X);
+            if (TextLines.IsSingleLine(text))
+            {
+                if (text.Length > 0) width = font.MeasureString(text).X;
+            }
+            else
+            {
+                foreach (var line in TextLines.Split(text))
+                    if (line.Length > 0) width = Math.Max(width, font.MeasureString(line).X);
+            }
             return new Vector2(width * k, font.LineHeight * k);
         }
     }
@@ -113,4 +120,9 @@ internal static class TextLines
 {
     public static string[] Split(string text) =>
         text.IndexOf('\r') >= 0 ? text.Replace("\r", "").Split('\n') : text.Split('\n');
+
+    /// <summary>Whether the text is one line as it stands (the common case, laid out without splitting).</summary>
+    public static bool IsSingleLine(string text) => text.IndexOfAny(s_breaks) < 0;
+
+    private static readonly char[] s_breaks = { '\n', '\r' };
 }

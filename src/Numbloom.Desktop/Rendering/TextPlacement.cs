@@ -16,9 +16,15 @@ internal static class TextPlacement
     {
         placed.Clear();
         var spacing = lineSpacing > 0 && float.IsFinite(lineSpacing) ? lineSpacing : 1f;
-        var lines = TextLines.Split(text);
         var ax = (int)alignment % 3 * 0.5f;
         var ay = (int)alignment / 3 * 0.5f;
+        if (TextLines.IsSingleLine(text))
+        {
+            var w = text.Length == 0 ? 0 : measureWidth(text);
+            placed.Add((text, new Vector2((box.X - w) * ax, (box.Y - lineHeight) * ay)));
+            return;
+        }
+        var lines = TextLines.Split(text);
         var total = lineHeight * (1 + (lines.Length - 1) * spacing);
         var top = (box.Y - total) * ay;
         for (var i = 0; i < lines.Length; i++)
