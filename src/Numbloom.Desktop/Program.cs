@@ -5,6 +5,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
+        // Runs while the window and GL context come up.
+        _ = Task.Run(Rendering.SvgRasterizer.WarmUp);
         try
         {
             // The audio helper's factory (DesktopAudio.Create) is passed here once it exists.

@@ -71,6 +71,28 @@ internal static class SvgRasterizer
         return pixels;
     }
 
+    /// <summary>
+    /// Parses and draws a tiny SVG once. The first SVG the library reads costs about a third of a second of one-off
+    /// set-up; doing it on a worker while the window opens keeps it off the first frame.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            using var svg = new SKSvg();
+            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(
+                "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><defs><linearGradient id=\"g\">"
+                + "<stop offset=\"0\" stop-color=\"#fff\"/><stop offset=\"1\" stop-color=\"#000\" stop-opacity=\"0.5\"/></linearGradient></defs>"
+                + "<path d=\"M1 1h6v6z\" fill=\"url(#g)\" stroke=\"#123\" stroke-width=\"0.5\"/><circle cx=\"4\" cy=\"4\" r=\"2\" opacity=\"0.5\"/></svg>"));
+            var picture = svg.Load(stream);
+            if (picture != null) Rasterize(picture, 8, 8);
+        }
+        catch (Exception)
+        {
+            // Only a head start: the real loads report their own problems.
+        }
+    }
+
     /// <summary>A magenta and white checker, premultiplied RGBA: what a sprite without art looks like.</summary>
     public static byte[] Checker(int size, int cell)
     {
