@@ -1,25 +1,8 @@
 namespace Numbloom.Desktop;
 
-/// <summary>What the desktop tells the game about where it runs: the data folder and the system language.</summary>
+/// <summary>What the desktop tells the game about the system it runs on.</summary>
 internal static class DesktopEnvironment
 {
-    public const string AppFolderName = "numbloom";
-
-    /// <summary>
-    /// --data-dir when given, else $XDG_DATA_HOME/numbloom (only an absolute $XDG_DATA_HOME counts), else
-    /// ~/.local/share/numbloom.
-    /// </summary>
-    public static string ResolveDataFolder(string? dataDirOption, Func<string, string?> env)
-    {
-        if (!string.IsNullOrWhiteSpace(dataDirOption)) return Path.GetFullPath(dataDirOption);
-        var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolderName);
-        var home = env("HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrWhiteSpace(home)) home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", AppFolderName);
-    }
-
     /// <summary>
     /// The system language as an English name ("Russian", "Polish"), from the first of LC_ALL, LC_MESSAGES and LANG
     /// that is set ("ru_RU.UTF-8"); "English" when none says otherwise.

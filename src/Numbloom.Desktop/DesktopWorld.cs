@@ -4,29 +4,44 @@ using Numbloom.Engine;
 
 namespace Numbloom.Desktop;
 
-/// <summary>Builds the game world the window runs: options, the data folder, what the game knows of the program.</summary>
+/// <summary>
+/// Builds the game world the window runs: the data folder, what the game knows of the program, the sprites and
+/// fonts, and the platform layer with its local service stand-ins.
+/// </summary>
 internal static class DesktopWorld
 {
-    /// <summary>A world for the window; its log goes to <paramref name="sink"/> (the console by default).</summary>
-    public static GameWorld Create(DesktopOptions options, string? assetsFolder, GameFonts fonts, Func<string, string?> env, ILogSink? sink = null)
+    /// <summary>
+    /// Everything the window needs that does not need the GPU: the assets, the fonts and the world with its
+    /// services. Made on a worker while the window and its GL context come up.
+    /// </summary>
+    public sealed record Prepared(string? assetsFolder, GameFonts fonts, GameWorld world);
+
+    public static Prepared Prepare(DesktopOptions options)
     {
-        var dataFolder = DesktopEnvironment.ResolveDataFolder(options.dataDir, env);
+        var assets = AssetPaths.FindAssetsFolder();
+        var log = new Logger();
+        log.AddSink(new ConsoleLogSink());
+        var fonts = GameFonts.Load(assets == null ? null : AssetPaths.Fonts(assets), log);
+        var world = Create(options, assets, fonts, Environment.GetEnvironmentVariable);
+        return new Prepared(assets, fonts, world);
+    }
+
+    /// <summary>A world for the window; its log goes to <paramref name="sink"/> (the console by default).</summary>
+    public static GameWorld Create(DesktopOptions options, string? assetsFolder, GameFonts fonts, Func<string, string?> env,
+        ILogSink? sink = null, LocalServicesOptions? services = null)
+    {
+        var dataFolder = DataFolder.Resolve(options.dataDir);
         var world = new GameWorld(new WorldOptions { seed = options.seed, dataFolder = dataFolder });
         world.Log.AddSink(sink ?? new ConsoleLogSink());
         foreach (var warning in options.warnings) world.Log.Write(LogLevel.Warning, warning);
 
-        try
+        if (!Directory.Exists(dataFolder))
         {
-            Directory.CreateDirectory(dataFolder);
-        }
-        catch (Exception e)
-        {
-            var fallback = Path.Combine(Path.GetTempPath(), DesktopEnvironment.AppFolderName);
-            world.Log.Write(LogLevel.Warning, $"The data folder '{dataFolder}' cannot be made ({e.Message}); using '{fallback}'.");
-            dataFolder = fallback;
+            // Nothing could be saved there; a temporary folder keeps the game playable and says so.
+            var fallback = Path.Combine(Path.GetTempPath(), DataFolder.FolderName);
+            world.Log.Write(LogLevel.Warning, $"The data folder '{dataFolder}' cannot be made; using '{fallback}'.");
+            dataFolder = DataFolder.Resolve(fallback);
             world.Options.dataFolder = dataFolder;
-            try { Directory.CreateDirectory(dataFolder); }
-            catch (Exception) { /* play goes on; saving will report its own failures */ }
         }
 
         world.Services.Set(new AppInfo
@@ -51,6 +66,18 @@ internal static class DesktopWorld
         var measurer = new FontTextMeasurer(fonts);
         world.Services.Set<ITextMeasurer>(measurer);
         world.Rendering.textMeasurer = measurer;
+
+        // settings.json beside the game, overridden by the data folder's; then preferences, HTTP, share and the
+        // local stand-ins of the remote services.
+        try
+        {
+            var settings = GameSettings.Load(AppContext.BaseDirectory, dataFolder, world.Log);
+            LocalServices.InstallAll(world, settings, dataFolder, services);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write(LogLevel.Error, $"The platform services could not be set up in '{dataFolder}': {e.Message}");
+        }
         return world;
     }
 

@@ -21,6 +21,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
 
     private readonly DesktopOptions m_options;
     private readonly Func<GameWorld, IDisposable?>? m_createAudio;
+    private readonly Task<DesktopWorld.Prepared> m_prepared;
     private readonly GraphicsDeviceManager m_graphics;
     private readonly SdlMouseWatch m_mouse = new();
     private readonly List<RawMouseEvent> m_mouseEvents = new();
@@ -47,9 +48,11 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     /// <summary>0 when the run went well; set when a requested screenshot could not be written.</summary>
     public int exitCode { get; private set; }
 
-    public NumbloomGame(DesktopOptions options, Func<GameWorld, IDisposable?>? createAudio = null)
+    /// <param name="prepared">The world being built on a worker (see <see cref="DesktopWorld.Prepare"/>).</param>
+    public NumbloomGame(DesktopOptions options, Task<DesktopWorld.Prepared> prepared, Func<GameWorld, IDisposable?>? createAudio = null)
     {
         m_options = options;
+        m_prepared = prepared;
         m_createAudio = createAudio;
         m_graphics = new GraphicsDeviceManager(this)
         {
@@ -71,11 +74,9 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        var assets = AssetPaths.FindAssetsFolder();
-        var log = new Logger();
-        log.AddSink(new ConsoleLogSink());
-        m_fonts = GameFonts.Load(assets == null ? null : AssetPaths.Fonts(assets), log);
-        var world = DesktopWorld.Create(m_options, assets, m_fonts, Environment.GetEnvironmentVariable);
+        var prepared = m_prepared.GetAwaiter().GetResult();
+        m_fonts = prepared.fonts;
+        var world = prepared.world;
         m_world = world;
         m_textures = new SpriteTextures(GraphicsDevice, world.Services.Get<FileSpriteCatalog>(), world.Log);
         m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log);

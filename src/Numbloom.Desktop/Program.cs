@@ -5,12 +5,13 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
-        // Runs while the window and GL context come up.
+        // Both run while the window and GL context come up.
         _ = Task.Run(Rendering.SvgRasterizer.WarmUp);
+        var prepared = Task.Run(() => DesktopWorld.Prepare(options));
         try
         {
             // The audio helper's factory (DesktopAudio.Create) is passed here once it exists.
-            using var game = new NumbloomGame(options, createAudio: null);
+            using var game = new NumbloomGame(options, prepared, createAudio: null);
             game.Run();
             return game.exitCode;
         }

@@ -9,7 +9,7 @@ namespace Numbloom.Engine;
 /// The sprites of an assets folder: one SVG per sprite, named after the file (assets/sprites/NAME.svg). The folder
 /// is listed once; names are exact (case matters) and never reach outside the folder. Safe to share between worlds.
 /// </summary>
-public sealed class FileSpriteCatalog : ISpriteCatalog
+public sealed class FileSpriteCatalog : ISpriteCatalog, ISpriteSizes
 {
     private readonly Dictionary<string, string> m_paths = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Vector2?> m_sizes = new(StringComparer.Ordinal);

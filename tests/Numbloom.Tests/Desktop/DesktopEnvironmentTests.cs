@@ -7,25 +7,6 @@ public class DesktopEnvironmentTests
     private static Func<string, string?> Env(params (string name, string value)[] vars) =>
         name => vars.FirstOrDefault(v => v.name == name).value;
 
-    [Fact]
-    public void The_data_folder_option_wins_and_is_made_absolute()
-    {
-        var folder = DesktopEnvironment.ResolveDataFolder("rel/data", Env(("XDG_DATA_HOME", "/xdg"), ("HOME", "/home/u")));
-        Assert.Equal(Path.GetFullPath("rel/data"), folder);
-    }
-
-    [Theory]
-    [InlineData("/xdg", "/home/u", "/xdg/numbloom")]
-    [InlineData("", "/home/u", "/home/u/.local/share/numbloom")]
-    [InlineData(null, "/home/u", "/home/u/.local/share/numbloom")]
-    // A relative XDG_DATA_HOME is invalid and ignored.
-    [InlineData("relative/xdg", "/home/u", "/home/u/.local/share/numbloom")]
-    public void Without_the_option_the_XDG_rules_apply(string? xdg, string home, string expected)
-    {
-        var folder = DesktopEnvironment.ResolveDataFolder(null, n => n == "XDG_DATA_HOME" ? xdg : n == "HOME" ? home : null);
-        Assert.Equal(expected, folder);
-    }
-
     [Theory]
     [InlineData("ru_RU.UTF-8", "Russian")]
     [InlineData("pl_PL.UTF-8", "Polish")]

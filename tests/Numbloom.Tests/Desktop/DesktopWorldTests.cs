@@ -25,7 +25,8 @@ public sealed class DesktopWorldTests : IDisposable
 
     private GameWorld Create(params string[] args) =>
         DesktopWorld.Create(DesktopOptions.Parse(args), AssetPaths.FindAssetsFolder(), m_fonts,
-            n => n == "LANG" ? "ru_RU.UTF-8" : n == "HOME" ? m_dir : null, m_log);
+            n => n == "LANG" ? "ru_RU.UTF-8" : null, m_log,
+            new LocalServicesOptions { fileLog = false, desktopIntegration = false });
 
     [Fact]
     public void The_world_gets_what_the_game_reads_of_the_program()
@@ -43,6 +44,11 @@ public sealed class DesktopWorldTests : IDisposable
         Assert.Same(world.Rendering.spriteCatalog, world.Services.Get<ISpriteCatalog>());
         Assert.IsType<FontTextMeasurer>(world.Rendering.textMeasurer);
         using (world.Enter()) Assert.Equal(data, Application.persistentDataPath);
+        // The platform layer keeps its files in the same folder.
+        Assert.NotNull(world.Services.Get<IPreferences>());
+        Assert.NotNull(world.Services.Get<GameSettings>());
+        Assert.Equal(data, Path.GetDirectoryName(((FilePreferences)world.Services.Get<IPreferences>()!).path));
+        Assert.IsAssignableFrom<ISpriteSizes>(world.Rendering.spriteCatalog);
     }
 
     [Fact]
@@ -53,13 +59,6 @@ public sealed class DesktopWorldTests : IDisposable
         var first = Enumerable.Range(0, 20).Select(_ => a.Random.Range(0, 1000)).ToArray();
         var second = Enumerable.Range(0, 20).Select(_ => b.Random.Range(0, 1000)).ToArray();
         Assert.Equal(first, second);
-    }
-
-    [Fact]
-    public void Without_the_option_the_data_folder_is_under_home()
-    {
-        var world = Create();
-        Assert.Equal(Path.Combine(m_dir, ".local", "share", "numbloom"), world.Services.Get<AppInfo>()!.dataFolder);
     }
 
     [Fact]
