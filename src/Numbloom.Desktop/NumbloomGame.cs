@@ -99,8 +99,6 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         Activated += (_, _) => m_world?.SendApplicationFocus(true);
         Deactivated += (_, _) => m_world?.SendApplicationFocus(false);
 
-        // The sound backend joins here: the integrator passes its factory (one per world, disposed at exit).
-        m_audio = m_createAudio?.Invoke(world);
 
         using (world.Enter())
         {
@@ -287,6 +285,9 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         try { ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { ms = m_clock.Elapsed.TotalMilliseconds; }
         Console.Out.WriteLine($"first-frame-ms: {ms:0}");
+        // Sound for this world (silent without a device), opened once the first picture is up: opening the device
+        // takes a tenth of a second the player would otherwise spend looking at a black window.
+        if (m_world != null) m_audio = m_createAudio?.Invoke(m_world);
     }
 
     private void SaveScreenshot()

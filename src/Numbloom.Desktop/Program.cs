@@ -10,8 +10,7 @@ public static class Program
         var prepared = Task.Run(() => DesktopWorld.Prepare(options));
         try
         {
-            // The audio helper's factory (DesktopAudio.Create) is passed here once it exists.
-            using var game = new NumbloomGame(options, prepared, createAudio: null);
+            using var game = new NumbloomGame(options, prepared, createAudio: DesktopAudio.Create);
             game.Run();
             return game.exitCode;
         }
