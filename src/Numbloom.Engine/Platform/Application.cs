@@ -10,6 +10,9 @@ public sealed class AppInfo
     public string dataFolder = Path.Combine(Path.GetTempPath(), "numbloom");
     public bool isEditor;
     public bool isDeveloperBuild;
+
+    /// <summary>Started with --level-editor: the game opens its level editor.</summary>
+    public bool levelEditor;
 }
 
 /// <summary>Static access to the program: version, data folder, frame rate, quitting.</summary>
