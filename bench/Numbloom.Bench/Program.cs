@@ -13,6 +13,7 @@ public static class Program
         var only = args.Length > 0 ? args[0] : null;
         Run("empty scene", only, _ => { });
         Run("300 sprites + 100 texts", only, BuildBusyScene);
+        ProfileBench.Run(only);
         return 0;
     }
 
