@@ -14,6 +14,7 @@ public static class Program
         Run("empty scene", only, _ => { });
         Run("300 sprites + 100 texts", only, BuildBusyScene);
         if (only == null || "raycast".Contains(only, StringComparison.OrdinalIgnoreCase)) RaycastBench();
+        ProfileBench.Run(only);
         return 0;
     }
 
