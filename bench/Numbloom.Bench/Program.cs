@@ -13,6 +13,8 @@ public static class Program
         var only = args.Length > 0 ? args[0] : null;
         Run("empty scene", only, _ => { });
         Run("300 sprites + 100 texts", only, BuildBusyScene);
+        if (only == null || "raycast".Contains(only, StringComparison.OrdinalIgnoreCase)) RaycastBench();
+        ProfileBench.Run(only);
         return 0;
     }
 
@@ -35,6 +37,27 @@ public static class Program
         Array.Sort(samples);
         Console.WriteLine($"{name,-28} main-thread CPU median {samples[frames / 2]:F4} ms  p95 {samples[frames * 95 / 100]:F4} ms  " +
                           $"alloc {alloc / (double)frames:F1} B/frame  draw commands {host.DrawList.Count}");
+    }
+
+    /// <summary>Ray casts on a full board: cost and allocation per cast.</summary>
+    private static void RaycastBench()
+    {
+        using var host = new HeadlessHost();
+        for (var i = 0; i < 48; i++)
+        {
+            var go = new GameObject("b" + i);
+            go.transform.position = new Vector3(i % 6, i / 6, 0);
+            go.AddComponent<BoxCollider2D>().size = new Vector2(0.7f, 0.7f);
+        }
+        var hits = new RaycastHit2D[2];
+        const int casts = 200_000;
+        for (var i = 0; i < 10_000; i++) host.World.Physics.Raycast(new Vector2(i % 6, 10), new Vector2(0, -1), 20, ~0, hits);
+        var alloc = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = ThreadCpuMs();
+        for (var i = 0; i < casts; i++) host.World.Physics.Raycast(new Vector2(i % 6, 10), new Vector2(0, -1), 20, ~0, hits);
+        var ms = ThreadCpuMs() - t0;
+        alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
+        Console.WriteLine($"{"ray cast, 48 boxes",-28} main-thread CPU {ms * 1000 / casts:F3} us/cast  alloc {alloc / (double)casts:F2} B/cast");
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -10,6 +10,9 @@ public sealed class AppInfo
     public string dataFolder = Path.Combine(Path.GetTempPath(), "numbloom");
     public bool isEditor;
     public bool isDeveloperBuild;
+
+    /// <summary>Started with --level-editor: the game opens its level editor.</summary>
+    public bool levelEditor;
 }
 
 /// <summary>Static access to the program: version, data folder, frame rate, quitting.</summary>
@@ -22,12 +25,23 @@ public static class Application
     public static string identifier => Info.identifier;
     public static string systemLanguage => Info.systemLanguage;
     public static string persistentDataPath => Info.dataFolder;
+
+    /// <summary>The folder the game is installed in (beside the executable).</summary>
+    public static string dataPath => AppContext.BaseDirectory;
     public static bool isDeveloperBuild => Info.isDeveloperBuild;
 
     public static int targetFrameRate
     {
         get => GameWorld.Current.targetFrameRate;
         set => GameWorld.Current.targetFrameRate = value;
+    }
+
+    /// <summary>Opens a web page through the world's URL opener, which lets only the game's own addresses through.</summary>
+    public static void OpenURL(string url)
+    {
+        var opener = GameWorld.Current.Services.Get<IUrlOpener>();
+        if (opener == null) Debug.LogWarning($"No URL opener is installed; '{url}' was not opened.");
+        else opener.Open(url);
     }
 
     /// <summary>Asks the host to close the game after this frame.</summary>

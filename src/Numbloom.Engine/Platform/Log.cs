@@ -77,3 +77,89 @@ public sealed class MemoryLogSink : ILogSink
 
     public void Clear() { lock (m_lines) m_lines.Clear(); }
 }
+
+/// <summary>
+/// Appends log lines to a file (the data folder's logs/numbloom.log). When the file passes its size limit it is
+/// renamed to numbloom.log.1 (older copies shift up to <see cref="keepFiles"/>) and a fresh file is started.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const string FileName = "numbloom.log";
+
+    private readonly object m_lock = new();
+    private StreamWriter? m_writer;
+    private bool m_broken;
+
+    public FileLogSink(string path, long maxBytes = 1024 * 1024, int keepFiles = 3)
+    {
+        this.path = path;
+        this.maxBytes = Math.Max(1024, maxBytes);
+        this.keepFiles = Math.Max(1, keepFiles);
+    }
+
+    /// <summary>The sink for a data folder: logs/numbloom.log inside it.</summary>
+    public static FileLogSink ForDataFolder(string dataFolder, long maxBytes = 1024 * 1024, int keepFiles = 3) =>
+        new(Path.Combine(dataFolder, "logs", FileName), maxBytes, keepFiles);
+
+    public string path { get; }
+    public long maxBytes { get; }
+    public int keepFiles { get; }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (m_lock)
+        {
+            if (m_broken) return;
+            try
+            {
+                var w = Open();
+                w.Write(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+                w.Write(level switch { LogLevel.Warning => " [Warning] ", LogLevel.Error => " [Error] ", _ => " " });
+                w.WriteLine(message);
+                w.Flush();
+                if (w.BaseStream.Length >= maxBytes) Rotate();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A log that cannot be written must not take the game down; say so once on the console.
+                m_broken = true;
+                m_writer?.Dispose();
+                m_writer = null;
+                Console.Error.WriteLine($"[Error] Log file {path} cannot be written: {e.Message}");
+            }
+        }
+    }
+
+    private StreamWriter Open()
+    {
+        if (m_writer != null) return m_writer;
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        m_writer = new StreamWriter(fs, new System.Text.UTF8Encoding(false));
+        return m_writer;
+    }
+
+    private void Rotate()
+    {
+        m_writer?.Dispose();
+        m_writer = null;
+        var oldest = $"{path}.{keepFiles}";
+        if (File.Exists(oldest)) File.Delete(oldest);
+        for (var i = keepFiles - 1; i >= 1; i--)
+        {
+            var from = $"{path}.{i}";
+            if (File.Exists(from)) File.Move(from, $"{path}.{i + 1}");
+        }
+        File.Move(path, $"{path}.1");
+    }
+
+    public void Dispose()
+    {
+        lock (m_lock)
+        {
+            m_writer?.Dispose();
+            m_writer = null;
+        }
+    }
+}

@@ -86,7 +86,19 @@ public sealed class RenderWorld
 
     public Vector2 windowSize { get; set; } = new(540, 960);
 
-    public ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
+    public ScreenOrientation orientation
+    {
+        get => m_orientation;
+        set
+        {
+            m_orientation = value;
+            // The canvas turns with the screen, so scenes built after the switch lay out for it.
+            var c = canvasSize;
+            if ((c.X > c.Y) != (value == ScreenOrientation.LandscapeLeft)) canvasSize = new Vector2(c.Y, c.X);
+        }
+    }
+
+    private ScreenOrientation m_orientation = ScreenOrientation.Portrait;
 
     public ISpriteCatalog? spriteCatalog { get; set; }
 

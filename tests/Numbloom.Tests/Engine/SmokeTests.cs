@@ -364,18 +364,6 @@ public class PhysicsTests
         Assert.Same(over, host.World.Physics.OverlapPoint(Vector2.Zero));
         Assert.Null(host.World.Physics.OverlapPoint(new Vector2(2, 2)));
     }
-
-    [Fact]
-    public void Ray_casts_do_not_allocate()
-    {
-        using var host = new HeadlessHost();
-        for (var i = 0; i < 48; i++) Box("b" + i, i % 6, i / 6);
-        var hits = new RaycastHit2D[2];
-        host.World.Physics.Raycast(new Vector2(0, 10), new Vector2(0, -1), 20, ~0, hits);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++) host.World.Physics.Raycast(new Vector2(i % 6, 10), new Vector2(0, -1), 20, ~0, hits);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }
 
 public class InputTests

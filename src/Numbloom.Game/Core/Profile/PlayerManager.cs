@@ -48,7 +48,8 @@ public partial class PlayerManager : Component
 
     public IProfileRemoteConfig remoteConfig
     {
-        get => m_remoteConfig ?? World?.Services.Get<IProfileRemoteConfig>() ?? DefaultProfileRemoteConfig.Shared;
+        get => m_remoteConfig ?? World?.Services.Get<IProfileRemoteConfig>()
+            ?? RemoteConfigProfileAdapter.RegisterIfManagerExists(World) ?? DefaultProfileRemoteConfig.Shared;
         set => m_remoteConfig = value;
     }
 

@@ -21,6 +21,8 @@ public sealed partial class SoundManager : Component
         if (Instance == this) Instance = null;
     }
 
+    public void Stop(string name) { }
+
     public void Play(string name)
     {
         if (string.IsNullOrEmpty(name)) return;

@@ -1,0 +1,345 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Numbloom.Desktop.Input;
+using Numbloom.Desktop.Rendering;
+using Numbloom.Engine;
+using Numbloom.Game.Core;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Numbloom.Desktop;
+
+/// <summary>
+/// The game window: runs one world a frame at a time, draws its draw list letterboxed into the window through a
+/// render target (so every frame can be saved), and feeds it the mouse and keyboard in canvas units.
+/// </summary>
+internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
+{
+    private const float FixedFrame = 1f / 60f;
+    private const float LongestFrame = 0.25f;
+
+    private readonly DesktopOptions m_options;
+    private readonly Func<GameWorld, IDisposable?>? m_createAudio;
+    private readonly Task<DesktopWorld.Prepared> m_prepared;
+    private readonly GraphicsDeviceManager m_graphics;
+    private readonly SdlMouseWatch m_mouse = new();
+    private readonly List<RawMouseEvent> m_mouseEvents = new();
+    private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private GameWorld? m_world;
+    private GameFonts? m_fonts;
+    private SpriteTextures? m_textures;
+    private DrawListExecutor? m_executor;
+    private DesktopScreenCapture? m_capture;
+    private SpriteBatch? m_present;
+    private RenderTarget2D? m_frame;
+    private IDisposable? m_audio;
+    private Letterbox m_box;
+    private ScreenOrientation m_orientation;
+    private int m_ticks;
+    private bool m_firstFrameReported;
+    private bool m_quitSent;
+    private bool m_pollMouse;
+    private ButtonState m_lastButton = ButtonState.Released;
+    private Point m_lastMouse = new(int.MinValue, int.MinValue);
+    private NVector2 m_lastPointer = new(float.NaN, float.NaN);
+    private double m_lastTickSeconds;
+
+    /// <summary>0 when the run went well; set when a requested screenshot could not be written.</summary>
+    public int exitCode { get; private set; }
+
+    /// <param name="prepared">The world being built on a worker (see <see cref="DesktopWorld.Prepare"/>).</param>
+    public NumbloomGame(DesktopOptions options, Task<DesktopWorld.Prepared> prepared, Func<GameWorld, IDisposable?>? createAudio = null)
+    {
+        m_options = options;
+        m_prepared = prepared;
+        m_createAudio = createAudio;
+        m_graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.windowWidth,
+            PreferredBackBufferHeight = options.windowHeight,
+            SynchronizeWithVerticalRetrace = !options.fixedStep,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        Window.AllowUserResizing = true;
+        Window.Title = GameInfo.Title;
+        IsMouseVisible = true;
+        // A fixed step runs flat out with exact frames; real play is paced at the game's frame rate.
+        IsFixedTimeStep = !options.fixedStep;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        InactiveSleepTime = TimeSpan.Zero;
+    }
+
+    public GameWorld? World => m_world;
+
+    protected override void LoadContent()
+    {
+        var prepared = m_prepared.GetAwaiter().GetResult();
+        m_fonts = prepared.fonts;
+        var world = prepared.world;
+        m_world = world;
+        m_textures = new SpriteTextures(GraphicsDevice, world.Services.Get<FileSpriteCatalog>(), world.Log);
+        m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log);
+        m_capture = new DesktopScreenCapture(world);
+        world.Services.Set<IScreenCapture>(m_capture);
+        m_present = new SpriteBatch(GraphicsDevice);
+
+        if (!m_mouse.Install(out var error))
+        {
+            m_pollMouse = true;
+            world.Log.Write(LogLevel.Warning, $"Mouse events are polled once a frame (SDL event watch unavailable: {error}).");
+        }
+        Window.KeyDown += (_, e) => KeyEvent(e.Key, true);
+        Window.KeyUp += (_, e) => KeyEvent(e.Key, false);
+        Window.TextInput += (_, e) =>
+        {
+            if (KeyMap.IsTypedText(e.Character)) m_world?.Input.InjectText(e.Character);
+        };
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        Activated += (_, _) => m_world?.SendApplicationFocus(true);
+        Deactivated += (_, _) => m_world?.SendApplicationFocus(false);
+
+
+        using (world.Enter())
+        {
+            GameStartup.Start(world, m_options.scene);
+            if (m_options.scene != null && !world.Scenes.HasScene(m_options.scene))
+            {
+                world.Log.Write(LogLevel.Warning, $"--scene '{m_options.scene}' is not a scene of the game; starting in '{GameStartup.FirstScene}'.");
+                world.Scenes.LoadScene(GameStartup.FirstScene);
+            }
+        }
+        m_orientation = world.Rendering.orientation;
+        UpdateWindowSize();
+    }
+
+    private void KeyEvent(Keys key, bool down)
+    {
+        var code = KeyMap.ToKeyCode(key);
+        if (code != KeyCode.None) m_world?.Input.InjectKey(code, down);
+    }
+
+    private void OnResize()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (m_graphics.PreferredBackBufferWidth == b.Width && m_graphics.PreferredBackBufferHeight == b.Height) return;
+        m_graphics.PreferredBackBufferWidth = b.Width;
+        m_graphics.PreferredBackBufferHeight = b.Height;
+        m_graphics.ApplyChanges();
+    }
+
+    private NVector2 BackBufferSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return new NVector2(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
+    }
+
+    private void UpdateWindowSize()
+    {
+        if (m_world == null) return;
+        var size = BackBufferSize();
+        m_world.Rendering.windowSize = size;
+        m_box = Letterbox.Fit(m_world.Rendering.canvasSize, size);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var world = m_world;
+        if (world == null) return;
+        if (m_options.frames is { } limit && m_ticks >= limit) return;
+
+        UpdateWindowSize();
+        FeedMouse(world);
+
+        float dt;
+        if (m_options.fixedStep)
+        {
+            dt = FixedFrame;
+        }
+        else
+        {
+            var now = m_clock.Elapsed.TotalSeconds;
+            dt = m_ticks == 0 ? FixedFrame : (float)Math.Clamp(now - m_lastTickSeconds, 0, LongestFrame);
+            m_lastTickSeconds = now;
+        }
+        world.Tick(dt);
+        m_ticks++;
+
+        if (!m_options.fixedStep)
+        {
+            var fps = world.targetFrameRate > 0 ? Math.Clamp(world.targetFrameRate, 10, 240) : 60;
+            var target = TimeSpan.FromSeconds(1.0 / fps);
+            if (TargetElapsedTime != target) TargetElapsedTime = target;
+        }
+        if (world.Rendering.orientation != m_orientation) TurnWindow(world.Rendering.orientation);
+        if (world.quitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    /// <summary>Landscape turns the window on its side; the canvas already turned with the orientation.</summary>
+    private void TurnWindow(ScreenOrientation orientation)
+    {
+        m_orientation = orientation;
+        var w = m_graphics.PreferredBackBufferWidth;
+        var h = m_graphics.PreferredBackBufferHeight;
+        var landscape = orientation == ScreenOrientation.LandscapeLeft;
+        if ((w > h) == landscape) return;
+        m_graphics.PreferredBackBufferWidth = h;
+        m_graphics.PreferredBackBufferHeight = w;
+        m_graphics.ApplyChanges();
+        UpdateWindowSize();
+    }
+
+    private void FeedMouse(GameWorld world)
+    {
+        var input = world.Input;
+        // Window points to back-buffer pixels (they differ on high-density screens).
+        var bounds = Window.ClientBounds;
+        var bb = BackBufferSize();
+        var k = bounds.Width > 0 && bounds.Height > 0 ? new NVector2(bb.X / bounds.Width, bb.Y / bounds.Height) : NVector2.One;
+
+        if (m_pollMouse)
+        {
+            var state = Mouse.GetState(Window);
+            if (state.Position != m_lastMouse) m_mouseEvents.Add(new RawMouseEvent(RawMouseKind.Move, state.X, state.Y));
+            if (state.LeftButton != m_lastButton)
+                m_mouseEvents.Add(new RawMouseEvent(state.LeftButton == ButtonState.Pressed ? RawMouseKind.Down : RawMouseKind.Up, state.X, state.Y));
+            m_lastMouse = state.Position;
+            m_lastButton = state.LeftButton;
+        }
+        else
+        {
+            m_mouse.Drain(m_mouseEvents);
+        }
+
+        for (var i = 0; i < m_mouseEvents.Count; i++)
+        {
+            var e = m_mouseEvents[i];
+            if (e.kind == RawMouseKind.Wheel)
+            {
+                input.InjectScroll(e.wheel);
+                continue;
+            }
+            // Consecutive moves collapse to the last one: the game only needs where the pointer went.
+            if (e.kind == RawMouseKind.Move && i + 1 < m_mouseEvents.Count && m_mouseEvents[i + 1].kind == RawMouseKind.Move) continue;
+            var p = m_box.WindowToCanvasYUp(new NVector2(e.x * k.X, e.y * k.Y));
+            switch (e.kind)
+            {
+                case RawMouseKind.Move:
+                    if (p != m_lastPointer) input.InjectPointer(PointerEventKind.Move, p);
+                    break;
+                case RawMouseKind.Down:
+                    input.InjectPointer(PointerEventKind.Down, p);
+                    break;
+                case RawMouseKind.Up:
+                    input.InjectPointer(PointerEventKind.Up, p);
+                    break;
+            }
+            m_lastPointer = p;
+        }
+        m_mouseEvents.Clear();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var world = m_world;
+        if (world == null || m_executor == null || m_present == null) return;
+        var size = BackBufferSize();
+        var w = (int)size.X;
+        var h = (int)size.Y;
+        if (m_frame == null || m_frame.Width != w || m_frame.Height != h)
+        {
+            m_frame?.Dispose();
+            m_frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        using (world.Enter())
+        {
+            GraphicsDevice.SetRenderTarget(m_frame);
+            GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+            m_executor.Execute(world.Rendering.DrawList, Letterbox.Fit(world.Rendering.canvasSize, size), world.Rendering.backgroundColor);
+            GraphicsDevice.SetRenderTarget(null);
+        }
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        m_present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        m_present.Draw(m_frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+        m_present.End();
+
+        m_capture?.Serve(m_frame);
+        if (m_options.frames is { } limit && m_ticks >= limit)
+        {
+            SaveScreenshot();
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (m_firstFrameReported || m_ticks == 0) return;
+        m_firstFrameReported = true;
+        // From the process's start, so runtime start-up counts; the window's own clock if the system will not say.
+        double ms;
+        try { ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { ms = m_clock.Elapsed.TotalMilliseconds; }
+        Console.Out.WriteLine($"first-frame-ms: {ms:0}");
+        // Sound for this world (silent without a device), opened once the first picture is up: opening the device
+        // takes a tenth of a second the player would otherwise spend looking at a black window.
+        if (m_world != null) m_audio = m_createAudio?.Invoke(m_world);
+    }
+
+    private void SaveScreenshot()
+    {
+        if (m_options.screenshot == null || m_frame == null || m_world == null) return;
+        var path = m_options.screenshot;
+        m_options.screenshot = null;
+        string? error;
+        bool ok;
+        try
+        {
+            ok = DesktopScreenCapture.WritePng(DesktopScreenCapture.ReadPixels(m_frame), m_frame.Width, m_frame.Height, path, out error);
+        }
+        catch (Exception e)
+        {
+            ok = false;
+            error = e.Message;
+        }
+        if (ok)
+        {
+            m_world.Log.Write(LogLevel.Info, $"Screenshot saved to {Path.GetFullPath(path)}");
+        }
+        else
+        {
+            m_world.Log.Write(LogLevel.Error, $"The screenshot '{path}' could not be saved: {error}");
+            exitCode = 2;
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        SendQuit();
+        base.OnExiting(sender, args);
+    }
+
+    private void SendQuit()
+    {
+        if (m_quitSent || m_world == null) return;
+        m_quitSent = true;
+        m_world.SendApplicationQuit();
+    }
+
+    protected override void UnloadContent()
+    {
+        SendQuit();
+        m_mouse.Dispose();
+        m_audio?.Dispose();
+        m_executor?.Dispose();
+        m_textures?.Dispose();
+        m_fonts?.Dispose();
+        m_present?.Dispose();
+        m_frame?.Dispose();
+        base.UnloadContent();
+    }
+}

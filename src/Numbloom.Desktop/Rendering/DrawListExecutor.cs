@@ -1,0 +1,377 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Numbloom.Engine;
+using NMatrix = System.Numerics.Matrix3x2;
+using NVector2 = System.Numerics.Vector2;
+using NVector4 = System.Numerics.Vector4;
+using XColor = Microsoft.Xna.Framework.Color;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Numbloom.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame's draw list into the current render target: canvas pixels through the letterbox transform,
+/// clipped to the canvas and to nested clip rectangles, with premultiplied-alpha blending throughout.
+/// </summary>
+internal sealed class DrawListExecutor : IDisposable
+{
+    private static readonly RasterizerState s_scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    private readonly GraphicsDevice m_device;
+    private readonly SpriteBatch m_batch;
+    private readonly BasicEffect m_effect;
+    private readonly SpriteTextures m_textures;
+    private readonly GameFonts m_fonts;
+    private readonly Logger m_log;
+    private readonly Stack<(int x, int y, int w, int h)> m_clips = new();
+    private readonly List<NVector2> m_fan = new();
+    private readonly List<SpriteGeometry.Cell> m_cells = new();
+    private readonly List<(string line, NVector2 topLeft)> m_lines = new();
+    private VertexPositionColorTexture[] m_vertices = new VertexPositionColorTexture[64];
+    private Letterbox m_box;
+    private bool m_batching;
+    private bool m_clippedAway;
+    private bool m_textErrorLogged;
+
+    public DrawListExecutor(GraphicsDevice device, SpriteTextures textures, GameFonts fonts, Logger log)
+    {
+        m_device = device;
+        m_batch = new SpriteBatch(device);
+        m_effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        m_textures = textures;
+        m_fonts = fonts;
+        m_log = log;
+    }
+
+    /// <summary>Commands drawn in the last frame (tests and the frame counter read it).</summary>
+    public int lastCommandCount { get; private set; }
+
+    /// <summary>Draws <paramref name="list"/> with the canvas fitted into the target by <paramref name="box"/>.</summary>
+    public void Execute(DrawList list, Letterbox box, Color background)
+    {
+        m_box = box;
+        m_textures.BeginFrame();
+        m_clips.Clear();
+        m_clippedAway = false;
+        var canvas = box.ClipToWindow(new NVector4(0, 0, box.canvas.X, box.canvas.Y));
+        m_clips.Push(canvas);
+        ApplyScissor(canvas);
+        Begin();
+        DrawQuad(m_textures.white, NMatrix.CreateScale(box.canvas.X, box.canvas.Y), new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), Premultiply(background));
+
+        var items = list.AsSpan();
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var c = ref items[i];
+            try
+            {
+                switch (c.kind)
+                {
+                    case DrawKind.ClipPush:
+                        PushClip(c.clip);
+                        break;
+                    case DrawKind.ClipPop:
+                        PopClip();
+                        break;
+                    default:
+                        if (!m_clippedAway) Draw(in c);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                // One bad command must not cost the whole frame.
+                m_log.Write(LogLevel.Error, $"Drawing a {c.kind} ({c.sprite ?? c.text}) failed: {e.GetType().Name}: {e.Message}");
+                if (!m_batching) Begin();
+            }
+        }
+        End();
+        lastCommandCount = items.Length;
+    }
+
+    private void Draw(in DrawCommand c)
+    {
+        if (c.color.a <= 0 && c.kind != DrawKind.Text) return;
+        switch (c.kind)
+        {
+            case DrawKind.Rect:
+                DrawQuad(m_textures.white, c.transform, new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), Premultiply(c.color));
+                break;
+            case DrawKind.Sprite:
+                DrawSprite(in c);
+                break;
+            case DrawKind.NineSlice:
+                DrawNineSlice(in c);
+                break;
+            case DrawKind.Text:
+                DrawText(in c);
+                break;
+        }
+    }
+
+    // ---- sprites ----
+
+    private NMatrix SpriteMatrix(in DrawCommand c) => c.flipX ? SpriteGeometry.MirrorX * c.transform : c.transform;
+
+    private NVector2 PixelSize(NVector2 canvasSize) => canvasSize * m_box.scale;
+
+    private void DrawSprite(in DrawCommand c)
+    {
+        var px = PixelSize(c.size);
+        var tex = m_textures.Get(c.sprite, px.X, px.Y);
+        var m = SpriteMatrix(in c);
+        var color = Premultiply(c.color);
+        switch (c.fillMethod)
+        {
+            case FillMethod.Horizontal:
+            case FillMethod.Vertical:
+                if (!SpriteGeometry.LinearFill(c.fillMethod, c.fillAmount, c.fillOrigin, out var unit)) return;
+                DrawQuad(tex, m, unit, unit, color);
+                break;
+            case FillMethod.Radial360:
+                if (c.fillAmount >= 1f) DrawQuad(tex, m, new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), color);
+                else DrawRadial(tex, m, c.fillAmount, c.fillOrigin, c.fillClockwise, color);
+                break;
+            default:
+                DrawQuad(tex, m, new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), color);
+                break;
+        }
+    }
+
+    private void DrawNineSlice(in DrawCommand c)
+    {
+        var size = c.size;
+        if (size.X <= 0 || size.Y <= 0) return;
+        // The art's borders are the drawn borders measured in the sprite's own (natural) pixels.
+        var natural = m_textures.TryGetNaturalSize(c.sprite ?? "", out var n) && n.X > 0 && n.Y > 0 ? n : size;
+        var px = PixelSize(natural);
+        var tex = m_textures.Get(c.sprite, px.X, px.Y);
+        var texSize = new NVector2(tex.Width, tex.Height);
+        var k = texSize / natural;
+        var sourceBorder = new NVector4(c.border.X * k.X, c.border.Y * k.Y, c.border.Z * k.X, c.border.W * k.Y);
+        SpriteGeometry.NineSlice(size, c.border, texSize, sourceBorder, m_cells);
+        var m = SpriteMatrix(in c);
+        var color = Premultiply(c.color);
+        foreach (var cell in m_cells)
+        {
+            var s = cell.source;
+            DrawQuad(tex, m, cell.unit, new NVector4(s.X / texSize.X, s.Y / texSize.Y, (s.X + s.Z) / texSize.X, (s.Y + s.W) / texSize.Y), color);
+        }
+    }
+
+    /// <summary>
+    /// Draws the part <paramref name="unit"/> (u0, v0, u1, v1) of the transform's unit square with the part
+    /// <paramref name="uv"/> of the texture (same layout, 0..1).
+    /// </summary>
+    private void DrawQuad(Texture2D tex, NMatrix m, NVector4 unit, NVector4 uv, XColor color)
+    {
+        var (pos, rot, w, h, flipY) = SpriteGeometry.Decompose(m, unit);
+        if (w <= 0 || h <= 0) return;
+        var tw = (float)tex.Width;
+        var th = (float)tex.Height;
+        var placeholder = ReferenceEquals(tex, m_textures.missing);
+        if (placeholder)
+        {
+            // The checker keeps square cells of a fixed size however large the missing sprite is drawn.
+            var whole = SpriteGeometry.Decompose(m, new NVector4(0, 0, 1, 1));
+            var cell = Math.Clamp(Math.Min(whole.width, whole.height) / 3f, 10f, 60f);
+            tw = Math.Max(1f, whole.width / cell * 8);
+            th = Math.Max(1f, whole.height / cell * 8);
+            End();
+            Begin(SamplerState.PointWrap);
+        }
+        var sx = (int)MathF.Floor(uv.X * tw + 0.001f);
+        var sy = (int)MathF.Floor(uv.Y * th + 0.001f);
+        var sw = Math.Max(1, (int)MathF.Ceiling(uv.Z * tw - 0.001f) - sx);
+        var sh = Math.Max(1, (int)MathF.Ceiling(uv.W * th - 0.001f) - sy);
+        m_batch.Draw(tex, new XVector2(pos.X, pos.Y), new XRect(sx, sy, sw, sh), color, rot, XVector2.Zero,
+            new XVector2(w / sw, h / sh), flipY ? SpriteEffects.FlipVertically : SpriteEffects.None, 0f);
+        if (placeholder)
+        {
+            End();
+            Begin();
+            Outline(m, unit);
+        }
+    }
+
+    /// <summary>A dark frame around a placeholder, so neighbouring missing sprites stay apart.</summary>
+    private void Outline(NMatrix m, NVector4 unit)
+    {
+        var t = 2f / m_box.scale; // two window pixels
+        var (_, _, w, h, _) = SpriteGeometry.Decompose(m, unit);
+        if (w <= 2 * t || h <= 2 * t) return;
+        var du = (unit.Z - unit.X) * t / w;
+        var dv = (unit.W - unit.Y) * t / h;
+        var dark = new XColor(80, 0, 80, 255);
+        var uv = new NVector4(0, 0, 1, 1);
+        DrawQuad(m_textures.white, m, unit with { W = unit.Y + dv }, uv, dark);
+        DrawQuad(m_textures.white, m, unit with { Y = unit.W - dv }, uv, dark);
+        DrawQuad(m_textures.white, m, unit with { Z = unit.X + du }, uv, dark);
+        DrawQuad(m_textures.white, m, unit with { X = unit.Z - du }, uv, dark);
+    }
+
+    private void DrawRadial(Texture2D tex, NMatrix m, float amount, int origin, bool clockwise, XColor color)
+    {
+        SpriteGeometry.RadialFan(amount, origin, clockwise, m_fan);
+        if (m_fan.Count < 3) return;
+        var triangles = m_fan.Count - 2;
+        if (m_vertices.Length < triangles * 3) m_vertices = new VertexPositionColorTexture[triangles * 3];
+        var centre = m_fan[0];
+        for (var t = 0; t < triangles; t++)
+        {
+            Vertex(ref m_vertices[t * 3], centre, m, color);
+            Vertex(ref m_vertices[t * 3 + 1], m_fan[t + 1], m, color);
+            Vertex(ref m_vertices[t * 3 + 2], m_fan[t + 2], m, color);
+        }
+
+        End();
+        var w = m_box.window;
+        m_effect.Texture = tex;
+        m_effect.World = ToXna(m_box.CanvasToWindow);
+        m_effect.View = XMatrix.Identity;
+        m_effect.Projection = XMatrix.CreateOrthographicOffCenter(0, w.X, w.Y, 0, 0, 1);
+        m_device.BlendState = BlendState.AlphaBlend;
+        m_device.SamplerStates[0] = SamplerState.LinearClamp;
+        m_device.DepthStencilState = DepthStencilState.None;
+        m_device.RasterizerState = s_scissor;
+        foreach (var pass in m_effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            m_device.DrawUserPrimitives(PrimitiveType.TriangleList, m_vertices, 0, triangles);
+        }
+        Begin();
+    }
+
+    private static void Vertex(ref VertexPositionColorTexture v, NVector2 unit, NMatrix m, XColor color)
+    {
+        var p = NVector2.Transform(unit, m);
+        v.Position = new XVector3(p.X, p.Y, 0);
+        v.Color = color;
+        v.TextureCoordinate = new XVector2(unit.X, unit.Y);
+    }
+
+    // ---- text ----
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.text) || c.fontSize <= 0) return;
+        var box = c.size;
+        if (box.X <= 0 || box.Y <= 0) return;
+        if (!m_fonts.available)
+        {
+            if (!m_textErrorLogged) m_log.Write(LogLevel.Error, "No font loaded; text is not drawn.");
+            m_textErrorLogged = true;
+            return;
+        }
+        // Box pixels → canvas: the transform takes the unit square, so divide the box size out first.
+        var boxToCanvas = NMatrix.CreateScale(1f / box.X, 1f / box.Y) * c.transform;
+        var axisX = new NVector2(boxToCanvas.M11, boxToCanvas.M12);
+        var axisY = new NVector2(boxToCanvas.M21, boxToCanvas.M22);
+        var sx = axisX.Length();
+        var sy = axisY.Length();
+        if (sx <= 0 || sy <= 0) return;
+        var rotation = MathF.Atan2(axisX.Y, axisX.X);
+
+        // Rasterise at the size the glyphs cover on screen so they stay sharp at any window size.
+        var pixels = GameFonts.PixelSize(c.fontSize * sy * m_box.scale);
+        var font = m_fonts.Get(pixels);
+        if (font == null) return;
+        var k = c.fontSize / pixels; // box pixels per font pixel
+        TextPlacement.Lay(c.text, box, c.alignment, c.lineSpacing, font.LineHeight * k, line => font.MeasureString(line).X * k, m_lines);
+        var scale = new XVector2(k * sx, k * sy);
+        var color = Premultiply(c.color);
+        var outline = c.outlineWidth > 0 && c.outlineColor.a > 0 ? Premultiply(c.outlineColor) : (XColor?)null;
+        if (c.color.a <= 0 && outline == null) return;
+        var ux = axisX / sx;
+        var uy = axisY / sy;
+        var rings = c.outlineWidth * m_box.scale > 3f ? 16 : 8;
+
+        foreach (var (text, at) in m_lines)
+        {
+            if (text.Length == 0) continue;
+            var p = NVector2.Transform(at, boxToCanvas);
+            if (outline is { } oc)
+            {
+                for (var r = 0; r < rings; r++)
+                {
+                    var a = r * MathF.Tau / rings;
+                    var d = (ux * MathF.Cos(a) + uy * MathF.Sin(a)) * c.outlineWidth;
+                    font.DrawText(m_batch, text, new XVector2(p.X + d.X, p.Y + d.Y), oc, rotation, XVector2.Zero, scale);
+                }
+            }
+            if (c.color.a > 0) font.DrawText(m_batch, text, new XVector2(p.X, p.Y), color, rotation, XVector2.Zero, scale);
+        }
+    }
+
+    // ---- clipping and batches ----
+
+    private void PushClip(NVector4 clip)
+    {
+        var r = m_box.ClipToWindow(clip);
+        var top = m_clips.Peek();
+        var x0 = Math.Max(r.x, top.x);
+        var y0 = Math.Max(r.y, top.y);
+        var x1 = Math.Min(r.x + r.w, top.x + top.w);
+        var y1 = Math.Min(r.y + r.h, top.y + top.h);
+        var rect = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        m_clips.Push(rect);
+        SwitchClip(rect);
+    }
+
+    private void PopClip()
+    {
+        // An unbalanced pop never removes the canvas clip.
+        if (m_clips.Count > 1) m_clips.Pop();
+        SwitchClip(m_clips.Peek());
+    }
+
+    private void SwitchClip((int x, int y, int w, int h) rect)
+    {
+        End();
+        ApplyScissor(rect);
+        Begin();
+    }
+
+    private void ApplyScissor((int x, int y, int w, int h) rect)
+    {
+        m_clippedAway = rect.w <= 0 || rect.h <= 0;
+        if (!m_clippedAway) m_device.ScissorRectangle = new XRect(rect.x, rect.y, rect.w, rect.h);
+    }
+
+    private void Begin(SamplerState? sampler = null)
+    {
+        if (m_batching) return;
+        m_batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler ?? SamplerState.LinearClamp, DepthStencilState.None,
+            s_scissor, null, ToXna(m_box.CanvasToWindow));
+        m_batching = true;
+    }
+
+    private void End()
+    {
+        if (!m_batching) return;
+        m_batching = false;
+        m_batch.End();
+    }
+
+    internal static XMatrix ToXna(NMatrix m) => new(
+        m.M11, m.M12, 0, 0,
+        m.M21, m.M22, 0, 0,
+        0, 0, 1, 0,
+        m.M31, m.M32, 0, 1);
+
+    /// <summary>Straight colour to the premultiplied form the blending expects.</summary>
+    internal static XColor Premultiply(Color c)
+    {
+        var a = Math.Clamp(c.a, 0f, 1f);
+        return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        m_batch.Dispose();
+        m_effect.Dispose();
+    }
+}

@@ -1,0 +1,116 @@
+using Microsoft.Xna.Framework.Graphics;
+using Numbloom.Engine;
+using SkiaSharp;
+
+namespace Numbloom.Desktop;
+
+/// <summary>
+/// Screen captures for the game: a request is served from the next frame drawn, its pixels read on the game thread
+/// and encoded to PNG on a worker, and the answer posted back to the main thread.
+/// </summary>
+internal sealed class DesktopScreenCapture : IScreenCapture
+{
+    private readonly GameWorld m_world;
+    private readonly List<(string path, Action<bool> done)> m_pending = new();
+
+    public DesktopScreenCapture(GameWorld world) => m_world = world;
+
+    public bool hasPending { get { lock (m_pending) return m_pending.Count > 0; } }
+
+    public void CapturePng(string path, Action<bool> done)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            m_world.Log.Write(LogLevel.Error, "Screen capture needs a file name.");
+            m_world.MainThread.Post(() => done(false));
+            return;
+        }
+        lock (m_pending) m_pending.Add((path, done));
+    }
+
+    /// <summary>Serves every waiting request from <paramref name="frame"/> (called right after a frame is drawn).</summary>
+    public void Serve(Texture2D frame)
+    {
+        (string path, Action<bool> done)[] requests;
+        lock (m_pending)
+        {
+            if (m_pending.Count == 0) return;
+            requests = m_pending.ToArray();
+            m_pending.Clear();
+        }
+        byte[]? pixels = null;
+        try
+        {
+            pixels = ReadPixels(frame);
+        }
+        catch (Exception e)
+        {
+            m_world.Log.Write(LogLevel.Error, $"Reading the frame for a screen capture failed: {e.Message}");
+        }
+        var (w, h) = (frame.Width, frame.Height);
+        foreach (var (path, done) in requests)
+        {
+            if (pixels == null)
+            {
+                m_world.MainThread.Post(() => done(false));
+                continue;
+            }
+            var data = pixels;
+            Task.Run(() =>
+            {
+                var ok = WritePng(data, w, h, path, out var error);
+                m_world.MainThread.Post(() =>
+                {
+                    if (!ok) m_world.Log.Write(LogLevel.Error, $"Screen capture to '{path}' failed: {error}");
+                    done(ok);
+                });
+            });
+        }
+    }
+
+    public static byte[] ReadPixels(Texture2D frame)
+    {
+        var pixels = new byte[frame.Width * frame.Height * 4];
+        frame.GetData(pixels);
+        return pixels;
+    }
+
+    /// <summary>
+    /// Writes premultiplied RGBA pixels as a PNG: to a temporary file first, then moved over the target, so a
+    /// failed write never leaves half a picture under the real name.
+    /// </summary>
+    public static bool WritePng(byte[] rgba, int width, int height, string path, out string? error)
+    {
+        error = null;
+        var temp = path + ".tmp";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using (var image = SKImage.FromPixelCopy(info, rgba, info.RowBytes))
+            using (var data = image?.Encode(SKEncodedImageFormat.Png, 100))
+            {
+                if (data == null)
+                {
+                    error = "the picture could not be encoded";
+                    return false;
+                }
+                using var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+                data.SaveTo(file);
+                file.Flush(true);
+            }
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+}

@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Numbloom.Engine;
+
+/// <summary>
+/// The preferences store on disk: texts and ints in one JSON object ("prefs.json" in the data folder), read once at
+/// start and written atomically by <see cref="Save"/>. A file that cannot be read is moved aside and reported, and
+/// the game starts clean instead of crashing.
+/// </summary>
+public sealed class FilePreferences : IPreferences
+{
+    public const string FileName = "prefs.json";
+
+    private readonly Dictionary<string, string> m_strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> m_ints = new(StringComparer.Ordinal);
+    private readonly Logger? m_log;
+    private readonly object m_lock = new();
+    private bool m_dirty;
+
+    /// <summary>Opens the store of <paramref name="dataFolder"/> and reads its file when there is one.</summary>
+    public FilePreferences(string dataFolder, Logger? log = null)
+    {
+        path = Path.Combine(dataFolder, FileName);
+        m_log = log;
+        Load();
+    }
+
+    /// <summary>The preferences file.</summary>
+    public string path { get; }
+
+    /// <summary>True when the file found at start could not be read and was moved aside.</summary>
+    public bool corruptFileSetAside { get; private set; }
+
+    /// <summary>Where the unreadable file went (null when nothing was set aside).</summary>
+    public string? setAsidePath { get; private set; }
+
+    /// <summary>How many times the file was written.</summary>
+    public int saveCount { get; private set; }
+
+    public bool HasKey(string key)
+    {
+        lock (m_lock) return m_strings.ContainsKey(key) || m_ints.ContainsKey(key);
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (m_lock) return m_strings.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        lock (m_lock)
+        {
+            m_ints.Remove(key);
+            m_strings[key] = value ?? "";
+            m_dirty = true;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (m_lock) return m_ints.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        lock (m_lock)
+        {
+            m_strings.Remove(key);
+            m_ints[key] = value;
+            m_dirty = true;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (m_lock)
+        {
+            if (m_strings.Remove(key) | m_ints.Remove(key)) m_dirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (m_lock)
+        {
+            m_strings.Clear();
+            m_ints.Clear();
+            m_dirty = true;
+        }
+    }
+
+    /// <summary>Writes the store when it changed. A failed write is logged and tried again at the next save.</summary>
+    public void Save()
+    {
+        byte[] bytes;
+        lock (m_lock)
+        {
+            if (!m_dirty) return;
+            bytes = Serialize();
+            m_dirty = false;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+            saveCount++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (m_lock) m_dirty = true;
+            Report(LogLevel.Error, $"Could not write the preferences to {path}: {e.Message}");
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = Json.Compact.Encoder }))
+        {
+            w.WriteStartObject();
+            foreach (var key in m_strings.Keys.Concat(m_ints.Keys).Order(StringComparer.Ordinal))
+            {
+                if (m_strings.TryGetValue(key, out var s)) w.WriteString(key, s);
+                else w.WriteNumber(key, m_ints[key]);
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private void Load()
+    {
+        // A temporary file is what a save that did not reach its rename left behind; the real file still holds
+        // the last complete save, so the leftover is dropped.
+        var temp = AtomicFile.TempPathFor(path);
+        try
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report(LogLevel.Warning, $"Could not remove the unfinished preferences file {temp}: {e.Message}");
+        }
+
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return;
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report(LogLevel.Error, $"Could not read the preferences from {path}: {e.Message}");
+            return;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            SetAside($"it is not valid JSON ({e.Message})");
+            return;
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                SetAside("it is not a JSON object");
+                return;
+            }
+            var bad = new List<string>();
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                var v = member.Value;
+                if (v.ValueKind == JsonValueKind.String) m_strings[member.Name] = v.GetString()!;
+                else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) m_ints[member.Name] = n;
+                else bad.Add(member.Name);
+            }
+            // Keep what reads, but keep the original too: the entries dropped here would be lost at the next save.
+            if (bad.Count > 0)
+                SetAside($"{bad.Count} entr{(bad.Count == 1 ? "y is" : "ies are")} neither a text nor an int ({string.Join(", ", bad)})", keepValues: true);
+        }
+    }
+
+    private void SetAside(string why, bool keepValues = false)
+    {
+        if (!keepValues)
+        {
+            m_strings.Clear();
+            m_ints.Clear();
+        }
+        corruptFileSetAside = true;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.corrupt-{stamp}";
+        for (var i = 1; File.Exists(target); i++) target = $"{path}.corrupt-{stamp}-{i}";
+        try
+        {
+            File.Move(path, target);
+            setAsidePath = target;
+            m_dirty = keepValues;
+            Report(LogLevel.Error, $"The preferences file could not be read because {why}; it was moved to {target} and the game starts {(keepValues ? "with the entries that could be read" : "clean")}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report(LogLevel.Error, $"The preferences file could not be read because {why}, and it could not be moved aside: {e.Message}");
+        }
+    }
+
+    private void Report(LogLevel level, string message)
+    {
+        if (m_log != null) m_log.Write(level, message);
+        else if (level == LogLevel.Error) Debug.LogError(message);
+        else Debug.LogWarning(message);
+    }
+}
