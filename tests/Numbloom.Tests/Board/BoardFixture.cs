@@ -56,14 +56,17 @@ public sealed class BoardFixture : IDisposable
     }
 
     /// <summary>Lays the board out from text rows (top first, bottom row last) and waits until everything rests.</summary>
-    public void Lay(params string[] rows)
+    public void Lay(params string[] rows) => Lay(true, rows);
+
+    /// <summary>Lays a board; without <paramref name="falling"/> pieces stay where they are put, gaps or not.</summary>
+    public void Lay(bool falling, params string[] rows)
     {
         var height = rows.Length;
         for (var r = 0; r < height; r++)
         {
             var tokens = rows[r].Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var y = height - 1 - r;
-            for (var x = 0; x < tokens.Length; x++) Place(x, y, tokens[x]);
+            for (var x = 0; x < tokens.Length; x++) Place(x, y, tokens[x])?.EnableFalling(falling);
         }
         SettleSpawns();
     }
