@@ -21,16 +21,28 @@ public sealed class FloatingText : Component
     public Color m_visibleColor;
     public Color m_invisibleColor;
 
-    protected override void Awake()
+    private bool m_created;
+
+    protected override void Awake() => Create();
+
+    // A text that starts hidden is created only when first shown, so Play makes sure of it too.
+    private void Create()
     {
+        if (m_created) return;
         m_text ??= GetComponent<Text>();
-        var c = m_text?.color ?? Color.white;
+        if (m_text == null) return;
+        m_created = true;
+        var c = m_text.color;
         m_visibleColor = c.WithAlpha(1f);
         m_invisibleColor = c.WithAlpha(0f);
     }
 
     /// <summary>(Re)starts the text from the fade-in.</summary>
-    public void Play() => SetState(State.FadeIn);
+    public void Play()
+    {
+        Create();
+        SetState(State.FadeIn);
+    }
 
     private void SetState(State state)
     {
