@@ -119,7 +119,7 @@ public sealed class BoardFixture : IDisposable
     {
         foreach (var e in Board.m_entities)
         {
-            if (e is Cube c && c.m_state is not (Cube.State.Idle or Cube.State.Inactive)) return false;
+            if (e is Cube c && c.m_state != Cube.State.Idle) return false;
             if (e is Blocker b && b.m_state != Blocker.State.Idle) return false;
         }
         return true;
