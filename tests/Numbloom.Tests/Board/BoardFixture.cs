@@ -48,7 +48,10 @@ public sealed class BoardFixture : IDisposable
     {
         var level = new GameLevel
         {
-            level = 3, initialStrength = initialStrength, maxStrength = maxStrength, map = 0,
+            level = 3,
+            initialStrength = initialStrength,
+            maxStrength = maxStrength,
+            map = 0,
             tileProbability = new float[GameLevel.TileStrengths],
         };
         Array.Fill(level.tileProbability, 1f);
