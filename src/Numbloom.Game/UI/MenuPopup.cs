@@ -29,6 +29,9 @@ public class MenuPopup : Component, IClickHandler
     // Bumped by every show, so a close or shown delay left over from an earlier showing never acts on this one.
     private int m_showing;
 
+    // The showing whose animated close is under way; a second request for it would be dropped anyway, sound and all.
+    private int m_closing = -1;
+
     protected override void Awake()
     {
         MenuWiring.WireButtons(this);
@@ -56,10 +59,12 @@ public class MenuPopup : Component, IClickHandler
     /// </summary>
     public virtual void Hide(bool playSound, bool immediate, object? result)
     {
+        if (!immediate && m_closing == m_showing && gameObject.activeInHierarchy) return;
         if (playSound && !string.IsNullOrEmpty(m_audioOut)) SoundManager.Instance?.Play(m_audioOut);
         if (!immediate && gameObject.activeInHierarchy)
         {
             PlayWidgets(false);
+            m_closing = m_showing;
             StartCoroutine(CloseAfterDelay(m_showing, result));
             return;
         }

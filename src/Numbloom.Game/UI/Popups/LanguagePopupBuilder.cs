@@ -9,8 +9,8 @@ public static class LanguagePopupBuilder
     public const string SelectedSprite = "button_green";
     public const string UnselectedSprite = "scroll_item";
 
-    private static readonly Vector2 PanelSize = new(980, 1160);
-    private static readonly Vector2 RowSize = new(420, 140);
+    private static readonly Vector2 PanelSize = new(1010, 1160);
+    private static readonly Vector2 RowSize = new(460, 140);
 
     /// <summary>Each language's name in its own tongue, by code.</summary>
     public static readonly IReadOnlyDictionary<string, string> Names = new Dictionary<string, string>
@@ -33,7 +33,7 @@ public static class LanguagePopupBuilder
             var (buttonName, code) = SettingsLanguage.Languages[i];
             var column = i % 2;
             var row = i / 2;
-            var offset = new Vector2(column == 0 ? -225 : 225, -250 - row * (RowSize.Y + 34));
+            var offset = new Vector2(column == 0 ? -237 : 237, -250 - row * (RowSize.Y + 34));
 
             var background = UIBuilder.Image(frame.panel, buttonName, UnselectedSprite, RowSize);
             background.type = Image.Type.Sliced;
@@ -41,19 +41,19 @@ public static class LanguagePopupBuilder
             background.rectTransform.Place(new Vector2(0.5f, 1), RowSize, offset, new Vector2(0.5f, 0.5f));
             background.gameObject.AddComponent<Button>().targetGraphic = background;
 
-            var flag = UIBuilder.Image(background.transform, "Flag", "flag_" + code, new Vector2(112, 78));
-            flag.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(112, 78), new Vector2(34, 0), new Vector2(0, 0.5f));
+            var flag = UIBuilder.Image(background.transform, "Flag", "flag_" + code, new Vector2(96, 66));
+            flag.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(96, 66), new Vector2(28, 0), new Vector2(0, 0.5f));
             flag.raycastTarget = false;
 
             var label = UIBuilder.Text(background.transform, "Label", Names[code], PopupLook.BodyFontSize, PopupLook.Ink, TextAnchor.MiddleLeft);
-            label.rectTransform.Stretch(166, 10, 96, 10);
+            label.rectTransform.Stretch(140, 10, 84, 10);
             label.bold = true;
             label.resizeTextForBestFit = true;
             label.resizeTextMinSize = 40;
             label.resizeTextMaxSize = PopupLook.BodyFontSize;
 
-            var check = UIBuilder.Image(background.transform, "Check", "icon_check", new Vector2(72, 72));
-            check.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(72, 72), new Vector2(-22, 0), new Vector2(1, 0.5f));
+            var check = UIBuilder.Image(background.transform, "Check", "icon_check", new Vector2(64, 64));
+            check.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-18, 0), new Vector2(1, 0.5f));
             check.raycastTarget = false;
 
             popup.SetSlot(code, background, check);
