@@ -15,8 +15,16 @@ public static class LanguagePopupBuilder
     /// <summary>Each language's name in its own tongue, by code.</summary>
     public static readonly IReadOnlyDictionary<string, string> Names = new Dictionary<string, string>
     {
-        ["en"] = "English", ["ru"] = "Русский", ["es"] = "Español", ["fr"] = "Français", ["it"] = "Italiano",
-        ["de"] = "Deutsch", ["pl"] = "Polski", ["ja"] = "日本語", ["zh"] = "中文", ["ko"] = "한국어",
+        ["en"] = "English",
+        ["ru"] = "Русский",
+        ["es"] = "Español",
+        ["fr"] = "Français",
+        ["it"] = "Italiano",
+        ["de"] = "Deutsch",
+        ["pl"] = "Polski",
+        ["ja"] = "日本語",
+        ["zh"] = "中文",
+        ["ko"] = "한국어",
     };
 
     /// <summary>The popup under <paramref name="parent"/> (normally the popups manager, before it wakes).</summary>
