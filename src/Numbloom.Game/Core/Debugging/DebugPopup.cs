@@ -70,7 +70,7 @@ public sealed class DebugPopup : Component, IClickHandler
     /// <summary>Runs the action of the button named <paramref name="button"/>, then saves the profile.</summary>
     public void OnButtonPressed(string button)
     {
-        // The panel is only ever built with the tools on; this also stops a stray copy in a player's game.
+        // The manager already removes the panel in a player's game; this also stops a copy reached any other way.
         if (!DeveloperTools.Enabled(gameObject.world))
         {
             Debug.LogWarning($"Debug panel button \"{button}\" ignored: the developer tools are off");
