@@ -74,5 +74,8 @@ public static class MainScene
         game.showScreen = (name, args) => MenuManager.Instance?.ShowScreen(name, args);
         game.showClosedClouds = clouds.ShowClosedClouds;
         gameGo.SetActive(true);
+
+        // Removes itself at once in a player's game.
+        Debugging.DebugPanel.Create();
     }
 }

@@ -46,7 +46,8 @@ public sealed class SplashLoader : Component
     protected override void Start()
     {
         if (!PlayerPrefs.HasKey("user_id")) PlayerPrefs.SetString("user_id", Guid.NewGuid().ToString("D"));
-        if (PlayerPrefs.GetInt("LoadLevelEditor", 0) == 1)
+        // The editor switch is a developer tool: a player's game ignores it even when the preference is set.
+        if (PlayerPrefs.GetInt("LoadLevelEditor", 0) == 1 && Debugging.DeveloperTools.Enabled(GameWorld.Current))
         {
             m_loadLevelEditor = true;
             Screen.orientation = ScreenOrientation.LandscapeLeft;

@@ -105,9 +105,20 @@ public class StartupTests
     }
 
     [Fact]
-    public void The_level_editor_switch_diverts_to_the_editor_scene_and_starts_nothing_else()
+    public void The_level_editor_switch_is_ignored_in_a_players_game()
     {
         using var run = new GameRun(before: world => world.Services.Require<IPreferences>().SetInt("LoadLevelEditor", 1));
+        Assert.True(run.host.StepUntil(() => run.SceneName == "Main", 5f));
+    }
+
+    [Fact]
+    public void The_level_editor_switch_diverts_a_developer_to_the_editor_scene_and_starts_nothing_else()
+    {
+        using var run = new GameRun(before: world =>
+        {
+            world.Services.Require<IPreferences>().SetInt("LoadLevelEditor", 1);
+            world.Services.Require<GameSettings>().DeveloperTools = true;
+        });
         run.host.Step(3);
         Assert.Equal("LevelEditor", run.SceneName);
         Assert.Equal(ScreenOrientation.LandscapeLeft, run.host.World.Rendering.orientation);
