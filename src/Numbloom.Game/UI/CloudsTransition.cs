@@ -1,4 +1,5 @@
 using Numbloom.Engine;
+using Numbloom.Game.UI.Easing;
 using Numbloom.Game.UI.Tweens;
 
 namespace Numbloom.Game.UI;
@@ -23,6 +24,10 @@ public sealed class CloudsTransition : Component
 
     public float m_closeDuration = 0.8f;
     public float m_openDuration = 0.8f;
+
+    /// <summary>Closing clouds rush in and settle; opening ones lean in a little, then part.</summary>
+    public VellEasingType m_closeEasing = VellEasingType.OUT_BACK;
+    public VellEasingType m_openEasing = VellEasingType.IN_BACK;
 
     private State m_state = State.Open;
     private string? m_animation;
@@ -87,6 +92,7 @@ public sealed class CloudsTransition : Component
         foreach (var widget in m_cloudWidgets)
         {
             if (!MenuWiring.IsLive(widget)) continue;
+            widget.m_easing = closing ? m_closeEasing : m_openEasing;
             widget.Play(closing, duration);
             if (closing && widget is AnimatedInOut slide) m_length = Math.Max(m_length, duration + slide.m_inDelay);
         }

@@ -1,4 +1,5 @@
 using Numbloom.Engine;
+using Numbloom.Game.Core.Events;
 
 namespace Numbloom.Game.UI;
 
@@ -21,9 +22,6 @@ public sealed class MenuManager : Component
     public Dictionary<string, MenuScreen> m_availableMenus = new(StringComparer.Ordinal);
 
     public RectTransform? m_rect;
-
-    /// <summary>Told the name of every screen shown (the game's show-screen event is raised through it).</summary>
-    public Action<string>? onShowScreen;
 
     protected override void Awake()
     {
@@ -65,8 +63,7 @@ public sealed class MenuManager : Component
             if (i == count - 2) MenuWiring.Safe($"{entry.GetType().Name}.Hide", entry.Hide);
             else if (i == count - 1) MenuWiring.Safe($"{entry.GetType().Name}.Show", () => entry.Show(args));
         }
-        var raise = onShowScreen;
-        if (raise != null) MenuWiring.Safe("Show-screen event", () => raise(name));
+        EventsManager.RaiseOnShowScreen(name);
     }
 
     /// <summary>Hides the current screen and shows the one before it again, without arguments.</summary>

@@ -60,6 +60,8 @@ public class MenuPopup : Component, IClickHandler
     public virtual void Hide(bool playSound, bool immediate, object? result)
     {
         if (!immediate && m_closing == m_showing && gameObject.activeInHierarchy) return;
+        // Already closed and answered: a late answer (a stray click or key) has nothing left to close.
+        if (!gameObject.activeInHierarchy && onPopupResult == null) return;
         if (playSound && !string.IsNullOrEmpty(m_audioOut)) SoundManager.Instance?.Play(m_audioOut);
         if (!immediate && gameObject.activeInHierarchy)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Game.Core.Utils;
 
 namespace Numbloom.Game.UI;
 
@@ -74,7 +75,7 @@ public sealed class PopupsManager : Component
             return;
         }
         popup.transform.SetParent(transform, false);
-        if (popup.gameObject.activeSelf) popup.gameObject.SetActive(false);
+        EngineHelpers.EnableObjectIfRequired(popup.gameObject, false);
     }
 
     /// <summary>Whether the popup of this name is in the table (not lent).</summary>

@@ -1,4 +1,6 @@
 using Numbloom.Engine;
+using Numbloom.Game.Core.Events;
+using Numbloom.Game.Core.Profile;
 
 namespace Numbloom.Game.UI.Popups;
 
@@ -32,13 +34,13 @@ public sealed class SettingsLanguage : MenuPopup
     /// <summary>Backgrounds of the chosen language and of the others.</summary>
     public string? m_selectedSprite, m_unselectedSprite;
 
-    /// <summary>The player's language now (the profile's).</summary>
+    /// <summary>The player's language now; none set reads the profile's.</summary>
     public Func<string?>? currentLanguage;
 
-    /// <summary>Sets the player's language to a code (one profile change).</summary>
+    /// <summary>Sets the player's language to a code; none set changes the profile's (one profile change).</summary>
     public Action<string>? languageChosen;
 
-    /// <summary>Raises the game's language-changed event with the player's language.</summary>
+    /// <summary>Tells the game the player's language; none set raises the language-changed event.</summary>
     public Action<string>? languageChanged;
 
     public override void Show(Action<object?>? onPopupResult, object[]? args = null, Action<object?>? onPopupShown = null)
@@ -50,12 +52,12 @@ public sealed class SettingsLanguage : MenuPopup
     public override void ClickHandler(string buttonName)
     {
         var code = CodeOf(buttonName);
-        if (code != null) MenuWiring.Safe("Choosing a language", () => languageChosen?.Invoke(code));
+        if (code != null) MenuWiring.Safe("Choosing a language", () => (languageChosen ?? SetProfileLanguage)(code));
         else if (buttonName == "CloseButton") PopUpResult(true);
 
         // Every button, the close button too, tells the listeners; those that compare languages do nothing.
         var language = Current();
-        if (language != null) MenuWiring.Safe("Language-changed event", () => languageChanged?.Invoke(language));
+        if (language != null) MenuWiring.Safe("Language-changed event", () => (languageChanged ?? EventsManager.RaiseOnLanguageChanged)(language));
         MarkCurrentLanguage();
     }
 
@@ -90,8 +92,16 @@ public sealed class SettingsLanguage : MenuPopup
     private string? Current()
     {
         string? language = null;
-        MenuWiring.Safe("Reading the language", () => language = currentLanguage?.Invoke());
+        MenuWiring.Safe("Reading the language", () => language = currentLanguage != null
+            ? currentLanguage()
+            : PlayerManager.Instance?.playerProfile?.Language);
         return language;
+    }
+
+    private static void SetProfileLanguage(string code)
+    {
+        var profile = PlayerManager.Instance?.playerProfile;
+        if (profile != null) profile.Language = code;
     }
 
     private IEnumerable<(string code, Image? image, Image? check)> Slots()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Game.Core.Events;
 using Numbloom.Game.Core.Sound;
 using Numbloom.Game.Lobby.Popups;
 using Numbloom.Game.UI;
@@ -32,7 +33,7 @@ internal sealed class FrameworkFixture : IDisposable
             moreScreens?.Invoke(parent);
         });
         foreach (var s in new[] { a, b }) s.log = calls;
-        menus.onShowScreen = shownEvents.Add;
+        EventsManager.OnShowScreen += shownEvents.Add;
         popups = UIFrameworkBuilder.Popups(canvas.transform, parent =>
         {
             TestPopupBuilder.Build(parent);

@@ -1,4 +1,6 @@
 using Numbloom.Engine;
+using Numbloom.Game.Core.Events;
+using Numbloom.Game.Core.Profile;
 using Numbloom.Game.UI.Popups;
 
 namespace Numbloom.Tests.UI.Framework;
@@ -110,7 +112,28 @@ public class LanguagePopupTests
     }
 
     [Fact]
-    public void Without_its_seams_the_popup_still_opens_and_closes()
+    public void Without_its_seams_it_changes_the_profiles_language_and_raises_the_game_event()
+    {
+        using var f = new FrameworkFixture();
+        var player = new GameObject("PlayerManager").AddComponent<PlayerManager>();
+        player.playerProfile = new PlayerProfile(5) { Language = "en" };
+        var events = new List<string>();
+        EventsManager.OnLanguageChanged += events.Add;
+
+        var popup = f.OpenOnA<SettingsLanguage>(SettingsLanguage.PopupName);
+        Assert.Equal("en", Marked(popup));
+        popup.ClickHandler("PolishButton");
+        Assert.Equal("pl", player.playerProfile.Language);
+        Assert.Equal("pl", Marked(popup));
+        popup.ClickHandler("CloseButton");
+        Assert.Equal(new[] { "pl", "pl" }, events);
+        f.host.StepSeconds(0.5f);
+        Assert.Equal(new object?[] { true }, f.a.results);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Without_a_profile_the_popup_still_opens_and_closes()
     {
         using var f = new FrameworkFixture();
         var popup = f.OpenOnA<SettingsLanguage>(SettingsLanguage.PopupName);
@@ -118,6 +141,7 @@ public class LanguagePopupTests
         popup.ClickHandler("CloseButton");
         f.host.StepSeconds(0.5f);
         Assert.Equal(new object?[] { true }, f.a.results);
+        Assert.Null(Marked(popup));
         Assert.Empty(f.Errors);
     }
 }

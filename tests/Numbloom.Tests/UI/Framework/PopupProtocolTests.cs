@@ -141,6 +141,23 @@ public class PopupProtocolTests
     }
 
     [Fact]
+    public void An_answer_after_the_popup_has_closed_does_nothing()
+    {
+        using var f = new FrameworkFixture();
+        var popup = f.OpenOnA<TestPopup>(TestPopup.PopupName);
+        popup.PopUpResult("once");
+        f.host.StepSeconds(0.5f);
+        f.sound.played.Clear();
+        popup.PopUpResult("late");
+        popup.Hide(true, true, "later");
+        f.host.StepSeconds(0.5f);
+        Assert.Equal(new object?[] { "once" }, f.a.results);
+        Assert.Empty(f.sound.played);
+        Assert.False(popup.gameObject.activeSelf);
+        Assert.True(f.popups.IsAvailable(TestPopup.PopupName));
+    }
+
+    [Fact]
     public void A_new_showing_drops_a_close_still_pending_from_the_last()
     {
         using var f = new FrameworkFixture();

@@ -269,6 +269,34 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_repeating_curved_move_fades_its_images_and_restores_their_alphas()
+    {
+        var (host, move) = Make<AnimatedMoveRepeatBezier>(m =>
+        {
+            var image = m.gameObject.GetComponent<Image>()!;
+            image.color = image.color.WithAlpha(0.8f);
+            m.m_images = new[] { image };
+            m.m_targetPosition = m.transform.localPosition + new Vector3(0, 400, 0);
+            m.m_bezierPosition = m.transform.localPosition + new Vector3(300, 200, 0);
+            m.m_fadeDuration = 0.2f;
+        });
+        using var _ = host;
+        var art = move.m_images[0];
+        move.Play(true, 0.3f);
+        host.StepSeconds(0.15f);
+        Assert.True(move.transform.localPosition.X > move.m_startPosition.X); // bowed towards the control point
+        host.StepSeconds(0.15f);
+        Assert.Equal(State.OUT, move.state);
+        Assert.Equal(move.m_targetPosition, move.transform.localPosition);
+        host.Step(6);
+        Assert.True(art.color.a < 0.8f);
+        host.StepSeconds(0.1f);
+        Assert.Equal(State.IN, move.state);
+        Assert.Equal(0.8f, art.color.a);
+        Assert.Equal(move.m_startPosition, move.transform.localPosition);
+    }
+
+    [Fact]
     public void A_pulse_cycles_until_stopped()
     {
         var (host, pulse) = Make<AnimatedScale>(p => p.m_targetScale = 1.5f);
