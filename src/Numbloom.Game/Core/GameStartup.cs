@@ -19,6 +19,7 @@ public static class GameStartup
         world.Scenes.Register(SplashLoader.LevelEditorTabletScene, _ => { });
         DevScenes.Register(world);
         UI.PopupSampleScene.Register(world);
+        Board.BoardSceneBuilder.Register(world);
     }
 
     /// <summary>Configures the world and queues the first scene (it loads at the end of the first frame).</summary>
