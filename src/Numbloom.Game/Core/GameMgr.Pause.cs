@@ -1,4 +1,5 @@
 using Numbloom.Engine;
+using Numbloom.Game.Core.Localisation;
 using Numbloom.Game.Core.Notifications;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.RemoteConfig;
@@ -45,9 +46,6 @@ public sealed partial class GameMgr
     }
 
     // ---- seams to features written elsewhere; each default is safe on its own ----
-
-    /// <summary>A text id in a language; the localisation table answers it. Until then the id itself.</summary>
-    public Func<string, string, string> getLocalisation = (id, _) => id;
 
     /// <summary>Whether an interstitial is due on coming back (the advert policy of the player manager).</summary>
     public Func<bool> needToShowInterstitial = () => false;
@@ -149,8 +147,9 @@ public sealed partial class GameMgr
         var n = service.CreateNotification();
         if (n == null) return;
         var language = profile.Language;
-        var title = Seam("the localisation", () => getLocalisation(titleId, language), titleId);
-        var body = Seam("the localisation", () => getLocalisation(bodyId, language), bodyId);
+        var texts = LocalisationManager.Instance;
+        var title = texts?.GetLocalisation(titleId, language) ?? titleId;
+        var body = texts?.GetLocalisation(bodyId, language) ?? bodyId;
         GameNotifications.Fill(n, title, body, fireTime);
         service.Schedule(n);
     }

@@ -1,5 +1,6 @@
 using Numbloom.Engine;
 using Numbloom.Game.Core;
+using Numbloom.Game.Core.Localisation;
 using Numbloom.Game.Core.Notifications;
 using Numbloom.Game.Core.Profile;
 
@@ -56,14 +57,13 @@ public class NotificationScheduleTests
     }
 
     [Fact]
-    public void Every_notification_goes_through_the_one_channel_with_its_icons_group_and_texts()
+    public void Every_notification_goes_through_the_one_channel_with_its_icons_group_and_texts_in_the_players_language()
     {
-        using var rig = new PauseRig();
+        using var rig = new PauseRig(texts: true);
         rig.Profile.Lives = 1;
         rig.Profile.LastMatchDate = Now.AddDays(-9);
         rig.Profile.DailyGiftLastClaimDate = Now;
         rig.Profile.Language = "de";
-        rig.Mgr.getLocalisation = (id, language) => $"{language}/{id}";
         rig.Mgr.ScheduleNotifications();
         rig.Mgr.ScheduleNotifications();
 
@@ -73,22 +73,35 @@ public class NotificationScheduleTests
         Assert.False(channel.highPriority);
         Assert.Equal([1L], channel.vibrationPattern);
 
-        Assert.Equal(6, rig.Notifier.scheduled.Count);
-        var pairs = new Dictionary<string, string>
+        var texts = LocalisationManager.Instance!;
+        var expected = new[]
         {
-            ["NOTIFICATION_LIFE_TITLE"] = "NOTIFICATION_LIFE_MESSAGE",
-            ["NOTIFICATION_AWAY_TITLE"] = "NOTIFICATION_AWAY_MESSAGE",
-            ["NOTIFICATION_RETURN_TITLE"] = "NOTIFICATION_RETURN_MESSAGE",
-            ["NOTIFICATION_DAILYGIFT_TITLE"] = "NOTIFICATION_DAILYGIFT_MESSAGE",
-        };
+            (GameNotifications.LifeTitle, GameNotifications.LifeMessage),
+            (GameNotifications.AwayTitle, GameNotifications.AwayMessage),
+            (GameNotifications.ReturnTitle, GameNotifications.ReturnMessage),
+            (GameNotifications.DailyGiftTitle, GameNotifications.DailyGiftMessage),
+            (GameNotifications.DailyGiftTitle, GameNotifications.DailyGiftMessage),
+            (GameNotifications.DailyGiftTitle, GameNotifications.DailyGiftMessage),
+        }.Select(p => (texts.GetLocalisation(p.Item1, "de"), texts.GetLocalisation(p.Item2, "de"))).Order().ToArray();
+        Assert.Equal(expected, rig.Notifier.scheduled.Select(n => (n.title, n.body)).Order().ToArray());
+        // Really the German texts, not the English fallback or the ids.
+        Assert.DoesNotContain(rig.Notifier.scheduled, n => n.title == LocalisationManager.NotFound || n.title.StartsWith("NOTIFICATION_"));
+        Assert.NotEqual(texts.GetLocalisation(GameNotifications.LifeTitle, "en"), texts.GetLocalisation(GameNotifications.LifeTitle, "de"));
         Assert.All(rig.Notifier.scheduled, n =>
         {
             Assert.Equal(("icon_small", "icon_small", "default", "default"), (n.smallIcon, n.largeIcon, n.group, n.channelId));
             Assert.Equal(DateTimeKind.Utc, n.fireTime.Kind);
-            Assert.StartsWith("de/", n.title);
-            Assert.Equal("de/" + pairs[n.title[3..]], n.body);
         });
-        Assert.Equal(pairs.Keys.Concat(pairs.Values).Order(), GameNotifications.TextIds.Order());
+    }
+
+    [Fact]
+    public void Every_notification_text_id_is_in_the_table_in_every_language()
+    {
+        using var rig = new PauseRig(texts: true);
+        var texts = LocalisationManager.Instance!;
+        foreach (var id in GameNotifications.TextIds)
+            foreach (var language in LocalisationManager.Languages)
+                Assert.False(string.IsNullOrWhiteSpace(texts.GetTexts(id)?.GetValueOrDefault(language)), $"{id} in {language}");
     }
 
     [Fact]
@@ -128,17 +141,6 @@ public class NotificationScheduleTests
         rig.Mgr.ScheduleNotifications();
         Assert.Empty(rig.Notifier.scheduled);
         Assert.False(rig.Host.LogLines.Contains("", LogLevel.Error));
-    }
-
-    [Fact]
-    public void A_failing_localisation_is_logged_and_the_id_is_shown_instead()
-    {
-        using var rig = new PauseRig();
-        rig.Mgr.getLocalisation = (_, _) => throw new InvalidOperationException("table not loaded");
-        rig.Mgr.ScheduleNotifications();
-        var n = Assert.Single(rig.Notifier.scheduled);
-        Assert.Equal((Away, GameNotifications.AwayMessage), (n.title, n.body));
-        Assert.True(rig.Host.LogLines.Contains("table not loaded", LogLevel.Error));
     }
 
     [Fact]

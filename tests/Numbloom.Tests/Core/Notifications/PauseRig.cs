@@ -1,5 +1,6 @@
 using Numbloom.Engine;
 using Numbloom.Game.Core;
+using Numbloom.Game.Core.Localisation;
 using Numbloom.Game.Core.Profile;
 
 namespace Numbloom.Tests.Core.Notifications;
@@ -23,7 +24,8 @@ internal sealed class PauseRig : IDisposable
     public DateTime? pauseDateTimeSeenByPolicy;
     public bool interstitialDue;
 
-    public PauseRig(bool serverTime = true)
+    /// <param name="texts">Whether the built-in localisation table is there; without it the ids stand in.</param>
+    public PauseRig(bool serverTime = true, bool texts = false)
     {
         Host.World.Services.Set<IPreferences>(Prefs);
         Host.World.Services.Set<ILocalNotificationService>(Notifier);
@@ -33,6 +35,7 @@ internal sealed class PauseRig : IDisposable
             GameMgr.ServerTimeReceivedSinceLaunch = (float)Host.World.Time.realtimeSinceStartup;
         }
         Player = new GameObject("PlayerManager").AddComponent<PlayerManager>();
+        if (texts) new GameObject("Localisation").AddComponent<LocalisationManager>();
         Mgr = new GameObject("GameMgr").AddComponent<GameMgr>();
         Mgr.deviceUtcNow = () => DeviceNow;
         Mgr.needToShowInterstitial = () =>
