@@ -29,6 +29,7 @@ public static class MainScene
         managers.AddComponent<LocalisationManager>();
         managers.AddComponent<TutorialConfigManager>();
         managers.AddComponent<SoundManager>();
+        managers.AddComponent<VibrationManager>();
         var levels = managers.AddComponent<GameLevelManager>();
         levels.levelsSource = () => RemoteConfigManager.Instance?.GetString("levels");
         managers.AddComponent<VfxManager>();
