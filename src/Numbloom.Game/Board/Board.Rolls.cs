@@ -266,12 +266,12 @@ public sealed partial class Board
             case (TutorialType.Bonus1, 0, 3): c.ClearItems(); c.box = true; return true;
             case (TutorialType.Snow, 0, 0 or 1): Tile(ref c, 1); return true;
             case (TutorialType.Snow, 1, 0):
-            {
-                var bird = c.bird;
-                Tile(ref c, 1);
-                c.bird = bird;
-                return true;
-            }
+                {
+                    var bird = c.bird;
+                    Tile(ref c, 1);
+                    c.bird = bird;
+                    return true;
+                }
             case (TutorialType.Snow, 1, 1): Tile(ref c, 2); return true;
             case (TutorialType.Cookie1, 0, 2): Tile(ref c, 2); return true;
             case (TutorialType.Cookie1, 0, 3): Tile(ref c, 1); return true;

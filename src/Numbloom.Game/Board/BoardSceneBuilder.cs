@@ -124,7 +124,8 @@ public static class BoardSceneBuilder
         board.m_height = height;
         board.m_mapImage = mapImage;
         boardGo.SetActive(true);
-        board.EnsureGrid();
+        // While a scene loads nothing wakes until it is complete; the board then builds its grid when it starts.
+        if (PoolsManager.Instance == pools) board.EnsureGrid();
         scene.board = board;
 
         var frame = new GameObject("BoardFrame", false, boardGo.transform);
@@ -151,12 +152,17 @@ public static class BoardSceneBuilder
         Array.Fill(level.tileProbability, 1f);
         scene.inGameManager.gameLevel = level.Clone();
         scene.inGameManager.m_state = InGameManager.State.Game;
-        scene.board.SetupBoard();
-        for (var i = 0; i < 20; i++)
+        scene.board.gameObject.AddComponent<BoardSample>();
+    }
+
+    /// <summary>Lays the sample's tiles once everything in the scene is awake.</summary>
+    private sealed class BoardSample : Component
+    {
+        protected override void Start()
         {
-            var x = i % scene.board.m_width;
-            var y = i / scene.board.m_width;
-            PlaceTile(scene.board, x, y, i + 1, 0.03f * i);
+            var board = GetComponent<Board>()!;
+            board.SetupBoard();
+            for (var i = 0; i < 20; i++) PlaceTile(board, i % board.m_width, i / board.m_width, i + 1, 0.03f * i);
         }
     }
 

@@ -48,7 +48,10 @@ public sealed class BoardFixture : IDisposable
     {
         var level = new GameLevel
         {
-            level = 3, initialStrength = initialStrength, maxStrength = maxStrength, map = 0,
+            level = 3,
+            initialStrength = initialStrength,
+            maxStrength = maxStrength,
+            map = 0,
             tileProbability = new float[GameLevel.TileStrengths],
         };
         Array.Fill(level.tileProbability, 1f);
@@ -119,7 +122,7 @@ public sealed class BoardFixture : IDisposable
     {
         foreach (var e in Board.m_entities)
         {
-            if (e is Cube c && c.m_state is not (Cube.State.Idle or Cube.State.Inactive)) return false;
+            if (e is Cube c && c.m_state != Cube.State.Idle) return false;
             if (e is Blocker b && b.m_state != Blocker.State.Idle) return false;
         }
         return true;

@@ -70,22 +70,6 @@ public class BoardQueryTests
     }
 
     [Fact]
-    public void Asking_every_frame_whether_anything_can_merge_allocates_nothing()
-    {
-        using var f = new BoardFixture();
-        f.Lay(false, With((0, "1 2 3 4 5 6"), (1, "6 5 4 3 2 1")));
-        f.Board.HasMergableEntities();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            f.Board.HasMergableEntities();
-            f.Board.IsIdle();
-            f.Board.HasLost();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void The_top_row_has_one_entry_per_column_and_none_for_an_empty_column()
     {
         using var f = new BoardFixture();

@@ -49,6 +49,25 @@ public class TileMotionTests
         _ = above;
     }
 
+    // However fast a tile falls, it is probed in short moves, so it never passes through the piece below.
+    [Theory]
+    [InlineData(1f, "5", "6")]
+    [InlineData(7f, "5", "6")]
+    [InlineData(40f, "5", "6")]
+    [InlineData(40f, "4", "4 5")]
+    public void A_fast_fall_still_meets_the_piece_below(float speed, string falling, string column)
+    {
+        using var f = new BoardFixture();
+        f.Lay("5 . . . . .");
+        var tile = (Cube)f.Place(0, 7, falling)!;
+        tile.m_fallingSpeed = speed;
+        f.SettleSpawns(12f);
+        var expected = column.Split(' ');
+        Assert.Equal(expected[0], f.SlotAt(0, expected.Length - 1).Entity!.GetStrength().ToString());
+        if (expected.Length == 2) Assert.Equal(expected[1], f.SlotAt(0, 0).Entity!.GetStrength().ToString());
+        Assert.Equal(expected.Length, f.Board.m_entities.Count);
+    }
+
     [Fact]
     public void A_spawn_starts_on_the_first_fixed_step_and_calls_back_once_when_bound_and_idle()
     {
