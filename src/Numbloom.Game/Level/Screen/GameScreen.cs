@@ -71,6 +71,9 @@ public sealed partial class GameScreen : MenuScreen
     /// <summary>The level controller; none in a scene without one (the level then never starts).</summary>
     public IGameScreenLevelControl? m_inGame;
 
+    /// <summary>Hands the level's result to the lobby; by default through the game manager's Menu state.</summary>
+    public Action<object[]>? goToMenu;
+
     // ---- play data ----
 
     public GameLevel? m_gameLevel;
@@ -437,6 +440,11 @@ public sealed partial class GameScreen : MenuScreen
         }
         if (player != null) player.inGame = false;
         object[] args = m_gameWon ? ["fromgame", "showStar", "won"] : ["fromgame", "", "lost"];
+        if (goToMenu != null)
+        {
+            MenuWiring.Safe("GameScreen leaving to the lobby", () => goToMenu(args));
+            return;
+        }
         var game = GameMgr.Instance;
         if (game != null) game.SetState(GameMgr.State.Menu, args);
         else Debug.LogError("GameScreen cannot leave the level: no game manager.");

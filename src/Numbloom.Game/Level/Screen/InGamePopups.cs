@@ -220,7 +220,7 @@ public static class InGamePopups
         text.text = $"{word} {(player?.Level ?? 0) + 1}";
     }
 
-    internal static int RemoteInt(string key) => RemoteConfigManager.Instance?.GetInt(key) ?? 0;
+    internal static int RemoteInt(string key) => PlayerManager.Instance?.remoteConfig.GetInt(key) ?? RemoteConfigManager.Instance?.GetInt(key) ?? 0;
 
     private static void Localise(Text text, string id) => text.gameObject.AddComponent<LocalisedString>().stringId = id;
 
