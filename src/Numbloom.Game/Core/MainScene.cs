@@ -47,12 +47,12 @@ public static class MainScene
         {
             UIFrameworkBuilder.Screen<EmptyScreen>(screens, "LobbyScreen", content =>
                 UIBuilder.Panel(content, "Background", "map_background_0").raycastTarget = false);
-            UIFrameworkBuilder.Screen<EmptyScreen>(screens, "GameScreen", content =>
-                UIBuilder.Panel(content, "Background", "map_background_1").raycastTarget = false);
+            Level.Screen.GameScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>
         {
             MessagePopupBuilder.Build(popups);
+            Level.Screen.InGamePopups.Build(popups);
             var language = LanguagePopupBuilder.Build(popups);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
