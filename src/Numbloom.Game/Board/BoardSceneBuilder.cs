@@ -103,6 +103,8 @@ public static class BoardSceneBuilder
             new PooledObjectData(BlockerTemplate<Jug>(t, "Jug", bottomLayer), 4),
             new PooledObjectData(BlockerTemplate<Bird>(t, "Bird", bottomLayer), 4),
             new PooledObjectData(EffectTemplate(t, "VfxIcicleExplode", "explosion"), 3),
+            new PooledObjectData(EffectTemplate(t, "VfxIceExplode", "explosion"), 3),
+            new PooledObjectData(EffectTemplate(t, "VfxCloudPoof", "cloud_small"), 3),
         ];
         poolsGo.SetActive(true);
         scene.pools = pools;

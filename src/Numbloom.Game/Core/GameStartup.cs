@@ -20,6 +20,7 @@ public static class GameStartup
         DevScenes.Register(world);
         UI.PopupSampleScene.Register(world);
         Board.BoardSceneBuilder.Register(world);
+        Board.ObstacleSampleScene.Register(world);
     }
 
     /// <summary>Configures the world and queues the first scene (it loads at the end of the first frame).</summary>
