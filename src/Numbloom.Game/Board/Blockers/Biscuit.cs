@@ -35,12 +35,12 @@ public sealed class Biscuit : Blocker
     protected override void Hit()
     {
         Sound("BiscuitsCrash");
+        // A stronger biscuit than the art has stages for only crunches.
         switch (m_biscuitStrength)
         {
             case 2: SetState(State.FirstBreak); break;
             case 1: SetState(State.SecondBreak); break;
             case 0: SetState(State.Disappear); break;
-            // A stronger biscuit than the art has stages for only crunches.
         }
     }
 
