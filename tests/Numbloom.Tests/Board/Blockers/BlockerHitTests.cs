@@ -35,6 +35,7 @@ public sealed class BlockerHitTests
         }
         Assert.Equal(firstState, after);
         Assert.Equal(removed, !OnBoard(f, b));
+        Assert.Empty(f.Errors());
         Assert.Equal(sounds, string.Join(' ', f.Sounds.Where(s_blockerSounds.Contains)));
         if (removed)
         {
