@@ -61,7 +61,7 @@ public sealed partial class Board : Component
     public Dictionary<Guid, List<Slot>> m_cookieSlotMap = new(60);
 
     /// <summary>Boosters released by boxes and not yet gone off.</summary>
-    public List<Component> m_ingameBoosters = new(5);
+    public List<InGameBoosterBase> m_ingameBoosters = new(5);
 
     public int m_linesSpawned;
     public BlockType[][] m_itemsSpawnCycle = Array.Empty<BlockType[]>();
@@ -461,7 +461,4 @@ public sealed partial class Board : Component
         PoolsManager.Instance?.ReturnObjectToPool(cookie.gameObject);
         InGameManager.Instance?.OnCookieFreed(cookie);
     }
-
-    /// <summary>A box went: the booster it holds is released here (the boosters come with their own change).</summary>
-    public void SpawnRandomBooster(Vector3 position) { }
 }
