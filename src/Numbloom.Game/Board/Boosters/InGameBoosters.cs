@@ -64,7 +64,10 @@ public class InGameBoosterBase : Component
 
     protected void Haptic(bool heavy)
     {
-        gameObject.world.Services.Get<IHaptics>()?.Trigger(heavy ? HapticType.HeavyImpact : HapticType.MediumImpact);
+        // Through the vibration manager, so the player's vibration switch is honoured.
+        var vibration = Numbloom.Game.Core.Sound.VibrationManager.Instance;
+        if (heavy) vibration?.TriggerHeavyImpact();
+        else vibration?.TriggerMediumImpact();
     }
 }
 
