@@ -158,8 +158,7 @@ public sealed class AnimatedPrize : Component
 
     private Vector3 ReadLocator()
     {
-        var fallback = m_finalLocator.isSet ? m_lastLocatorPosition : transform.position;
-        var p = m_finalLocator.Position(fallback);
+        var p = m_finalLocator.Position(m_lastLocatorPosition);
         m_lastLocatorPosition = p;
         return new Vector3(p.X, p.Y, 0);
     }
