@@ -33,6 +33,17 @@ public static class Presenters
     }
 }
 
+/// <summary>The presenters' share of the popups' look.</summary>
+internal static class PresenterLook
+{
+    /// <summary>Keeps a ribbon title on one line, shrinking it as far as needed, since the presenters' titles run long in some languages.</summary>
+    public static void OneLineTitle(Text title)
+    {
+        title.horizontalOverflow = HorizontalWrapMode.Overflow;
+        title.resizeTextMinSize = 28;
+    }
+}
+
 /// <summary>What <see cref="Presenters.InstallWindowPresenters"/> installed.</summary>
 public sealed record PresenterSet(WindowAdvertPresenter advert, WindowPurchasePresenter purchase, WindowLeaderboardPresenter leaderboard,
     PresenterCanvas canvas);

@@ -62,6 +62,7 @@ public sealed class AdvertView : Component, IClickHandler
     public Image? m_countdownFill;
     public GameObject? m_countdown;
     public Text? m_doneText;
+    public GameObject? m_hint;
     public GameObject? m_closeButton;
     public GameObject? m_skipButton;
 
@@ -83,6 +84,7 @@ public sealed class AdvertView : Component, IClickHandler
         var rewarded = request.kind == AdvertKind.Rewarded;
         var frame = PopupLook.Begin(parent, ObjectName, CardSize, texts.Get(PresenterTexts.AdvertTitle));
         frame.panel.anchoredPosition = new Vector2(0, 40);
+        PresenterLook.OneLineTitle(frame.title);
 
         // A full-screen advert hides the game entirely, so the backdrop is the game's own sky, fully opaque.
         var shade = frame.root.transform.Find("Shade")!.gameObject.GetComponent<Image>()!;
@@ -116,7 +118,7 @@ public sealed class AdvertView : Component, IClickHandler
         }
 
         PopupLook.Body(panel, "Message", texts.Get(PresenterTexts.AdvertPlaceholder), new Vector2(820, 150), new Vector2(0, -690)).bold = true;
-        PopupLook.Body(panel, "Hint", texts.Get(rewarded ? PresenterTexts.AdvertRewardHint : PresenterTexts.AdvertInterstitialHint),
+        var hint = PopupLook.Body(panel, "Hint", texts.Get(rewarded ? PresenterTexts.AdvertRewardHint : PresenterTexts.AdvertInterstitialHint),
             new Vector2(820, 130), new Vector2(0, -830));
 
         var countdown = GameObject.CreateUI("Countdown", panel);
@@ -147,7 +149,7 @@ public sealed class AdvertView : Component, IClickHandler
         GameObject? skip = null;
         if (rewarded)
         {
-            var size = new Vector2(640, PopupLook.ButtonHeight);
+            var size = new Vector2(720, PopupLook.ButtonHeight);
             var button = PopupLook.Button(panel, SkipButtonName, "button_grey", texts.Get(PresenterTexts.AdvertSkip), size);
             button.rectTransform.Place(new Vector2(0.5f, 0), size, new Vector2(0, 90), new Vector2(0.5f, 0));
             skip = button.gameObject;
@@ -161,6 +163,7 @@ public sealed class AdvertView : Component, IClickHandler
         view.m_countdownText = countdownText;
         view.m_countdownFill = fill;
         view.m_doneText = doneText;
+        view.m_hint = hint.gameObject;
         view.m_closeButton = close.gameObject;
         view.m_skipButton = skip;
         view.remaining = double.IsFinite(request.seconds) ? Math.Max(0, request.seconds) : 0;
@@ -185,6 +188,7 @@ public sealed class AdvertView : Component, IClickHandler
             finished = true;
             m_countdown?.SetActive(false);
             m_skipButton?.SetActive(false);
+            m_hint?.SetActive(false);
             m_doneText?.gameObject.SetActive(true);
             m_closeButton?.SetActive(true);
             return;

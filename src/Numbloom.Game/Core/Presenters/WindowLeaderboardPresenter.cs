@@ -57,6 +57,7 @@ public sealed class LeaderboardScreen : Component, IClickHandler
     {
         var height = FirstRowTop + Math.Max(1, boards.Count) * (RowSize.Y + RowGap) + 80;
         var frame = PopupLook.Begin(parent, ObjectName, new Vector2(940, height), texts.Get(PresenterTexts.LeaderboardsTitle));
+        PresenterLook.OneLineTitle(frame.title);
         PopupLook.CloseButton(frame).gameObject.name = CloseButtonName;
 
         for (var i = 0; i < boards.Count; i++)

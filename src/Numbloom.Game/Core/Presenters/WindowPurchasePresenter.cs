@@ -51,7 +51,7 @@ public sealed class PurchaseDialog : Component, IClickHandler
     public const string BuyButtonName = "BuyButton";
     public const string CancelButtonName = "CancelButton";
 
-    private static readonly Vector2 PanelSize = new(920, 900);
+    private static readonly Vector2 PanelSize = new(1000, 900);
     private static readonly Vector2 ButtonSize = new(360, PopupLook.ButtonHeight);
 
     public StoreProduct product = new();
@@ -65,7 +65,11 @@ public sealed class PurchaseDialog : Component, IClickHandler
     public static PurchaseDialog Build(Transform parent, StoreProduct product, Action<PurchaseChoice> done, PresenterTexts texts)
     {
         var frame = PopupLook.Begin(parent, ObjectName, PanelSize, texts.Get(PresenterTexts.PurchaseTitle));
+        PresenterLook.OneLineTitle(frame.title);
         var panel = frame.panel;
+        // A wider ribbon than the popups': "confirm purchase" is long in most languages.
+        var header = (RectTransform)panel.Find("Header")!;
+        header.sizeDelta = new Vector2(PanelSize.X - 160, header.sizeDelta.Y);
 
         var icon = UIBuilder.Image(panel, "Icon", "icon_shop", new Vector2(180, 180));
         icon.raycastTarget = false;

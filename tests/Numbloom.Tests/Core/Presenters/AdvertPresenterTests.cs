@@ -90,6 +90,7 @@ public class AdvertPresenterTests
         Assert.NotNull(rig.Shown(AdvertView.CloseButtonName));
         Assert.Null(rig.Shown(AdvertView.SkipButtonName));
         Assert.Null(rig.Shown("Countdown"));
+        Assert.Null(rig.Shown("Hint"));
         Assert.Equal("Thanks for watching! Close the advert to get your reward.", rig.TextOf("DoneText"));
 
         // It waits for the player: nothing is answered until the close button is pressed.
