@@ -21,6 +21,7 @@ public static class GameStartup
         UI.PopupSampleScene.Register(world);
         Board.BoardSceneBuilder.Register(world);
         Board.ObstacleSampleScene.Register(world);
+        Presenters.PresenterSampleScene.Register(world);
     }
 
     /// <summary>Configures the world and queues the first scene (it loads at the end of the first frame).</summary>
