@@ -2,14 +2,17 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Board;
 using Numbloom.Game.Core.Profile;
+using BlockType = Numbloom.Game.Level.GameLevelMission.BlockType;
+using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
 
 namespace Numbloom.Game.Level;
 
 /// <summary>
 /// The level controller as the board sees it: the permissions a tile asks before a drag or a merge, and the
-/// reports of everything a move removes. Reports are kept in lists so the board can be checked on its own.
+/// reports of everything a move removes. Each report counts for the missions (see InGameManager.Missions.cs) and
+/// is also kept in a list for this play, so a play can be checked report by report.
 /// </summary>
-public sealed partial class InGameManager : Component
+public sealed partial class InGameManager
 {
     public enum State
     {
@@ -24,7 +27,7 @@ public sealed partial class InGameManager : Component
     public int m_paused;
     public bool m_winAfterAnimation;
 
-    /// <summary>The in-level screen holds a pausing popup.</summary>
+    /// <summary>The in-level screen holds a pausing popup (also asked of the screen itself).</summary>
     public bool m_screenPaused;
 
     public GameLevel? gameLevel { get; set; }
@@ -45,7 +48,7 @@ public sealed partial class InGameManager : Component
     /// <summary>The board this controller plays on.</summary>
     public Numbloom.Game.Board.Board? m_board;
 
-    // ---- what the board reported, in order ----
+    // ---- what the board reported in this play, in order ----
     public readonly List<(Cube cube, int strength, bool ignoreMission, bool fromBooster)> mergeReports = new();
     public readonly List<(Cube cube, bool ignoreMissions)> bubbleReports = new();
     public readonly List<Daisy> daisyReports = new();
@@ -58,11 +61,19 @@ public sealed partial class InGameManager : Component
     public readonly List<BoardEntity> blockerReports = new();
     public readonly List<Vector3> eventPrizeReports = new();
 
-    protected override void Awake() => gameObject.world.SetSingleton(this);
-
-    protected override void OnDestroy()
+    private void ClearReports()
     {
-        if (gameObject.world.GetSingleton<InGameManager>() == this) gameObject.world.SetSingleton<InGameManager>(null);
+        mergeReports.Clear();
+        bubbleReports.Clear();
+        daisyReports.Clear();
+        icicleReports.Clear();
+        iceReports.Clear();
+        thornReports.Clear();
+        chainReports.Clear();
+        webReports.Clear();
+        cloudReports.Clear();
+        blockerReports.Clear();
+        eventPrizeReports.Clear();
     }
 
     /// <summary>Play goes on: the state is Game and no win is pending.</summary>
@@ -70,7 +81,10 @@ public sealed partial class InGameManager : Component
 
     public bool IsPaused() => m_paused == 1;
 
-    public bool IsAllowedToDrag(IBoardEntity entity) => !m_screenPaused && !m_dragDisableCubes.Contains(entity);
+    /// <summary>Whether the in-level screen holds a popup that pauses the level.</summary>
+    public bool IsScreenPaused() => m_screenPaused || ScreenAnswer(s => s.IsPaused(), false);
+
+    public bool IsAllowedToDrag(IBoardEntity entity) => !IsScreenPaused() && !m_dragDisableCubes.Contains(entity);
 
     public bool IsAllowedToDragInTutorial(IBoardEntity entity)
     {
@@ -114,108 +128,213 @@ public sealed partial class InGameManager : Component
         m_board?.UpdateCubesForTutorial(tutorialType, allowed, merge);
     }
 
-    /// <summary>Whether a Cube mission for this tile value (1..20) is still unfinished.</summary>
+    /// <summary>Whether a Cube mission for this tile value (1..20) is still unfinished; never in the leaderboard mode.</summary>
     public bool IsTileRequiredForMission(int strength)
     {
         if (gameMode == 1 || gameLevel?.missions == null) return false;
-        foreach (var m in gameLevel.missions)
+        var missions = gameLevel.missions;
+        for (var i = 0; i < missions.Length; i++)
         {
-            if (m == null || m.type != GameLevelMission.MissionType.Cube || m.block + 1 != strength) continue;
-            if (!mergedCubes.TryGetValue(m.block, out var count) || count < m.requirement) return true;
+            var m = missions[i];
+            if (m == null || m.type != MissionType.Cube || m.block + 1 != strength) continue;
+            if (!mergedCubes.TryGetValue(m.block, out var count) || count < MissionThreshold(i)) return true;
         }
         return false;
     }
 
+    /// <summary>A tile merged (strength: the pair's value minus one) or was exploded.</summary>
     public void OnMergeCompleted(Cube cube, int strength, bool ignoreMission, bool fromBooster)
     {
         dontSpawnNextLine = true;
         mergeReports.Add((cube, strength, ignoreMission, fromBooster));
-        if (!ignoreMission) mergedCubes[strength] = mergedCubes.TryGetValue(strength, out var c) ? c + 1 : 1;
+        LightHaptic();
+        mergedCubes.TryAdd(strength, 0);
+        if (!fromBooster)
+        {
+            m_comboTimer = 0f;
+            Core.Sound.SoundManager.Instance?.Play(MergeSound(m_combo));
+            m_combo++;
+        }
+        m_hintTimer = 0f;
+        m_totalScore += strength + 1;
+
+        var position = cube.transform.position;
+        var bonus = gameLevel?.HasBonusMission() == true;
+        if (ignoreMission || gameMode == 1 || bonus)
+        {
+            if (bonus)
+            {
+                extraCoinToAward++;
+                Fly(f => f.AnimateInGameGameCoin(position, extraCoinToAward.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    m_onCoinLanded));
+            }
+            else if (gameMode == 1)
+            {
+                Screen(s => s.OnLeaderboardModeUpdateScore(strength + 1));
+            }
+        }
+        else
+        {
+            var count = mergedCubes[strength] + 1;
+            mergedCubes[strength] = count;
+            var index = MissionForCount(MissionType.Cube, strength, count);
+            if (index >= 0 && IsInGame()) Fly(f => f.SendCubeToMission(position, strength, index));
+        }
+
+        Screen(s => s.UpdateTimerAnimation(false, IsDanger() ? TimerAnimationState.Ticking : TimerAnimationState.Idle));
+        totalMerges++;
+        CheckPendingWin();
     }
 
+    private static string MergeSound(int combo) => combo switch
+    {
+        <= 0 => "MergeTiled1",
+        1 => "MergeTiled2",
+        2 => "MergeTiled3",
+        3 => "MergeTiled4",
+        _ => "MergeTiled5",
+    };
+
+    /// <summary>A bubble on a tile was popped.</summary>
     public void OnBlockerRemoved(Cube cube, bool ignoreMissions)
     {
         dontSpawnNextLine = true;
         bubbleReports.Add((cube, ignoreMissions));
+        if (ignoreMissions) return;
+        mergedBubble++;
+        CountRemoval(MissionType.Bubble, BlockType.Bubble, mergedBubble, cube.transform.position);
     }
 
     public void OnDaisyRemoved(Daisy daisy)
     {
         dontSpawnNextLine = true;
-        mergedDaisies++;
         daisyReports.Add(daisy);
+        mergedDaisies++;
+        var from = daisy.m_image != null ? daisy.m_image.transform.position : daisy.transform.position;
+        CountRemoval(MissionType.Daisy, BlockType.Daisy, mergedDaisies, from);
     }
 
     public void OnIcicleRemoved(Icicle icicle)
     {
         dontSpawnNextLine = true;
         icicleReports.Add(icicle);
+        mergedIcicles++;
+        CountRemoval(MissionType.Icicle, BlockType.Icicle, mergedIcicles, icicle.transform.position);
     }
 
+    /// <summary>An ice layer went: the last layer counts as ice, the outer of two as double ice.</summary>
     public void OnIceExploded(Ice ice)
     {
         dontSpawnNextLine = true;
         iceReports.Add(ice);
+        if (ice.m_strength != 0)
+        {
+            mergedWeakIce++;
+            CountRemoval(MissionType.Ice, BlockType.Ice, mergedWeakIce, ice.transform.position);
+        }
+        else
+        {
+            mergedStrongIce++;
+            CountRemoval(MissionType.DoubleIce, BlockType.DoubleIce, mergedStrongIce, ice.transform.position);
+        }
     }
 
     public void OnThornExploded(Thorn thorn)
     {
         dontSpawnNextLine = true;
         thornReports.Add(thorn);
+        if (thorn.m_strength != 0)
+        {
+            mergedWeakThorn++;
+            CountRemoval(MissionType.Thorn, BlockType.Thorn, mergedWeakThorn, thorn.transform.position);
+        }
+        else
+        {
+            mergedStrongThorn++;
+            CountRemoval(MissionType.DoubleThorn, BlockType.DoubleThorn, mergedStrongThorn, thorn.transform.position);
+        }
     }
 
     public void OnChainExploded(Chain chain)
     {
         dontSpawnNextLine = true;
         chainReports.Add(chain);
+        mergedChain++;
+        CountRemoval(MissionType.Chain, BlockType.Chain, mergedChain, chain.transform.position);
     }
 
     public void OnWebRemoved(SpiderWeb web)
     {
         dontSpawnNextLine = true;
         webReports.Add(web);
+        mergedWeb++;
+        CountRemoval(MissionType.Web, BlockType.Web, mergedWeb, web.transform.position);
     }
 
     public void OnCloudExploded(Cloud cloud)
     {
         dontSpawnNextLine = true;
         cloudReports.Add(cloud);
+        mergedCloud++;
+        CountRemoval(MissionType.Cloud, BlockType.Cloud, mergedCloud, cloud.transform.position);
+    }
+
+    /// <summary>A cookie was freed; it shakes on its way to its counter.</summary>
+    public void OnCookieFreed(Cookie cookie)
+    {
+        dontSpawnNextLine = true;
+        mergedCookies++;
+        var sprite = cookie.GetComponent<SpriteRenderer>()?.sprite;
+        CountRemoval(MissionType.Cookie, BlockType.Cookie, mergedCookies, cookie.transform.position, sprite);
     }
 
     public void OnTwineRemoved(Twine twine)
     {
         dontSpawnNextLine = true;
         blockerReports.Add(twine);
+        mergedTwine++;
+        CountRemoval(MissionType.Twine, BlockType.Twine, mergedTwine, twine.transform.position);
     }
 
     public void OnBoxRemoved(Box box)
     {
         dontSpawnNextLine = true;
         blockerReports.Add(box);
+        mergedBoxes++;
+        CountRemoval(MissionType.Box, BlockType.Box, mergedBoxes, box.transform.position);
     }
 
     public void OnBiscuitRemoved(Biscuit biscuit)
     {
         dontSpawnNextLine = true;
         blockerReports.Add(biscuit);
+        mergedBiscuit++;
+        CountRemoval(MissionType.Biscuit, BlockType.Biscuit, mergedBiscuit, biscuit.transform.position);
     }
 
     public void OnJugRemoved(Jug jug)
     {
         dontSpawnNextLine = true;
         blockerReports.Add(jug);
+        mergedJug++;
+        CountRemoval(MissionType.Jug, BlockType.Jug, mergedJug, jug.transform.position);
     }
 
     public void OnBirdRemoved(Bird bird)
     {
         dontSpawnNextLine = true;
         blockerReports.Add(bird);
+        mergedBird++;
+        CountRemoval(MissionType.Bird, BlockType.Bird, mergedBird, bird.transform.position);
     }
 
+    /// <summary>A tile carrying the live event's icon merged or went; counted only in play.</summary>
     public void CollectEventPrize(Vector3 position)
     {
         if (m_state != State.Game) return;
-        collectedEventPrizes++;
         eventPrizeReports.Add(position);
+        var ev = currentEvent;
+        if (ev != null) Fly(f => f.SendEventIconToCat(position, ev.iconImageIndex));
+        collectedEventPrizes++;
     }
 }

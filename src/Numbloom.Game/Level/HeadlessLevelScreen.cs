@@ -1,0 +1,139 @@
+using Numbloom.Engine;
+using Numbloom.Game.Core.Profile;
+
+namespace Numbloom.Game.Level;
+
+/// <summary>
+/// The in-level screen where there is none (tests, the balancing bot): it records every call, counts the mission
+/// items that land, answers the missions at once and opens a booster reminder only while play goes on, closing it
+/// after <see cref="reminderSeconds"/>. What the real screen does at the ends of a play is left to the hooks.
+/// </summary>
+public sealed class HeadlessLevelScreen : Component, ILevelScreen
+{
+    /// <summary>Every call, in order, by name (with its argument where it has one).</summary>
+    public readonly List<string> calls = new();
+
+    /// <summary>Items landed per mission slot.</summary>
+    public readonly Dictionary<int, int> missionCounts = new();
+
+    /// <summary>The level-end coin counter.</summary>
+    public int coinCount;
+
+    public int leaderboardScore;
+    public bool timerBarSlowed;
+    public TimerAnimationState timerAnimation = TimerAnimationState.Idle;
+
+    /// <summary>The screen holds a pausing popup.</summary>
+    public bool m_isPaused;
+
+    /// <summary>Whether a booster reminder can open at all (a lent popup cannot).</summary>
+    public bool reminderAvailable = true;
+
+    public float reminderSeconds = 0.5f;
+
+    public Action? onDeath;
+    public Action? onWon;
+    public Action? onCoinAnimationFinished;
+
+    private Coroutine? m_reminder;
+
+    private static InGameManager? Controller => InGameManager.Instance;
+
+    public void ShowMissions(Action showMissionsDoneCallback)
+    {
+        calls.Add("ShowMissions");
+        missionCounts.Clear();
+        coinCount = 0;
+        showMissionsDoneCallback?.Invoke();
+    }
+
+    public void Death()
+    {
+        calls.Add("Death");
+        onDeath?.Invoke();
+    }
+
+    public void Won()
+    {
+        calls.Add("Won");
+        onWon?.Invoke();
+    }
+
+    public void CoinAnimationFinished()
+    {
+        calls.Add("CoinAnimationFinished");
+        onCoinAnimationFinished?.Invoke();
+    }
+
+    public void OnSingleCoinAnimationEnded(int amount)
+    {
+        calls.Add("OnSingleCoinAnimationEnded " + amount);
+        coinCount += amount;
+    }
+
+    public bool HasFinishedUpdatingMissions()
+    {
+        var missions = Controller?.gameLevel?.missions;
+        if (missions == null) return true;
+        for (var i = 0; i < missions.Length; i++)
+        {
+            var m = missions[i];
+            if (m == null || m.type == GameLevelMission.MissionType.Bonus) continue;
+            if (missionCounts.GetValueOrDefault(i) < m.requirement) return false;
+        }
+        return true;
+    }
+
+    public void IncrementMissionCount(int mission)
+    {
+        calls.Add("IncrementMissionCount " + mission);
+        missionCounts[mission] = missionCounts.GetValueOrDefault(mission) + 1;
+    }
+
+    public void UpdateTimerAnimation(bool paused, TimerAnimationState animationIndex)
+    {
+        calls.Add("UpdateTimerAnimation " + animationIndex);
+        timerAnimation = animationIndex;
+    }
+
+    public void ChangeTimerBarColor(bool isSlowDown)
+    {
+        calls.Add("ChangeTimerBarColor " + isSlowDown);
+        timerBarSlowed = isSlowDown;
+    }
+
+    public void ShowCatComboEmotion(int combo) => calls.Add("ShowCatComboEmotion " + combo);
+
+    public void OnLeaderboardModeUpdateScore(int score)
+    {
+        calls.Add("OnLeaderboardModeUpdateScore " + score);
+        leaderboardScore += score;
+    }
+
+    public bool ShowBoosterReminder(PlayerProfile.BoosterType boosterType)
+    {
+        var controller = Controller;
+        if (!reminderAvailable || m_reminder != null || controller == null || !controller.IsInGame())
+        {
+            calls.Add("ShowBoosterReminder refused " + boosterType);
+            return false;
+        }
+        calls.Add("ShowBoosterReminder " + boosterType);
+        m_isPaused = true;
+        controller.Pause(true);
+        m_reminder = Invoke(CloseReminder, reminderSeconds);
+        return true;
+    }
+
+    private void CloseReminder()
+    {
+        m_reminder = null;
+        m_isPaused = false;
+        Controller?.Pause(false);
+    }
+
+    public bool IsPaused() => m_isPaused;
+
+    /// <summary>How many calls of one name were made.</summary>
+    public int Count(string call) => calls.Count(c => c == call || c.StartsWith(call + " ", StringComparison.Ordinal));
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Game.Board;
+using Numbloom.Game.Core;
+using Numbloom.Game.Core.Events;
+using Numbloom.Game.Core.Localisation;
+using Numbloom.Game.UI.Animation;
+using Numbloom.Game.UI.Easing;
+using Numbloom.Game.UI.Movers;
+
+namespace Numbloom.Game.Level;
+
+/// <summary>The pieces of a level scene built in code.</summary>
+public sealed class LevelScene
+{
+    public BoardScene boardScene = null!;
+    public InGameManager controller = null!;
+    public ILevelScreen screen = null!;
+    public IInGameFlights flights = null!;
+    public ElementMoverWithEasing boostersMover = null!;
+    public ElementMoverWithEasingUI boostersUIMover = null!;
+    public ComboAnimator comboAnimator = null!;
+
+    public Numbloom.Game.Board.Board board => boardScene.board;
+}
+
+/// <summary>
+/// Builds a level in code on top of the board scene: the level controller with its booster-bar movers and praise
+/// popup, the in-level screen and flights it talks to (headless stand-ins unless given), and the links from the
+/// board to the tutorial table and the event hub.
+/// </summary>
+public static class LevelSceneBuilder
+{
+    public const string PraiseSkeleton = "text_level";
+
+    /// <summary>Where the booster bar rests under the board, and where it waits out of sight.</summary>
+    public static readonly Vector3 BoostersIn = new(0, -4.4f, 0);
+    public static readonly Vector3 BoostersOut = new(0, -7.5f, 0);
+
+    public static LevelScene Build(ILevelScreen? screen = null, IInGameFlights? flights = null, int width = 6, int height = 8)
+    {
+        var world = GameWorld.Current;
+        var boardScene = BoardSceneBuilder.Build(width, height);
+        var controller = boardScene.inGameManager;
+        var scene = new LevelScene { boardScene = boardScene, controller = controller };
+
+        var links = BoardLinks.For(world);
+        links.getLevelForTutorial = t => TutorialConfigManager.Instance?.GetLevelForTutorial(t) ?? -1;
+        links.raiseOnShowTutorial = EventsManager.RaiseOnShowTutorial;
+
+        // The board's camera is laid out for the board; the intro zooms in from a little further out.
+        controller.m_cameraInSize = boardScene.topCamera.orthographicSize;
+        controller.m_cameraOutSize = controller.m_cameraInSize * 9f / 8f;
+        var mgr = GameMgr.Instance;
+        if (mgr != null)
+        {
+            mgr.bottomCamera = boardScene.bottomCamera;
+            mgr.middleCamera = boardScene.topCamera;
+            mgr.topCamera = boardScene.topCamera;
+        }
+
+        if (screen == null)
+        {
+            var screenGo = new GameObject("GameScreen");
+            screen = screenGo.AddComponent<HeadlessLevelScreen>();
+        }
+        scene.screen = screen;
+        controller.m_gameScreen = screen;
+
+        if (flights == null)
+        {
+            var flightsGo = new GameObject("AnimatedEntitiesManager");
+            var headless = flightsGo.AddComponent<HeadlessInGameFlights>();
+            headless.m_gameScreen = screen;
+            flights = headless;
+        }
+        scene.flights = flights;
+        controller.m_animatedEntitiesManager = flights;
+
+        var bar = new GameObject("BoostersParent");
+        bar.transform.position = BoostersOut;
+        var mover = bar.AddComponent<ElementMoverWithEasing>();
+        mover.m_startPosition = BoostersOut;
+        mover.m_endPosition = BoostersIn;
+        mover.m_duration = 0.3f;
+        mover.m_easing = VellEasingType.OUT_CUBIC;
+        scene.boostersMover = mover;
+        controller.m_boostersParentMover = mover;
+
+        var canvas = UIBuilder.Canvas("BoostersCanvas", 5);
+        var barUI = GameObject.CreateUI("BoostersBarUI", canvas.transform);
+        barUI.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(900, 200), new Vector2(0, -300));
+        var uiMover = barUI.AddComponent<ElementMoverWithEasingUI>();
+        uiMover.m_startPosition = new Vector3(0, -300, 0);
+        uiMover.m_endPosition = new Vector3(0, 40, 0);
+        uiMover.m_duration = 0.3f;
+        uiMover.m_easing = VellEasingType.OUT_CUBIC;
+        scene.boostersUIMover = uiMover;
+        controller.m_boostersParentUIMover = uiMover;
+
+        EnsurePraiseSkeleton(world);
+        var comboGo = new GameObject("ComboAnimator");
+        comboGo.transform.position = new Vector3(0, 1.5f, 0);
+        var combo = comboGo.AddComponent<ComboAnimator>();
+        var praise = new GameObject("Praise", false, comboGo.transform);
+        var skeleton = praise.AddComponent<SkeletonAnimation>();
+        skeleton.skeletonName = PraiseSkeleton;
+        skeleton.sortingOrder = 30;
+        combo.m_animController = praise.AddComponent<SkeletonAnimationController>();
+        combo.m_animController.m_anim = skeleton;
+        praise.SetActive(false);
+        scene.comboAnimator = combo;
+        controller.m_comboAnimator = combo;
+        return scene;
+    }
+
+    /// <summary>The praise words are a skeleton of their own; the game brings it when no file provides one.</summary>
+    private static void EnsurePraiseSkeleton(GameWorld world)
+    {
+        var library = AnimationLibrary.For(world);
+        var folder = library.assetsFolder;
+        if (folder != null && File.Exists(Path.Combine(folder, "animations", PraiseSkeleton + ".json"))) return;
+        library.AddJson(PraiseSkeleton, PraiseSkeletonJson);
+    }
+
+    private const string PraiseSkeletonJson = """
+    {
+      "size": [4, 1.5],
+      "parts": [ {"name": "word", "sprite": "praise_bravo", "size": [4, 1.5], "order": 0} ],
+      "defaultSkin": "skine_TextLevelBravo",
+      "skins": {
+        "skine_TextLevelBravo": { "word": "praise_bravo" },
+        "skine_TextLevelExcellent": { "word": "praise_excellent" },
+        "skine_TextLevelPerfectly": { "word": "praise_perfectly" },
+        "skine_TextLevelSuper": { "word": "praise_super" }
+      },
+      "animations": {
+        "anim_TextLevel": { "duration": 1.2, "parts": { "word": [
+          {"time": 0, "scale": 0.2, "alpha": 0}, {"time": 0.2, "scale": 1.15, "alpha": 1, "ease": "out"},
+          {"time": 0.35, "scale": 1, "ease": "inOut"}, {"time": 0.95, "scale": 1, "alpha": 1},
+          {"time": 1.2, "scale": 1.2, "alpha": 0, "position": [0, 0.4], "ease": "in"} ] } }
+      }
+    }
+    """;
+}
