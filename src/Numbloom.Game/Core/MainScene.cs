@@ -33,7 +33,6 @@ public static class MainScene
         var levels = managers.AddComponent<GameLevelManager>();
         levels.levelsSource = () => RemoteConfigManager.Instance?.GetString("levels");
         managers.AddComponent<VfxManager>();
-        new GameObject("Pools").AddComponent<PoolsManager>();
 
         var cameraGo = new GameObject("MainCamera") { tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
@@ -43,11 +42,12 @@ public static class MainScene
         camera.depth = -10;
 
         var canvas = UIBuilder.Canvas("MainCanvas");
+        Level.Screen.GameScreen? gameScreen = null;
         var menu = UIFrameworkBuilder.Screens(canvas.transform, screens =>
         {
             UIFrameworkBuilder.Screen<EmptyScreen>(screens, "LobbyScreen", content =>
                 UIBuilder.Panel(content, "Background", "map_background_0").raycastTarget = false);
-            Level.Screen.GameScreenBuilder.Build(screens);
+            gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>
         {
@@ -67,11 +67,18 @@ public static class MainScene
 
         var clouds = CloudsTransitionBuilder.Build();
 
+        // The board, its pools and cameras, and the level controller, talking to the in-level screen.
+        var level = LevelSceneBuilder.Build(gameScreen);
+        if (gameScreen != null) gameScreen.m_inGame = level.controller;
+
         var gameGo = new GameObject("GameMgr");
         gameGo.SetActive(false);
         var game = gameGo.AddComponent<GameMgr>();
         game.mainCamera = camera;
         game.uiCamera = camera;
+        game.bottomCamera = level.boardScene.bottomCamera;
+        game.middleCamera = level.boardScene.topCamera;
+        game.topCamera = level.boardScene.topCamera;
         game.showScreen = (name, args) => MenuManager.Instance?.ShowScreen(name, args);
         game.showClosedClouds = clouds.ShowClosedClouds;
         gameGo.SetActive(true);

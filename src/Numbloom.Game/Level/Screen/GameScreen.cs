@@ -13,7 +13,7 @@ namespace Numbloom.Game.Level.Screen;
 /// player plays, and ends with the won sequence or the lost popups; its last act sends the game back to the lobby
 /// with the level's result.
 /// </summary>
-public sealed partial class GameScreen : MenuScreen
+public sealed partial class GameScreen : MenuScreen, ILevelScreen
 {
     public enum State
     {

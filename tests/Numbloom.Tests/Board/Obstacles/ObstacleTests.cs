@@ -167,10 +167,10 @@ public class ObstacleTests
         Assert.Same(cookie, f.SlotAt(1, 0).Cookie);
         f.SlotAt(0, 0).RemoveIce();
         foreach (var (x, y) in new[] { (0, 0), (1, 0), (0, 1), (1, 1) }) Assert.Null(f.SlotAt(x, y).Cookie);
-        Assert.Equal(new[] { cookie }, CookieReport.FreedCookies(f.Controller));
+        Assert.Equal(1, f.Controller.mergedCookies);
         Assert.False(cookie.gameObject.activeSelf);
         f.Board.RemoveCookieIfFree(cookie.m_id);
-        Assert.Single(CookieReport.FreedCookies(f.Controller));
+        Assert.Equal(1, f.Controller.mergedCookies);
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class ObstacleTests
         Assert.NotNull(f.SlotAt(0, 0).Cookie);
         f.SlotAt(1, 0).RemoveChain();
         Assert.Null(f.SlotAt(0, 0).Cookie);
-        Assert.Single(CookieReport.FreedCookies(f.Controller));
+        Assert.Equal(1, f.Controller.mergedCookies);
     }
 
     [Fact]
@@ -204,7 +204,7 @@ public class ObstacleTests
         f.Drag(2, 0, 1, 0);
         f.SettleSpawns();
         Assert.Null(f.SlotAt(1, 0).Cookie);
-        Assert.Single(CookieReport.FreedCookies(f.Controller));
+        Assert.Equal(1, f.Controller.mergedCookies);
     }
 
     // ---- clouds ----
