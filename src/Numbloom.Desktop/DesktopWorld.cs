@@ -1,6 +1,7 @@
 using System.Reflection;
 using Numbloom.Desktop.Rendering;
 using Numbloom.Engine;
+using Numbloom.Game.Core.Presenters;
 
 namespace Numbloom.Desktop;
 
@@ -78,6 +79,8 @@ internal static class DesktopWorld
         {
             world.Log.Write(LogLevel.Error, $"The platform services could not be set up in '{dataFolder}': {e.Message}");
         }
+        // The window draws the adverts, the purchase dialog and the leaderboard screen itself.
+        Presenters.InstallWindowPresenters(world);
         return world;
     }
 

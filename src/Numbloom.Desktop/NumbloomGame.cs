@@ -96,8 +96,17 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             if (KeyMap.IsTypedText(e.Character)) m_world?.Input.InjectText(e.Character);
         };
         Window.ClientSizeChanged += (_, _) => OnResize();
-        Activated += (_, _) => m_world?.SendApplicationFocus(true);
-        Deactivated += (_, _) => m_world?.SendApplicationFocus(false);
+        // A desktop window losing focus is the phone app going to the background: focus, then pause.
+        Activated += (_, _) =>
+        {
+            m_world?.SendApplicationFocus(true);
+            m_world?.SendApplicationPause(false);
+        };
+        Deactivated += (_, _) =>
+        {
+            m_world?.SendApplicationFocus(false);
+            m_world?.SendApplicationPause(true);
+        };
 
 
         using (world.Enter())

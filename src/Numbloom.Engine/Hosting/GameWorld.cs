@@ -55,6 +55,13 @@ public sealed class GameWorld
         s_async.Value = this;
     }
 
+    /// <summary>Stops this world being current on this thread and its async flow (a host that has finished with it).</summary>
+    internal void ReleaseCurrent()
+    {
+        if (t_current == this) t_current = null;
+        if (s_async.Value == this) s_async.Value = null;
+    }
+
     /// <summary>Makes this world current until the returned scope is disposed.</summary>
     public Scope Enter() => new(this);
 

@@ -105,5 +105,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         World.SendApplicationQuit();
+        // A pooled thread must not keep a finished world as its current one for the next code that runs there.
+        World.ReleaseCurrent();
     }
 }

@@ -56,6 +56,9 @@ public sealed class GameSettings
     /// <summary>Rotated log files kept beside the current one.</summary>
     public int LogFilesKept { get; set; } = 3;
 
+    /// <summary>Turns the developer tools (debug panel, cheats, level-editor switch) on outside a developer build.</summary>
+    public bool DeveloperTools { get; set; }
+
     public AdvertSettings Adverts { get; set; } = new();
     public OnlineGamesSettings OnlineGames { get; set; } = new();
     public StoreSettings Store { get; set; } = new();
@@ -203,6 +206,7 @@ public sealed class GameSettings
         sb.Append(", storeWebAddress=").Append(StoreWebAddress);
         sb.Append(", iosStoreAddress=").Append(IosStoreAddress);
         sb.Append(", remoteConfigUrl=").Append(RemoteConfigUrl.Length == 0 ? "(none)" : RemoteConfigUrl);
+        sb.Append(", developerTools=").Append(DeveloperTools ? "on" : "off");
         sb.Append(", httpTimeoutSeconds=").Append(HttpTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         sb.Append(", adverts={").Append(Adverts).Append('}');
         sb.Append(", onlineGames={").Append(OnlineGames).Append('}');

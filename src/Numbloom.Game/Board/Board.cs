@@ -61,7 +61,7 @@ public sealed partial class Board : Component
     public Dictionary<Guid, List<Slot>> m_cookieSlotMap = new(60);
 
     /// <summary>Boosters released by boxes and not yet gone off.</summary>
-    public List<Component> m_ingameBoosters = new(5);
+    public List<InGameBoosterBase> m_ingameBoosters = new(5);
 
     public int m_linesSpawned;
     public BlockType[][] m_itemsSpawnCycle = Array.Empty<BlockType[]>();
@@ -242,7 +242,7 @@ public sealed partial class Board : Component
                             if (cookie == null) Debug.LogError($"No cookie of {cells.GetLength(0)} cells to lay.");
                             else
                             {
-                                cookie.m_id = id;
+                                cookie.Init(id);
                                 go!.SetActive(true);
                             }
                         }
@@ -393,26 +393,72 @@ public sealed partial class Board : Component
     }
 
     // ---- layer bookkeeping: the map entries follow the layers that are left ----
+    // Each callback runs after the layer lost its layer and before the slot drops it.
 
     public void OnIceRemovedFromSlot(Slot slot)
     {
-        if (slot.Ice != null && slot.Ice.m_strength < 0) m_iceMap.Remove(CellKey(slot.X, slot.Y));
+        if (slot.Ice == null || slot.Ice.m_strength >= 0) return;
+        ClearCornerCell(m_iceMap, slot, s => s.Ice);
+        if (slot.Cookie != null) RemoveCookieIfFree(slot.Cookie.m_id);
     }
 
     public void OnThornRemovedFromSlot(Slot slot)
     {
-        if (slot.Thorn != null && slot.Thorn.m_strength < 0) m_thornMap.Remove(CellKey(slot.X, slot.Y));
+        if (slot.Thorn == null || slot.Thorn.m_strength >= 0) return;
+        ClearCornerCell(m_thornMap, slot, s => s.Thorn);
+        if (slot.Cookie != null) RemoveCookieIfFree(slot.Cookie.m_id);
     }
 
     public void OnChainRemovedFromSlot(Slot slot)
     {
-        if (slot.Chain != null && slot.Chain.m_strength < 0) m_chainMap.Remove(CellKey(slot.X, slot.Y));
+        if (slot.Chain == null || slot.Chain.m_strength >= 0) return;
+        m_chainMap.Remove(CellKey(slot.X, slot.Y));
+        if (slot.Cookie != null) RemoveCookieIfFree(slot.Cookie.m_id);
     }
 
     public void OnWebRemovedFromSlot(Slot slot) => m_webMap.Remove(CellKey(slot.X, slot.Y));
 
     public void OnCloudRemovedFromSlot(Slot slot) { }
 
-    /// <summary>A box went: the booster it holds is released here (the boosters come with their own change).</summary>
-    public void SpawnRandomBooster(Vector3 position) { }
+    /// <summary>Drops a cleared cell from its map and redraws the corner pieces of its neighbours: above, below, left, right.</summary>
+    private void ClearCornerCell(Dictionary<string, int> map, Slot slot, Func<Slot, CornerLayer?> layerOf)
+    {
+        int x = slot.X, y = slot.Y;
+        var above = map.ContainsKey(CellKey(x, y + 1));
+        var below = map.ContainsKey(CellKey(x, y - 1));
+        var left = map.ContainsKey(CellKey(x - 1, y));
+        var right = map.ContainsKey(CellKey(x + 1, y));
+        map.Remove(CellKey(x, y));
+        if (above) UpdateCorners(map, x, y + 1, layerOf);
+        if (below) UpdateCorners(map, x, y - 1, layerOf);
+        if (left) UpdateCorners(map, x - 1, y, layerOf);
+        if (right) UpdateCorners(map, x + 1, y, layerOf);
+    }
+
+    private void UpdateCorners(Dictionary<string, int> map, int x, int y, Func<Slot, CornerLayer?> layerOf)
+    {
+        var s = GetSlot(x, y);
+        var layer = s == null ? null : layerOf(s);
+        if (layer == null) return;
+        layer.UpdateSideVisibility(map.ContainsKey(CellKey(x, y + 1)), map.ContainsKey(CellKey(x, y - 1)),
+            map.ContainsKey(CellKey(x + 1, y)), map.ContainsKey(CellKey(x - 1, y)));
+    }
+
+    /// <summary>Frees the cookie once no ice or thorn with a layer left lies on any of its cells.</summary>
+    public void RemoveCookieIfFree(Guid id)
+    {
+        if (!m_cookieSlotMap.TryGetValue(id, out var owners)) return;
+        foreach (var s in owners)
+        {
+            if (s.Ice != null && s.Ice.m_strength >= 0) return;
+            if (s.Thorn != null && s.Thorn.m_strength >= 0) return;
+        }
+        var cookie = owners.Count > 0 ? owners[0].Cookie : null;
+        foreach (var s in owners) s.Cookie = null;
+        owners.Clear();
+        m_cookieSlotMap.Remove(id);
+        if (cookie == null) return;
+        PoolsManager.Instance?.ReturnObjectToPool(cookie.gameObject);
+        InGameManager.Instance?.OnCookieFreed(cookie);
+    }
 }

@@ -1,5 +1,6 @@
 using Numbloom.Engine;
 using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Core.RemoteConfig;
 
 namespace Numbloom.Game.Board;
 
@@ -39,8 +40,24 @@ public sealed class BoardLinks
     /// <summary>Raises a tutorial step as shown (false) or complete (true) through the event hub.</summary>
     public Action<PlayerProfile.TutorialType, bool>? raiseOnShowTutorial;
 
+    /// <summary>The extra coins the current level pays (the level controller's count; 0 until it tells).</summary>
+    public Func<int> getExtraCoinToAward = () => 0;
+
+    /// <summary>A remote switch the board reads (the remote configuration, or its built-in value).</summary>
+    public Func<string, bool> getRemoteBool = key => RemoteConfigManager.Instance?.GetBool(key) ?? BuiltIn(key) is true;
+
+    /// <summary>A remote number the board reads (the remote configuration, or its built-in value).</summary>
+    public Func<string, int> getRemoteInt = key => RemoteConfigManager.Instance?.GetInt(key) ?? (BuiltIn(key) is int i ? i : 0);
+
     /// <summary>Frees sprites no longer shown (the asset loader's clean-up).</summary>
     public Action? unloadUnusedAssets;
+
+    private static object? BuiltIn(string key)
+    {
+        foreach (var (k, v) in RemoteConfigDefaults.Scalars)
+            if (k == key) return v;
+        return null;
+    }
 
     private int m_inGameBottomMask = -1;
     private readonly GameWorld m_world;

@@ -97,12 +97,11 @@ public static class BoardSceneBuilder
             new PooledObjectData(CookieTemplate(t, "Cookie6", "cookie_3x2", new Vector2(2, 3)), 3),
             new PooledObjectData(IcicleTemplate(t), 8),
             new PooledObjectData(DaisyTemplate(t), 8),
-            new PooledObjectData(BlockerTemplate<Box>(t, "Box", bottomLayer), 4),
-            new PooledObjectData(BlockerTemplate<Twine>(t, "Twine", bottomLayer), 4),
-            new PooledObjectData(BlockerTemplate<Biscuit>(t, "Biscuit", bottomLayer), 4),
-            new PooledObjectData(BlockerTemplate<Jug>(t, "Jug", bottomLayer), 4),
-            new PooledObjectData(BlockerTemplate<Bird>(t, "Bird", bottomLayer), 4),
             new PooledObjectData(EffectTemplate(t, "VfxIcicleExplode", "explosion"), 3),
+            new PooledObjectData(EffectTemplate(t, "VfxIceExplode", "explosion"), 3),
+            new PooledObjectData(EffectTemplate(t, "VfxCloudPoof", "cloud_small"), 3),
+            .. BlockerTemplates.Pools(t, bottomLayer),
+            .. BoosterTemplates.Pools(t),
         ];
         poolsGo.SetActive(true);
         scene.pools = pools;
@@ -282,21 +281,6 @@ public static class BoardSceneBuilder
         r.size = new Vector2(0.42f, 0.42f);
         r.sortingOrder = 8;
         daisy.m_image = r;
-        return go;
-    }
-
-    private static GameObject BlockerTemplate<T>(Transform parent, string name, int layer) where T : Blocker, new()
-    {
-        var go = new GameObject(name, false, parent);
-        go.layer = layer;
-        var box = go.AddComponent<BoxCollider2D>();
-        box.size = new Vector2(0.7f, 0.7f);
-        var r = go.AddComponent<SpriteRenderer>();
-        r.size = new Vector2(0.94f, 0.94f);
-        r.sortingOrder = 5;
-        var blocker = go.AddComponent<T>();
-        blocker.m_collider = box;
-        blocker.m_image = r;
         return go;
     }
 

@@ -31,6 +31,10 @@ public sealed class Slot : Component
 
     public bool m_initialized;
 
+    /// <summary>
+    /// Lays the cell out. The callbacks come in this one order: ice, web, chain, thorn, cloud; each is wired to the
+    /// removal of the same name.
+    /// </summary>
     public void Init(int x, int y, Ice? ice, Cookie? cookie, SpiderWeb? web, Chain? chain, Bush? bush, Thorn? thorn, Cloud? cloud,
         Action<Slot>? iceRemovedCallback, Action<Slot>? webRemovedCallback, Action<Slot>? chainRemovedCallback,
         Action<Slot>? thornRemovedCallback, Action<Slot>? cloudRemovedCallback)
@@ -126,6 +130,31 @@ public sealed class Slot : Component
         if (!cloud.Remove()) return;
         cloudRemovedCallback?.Invoke(this);
         Cloud = null;
+    }
+
+    /// <summary>
+    /// A booster's hit on this cell: a web, a chain layer and a cloud first; then, with <paramref name="boosterRemoveIce"/>
+    /// on an empty cell, a layer of ice and of thorn; otherwise the entity explodes. The cell flashes only when something
+    /// was hit. True when something was hit.
+    /// </summary>
+    public bool HitByBooster(bool boosterRemoveIce, bool flash = true)
+    {
+        var hit = false;
+        if (Web != null) { RemoveWeb(); hit = true; }
+        if (Chain != null) { RemoveChain(); hit = true; }
+        if (Cloud != null && Cloud.m_state is Cloud.State.Idle or Cloud.State.Move) { RemoveCloud(); hit = true; }
+        if (boosterRemoveIce && Entity == null)
+        {
+            if (Ice != null && Ice.m_strength >= 0) { RemoveIce(); hit = true; }
+            if (Thorn != null && Thorn.m_strength >= 0) { RemoveThorn(); hit = true; }
+        }
+        if (!hit && Entity != null)
+        {
+            Entity.Explode(true, true);
+            hit = true;
+        }
+        if (hit && flash) ShowHighlight(0.2f, 0.1f, 0.8f);
+        return hit;
     }
 
     public int GetX() => X;

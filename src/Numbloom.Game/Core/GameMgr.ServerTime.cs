@@ -70,9 +70,6 @@ public sealed partial class GameMgr
         if (ServerTimeReceivedSinceLaunch < 0) StartCoroutine(GetServerTime(GetServerTimeUrl()));
     }
 
-    /// <summary>Rescheduling the local notifications once the clock is right; the notifications feature fills it.</summary>
-    public Action? scheduleNotifications;
-
     public IEnumerator GetServerTime(string uri)
     {
         var c = Clock;
@@ -91,7 +88,7 @@ public sealed partial class GameMgr
             c.receivedSinceLaunch = (float)Time.realtimeSinceStartupAsDouble;
             c.serverTime = date;
             AnalyticsManager.SendEvent("ReceivedServerTime", ClockReport(), false, true, false, true);
-            scheduleNotifications?.Invoke();
+            ScheduleNotifications();
         }
         else if (!c.failureReported)
         {

@@ -13,6 +13,15 @@ public static class GameStartup
     {
         using var scope = world.Enter();
         world.Scenes.Register(FirstScene, SplashScene.Build);
+        world.Scenes.Register(MainScene.Name, MainScene.Build);
+        // Until the level editor exists, its scenes are empty rooms the splash can divert to.
+        world.Scenes.Register(SplashLoader.LevelEditorScene, _ => { });
+        world.Scenes.Register(SplashLoader.LevelEditorTabletScene, _ => { });
+        DevScenes.Register(world);
+        UI.PopupSampleScene.Register(world);
+        Board.BoardSceneBuilder.Register(world);
+        Board.ObstacleSampleScene.Register(world);
+        Presenters.PresenterSampleScene.Register(world);
     }
 
     /// <summary>Configures the world and queues the first scene (it loads at the end of the first frame).</summary>

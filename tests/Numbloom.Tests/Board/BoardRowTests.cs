@@ -143,7 +143,7 @@ public class BoardRowTests
         Assert.Equal("b4", row0[2]);
         Assert.DoesNotContain("9", row0[3]);
         Assert.Equal(new[] { "X", "T" }, row0[4..]);
-        Assert.Equal(3, ((Jug)f.SlotAt(1, 0).Entity!).m_layers);
+        Assert.Equal(2, ((Jug)f.SlotAt(1, 0).Entity!).m_jugStrength);
         Assert.Empty(level.predefinedSpawn);
         Assert.Empty(level.predefinedSpawnExtraInfo);
     }
@@ -157,7 +157,7 @@ public class BoardRowTests
         using var f = new BoardFixture(level);
         f.Board.SpawnStartLines(level, false, null);
         f.SettleSpawns();
-        Assert.Equal(3, ((Biscuit)f.SlotAt(0, 0).Entity!).m_layers);
+        Assert.Equal(2, ((Biscuit)f.SlotAt(0, 0).Entity!).m_biscuitStrength);
         Assert.True(f.CubeAt(1, 0).m_hasDaisy);
         Assert.Equal(2, f.Errors().Count(e => e.Contains("has no extra value")));
     }

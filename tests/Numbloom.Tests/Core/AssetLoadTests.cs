@@ -120,3 +120,28 @@ public class AssetLoadTests
         Assert.Null(loader.GetLoadedImageName());
     }
 }
+
+public class AssetImageLoaderTests
+{
+    [Fact]
+    public void An_image_loader_shows_the_placeholder_then_the_sprite_at_its_own_size_and_place()
+    {
+        using var host = new HeadlessHost();
+        new GameObject("Assets").AddComponent<AssetLoadManager>();
+        var canvas = UIBuilder.Canvas("c");
+        var image = UIBuilder.Image(canvas.transform, "Chapter", null, new System.Numerics.Vector2(600, 400));
+        image.rectTransform.anchoredPosition = new System.Numerics.Vector2(10, 20);
+        var loader = image.gameObject.AddComponent<AssetImageLoader>();
+        loader.Show("map_background_2", false);
+        Assert.Equal("loading_spinner", image.sprite);
+        Assert.Equal(new System.Numerics.Vector2(120, 120), image.rectTransform.sizeDelta);
+        host.Step(2);
+        Assert.True(loader.isLoaded);
+        Assert.Equal("map_background_2", image.sprite);
+        Assert.Equal(new System.Numerics.Vector2(600, 400), image.rectTransform.sizeDelta);
+        Assert.Equal(new System.Numerics.Vector2(10, 20), image.rectTransform.anchoredPosition);
+        loader.Dereference();
+        Assert.Null(image.sprite);
+        Assert.True(AssetLoadManager.Instance!.IsLoaded("map_background_2"));
+    }
+}

@@ -33,16 +33,29 @@ public sealed class Icicle : Component
 
     public void Init(int str) => m_strength = str;
 
-    public void Spawn() => PlayIdle();
+    /// <summary>The front layer's last one-shot animation and the rest loop it returned to.</summary>
+    public string m_lastAnimation = "";
+    public string m_idleAnimation = "";
 
-    public void MoveUp() => PlayIdle();
+    private string Stage => m_strength == 1 ? "IceOne" : "IceCrash";
 
-    public void FallHit() => PlayIdle();
+    public void Spawn() => PlayOnce("AnimOpenIceOne");
+
+    public void MoveUp() => PlayOnce("AnimNewRow" + Stage);
+
+    public void FallHit() => PlayOnce("AnimHit" + Stage);
+
+    private void PlayOnce(string animation)
+    {
+        m_lastAnimation = animation;
+        PlayIdle();
+    }
 
     public void PlayIdle()
     {
+        m_idleAnimation = "AnimIdle" + Stage;
         m_image ??= GetComponent<SpriteRenderer>();
-        if (m_image != null) m_image.sprite = m_strength >= 1 ? "icicle_1" : "icicle_2";
+        if (m_image != null) m_image.sprite = m_strength >= 1 ? "icicle_1" : m_strength == 0 ? "icicle_2" : "icicle_3";
     }
 
     public void Explode(Action onIcicleRemoved)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Pools;
 using Numbloom.Game.Core.Sound;
@@ -5,110 +6,387 @@ using Numbloom.Game.Level;
 
 namespace Numbloom.Game.Board;
 
-// The obstacle layers that lie on slots. This is the least each must do for the board and the tile: set-up, the
-// hit that strips a layer, and the calls a merge or a refused pick-up makes. Their full looks come with them.
+// The obstacle layers that lie on slots. Their pictures are built as child objects the first time a pooled copy
+// wakes, so the pool templates stay plain. Animations are short timed picture changes.
 
-/// <summary>A layered slot obstacle with a strength (0 one layer, 1 two layers, below 0 gone) drawn by one sprite.</summary>
-public abstract class LayeredSlotObstacle : Component
+/// <summary>Builds the child pictures of a layer.</summary>
+internal static class LayerParts
 {
-    public int m_strength;
-    public SpriteRenderer? m_image;
+    public static SpriteRenderer Picture(Transform parent, string name, string sprite, int order, Vector2? size = null)
+    {
+        var go = new GameObject(name, false, parent);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = sprite;
+        r.sortingOrder = order;
+        r.size = size ?? Vector2.One;
+        return r;
+    }
 
-    protected abstract string SpriteBase { get; }
+    /// <summary>The picture the pool template put on the root is replaced by the child pictures.</summary>
+    public static void HideRootPicture(Component owner)
+    {
+        var root = owner.GetComponent<SpriteRenderer>();
+        if (root != null) root.sprite = null;
+    }
+}
+
+/// <summary>
+/// The four corner pieces of an ice or thorn layer. Each is drawn for the top-left corner and turned clockwise for
+/// the others; a piece squares its corner towards a neighbour holding the same layer.
+/// </summary>
+public abstract class SideLayerPieces : Component
+{
+    public GameObject? m_topLeft;
+    public GameObject? m_topRight;
+    public GameObject? m_bottomLeft;
+    public GameObject? m_bottomRight;
+
+    protected abstract string EdgeSprite { get; }
+
+    public void EnsureBuilt(int order)
+    {
+        if (m_topLeft != null) return;
+        m_topLeft = Piece("TopLeft", 0f, order);
+        m_topRight = Piece("TopRight", -90f, order);
+        m_bottomRight = Piece("BottomRight", -180f, order);
+        m_bottomLeft = Piece("BottomLeft", -270f, order);
+    }
+
+    private GameObject Piece(string name, float rotation, int order)
+    {
+        var r = LayerParts.Picture(transform, name, EdgeSprite, order);
+        r.transform.rotationZ = rotation;
+        r.gameObject.SetActive(false);
+        return r.gameObject;
+    }
+
+    /// <summary>Each flag says the neighbour on that side holds the same kind of layer.</summary>
+    public void UpdateVisibility(bool top, bool bottom, bool right, bool left)
+    {
+        EnsureBuilt(1);
+        Set(m_topRight!, top || right);
+        Set(m_topLeft!, left || top);
+        Set(m_bottomRight!, bottom || right);
+        Set(m_bottomLeft!, left || bottom);
+    }
+
+    private static void Set(GameObject piece, bool shown)
+    {
+        if (piece.activeSelf != shown) piece.SetActive(shown);
+    }
+}
+
+public sealed class SideIce : SideLayerPieces
+{
+    protected override string EdgeSprite => "ice_edge";
+}
+
+public sealed class SideThorn : SideLayerPieces
+{
+    protected override string EdgeSprite => "thorn_edge";
+}
+
+/// <summary>
+/// Ice or thorn on a slot: strong (1, two layers), weak (0, one layer), cleared (-1). The strong layer is drawn above
+/// the weak picture; its crash draws above the tiles for a moment.
+/// </summary>
+public abstract class CornerLayer : Component
+{
+    public const float CrashDuration = 0.3f;
+    public const float RemovalDelay = 0.1f;
+
+    public SpriteRenderer? m_meshRenderer;
+    public SpriteRenderer? m_weakImage;
+    public int m_strength = -1;
+    public bool m_waitingForRemoval;
+
+    /// <summary>The strong layer's current animation: "IceTiledIdle" or "IceTiledCrash".</summary>
+    public string m_animation = "";
+
+    private Coroutine? m_crash;
+
+    protected abstract string Kind { get; }
+    protected abstract string FirstHitSound { get; }
+    public abstract SideLayerPieces Sides { get; }
+
+    protected abstract void OnLastLayer();
+
+    protected override void Awake() => EnsureBuilt();
+
+    private void EnsureBuilt()
+    {
+        if (m_meshRenderer != null) return;
+        LayerParts.HideRootPicture(this);
+        m_weakImage = LayerParts.Picture(transform, "Weak", Kind + "_1", 0);
+        m_meshRenderer = LayerParts.Picture(transform, "Strong", Kind + "_2", 0);
+        Sides.EnsureBuilt(0);
+    }
 
     public void Init(int strength)
     {
+        EnsureBuilt();
+        m_waitingForRemoval = false;
         m_strength = strength;
         UpdateStrength(strength);
     }
 
     public void UpdateStrength(int strength)
     {
-        m_strength = strength;
-        m_image ??= GetComponent<SpriteRenderer>();
-        if (m_image != null) m_image.sprite = strength >= 0 ? SpriteBase + (strength >= 1 ? "_2" : "_1") : null;
+        EnsureBuilt();
+        if (m_crash != null) { StopCoroutine(m_crash); m_crash = null; }
+        if (strength != 0)
+        {
+            m_meshRenderer!.gameObject.SetActive(true);
+            m_weakImage!.gameObject.SetActive(false);
+            m_meshRenderer.sprite = Kind + "_2";
+            m_meshRenderer.sortingOrder = 0;
+            m_animation = "IceTiledIdle";
+        }
+        else
+        {
+            m_meshRenderer!.gameObject.SetActive(false);
+            m_weakImage!.gameObject.SetActive(true);
+        }
     }
 
-    /// <summary>One layer less; the last one sends the piece back to its pool.</summary>
-    public virtual void Explode()
-    {
-        UpdateStrength(m_strength - 1);
-        if (m_strength < 0) PoolsManager.Instance?.ReturnObjectToPool(gameObject);
-    }
-}
-
-public sealed class Ice : LayeredSlotObstacle
-{
+    /// <summary>The neighbour flags last given.</summary>
     public bool m_top, m_bottom, m_right, m_left;
-
-    protected override string SpriteBase => "ice";
-
-    /// <summary>Which neighbours also hold ice (the corner pieces follow from these).</summary>
-    public void UpdateSideVisibility(bool top, bool bottom, bool right, bool left)
-    {
-        m_top = top;
-        m_bottom = bottom;
-        m_right = right;
-        m_left = left;
-    }
-}
-
-public sealed class Thorn : LayeredSlotObstacle
-{
-    public bool m_top, m_bottom, m_right, m_left;
-
-    protected override string SpriteBase => "thorn";
 
     public void UpdateSideVisibility(bool top, bool bottom, bool right, bool left)
     {
-        m_top = top;
-        m_bottom = bottom;
-        m_right = right;
-        m_left = left;
-    }
-}
-
-public sealed class Chain : LayeredSlotObstacle
-{
-    /// <summary>Times the chain was told that rows rose (read by tests until the chain animates).</summary>
-    public int m_rowsSeen;
-
-    /// <summary>Times the refusal was shown.</summary>
-    public int m_notAvailablePlays;
-
-    protected override string SpriteBase => "chain";
-
-    public void NewRowSpawn() => m_rowsSeen++;
-
-    public void NotAvailable() => m_notAvailablePlays++;
-
-    public override void Explode()
-    {
-        SoundManager.Instance?.Play("ChainCrash");
-        base.Explode();
-    }
-}
-
-public sealed class SpiderWeb : Component
-{
-    public SpriteRenderer? m_image;
-
-    public void Init()
-    {
-        m_image ??= GetComponent<SpriteRenderer>();
-        if (m_image != null) m_image.sprite = "web_1";
+        (m_top, m_bottom, m_right, m_left) = (top, bottom, right, left);
+        Sides.UpdateVisibility(top, bottom, right, left);
     }
 
+    /// <summary>One hit; the slot reads <see cref="m_strength"/> afterwards.</summary>
     public void Explode()
     {
-        SoundManager.Instance?.Play("BreakingWebLvl");
+        EnsureBuilt();
+        var s = m_strength;
+        m_strength = s - 1;
+        if (s == 1)
+        {
+            m_weakImage!.gameObject.SetActive(true);
+            m_meshRenderer!.sprite = Kind + "_3";
+            m_meshRenderer.sortingOrder = 10;
+            m_animation = "IceTiledCrash";
+            SoundManager.Instance?.Play(FirstHitSound);
+            if (gameObject.activeInHierarchy) m_crash = Invoke(OnCrashComplete, CrashDuration);
+            else OnCrashComplete();
+            return;
+        }
+        Sides.UpdateVisibility(false, false, false, false);
+        m_waitingForRemoval = true;
+        SoundManager.Instance?.Play("BreakingIceLvl");
+        OnLastLayer();
+        if (gameObject.activeInHierarchy) Invoke(RemoveDelayed, RemovalDelay);
+    }
+
+    private void OnCrashComplete()
+    {
+        m_crash = null;
+        m_meshRenderer!.gameObject.SetActive(false);
+        m_meshRenderer.sortingOrder = 0;
+        if (!m_weakImage!.gameObject.activeSelf) m_weakImage.gameObject.SetActive(true);
+    }
+
+    // The end-of-level clean-up may have returned the layer already; it must not go back twice.
+    private void RemoveDelayed()
+    {
+        if (!m_waitingForRemoval || !gameObject.activeInHierarchy) return;
+        m_waitingForRemoval = false;
         PoolsManager.Instance?.ReturnObjectToPool(gameObject);
     }
 }
 
+public sealed class Ice : CornerLayer
+{
+    private SideIce? m_sideIce;
+
+    protected override string Kind => "ice";
+    protected override string FirstHitSound => "BreakingSnowLvl";
+    public override SideLayerPieces Sides => m_sideIce ??= SidesOf<SideIce>(this);
+
+    protected override void OnLastLayer()
+    {
+        var p = transform.position;
+        VfxManager.Instance?.Spawn("VfxIceExplode", 1.5f, new Vector2(p.X, p.Y));
+    }
+
+    internal static T SidesOf<T>(Component owner) where T : SideLayerPieces, new()
+    {
+        var t = owner.transform.Find("Sides");
+        if (t != null && t.gameObject.GetComponent<T>() is { } found) return found;
+        var go = new GameObject("Sides", false, owner.transform);
+        return go.AddComponent<T>();
+    }
+}
+
+public sealed class Thorn : CornerLayer
+{
+    private SideThorn? m_sideThorn;
+
+    protected override string Kind => "thorn";
+    protected override string FirstHitSound => "Stone";
+
+    public override SideLayerPieces Sides => m_sideThorn ??= Ice.SidesOf<SideThorn>(this);
+
+    protected override void OnLastLayer() { }
+}
+
+/// <summary>One or two chains over a tile: 1 double, 0 single, -1 cleared. Taps on it shake it.</summary>
+public sealed class Chain : Component
+{
+    public const float CrashDuration = 0.3f;
+
+    public SpriteRenderer? m_animTop;
+    public SpriteRenderer? m_animBottom;
+    public BoxCollider2D? m_collider;
+    public int m_strength = -1;
+
+    /// <summary>Times the chain was told that rows rose.</summary>
+    public int m_rowsSeen;
+
+    /// <summary>Times the refusal shake was shown.</summary>
+    public int m_notAvailablePlays;
+
+    /// <summary>The bottom chain's last animation.</summary>
+    public string m_animation = "";
+
+    private bool m_gesturesJoined;
+    private Action<Gesture>? m_onGesture;
+
+    protected override void Awake()
+    {
+        EnsureBuilt();
+        if (m_gesturesJoined) return;
+        m_gesturesJoined = true;
+        m_onGesture = OnGesture;
+        gameObject.world.Gestures.SimpleTap += m_onGesture;
+        gameObject.world.Gestures.DragStart += m_onGesture;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!m_gesturesJoined || m_onGesture == null) return;
+        gameObject.world.Gestures.SimpleTap -= m_onGesture;
+        gameObject.world.Gestures.DragStart -= m_onGesture;
+    }
+
+    private void EnsureBuilt()
+    {
+        if (m_animBottom != null) return;
+        LayerParts.HideRootPicture(this);
+        m_animBottom = LayerParts.Picture(transform, "Bottom", "chain_1", 7);
+        m_animTop = LayerParts.Picture(transform, "Top", "chain_2", 8);
+        m_collider = GetComponent<BoxCollider2D>() ?? gameObject.AddComponent<BoxCollider2D>();
+        m_collider.size = new Vector2(0.9f, 0.9f);
+    }
+
+    private void OnGesture(Gesture g)
+    {
+        if (g.pickedObject != gameObject) return;
+        var controller = InGameManager.Instance;
+        if (controller != null && controller.IsPaused()) return;
+        NotAvailable();
+        SoundManager.Instance?.Play("ChainTap");
+    }
+
+    public void Init(int strength)
+    {
+        EnsureBuilt();
+        m_strength = strength;
+        UpdateStrength(strength);
+        NewRowSpawn();
+        m_rowsSeen = 0;
+    }
+
+    public void UpdateStrength(int s)
+    {
+        EnsureBuilt();
+        m_animBottom!.gameObject.SetActive(true);
+        m_animBottom.sprite = "chain_1";
+        m_animTop!.gameObject.SetActive(s != 0);
+        m_animTop.sprite = "chain_2";
+        m_animation = "Anim_ChainsRow";
+    }
+
+    public void NewRowSpawn()
+    {
+        m_rowsSeen++;
+        m_animation = "Anim_ChainsRow";
+    }
+
+    public void NotAvailable()
+    {
+        m_notAvailablePlays++;
+        m_animation = "Anim_ChainsNotAvailable";
+    }
+
+    public void Explode()
+    {
+        EnsureBuilt();
+        var s = m_strength;
+        m_strength = s - 1;
+        SoundManager.Instance?.Play("ChainCrash");
+        m_animation = "Anim_ChainsCrash";
+        if (s == 1)
+        {
+            m_animTop!.sprite = "chain_3";
+            After(CrashDuration, () => m_animTop.gameObject.SetActive(false));
+            return;
+        }
+        m_animBottom!.sprite = "chain_3";
+        After(CrashDuration, () => PoolsManager.Instance?.ReturnObjectToPool(gameObject));
+    }
+
+    private void After(float seconds, Action action)
+    {
+        if (gameObject.activeInHierarchy) Invoke(action, seconds);
+        else action();
+    }
+}
+
+/// <summary>A web over a tile; one merge into the tile or a booster tears it.</summary>
+public sealed class SpiderWeb : Component
+{
+    public const float CrashDuration = 0.3f;
+
+    public SpriteRenderer? m_meshRenderer;
+    public string m_animation = "";
+
+    public void Init()
+    {
+        m_meshRenderer ??= GetComponent<SpriteRenderer>();
+        if (m_meshRenderer != null)
+        {
+            m_meshRenderer.sprite = "web_1";
+            m_meshRenderer.sortingOrder = 10;
+        }
+        m_animation = "Anim_SpiderWebIdle";
+    }
+
+    public void Explode()
+    {
+        m_animation = "Anim_SpiderWebCrash";
+        if (m_meshRenderer != null)
+        {
+            m_meshRenderer.sprite = "web_2";
+            m_meshRenderer.sortingOrder = 10;
+        }
+        SoundManager.Instance?.Play("BreakingWebLvl");
+        if (gameObject.activeInHierarchy) Invoke(() => PoolsManager.Instance?.ReturnObjectToPool(gameObject), CrashDuration);
+        else PoolsManager.Instance?.ReturnObjectToPool(gameObject);
+    }
+}
+
+/// <summary>A bush over a slot for the whole level; it rustles when a tile lands on it or is dragged over it.</summary>
 public sealed class Bush : Component
 {
+    public const float RustleDuration = 0.4f;
+
     public SpriteRenderer? m_image;
+    public bool m_animPlaying;
 
     /// <summary>Times the bush rustled.</summary>
     public int m_rustles;
@@ -117,52 +395,39 @@ public sealed class Bush : Component
     {
         m_image ??= GetComponent<SpriteRenderer>();
         if (m_image != null) m_image.sprite = "bush_1";
+        m_animPlaying = false;
     }
 
-    public void Animate() => m_rustles++;
-}
-
-public sealed class Cloud : Component
-{
-    public SpriteRenderer? m_image;
-    public List<Slot> m_movePattern = new(8);
-    public bool m_shown;
-
-    public void Init(List<Slot> movePattern)
+    public void Animate()
     {
-        m_movePattern.Clear();
-        m_movePattern.AddRange(movePattern);
-        m_shown = false;
-        m_image ??= GetComponent<SpriteRenderer>();
-        if (m_image != null) m_image.sprite = "cloud_obstacle";
+        if (m_animPlaying) return;
+        m_animPlaying = true;
+        m_rustles++;
+        SoundManager.Instance?.Play("Bush");
+        if (m_image != null) m_image.sprite = "bush_2";
+        if (!gameObject.activeInHierarchy) { OnRustleDone(); return; }
+        Invoke(() => { if (m_image != null) m_image.sprite = "bush_3"; }, RustleDuration / 2);
+        Invoke(OnRustleDone, RustleDuration);
     }
 
-    /// <summary>Appears after <paramref name="delay"/> seconds.</summary>
-    public void Show(float delay)
+    private void OnRustleDone()
     {
-        gameObject.SetActive(true);
-        if (delay <= 0f) m_shown = true;
-        else Invoke(() => m_shown = true, delay);
-    }
-
-    /// <summary>The cloud's step along its path after a new row; it comes with the cloud's own behaviour.</summary>
-    public void Move() { }
-
-    /// <summary>Takes a hit; true when the cloud accepted it (only once shown) and goes.</summary>
-    public bool Remove()
-    {
-        if (!m_shown) return false;
-        m_shown = false;
-        InGameManager.Instance?.OnCloudExploded(this);
-        PoolsManager.Instance?.ReturnObjectToPool(gameObject);
-        return true;
+        if (m_image != null) m_image.sprite = "bush_1";
+        m_animPlaying = false;
     }
 }
 
-/// <summary>A cookie of 1, 4 or 6 cells: one object shared by the slots it covers.</summary>
+/// <summary>A cookie of 1, 4 or 6 cells: one object shared by the slots it lies under.</summary>
 public sealed class Cookie : Component
 {
+    public SpriteRenderer? m_sprite;
     public Guid m_id;
+
+    public void Init(Guid id)
+    {
+        m_sprite ??= GetComponent<SpriteRenderer>();
+        m_id = id;
+    }
 }
 
 /// <summary>The flash shown where a booster hits a slot.</summary>
@@ -170,9 +435,16 @@ public sealed class BoosterHighlight : Component
 {
     public SpriteRenderer? m_image;
 
+    /// <summary>Times the flash was shown.</summary>
+    public int m_flashes;
+
     public void Show(bool show, float showDelayDuration, float showInDuration, float showOutDuration)
     {
         m_image ??= GetComponent<SpriteRenderer>();
-        if (m_image != null) m_image.color = m_image.color.WithAlpha(show ? 1f : 0f);
+        if (show) m_flashes++;
+        if (m_image == null) return;
+        m_image.color = m_image.color.WithAlpha(show ? 1f : 0f);
+        if (show && gameObject.activeInHierarchy)
+            Invoke(() => m_image.color = m_image.color.WithAlpha(0f), showDelayDuration + showInDuration + showOutDuration);
     }
 }

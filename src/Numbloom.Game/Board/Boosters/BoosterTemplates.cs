@@ -1,0 +1,34 @@
+using Numbloom.Engine;
+using Numbloom.Game.Core.Pools;
+using Numbloom.Game.Core.Profile;
+using Numbloom.Game.UI.Animation;
+
+namespace Numbloom.Game.Board;
+
+/// <summary>The object templates of the boosters a broken box releases.</summary>
+public static class BoosterTemplates
+{
+    public static IEnumerable<PooledObjectData> Pools(Transform parent)
+    {
+        yield return new PooledObjectData(Booster<InGameBoosterHammer>(parent, "InGameBoosterHammer", "booster_hammer", PlayerProfile.BoosterType.Hammer), 2);
+        yield return new PooledObjectData(Booster<InGameBoosterBomb>(parent, "InGameBoosterBomb", "booster_bomb", PlayerProfile.BoosterType.Bomb), 2);
+        yield return new PooledObjectData(Booster<InGameBoosterHorizontal>(parent, "InGameBoosterHorizontal", "booster_line",
+            PlayerProfile.BoosterType.HorizontalLine), 2);
+    }
+
+    private static GameObject Booster<T>(Transform parent, string name, string skeletonName, PlayerProfile.BoosterType type)
+        where T : InGameBoosterBase, new()
+    {
+        var go = new GameObject(name, false, parent);
+        var booster = go.AddComponent<T>();
+        booster.BoosterType = type;
+        var anim = new GameObject("Anim", false, go.transform);
+        var skeleton = anim.AddComponent<SkeletonAnimation>();
+        skeleton.skeletonName = skeletonName;
+        // Over the pieces it hits.
+        skeleton.sortingOrder = 13;
+        booster.m_skeletonAnim = anim.AddComponent<SkeletonAnimationController>();
+        booster.m_skeletonAnim.m_anim = skeleton;
+        return go;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Game.Core.Assets;
+using Numbloom.Game.Core.Events;
+using Numbloom.Game.Core.Localisation;
+using Numbloom.Game.Core.Pools;
+using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Core.RemoteConfig;
+using Numbloom.Game.Core.Sound;
+using Numbloom.Game.Level;
+using Numbloom.Game.Lobby.Popups;
+using Numbloom.Game.UI;
+using Numbloom.Game.UI.Popups;
+
+namespace Numbloom.Game.Core;
+
+/// <summary>
+/// The main scene: the managers first, then every screen and popup, the cloud cover, and the game manager last,
+/// so every manager it loads exists when it wakes.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    public static void Build(Scene scene)
+    {
+        var managers = new GameObject("Managers");
+        managers.AddComponent<PlayerManager>();
+        managers.AddComponent<LocalisationManager>();
+        managers.AddComponent<TutorialConfigManager>();
+        managers.AddComponent<SoundManager>();
+        managers.AddComponent<VibrationManager>();
+        var levels = managers.AddComponent<GameLevelManager>();
+        levels.levelsSource = () => RemoteConfigManager.Instance?.GetString("levels");
+        managers.AddComponent<VfxManager>();
+
+        var cameraGo = new GameObject("MainCamera") { tag = "MainCamera" };
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Color.FromHex("#FFE9C7");
+        camera.orthographicSize = 9.6f;
+        camera.depth = -10;
+
+        var canvas = UIBuilder.Canvas("MainCanvas");
+        Level.Screen.GameScreen? gameScreen = null;
+        var menu = UIFrameworkBuilder.Screens(canvas.transform, screens =>
+        {
+            UIFrameworkBuilder.Screen<EmptyScreen>(screens, "LobbyScreen", content =>
+                UIBuilder.Panel(content, "Background", "map_background_0").raycastTarget = false);
+            gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
+        });
+        UIFrameworkBuilder.Popups(canvas.transform, popups =>
+        {
+            MessagePopupBuilder.Build(popups);
+            Level.Screen.InGamePopups.Build(popups);
+            var language = LanguagePopupBuilder.Build(popups);
+            language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
+            language.languageChosen = code =>
+            {
+                var player = PlayerManager.Instance;
+                if (player?.playerProfile == null) return;
+                player.playerProfile.Language = code;
+                player.Save(false);
+            };
+            language.languageChanged = EventsManager.RaiseOnLanguageChanged;
+        });
+
+        var clouds = CloudsTransitionBuilder.Build();
+
+        // The board, its pools and cameras, and the level controller, talking to the in-level screen.
+        var level = LevelSceneBuilder.Build(gameScreen);
+        if (gameScreen != null) gameScreen.m_inGame = level.controller;
+
+        var gameGo = new GameObject("GameMgr");
+        gameGo.SetActive(false);
+        var game = gameGo.AddComponent<GameMgr>();
+        game.mainCamera = camera;
+        game.uiCamera = camera;
+        game.bottomCamera = level.boardScene.bottomCamera;
+        game.middleCamera = level.boardScene.topCamera;
+        game.topCamera = level.boardScene.topCamera;
+        game.showScreen = (name, args) => MenuManager.Instance?.ShowScreen(name, args);
+        game.showClosedClouds = clouds.ShowClosedClouds;
+        gameGo.SetActive(true);
+
+        // Removes itself at once in a player's game.
+        Debugging.DebugPanel.Create();
+    }
+}

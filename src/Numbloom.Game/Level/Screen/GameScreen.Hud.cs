@@ -1,0 +1,354 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Game.UI.Tweens;
+using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
+
+namespace Numbloom.Game.Level.Screen;
+
+/// <summary>The top bar: mission slots, the row timer, the leaderboard score and the difficulty skin.</summary>
+public sealed partial class GameScreen
+{
+    public const int MaxMissions = 4;
+
+    /// <summary>Sprite names by difficulty (0 normal, 1 hard, 2 very hard) for the panel, the bar and its back.</summary>
+    public static readonly string[] TopBarDifficultySprites = ["hud_top_bar", "hud_top_bar", "hud_top_bar"];
+    public static readonly Color[] DifficultyTints = [Color.white, Color.FromHex("#FFC9B8"), Color.FromHex("#E2B8FF")];
+
+    public static readonly Color TimerNormalColor = new(1f, 253f / 255f, 0f, 1f);
+    public static readonly Color TimerSlowDownColor = new(1f, 55f / 255f, 227f / 255f, 1f);
+
+    public AnimatedInOut?[] m_missionParents = new AnimatedInOut?[MaxMissions];
+    public RectTransform?[] m_missionSpawnLocators = new RectTransform?[MaxMissions];
+    public RectTransform?[] m_missionHUDLocators = new RectTransform?[MaxMissions];
+    public RectTransform? m_bonusMissionHUDLocator;
+    public Text? m_bonusMissionText;
+    public Image?[] m_missionImages = new Image?[MaxMissions];
+    public AnimatedScaleWithDelay?[] m_missionAnimators = new AnimatedScaleWithDelay?[MaxMissions];
+    public Text?[] m_missionTexts = new Text?[MaxMissions];
+
+    /// <summary>The tick shown once a mission is met.</summary>
+    public Image?[] m_missionCheckBoxes = new Image?[MaxMissions];
+
+    public AnimatedInOut? m_missionTargetPanel;
+    public GameObject? m_timerParent;
+    public Image? m_timeImage;
+    public Image? m_timeBackgroundImage;
+
+    /// <summary>The clock beside the bar; its tint and beat show the clock's state.</summary>
+    public Image? m_timerClock;
+
+    public TimerAnimationState m_timerAnimationCurrentAnimation = TimerAnimationState.Idle;
+    public bool m_timerAnimationPaused = true;
+    public GameObject? m_targetParentLeaderboard;
+    public Text? m_leaderboardScoreText;
+    public float m_leaderboardModeTimePerUnit = 0.1f;
+    public float m_leaderboardModeTimer;
+    public int m_leaderboardModeTargetScore;
+    public int m_leaderboardModeCurrentScore;
+    public int[] m_missionCountForUI = new int[MaxMissions];
+    public bool m_animatingCheckBox;
+    public Image? m_missionAppearImage;
+    public Image? m_topPanelDeepeningImage;
+    public Image? m_levelCompleteBackgroundImage;
+
+    // The difficulty whose skin is on; -1 before the first level.
+    private int m_skinDifficulty = -1;
+
+    /// <summary>Icon size of a mission on the panel, by its type; 0 keeps the icon's own size.</summary>
+    public static float MissionIconSize(MissionType type) => type switch
+    {
+        MissionType.Cube or MissionType.Daisy or MissionType.Twine or MissionType.Box => 152f,
+        MissionType.Ice or MissionType.DoubleIce or MissionType.Thorn or MissionType.DoubleThorn => 115.52f,
+        MissionType.Bubble or MissionType.Web or MissionType.Chain or MissionType.Icicle => 114f,
+        MissionType.Cookie or MissionType.Bonus => 121.6f,
+        MissionType.Cloud or MissionType.Biscuit or MissionType.Jug or MissionType.Bird => 129.2f,
+        _ => 0f,
+    };
+
+    /// <summary>The sprite of a mission's icon: the tile for tile missions, the obstacle's first look otherwise.</summary>
+    public static string MissionSprite(GameLevelMission mission)
+    {
+        if (mission.block is >= 0 and < GameLevel.TileStrengths) return $"tile_{mission.block + 1}";
+        return (GameLevelMission.BlockType)mission.block switch
+        {
+            GameLevelMission.BlockType.Ice => "ice_1",
+            GameLevelMission.BlockType.DoubleIce => "ice_2",
+            GameLevelMission.BlockType.Bubble => "bubble",
+            GameLevelMission.BlockType.Cookie => "cookie_1x1",
+            GameLevelMission.BlockType.Web => "web_1",
+            GameLevelMission.BlockType.Chain => "chain_1",
+            GameLevelMission.BlockType.DoubleChain => "chain_2",
+            GameLevelMission.BlockType.Icicle => "icicle_1",
+            GameLevelMission.BlockType.Thorn => "thorn_1",
+            GameLevelMission.BlockType.DoubleThorn => "thorn_2",
+            GameLevelMission.BlockType.Daisy => "daisy",
+            GameLevelMission.BlockType.Twine => "twine_1",
+            GameLevelMission.BlockType.Cloud => "cloud_obstacle",
+            GameLevelMission.BlockType.BonusCoin => "icon_coin",
+            GameLevelMission.BlockType.Box => "box_1",
+            GameLevelMission.BlockType.Biscuit => "biscuit_1",
+            GameLevelMission.BlockType.Jug => "jug_1",
+            GameLevelMission.BlockType.Bird => "bird_1",
+            _ => "mission_slot",
+        };
+    }
+
+    public RectTransform? GetMissionHUDLocator(int index, GameLevelMission? mission) =>
+        mission?.type == MissionType.Bonus ? m_bonusMissionHUDLocator : m_missionHUDLocators[index];
+
+    private GameLevelMission? Mission(int index) =>
+        m_gameLevel?.missions is { } missions && index < missions.Length ? missions[index] : null;
+
+    /// <summary>Sets the top bar up for a level of the list.</summary>
+    private void PrepareForNormalLevel()
+    {
+        for (var i = 0; i < MaxMissions; i++)
+        {
+            var mission = Mission(i);
+            var show = mission != null;
+            SetActive(GetMissionHUDLocator(i, mission)?.gameObject, show);
+            SetActive(m_missionSpawnLocators[i]?.gameObject, show);
+            SetActive(m_missionParents[i], show);
+        }
+        for (var i = 0; i < MissionCount(); i++)
+        {
+            var mission = Mission(i)!;
+            var bonus = mission.type == MissionType.Bonus;
+            SetActive(m_missionTexts[i], !bonus);
+            SetActive(m_bonusMissionText, bonus);
+            SetActive(m_missionCheckBoxes[i], false);
+            if (m_missionImages[i] is { } icon)
+            {
+                icon.sprite = MissionSprite(mission);
+                var size = MissionIconSize(mission.type);
+                if (size > 0) icon.rectTransform.sizeDelta = new Vector2(size, size);
+            }
+            if (m_missionParents[i] is { } parent && m_missionSpawnLocators[i] is { } spawn)
+            {
+                parent.transform.position = spawn.position;
+                parent.UpdatePositions();
+            }
+            SetActive(m_missionParents[i], false);
+        }
+        m_missionTargetPanel?.gameObject.SetActive(false);
+        Array.Clear(m_missionCountForUI);
+        UpdateMissionText();
+        SetActive(m_targetParentLeaderboard, false);
+        if (m_timeImage != null) m_timeImage.fillAmount = 0f;
+        m_animatingCheckBox = false;
+        m_timerAnimationCurrentAnimation = TimerAnimationState.Idle;
+        m_timerAnimationPaused = true;
+        ApplyTimerLook();
+        ChangeTimerBarColor(false);
+        UpdateDifficultySkin();
+        SetActive(m_timerParent, m_gameLevel?.IsTimeEnabled() == true);
+    }
+
+    /// <summary>Sets the top bar up for a leaderboard run: no missions, the score panel.</summary>
+    private void PrepareForLeaderboard()
+    {
+        for (var i = 0; i < MaxMissions; i++)
+        {
+            SetActive(m_missionHUDLocators[i]?.gameObject, false);
+            SetActive(m_missionSpawnLocators[i]?.gameObject, false);
+            SetActive(m_missionParents[i], false);
+        }
+        m_missionTargetPanel?.gameObject.SetActive(false);
+        if (m_targetParentLeaderboard != null)
+        {
+            // Off and on again, so its tweens start over.
+            m_targetParentLeaderboard.SetActive(false);
+            m_targetParentLeaderboard.SetActive(true);
+        }
+        if (m_leaderboardScoreText != null) m_leaderboardScoreText.text = "0";
+        if (m_timeImage != null) m_timeImage.fillAmount = 0f;
+        m_animatingCheckBox = false;
+        m_timerAnimationCurrentAnimation = TimerAnimationState.Idle;
+        m_timerAnimationPaused = true;
+        ApplyTimerLook();
+        ChangeTimerBarColor(false);
+        UpdateDifficultySkin();
+        m_leaderboardModeTargetScore = m_leaderboardModeCurrentScore = 0;
+        m_leaderboardModeTimer = 0f;
+        SetActive(m_timerParent, m_gameLevel?.IsTimeEnabled() == true);
+    }
+
+    /// <summary>Puts every mission group on its top-bar place, as after the opening (coming back from the shop).</summary>
+    private void PlaceMissionsAtHud()
+    {
+        for (var i = 0; i < MissionCount(); i++)
+        {
+            if (m_missionParents[i] is not { } parent || GetMissionHUDLocator(i, Mission(i)) is not { } hud) continue;
+            parent.transform.position = hud.position;
+            parent.UpdatePositions();
+            parent.gameObject.SetActive(true);
+            parent.Play(true, parent.m_autoPlayDuration > 0 ? parent.m_autoPlayDuration : m_animatedWidgetsDuration);
+        }
+    }
+
+    /// <summary>Moves the mission groups from the panel to the top bar, <paramref name="t"/> from 0 to 1, linearly.</summary>
+    private void MoveMissionsToHud(float t)
+    {
+        for (var i = 0; i < MissionCount(); i++)
+        {
+            if (m_missionParents[i] is not { } parent) continue;
+            if (m_missionSpawnLocators[i] is not { } from || GetMissionHUDLocator(i, Mission(i)) is not { } to) continue;
+            parent.Stop();
+            parent.transform.position = Vector3.Lerp(from.position, to.position, t);
+        }
+    }
+
+    public void UpdateMissionText()
+    {
+        for (var i = 0; i < MissionCount(); i++)
+        {
+            var mission = Mission(i)!;
+            var count = m_inGame?.GetMissionProgress(mission) ?? 0;
+            if (mission.type == MissionType.Bonus)
+            {
+                if (m_bonusMissionText != null) m_bonusMissionText.text = count.ToString();
+                continue;
+            }
+            var text = m_missionTexts[i];
+            if (count >= mission.requirement && text != null && text.gameObject.activeSelf)
+            {
+                text.gameObject.SetActive(false);
+                ShowTick(i);
+            }
+            else if (count < mission.requirement && text != null)
+            {
+                if (!text.gameObject.activeSelf)
+                {
+                    text.gameObject.SetActive(true);
+                    SetActive(m_missionCheckBoxes[i], false);
+                }
+                text.text = (mission.requirement - count).ToString();
+            }
+        }
+    }
+
+    public void IncrementMissionCount(int mission)
+    {
+        if (mission < 0 || mission >= MissionCount())
+        {
+            Debug.LogError($"GameScreen: no mission slot {mission}.");
+            return;
+        }
+        Sound("GoalsMenu");
+        var count = ++m_missionCountForUI[mission];
+        m_missionAnimators[mission]?.Play(true, 0.2f);
+        var goal = Mission(mission)!;
+        if (goal.type == MissionType.Bonus)
+        {
+            if (m_bonusMissionText != null) m_bonusMissionText.text = count.ToString();
+            return;
+        }
+        var text = m_missionTexts[mission];
+        if (text != null)
+        {
+            text.text = Math.Max(0, goal.requirement - count).ToString();
+            if (count >= goal.requirement && text.gameObject.activeSelf) text.gameObject.SetActive(false);
+        }
+        if (count >= goal.requirement && m_missionCheckBoxes[mission] is { } tick && !tick.gameObject.activeSelf) ShowTick(mission);
+    }
+
+    private void ShowTick(int index)
+    {
+        if (m_missionCheckBoxes[index] is not { } tick) return;
+        tick.gameObject.SetActive(true);
+        m_animatingCheckBox = true;
+        StartCoroutine(TickDone());
+        Sound("OpenChekbox");
+    }
+
+    private System.Collections.IEnumerator TickDone()
+    {
+        yield return Wait.Seconds(0.3f);
+        m_animatingCheckBox = false;
+    }
+
+    public bool HasFinishedUpdatingMissions()
+    {
+        if (m_animatingCheckBox) return false;
+        for (var i = 0; i < MissionCount(); i++)
+            if (m_missionCountForUI[i] < Mission(i)!.requirement) return false;
+        return true;
+    }
+
+    public void UpdateTimerAnimation(bool paused, TimerAnimationState animationIndex)
+    {
+        if (m_gameLevel?.IsTimeEnabled() != true) return;
+        if (m_state is State.GameWonCoins or State.GameWonComplete) return;
+        if (m_timerAnimationCurrentAnimation == animationIndex && m_timerAnimationPaused == paused) return;
+        m_timerAnimationCurrentAnimation = animationIndex;
+        m_timerAnimationPaused = paused;
+        if (animationIndex != TimerAnimationState.Ticking || paused) SoundManagerStop("TickingTimer");
+        else Sound("TickingTimer");
+        ApplyTimerLook();
+        if (animationIndex == TimerAnimationState.TimerChange && !paused) StartCoroutine(AfterTimerChange());
+    }
+
+    private System.Collections.IEnumerator AfterTimerChange()
+    {
+        yield return Wait.Seconds(0.4f);
+        if (m_timerAnimationCurrentAnimation != TimerAnimationState.TimerChange || m_timerAnimationPaused) yield break;
+        UpdateTimerAnimation(false, m_inGame?.IsDanger() == true ? TimerAnimationState.Ticking : TimerAnimationState.Idle);
+    }
+
+    // The clock: red and beating while in danger, white otherwise.
+    private void ApplyTimerLook()
+    {
+        if (m_timerClock == null) return;
+        m_timerClock.color = m_timerAnimationCurrentAnimation == TimerAnimationState.Ticking ? Color.FromHex("#FF5A4A") : Color.white;
+        if (m_timerClock.GetComponent<AnimatedScale>() is { } beat)
+        {
+            if (m_timerAnimationCurrentAnimation == TimerAnimationState.Ticking && !m_timerAnimationPaused) beat.Play(true, 0.5f);
+            else beat.Stop();
+        }
+    }
+
+    public void ChangeTimerBarColor(bool isSlowDown)
+    {
+        if (m_timeImage != null) m_timeImage.color = isSlowDown ? TimerSlowDownColor : TimerNormalColor;
+    }
+
+    public void UpdateDifficultySkin()
+    {
+        if (m_gameLevel == null) return;
+        var difficulty = Math.Clamp(m_gameLevel.difficulty, 0, DifficultyTints.Length - 1);
+        if (difficulty == m_skinDifficulty) return;
+        m_skinDifficulty = difficulty;
+        foreach (var image in new[] { m_missionAppearImage, m_topPanelDeepeningImage, m_levelCompleteBackgroundImage, m_timeBackgroundImage })
+            if (image != null) image.color = DifficultyTints[difficulty];
+    }
+
+    public void OnLeaderboardModeUpdateScore(int score) => m_leaderboardModeTargetScore += score;
+
+    private void UpdateLeaderboardScore()
+    {
+        if (m_leaderboardModeCurrentScore == m_leaderboardModeTargetScore) return;
+        m_leaderboardModeTimer += Time.deltaTime;
+        if (m_leaderboardModeTimer < m_leaderboardModeTimePerUnit) return;
+        m_leaderboardModeTimer = 0f;
+        m_leaderboardModeCurrentScore++;
+        if (m_leaderboardScoreText != null) m_leaderboardScoreText.text = m_leaderboardModeCurrentScore.ToString();
+    }
+
+    /// <summary>The cat has no skeleton on this screen yet; a combo only plays its cheer sound.</summary>
+    public void ShowCatComboEmotion(int combo)
+    {
+        if (combo > 1) Sound("CatJoy");
+    }
+
+    private static void SetActive(Component? c, bool active)
+    {
+        if (c != null && c.gameObject.activeSelf != active) c.gameObject.SetActive(active);
+    }
+
+    private static void SetActive(GameObject? go, bool active)
+    {
+        if (go != null && go.activeSelf != active) go.SetActive(active);
+    }
+
+    private static void SoundManagerStop(string name) => Core.Sound.SoundManager.Instance?.Stop(name);
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Game.Core.Localisation;
+using Numbloom.Game.UI;
+using Numbloom.Game.UI.Popups;
+using Numbloom.Game.UI.Tweens;
+using Numbloom.Game.UI.Easing;
+
+namespace Numbloom.Game.Level.Screen;
+
+/// <summary>
+/// Builds the in-level screen: the top bar with its settings button, four mission slots and the row timer, the
+/// opening's mission panel, the leaderboard score, and the level-end panel, darkening and coin.
+/// </summary>
+public static class GameScreenBuilder
+{
+    private static readonly Vector2 Top = new(0.5f, 1);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private const float SlotSize = 190f;
+    private const float SlotSpacing = 210f;
+
+    /// <summary>The screen "GameScreen" under the screen manager's <paramref name="screens"/>.</summary>
+    public static GameScreen Build(Transform screens, IGameScreenLevelControl? control = null)
+    {
+        RectTransform content = null!;
+        var screen = UIFrameworkBuilder.Screen<GameScreen>(screens, "GameScreen", c => content = (RectTransform)c);
+        screen.m_inGame = control;
+
+        var bar = UIBuilder.Image(content, "TopBar", "hud_top_bar", new Vector2(1080, 300));
+        bar.type = Image.Type.Sliced;
+        bar.rectTransform.Place(Top, new Vector2(1080, 300), Vector2.Zero, Top);
+        screen.m_topPanelDeepeningImage = bar;
+
+        var settings = UIBuilder.Image(bar.transform, "Exit", "icon_settings", new Vector2(130, 130));
+        settings.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(90, 10), Centre);
+        settings.gameObject.AddComponent<Button>().owner = screen;
+
+        // The mission panel of the level's opening, with the four places the slots start from.
+        var panel = UIBuilder.Image(content, "MissionTargetPanel", "panel", new Vector2(960, 420));
+        panel.type = Image.Type.Sliced;
+        panel.border = PopupLook.PanelBorder;
+        panel.raycastTarget = false;
+        panel.rectTransform.Place(Top, new Vector2(960, 420), new Vector2(0, -620), Centre);
+        var panelTween = panel.gameObject.AddComponent<AnimatedInOut>();
+        panelTween.m_direction = AnimatedInOut.Directions.LEFT;
+        panelTween.m_ignoreOnScreenLevel = true;
+        screen.m_missionTargetPanel = panelTween;
+        screen.m_missionAppearImage = panel;
+        var goals = UIBuilder.Text(panel.transform, "GoalsTitle", "", PopupLook.TitleFontSize, PopupLook.Ink);
+        goals.rectTransform.Place(Top, new Vector2(800, 100), new Vector2(0, -70), Centre);
+        goals.bold = true;
+        goals.gameObject.AddComponent<LocalisedString>().stringId = "LEVEL_GOALS";
+
+        var slots = UIBuilder.Container(content, "MissionSlots");
+        for (var i = 0; i < GameScreen.MaxMissions; i++)
+        {
+            var x = (i - 1.5f) * SlotSpacing;
+            screen.m_missionHUDLocators[i] = Locator(slots, $"MissionHUDLocator{i}", new Vector2(x + 70, -150));
+            screen.m_missionSpawnLocators[i] = Locator(slots, $"MissionSpawnLocator{i}", new Vector2(x, -660));
+            BuildSlot(screen, slots, i);
+        }
+        screen.m_bonusMissionHUDLocator = Locator(slots, "BonusMissionHUDLocator", new Vector2(70, -150));
+
+        // The row timer under the bar.
+        var timer = UIBuilder.Container(content, "Timer");
+        timer.Place(Top, new Vector2(860, 80), new Vector2(30, -330), Centre);
+        var back = UIBuilder.Image(timer, "TimerBack", "timer_bar_back", new Vector2(760, 56));
+        back.type = Image.Type.Sliced;
+        back.rectTransform.Place(Centre, new Vector2(760, 56), new Vector2(40, 0), Centre);
+        var fill = UIBuilder.Image(back.transform, "TimerFill", "timer_bar_fill", new Vector2(740, 40));
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        var clock = UIBuilder.Image(timer, "Clock", "icon_clock", new Vector2(110, 110));
+        clock.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(20, 0), Centre);
+        var beat = clock.gameObject.AddComponent<AnimatedScale>();
+        beat.m_targetScale = 1.15f;
+        beat.m_ignoreOnScreenLevel = true;
+        screen.m_timerParent = timer.gameObject;
+        screen.m_timeImage = fill;
+        screen.m_timeBackgroundImage = back;
+        screen.m_timerClock = clock;
+
+        // The leaderboard run's score in the middle of the bar.
+        var score = UIBuilder.Container(content, "LeaderboardScore");
+        score.Place(Top, new Vector2(600, 200), new Vector2(60, -150), Centre);
+        var scoreText = UIBuilder.Text(score, "ScoreText", "0", 96, Color.white);
+        scoreText.rectTransform.Stretch();
+        scoreText.bold = true;
+        scoreText.outlineColor = PopupLook.TitleOutline;
+        scoreText.outlineWidth = 5;
+        screen.m_targetParentLeaderboard = score.gameObject;
+        screen.m_leaderboardScoreText = scoreText;
+        score.gameObject.SetActive(false);
+
+        // The won sequence: darkening, panel, coin and the tap hint.
+        var dark = UIBuilder.Panel(content, "LevelEndDarkening", null, new Color(0, 0, 0, 0));
+        dark.raycastTarget = false;
+        var fade = dark.gameObject.AddComponent<AnimatedFade>();
+        fade.m_image = dark;
+        fade.m_ignoreOnScreenLevel = true;
+        screen.m_levelEndDarkening = fade;
+        dark.gameObject.SetActive(false);
+
+        var end = UIBuilder.Image(content, "LevelEndPanel", "panel_header", new Vector2(960, 240));
+        end.type = Image.Type.Sliced;
+        end.border = PopupLook.HeaderBorder;
+        end.raycastTarget = false;
+        end.rectTransform.Place(Centre, new Vector2(960, 240), new Vector2(0, 200), Centre);
+        var endTween = end.gameObject.AddComponent<AnimatedInOut>();
+        endTween.m_direction = AnimatedInOut.Directions.RIGHT;
+        endTween.m_ignoreOnScreenLevel = true;
+        var endText = UIBuilder.Text(end.transform, "LevelEndText", "", 84, Color.white);
+        endText.rectTransform.Stretch(120, 30, 120, 10);
+        endText.bold = true;
+        endText.outlineColor = PopupLook.TitleOutline;
+        endText.outlineWidth = 5;
+        endText.gameObject.AddComponent<LocalisedString>().stringId = "LEVEL_COMPLETE";
+        screen.m_levelEndPanel = endTween;
+        screen.m_levelEndText = endText;
+        screen.m_levelCompleteBackgroundImage = end;
+        end.gameObject.SetActive(false);
+
+        var coin = UIBuilder.Image(content, "GameEndCoin", "icon_coin", new Vector2(260, 260));
+        coin.raycastTarget = false;
+        coin.rectTransform.Place(Centre, new Vector2(260, 260), new Vector2(0, -60), Centre);
+        var coinText = UIBuilder.Text(coin.transform, "CoinText", "", 90, Color.white);
+        coinText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(400, 120), new Vector2(0, -70), Centre);
+        coinText.bold = true;
+        coinText.outlineColor = PopupLook.TitleOutline;
+        coinText.outlineWidth = 5;
+        screen.m_gameEndCoinsParent = coin.gameObject;
+        screen.m_gameEndCoinsText = coinText;
+        coin.gameObject.SetActive(false);
+
+        var tap = UIBuilder.Text(content, "TapToContinue", "", PopupLook.BodyFontSize, Color.white);
+        tap.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(900, 120), new Vector2(0, 260), Centre);
+        tap.outlineColor = PopupLook.TitleOutline;
+        tap.outlineWidth = 4;
+        tap.gameObject.AddComponent<LocalisedString>().stringId = "TAP_TO_CONTINUE";
+        screen.m_gameWonCoinTapToContinue = tap.gameObject;
+        tap.gameObject.SetActive(false);
+
+        var top = UIBuilder.Container(screen.transform, "TopUIPopupLocator");
+        screen.m_topUIPopupLocator = top;
+
+        for (var i = 0; i < GameScreen.MaxMissions; i++) screen.m_missionParents[i]?.gameObject.SetActive(false);
+        panel.gameObject.SetActive(false);
+        return screen;
+    }
+
+    private static RectTransform Locator(RectTransform parent, string name, Vector2 offset)
+    {
+        var locator = UIBuilder.Container(parent, name);
+        locator.Place(Top, new Vector2(SlotSize, SlotSize), offset, Centre);
+        return locator;
+    }
+
+    private static void BuildSlot(GameScreen screen, RectTransform parent, int index)
+    {
+        var slot = UIBuilder.Image(parent, $"Mission{index}", "mission_slot", new Vector2(SlotSize, SlotSize));
+        slot.raycastTarget = false;
+        slot.rectTransform.Place(Top, new Vector2(SlotSize, SlotSize), new Vector2(0, -150), Centre);
+        var tween = slot.gameObject.AddComponent<AnimatedInOut>();
+        tween.m_direction = AnimatedInOut.Directions.DOWN;
+        tween.m_easing = VellEasingType.OUT_BACK;
+        tween.m_ignoreOnScreenLevel = true;
+        var pulse = slot.gameObject.AddComponent<AnimatedScaleWithDelay>();
+        pulse.m_targetScale = 1.2f;
+        pulse.m_ignoreOnScreenLevel = true;
+
+        var icon = UIBuilder.Image(slot.transform, "Icon", "tile_1", new Vector2(152, 152));
+        icon.raycastTarget = false;
+        icon.preserveAspect = true;
+        var count = UIBuilder.Text(slot.transform, "Count", "", 64, Color.white);
+        count.rectTransform.Place(new Vector2(1, 0), new Vector2(110, 80), new Vector2(-20, 20), Centre);
+        count.bold = true;
+        count.outlineColor = PopupLook.TitleOutline;
+        count.outlineWidth = 5;
+        var tick = UIBuilder.Image(slot.transform, "Check", "icon_check", new Vector2(90, 90));
+        tick.raycastTarget = false;
+        tick.rectTransform.Place(new Vector2(1, 0), new Vector2(90, 90), new Vector2(-20, 20), Centre);
+        tick.gameObject.SetActive(false);
+
+        screen.m_missionParents[index] = tween;
+        screen.m_missionImages[index] = icon;
+        screen.m_missionTexts[index] = count;
+        screen.m_missionCheckBoxes[index] = tick;
+        screen.m_missionAnimators[index] = pulse;
+        if (index == 0)
+        {
+            var bonus = UIBuilder.Text(slot.transform, "BonusCount", "0", 64, Color.white);
+            bonus.rectTransform.Place(new Vector2(1, 0), new Vector2(110, 80), new Vector2(-20, 20), Centre);
+            bonus.bold = true;
+            bonus.outlineColor = PopupLook.TitleOutline;
+            bonus.outlineWidth = 5;
+            bonus.gameObject.SetActive(false);
+            screen.m_bonusMissionText = bonus;
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using Numbloom.Game.Core.Profile;
+
+namespace Numbloom.Game.UI.Prizes;
+
+/// <summary>The icon each prize type shows when it has none of its own.</summary>
+public static class PrizeSprites
+{
+    /// <summary>Shown for a type without art of its own, so a piece is never invisible.</summary>
+    public const string Fallback = "icon_star";
+
+    // The ingredients, the event points and the cat's hat have no art yet: they borrow the nearest icon.
+    private static readonly Dictionary<Prize.PrizeType, string> s_sprites = new()
+    {
+        [Prize.PrizeType.Gold] = "icon_coin",
+        [Prize.PrizeType.Life] = "icon_heart",
+        [Prize.PrizeType.UnlimitedLife] = "icon_heart",
+        [Prize.PrizeType.HorizontalLine] = "booster_line",
+        [Prize.PrizeType.Bomb] = "booster_bomb",
+        [Prize.PrizeType.Hammer] = "booster_hammer",
+        [Prize.PrizeType.Water] = "jug_1",
+        [Prize.PrizeType.Soil] = "box_1",
+        [Prize.PrizeType.Fertilizer] = "bubble",
+        [Prize.PrizeType.Sun] = "icon_star",
+        [Prize.PrizeType.Shovel] = "icon_plus",
+        [Prize.PrizeType.Seed] = "daisy",
+        [Prize.PrizeType.Rake] = "twine_1",
+        [Prize.PrizeType.Shears] = "icon_check",
+        [Prize.PrizeType.Gem] = "icon_gem",
+        [Prize.PrizeType.EventCrown] = "icon_star",
+        [Prize.PrizeType.EventPaw] = "icon_paw",
+        [Prize.PrizeType.EventCup] = "icon_star",
+        [Prize.PrizeType.Hat] = "icon_collection",
+        [Prize.PrizeType.Paw] = "icon_paw",
+        [Prize.PrizeType.Star] = "icon_star",
+    };
+
+    /// <summary>The sprite name of a prize type's icon.</summary>
+    public static string Get(Prize.PrizeType type) => s_sprites.TryGetValue(type, out var s) ? s : Fallback;
+
+    /// <summary>The prize's own icon when it has one, else its type's.</summary>
+    public static string For(Prize prize) => string.IsNullOrEmpty(prize.sprite) ? Get(prize.type) : prize.sprite!;
+}
