@@ -20,7 +20,10 @@ public sealed class HeadlessInGameFlights : Component, IInGameFlights
     /// <summary>The screen that counts arrivals; the level controller's when not set.</summary>
     public ILevelScreen? m_gameScreen;
 
-    /// <summary>Every flight launched, in order, by kind and target.</summary>
+    /// <summary>Keep <see cref="launched"/> (off in a running game, where nothing reads it).</summary>
+    public bool recordLaunches;
+
+    /// <summary>Every flight launched, in order, by kind and target, while <see cref="recordLaunches"/> is on.</summary>
     public readonly List<string> launched = new();
 
     private readonly List<Flight> m_flights = new();
@@ -31,35 +34,40 @@ public sealed class HeadlessInGameFlights : Component, IInGameFlights
 
     public void SendCubeToMission(Vector3 position, int strength, int missionIndex)
     {
-        launched.Add($"cube {strength} -> {missionIndex}");
+        Note($"cube {strength} -> {missionIndex}");
         Launch(() => Screen?.IncrementMissionCount(missionIndex));
     }
 
     public void SendCubeWithShakeToMission(Vector3 position, int strength, int missionIndex, string? sprite)
     {
-        launched.Add($"shake {strength} -> {missionIndex}");
+        Note($"shake {strength} -> {missionIndex}");
         Launch(() => Screen?.IncrementMissionCount(missionIndex));
     }
 
     public void SendBirdToMission(Vector3 position, int missionIndex)
     {
-        launched.Add($"bird -> {missionIndex}");
+        Note($"bird -> {missionIndex}");
         Launch(() => Screen?.IncrementMissionCount(missionIndex));
     }
 
     public void SendEventIconToCat(Vector3 position, int iconIndex)
     {
-        launched.Add($"event {iconIndex}");
+        Note($"event {iconIndex}");
         Launch(null);
     }
 
     public void AnimateInGameGameCoin(Vector3 startPosition, string objName, Action<string>? onCoinAnimationUpdateText)
     {
-        launched.Add($"coin {objName}");
+        Note($"coin {objName}");
         Launch(onCoinAnimationUpdateText == null ? null : () => onCoinAnimationUpdateText(objName));
     }
 
     public void Cleanup() => m_flights.Clear();
+
+    private void Note(string flight)
+    {
+        if (recordLaunches) launched.Add(flight);
+    }
 
     private void Launch(Action? land) => m_flights.Add(new Flight { left = flightSeconds, land = land });
 

@@ -13,8 +13,11 @@ public sealed class AdvertStandInTests : IDisposable
     {
         public readonly Dictionary<string, int> ints = new()
         {
-            ["maxLives"] = 5, ["interstiaialAdMinLevel"] = 5, ["interstiaialAdLevelIntervalMin"] = 1,
-            ["interstiaialAdLevelIntervalMax"] = 5, ["interstiaialAdMinimizeMinutes"] = 1,
+            ["maxLives"] = 5,
+            ["interstiaialAdMinLevel"] = 5,
+            ["interstiaialAdLevelIntervalMin"] = 1,
+            ["interstiaialAdLevelIntervalMax"] = 5,
+            ["interstiaialAdMinimizeMinutes"] = 1,
         };
 
         public int GetInt(string key) => ints.GetValueOrDefault(key);

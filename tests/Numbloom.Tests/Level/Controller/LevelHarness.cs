@@ -95,6 +95,7 @@ public sealed class LevelHarness : IDisposable
     private void BuildScene(int width, int height)
     {
         scene = LevelSceneBuilder.Build(null, null, width, height);
+        Flights.recordLaunches = true;
         var s = Screen;
         s.onDeath = OnDeath;
         s.onWon = OnWon;

@@ -258,4 +258,19 @@ public sealed class MissionCountingTests
         Assert.Equal(1 + 16, merges.Count);
         Assert.Equal(3, daily.tracked.Count(t => t.type == DailyMission.DailyMissionType.UseBooster));
     }
+
+    [Fact]
+    public void Event_prizes_fly_to_the_cat_only_in_play()
+    {
+        using var h = new LevelHarness(FixedLevel(s_start, missions: Tiles(20, 1)));
+        h.StartLevel();
+        h.Controller.currentEvent = new LiveEvent { iconImageIndex = 2 };
+        h.Controller.CollectEventPrize(System.Numerics.Vector3.Zero);
+        h.Controller.currentEvent = null;
+        h.Controller.CollectEventPrize(System.Numerics.Vector3.Zero);
+        h.Controller.SetState(State.WonCoins);
+        h.Controller.CollectEventPrize(System.Numerics.Vector3.Zero);
+        Assert.Equal(["event 2"], h.Flights.launched);
+        Assert.Equal(2, h.Controller.collectedEventPrizes);
+    }
 }
