@@ -158,11 +158,9 @@ public sealed partial class InGameManager
         catch (Exception e) { Debug.LogError($"A flight failed to start: {e.GetType().Name}: {e.Message}"); }
     }
 
-    private void LightHaptic()
+    private static void LightHaptic()
     {
-        var profile = PlayerManager.Instance?.playerProfile;
-        if (profile != null && !profile.VibrationsEnabled) return;
-        try { gameObject.world.Services.Get<IHaptics>()?.Trigger(HapticType.LightImpact); }
+        try { Core.Sound.VibrationManager.Instance?.TriggerLightImpact(); }
         catch (Exception e) { Debug.LogError("Haptics failed: " + e.GetType().Name); }
     }
 
