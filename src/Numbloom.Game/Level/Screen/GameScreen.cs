@@ -279,16 +279,19 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
 
     public void CoinAnimationFinished() => SetState(State.GameWonComplete);
 
+    private int m_gameEndCoinsShown;
+
     public void OnSingleCoinAnimationEnded(int amount)
     {
-        if (m_gameEndCoinsText == null) return;
-        int.TryParse(m_gameEndCoinsText.text, out var shown);
-        m_gameEndCoinsText.text = (shown + amount).ToString();
+        // The count is kept as a number; the text only shows it.
+        m_gameEndCoinsShown += amount;
+        if (m_gameEndCoinsText != null) m_gameEndCoinsText.text = m_gameEndCoinsShown.ToString();
     }
 
     public void OnCoinAdded(int coins)
     {
-        if (m_gameEndCoinsText != null) m_gameEndCoinsText.text = ((PlayerProfileOrNull()?.Coins ?? 0) + coins).ToString();
+        m_gameEndCoinsShown = (PlayerProfileOrNull()?.Coins ?? 0) + coins;
+        if (m_gameEndCoinsText != null) m_gameEndCoinsText.text = m_gameEndCoinsShown.ToString();
     }
 
     public bool IsOverlayActive() => m_activePopup != null;
@@ -336,6 +339,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 UpdateTimerAnimation(true, TimerAnimationState.Won);
                 foreach (var parent in m_missionParents)
                     if (parent != null && parent.gameObject.activeSelf) parent.gameObject.SetActive(false);
+                m_gameEndCoinsShown = 0;
                 if (m_gameEndCoinsText != null) m_gameEndCoinsText.text = "";
                 m_gameEndCoinsParent?.SetActive(true);
                 Sound("FlightCoin");
@@ -349,6 +353,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 break;
             case State.GameWonCoins:
                 m_levelEndPanel?.gameObject.SetActive(false);
+                m_gameEndCoinsShown = 0;
                 if (m_gameEndCoinsText != null) m_gameEndCoinsText.text = "0";
                 m_inGame?.OnGameWonAnimationPlayed();
                 break;
@@ -512,6 +517,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         m_isPaused = false;
         // Leaving a normal level counts as a loss; a bonus level just ends.
         if (IsBonusLevel()) SetState(State.TransitionFromGame);
+        else if (m_inGame != null) m_inGame.GiveUp(); // the controller reports the loss and tells the screen
         else Death();
     }
 

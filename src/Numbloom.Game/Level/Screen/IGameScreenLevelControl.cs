@@ -17,6 +17,9 @@ public interface IGameScreenLevelControl
 
     void Exit();
 
+    /// <summary>The player leaves the level through the settings popup: it counts as a loss, once.</summary>
+    void GiveUp();
+
     bool IsInGame();
 
     /// <summary>The part of the row time still left while in play, 0 otherwise.</summary>

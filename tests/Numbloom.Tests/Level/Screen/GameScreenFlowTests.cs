@@ -17,6 +17,15 @@ internal sealed class RecordingControl : IGameScreenLevelControl
     public void Pause(bool pause) => calls.Add($"Pause {pause}");
     public void LevelEnded() => calls.Add("LevelEnded");
     public void Exit() => calls.Add("Exit");
+
+    /// <summary>Like the controller: a give-up is a loss it reports to the screen.</summary>
+    public GameScreen? screen;
+
+    public void GiveUp()
+    {
+        calls.Add("GiveUp");
+        screen?.Death();
+    }
     public bool IsInGame() => inGame;
     public float GetRoundRemainingTimePercentage() => 0.5f;
     public bool IsDanger() => false;
@@ -45,6 +54,7 @@ internal sealed class GameScreenFixture : IDisposable
         menus = UIFrameworkBuilder.Screens(canvas.transform, parent => built = GameScreenBuilder.Build(parent, control));
         UIFrameworkBuilder.Popups(canvas.transform, InGamePopups.Build);
         screen = built;
+        control.screen = screen;
         screen.goToMenu = args => toMenu.Add(args);
         Host.Step();
     }
@@ -156,6 +166,8 @@ public class GameScreenFlowTests
         f.screen.ClickHandler("Exit");
         f.Held(SettingsPopupInGame.PopupName);
         f.Answer("ExitButton");
+        // The loss goes through the controller, which counts and reports it once.
+        Assert.Single(f.control.calls, c => c == "GiveUp");
         Assert.Equal(GameScreen.State.LostWithRetries, f.screen.state);
         f.Held(LostPopupLivesLeft.PopupName);
     }
