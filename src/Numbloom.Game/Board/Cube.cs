@@ -1,3 +1,5 @@
+using Numbloom.Game.Core.Utils;
+using Numbloom.Game.UI.Easing;
 using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Pools;
@@ -48,8 +50,8 @@ public sealed partial class Cube : BoardEntity
     public float m_collisionDelta = 0.1f;
     public float m_fallMergeDistance = 0.5f;
     public float m_mergeDuration = 0.2f;
-    public BoardEase m_movingUpEasing = BoardEase.OUT_CUBIC;
-    public BoardEase m_moveToTargetEasing = BoardEase.OUT_ELASTIC;
+    public VellEasingType m_movingUpEasing = VellEasingType.OUT_CUBIC;
+    public VellEasingType m_moveToTargetEasing = VellEasingType.OUT_ELASTIC;
     public int m_defaultOrderLayer = 5;
     public SkeletonAnimationController? m_animController;
     public SkeletonAnimationController? m_bubbleAnimController;
@@ -359,7 +361,7 @@ public sealed partial class Cube : BoardEntity
                 if (m_allowedToFall && NeedToFall() && Slot != null && Slot.Y > 0) SetState(State.Falling);
                 break;
             case State.MovingUp:
-                transform.localPosition = BoardEasing.EaseVector3(m_moveStart, m_moveEnd, m_stateTimer, m_moveDuration, m_movingUpEasing);
+                transform.localPosition = VellEasing.EaseVector3(m_moveStart, m_moveEnd, m_stateTimer, m_moveDuration, m_movingUpEasing);
                 if (m_stateTimer >= m_moveDuration)
                 {
                     Slot = m_board?.OnEntityMoved(this);
@@ -370,7 +372,7 @@ public sealed partial class Cube : BoardEntity
                 if (m_stateTimer >= 0.1f) SetState(State.Idle);
                 break;
             case State.MoveToTarget:
-                transform.localPosition = BoardEasing.EaseVector3(m_moveStart, m_moveEnd, m_stateTimer, m_moveDuration, m_moveToTargetEasing);
+                transform.localPosition = VellEasing.EaseVector3(m_moveStart, m_moveEnd, m_stateTimer, m_moveDuration, m_moveToTargetEasing);
                 if (m_stateTimer >= m_moveDuration) SetState(State.Falling);
                 break;
             case State.AfterMerge:
@@ -516,7 +518,7 @@ public sealed partial class Cube : BoardEntity
         hitAnything = count > 0;
         if (count == 0) return null;
         var go = m_hits[0].collider!.gameObject;
-        return BoardLookup.GetCachedEntity(go);
+        return EngineHelpers.GetCachedComponent<IBoardEntity>(go);
     }
 
     private IBoardEntity? Nearer(IBoardEntity? a, IBoardEntity? b)

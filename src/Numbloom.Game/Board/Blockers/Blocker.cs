@@ -1,3 +1,5 @@
+using Numbloom.Game.Core.Utils;
+using Numbloom.Game.UI.Easing;
 using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Pools;
@@ -30,8 +32,8 @@ public abstract class Blocker : BoardEntity
     public float m_sideCollisionDelta;
     public float m_collisionDelta;
     public float m_fallMergeDistance;
-    public BoardEase m_movingUpEasing;
-    public BoardEase m_moveToTargetEasing;
+    public VellEasingType m_movingUpEasing;
+    public VellEasingType m_moveToTargetEasing;
     public int m_defaultOrderLayer = 5;
     public SkeletonAnimationController? m_animController;
     public State m_state = State.SpawnDelay;
@@ -66,8 +68,8 @@ public abstract class Blocker : BoardEntity
             m_sideCollisionDelta = 0.3f;
             m_collisionDelta = 0.5f;
             m_fallMergeDistance = 0.1f;
-            m_movingUpEasing = BoardEase.LINEAR;
-            m_moveToTargetEasing = BoardEase.LINEAR;
+            m_movingUpEasing = VellEasingType.LINEAR;
+            m_moveToTargetEasing = VellEasingType.LINEAR;
         }
         else
         {
@@ -78,8 +80,8 @@ public abstract class Blocker : BoardEntity
             m_sideCollisionDelta = 0.1f;
             m_collisionDelta = 0.1f;
             m_fallMergeDistance = 0.5f;
-            m_movingUpEasing = BoardEase.OUT_CUBIC;
-            m_moveToTargetEasing = BoardEase.OUT_ELASTIC;
+            m_movingUpEasing = VellEasingType.OUT_CUBIC;
+            m_moveToTargetEasing = VellEasingType.OUT_ELASTIC;
         }
     }
 
@@ -239,7 +241,7 @@ public abstract class Blocker : BoardEntity
                 if (m_allowedToFall && Slot != null && Slot.Y > 0 && NeedToFall()) SetState(State.Falling);
                 break;
             case State.MovingUp:
-                transform.localPosition = BoardEasing.EaseVector3(m_moveStart, m_moveEnd, m_stateTimer, m_moveDuration, m_movingUpEasing);
+                transform.localPosition = VellEasing.EaseVector3(m_moveStart, m_moveEnd, m_stateTimer, m_moveDuration, m_movingUpEasing);
                 if (m_stateTimer >= m_moveDuration)
                 {
                     Slot = m_board?.OnEntityMoved(this);
@@ -250,7 +252,7 @@ public abstract class Blocker : BoardEntity
                 if (m_stateTimer >= 0.1f) SetState(State.Idle);
                 break;
             case State.MoveToTarget:
-                transform.localPosition = BoardEasing.EaseVector3(m_moveStart, m_moveEnd, m_stateTimer, m_moveDuration, m_moveToTargetEasing);
+                transform.localPosition = VellEasing.EaseVector3(m_moveStart, m_moveEnd, m_stateTimer, m_moveDuration, m_moveToTargetEasing);
                 if (m_stateTimer >= m_moveDuration) SetState(State.Falling);
                 break;
             case State.Falling:
@@ -338,7 +340,7 @@ public abstract class Blocker : BoardEntity
     {
         var world = gameObject.world;
         var count = world.Physics.Raycast(origin, direction, length, BoardLinks.For(world).m_inGameBottomLayer, m_hits, m_collider);
-        return count == 0 ? null : BoardLookup.GetCachedEntity(m_hits[0].collider!.gameObject);
+        return count == 0 ? null : EngineHelpers.GetCachedComponent<IBoardEntity>(m_hits[0].collider!.gameObject);
     }
 
     private IBoardEntity? Nearer(IBoardEntity? a, IBoardEntity? b)
