@@ -233,23 +233,23 @@ internal static class KeyMath
             case KeyEase.Out: return 1f - (1f - t) * (1f - t);
             case KeyEase.InOut: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
             case KeyEase.OutBack:
-            {
-                const float c1 = 1.70158f, c3 = c1 + 1f;
-                var u = t - 1f;
-                return 1f + c3 * u * u * u + c1 * u * u;
-            }
+                {
+                    const float c1 = 1.70158f, c3 = c1 + 1f;
+                    var u = t - 1f;
+                    return 1f + c3 * u * u * u + c1 * u * u;
+                }
             case KeyEase.InBack:
-            {
-                const float c1 = 1.70158f, c3 = c1 + 1f;
-                return c3 * t * t * t - c1 * t * t;
-            }
+                {
+                    const float c1 = 1.70158f, c3 = c1 + 1f;
+                    return c3 * t * t * t - c1 * t * t;
+                }
             case KeyEase.OutElastic:
-            {
-                if (t <= 0f) return 0f;
-                if (t >= 1f) return 1f;
-                const float c4 = 2f * MathF.PI / 3f;
-                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * c4) + 1f;
-            }
+                {
+                    if (t <= 0f) return 0f;
+                    if (t >= 1f) return 1f;
+                    const float c4 = 2f * MathF.PI / 3f;
+                    return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * c4) + 1f;
+                }
             default: return t;
         }
     }

@@ -257,13 +257,13 @@ public sealed partial class SoundRecipe
             case Wave.Sine: return MathF.Sin(2f * MathF.PI * p);
             case Wave.Triangle: return 1f - 4f * MathF.Abs(p - 0.5f);
             case Wave.Square:
-            {
-                var s = p < 0.5f ? 1f : -1f;
-                s += Blep(p, dt);
-                var q = p + 0.5f;
-                s -= Blep(q - MathF.Floor(q), dt);
-                return s * 0.7f;
-            }
+                {
+                    var s = p < 0.5f ? 1f : -1f;
+                    s += Blep(p, dt);
+                    var q = p + 0.5f;
+                    s -= Blep(q - MathF.Floor(q), dt);
+                    return s * 0.7f;
+                }
             case Wave.Saw: return (2f * p - 1f - Blep(p, dt)) * 0.7f;
             default: return rng.Next();
         }
@@ -552,7 +552,13 @@ public sealed partial class SoundRecipe
         if (!m.Success) return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) ? n : null;
         var semis = char.ToUpperInvariant(m.Groups[1].Value[0]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, _ => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            _ => 11,
         };
         if (m.Groups[2].Value == "#") semis++;
         else if (m.Groups[2].Value == "b") semis--;

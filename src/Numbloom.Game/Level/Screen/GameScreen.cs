@@ -115,13 +115,13 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 break;
             case State.ShowMissionsOut: UpdateShowMissionsOut(); break;
             case State.AfterMissionsTutorial:
-            {
-                var callback = showMissionsDoneCallback;
-                showMissionsDoneCallback = null;
-                SetState(State.Idle);
-                if (callback != null) MenuWiring.Safe("GameScreen missions done callback", callback);
-                break;
-            }
+                {
+                    var callback = showMissionsDoneCallback;
+                    showMissionsDoneCallback = null;
+                    SetState(State.Idle);
+                    if (callback != null) MenuWiring.Safe("GameScreen missions done callback", callback);
+                    break;
+                }
             case State.GameWon: UpdateGameWon(); break;
             case State.GameWonBeforeCoins:
                 if (IsTouching()) SetState(State.TransitionFromGame);

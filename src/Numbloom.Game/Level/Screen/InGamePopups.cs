@@ -50,21 +50,21 @@ public sealed class LostPopupNoLives : MenuPopup
         switch (buttonName)
         {
             case "BuyLifesForCoinButton":
-            {
-                var player = PlayerManager.Instance;
-                var price = InGamePopups.RemoteInt("lifePrice");
-                if (player?.playerProfile is { } profile && price >= 0 && profile.Coins >= price)
                 {
-                    player.ChangeCoins(-price);
-                    player.ChangeLives(InGamePopups.RemoteInt("maxLives"));
-                    PopUpResult(new[] { true, true });
+                    var player = PlayerManager.Instance;
+                    var price = InGamePopups.RemoteInt("lifePrice");
+                    if (player?.playerProfile is { } profile && price >= 0 && profile.Coins >= price)
+                    {
+                        player.ChangeCoins(-price);
+                        player.ChangeLives(InGamePopups.RemoteInt("maxLives"));
+                        PopUpResult(new[] { true, true });
+                    }
+                    else
+                    {
+                        PopUpResult(new[] { true, false });
+                    }
+                    break;
                 }
-                else
-                {
-                    PopUpResult(new[] { true, false });
-                }
-                break;
-            }
             case "CloseButton":
                 PopUpResult(new[] { false, false });
                 break;
