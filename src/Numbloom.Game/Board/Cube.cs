@@ -1,11 +1,11 @@
-using Numbloom.Game.Core.Utils;
-using Numbloom.Game.UI.Easing;
 using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Pools;
 using Numbloom.Game.Core.Sound;
+using Numbloom.Game.Core.Utils;
 using Numbloom.Game.Level;
 using Numbloom.Game.UI.Animation;
+using Numbloom.Game.UI.Easing;
 using BlockType = Numbloom.Game.Level.GameLevelMission.BlockType;
 using TutorialType = Numbloom.Game.Core.Profile.PlayerProfile.TutorialType;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Localisation;
 using Numbloom.Game.UI;
+using Numbloom.Game.UI.Easing;
 using Numbloom.Game.UI.Popups;
 using Numbloom.Game.UI.Tweens;
-using Numbloom.Game.UI.Easing;
 
 namespace Numbloom.Game.Level.Screen;
 
