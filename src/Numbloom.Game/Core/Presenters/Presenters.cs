@@ -77,3 +77,29 @@ public sealed class PresenterCanvas
     /// <summary>The canvas when it has been made.</summary>
     public Canvas? canvas => m_canvas is { IsDestroyed: false } ? m_canvas : null;
 }
+
+/// <summary>Puts one view of a presenter on screen at a time; a second ask, or a view that cannot be built, fails on the next frame.</summary>
+internal static class SingleView
+{
+    public static TView? Show<TView, TAnswer>(GameWorld world, TView? current, Func<TView> build, Action<TAnswer> done,
+        TAnswer failure, string busyWarning, string what) where TView : class
+    {
+        if (current != null)
+        {
+            world.Log.Write(LogLevel.Warning, busyWarning);
+            ServiceClock.NextFrame(world, () => done(failure));
+            return null;
+        }
+        try
+        {
+            using var scope = world.Enter();
+            return build();
+        }
+        catch (Exception e)
+        {
+            world.Log.Write(LogLevel.Error, $"The {what} could not be put on screen: {e.GetType().Name}: {e.Message}");
+            ServiceClock.NextFrame(world, () => done(failure));
+            return null;
+        }
+    }
+}

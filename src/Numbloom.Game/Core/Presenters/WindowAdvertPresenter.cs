@@ -28,22 +28,9 @@ public sealed class WindowAdvertPresenter : IAdvertPresenter
 
     public void Present(AdvertShowRequest request, Action<AdvertOutcome> done)
     {
-        if (current != null)
-        {
-            m_world.Log.Write(LogLevel.Warning, $"An advert is already on screen; {request.network} advert {request.placement} cannot be shown.");
-            ServiceClock.NextFrame(m_world, () => done(AdvertOutcome.FailedToShow));
-            return;
-        }
-        try
-        {
-            using var scope = m_world.Enter();
-            m_view = AdvertView.Build(m_canvas.Root, request, done, m_texts);
-        }
-        catch (Exception e)
-        {
-            m_world.Log.Write(LogLevel.Error, $"The advert could not be put on screen: {e.GetType().Name}: {e.Message}");
-            ServiceClock.NextFrame(m_world, () => done(AdvertOutcome.FailedToShow));
-        }
+        var view = SingleView.Show(m_world, current, () => AdvertView.Build(m_canvas.Root, request, done, m_texts), done,
+            AdvertOutcome.FailedToShow, $"An advert is already on screen; {request.network} advert {request.placement} cannot be shown.", "advert");
+        if (view != null) m_view = view;
     }
 }
 

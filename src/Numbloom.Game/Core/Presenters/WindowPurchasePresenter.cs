@@ -24,23 +24,10 @@ public sealed class WindowPurchasePresenter : IPurchasePresenter
 
     public void Present(StoreProduct product, Action<PurchaseChoice> done)
     {
-        if (current != null)
-        {
-            // The store asks one purchase at a time; a second ask cannot be put to the player.
-            m_world.Log.Write(LogLevel.Warning, $"A purchase dialog is already open; the purchase of {product.id} fails.");
-            ServiceClock.NextFrame(m_world, () => done(PurchaseChoice.Fail));
-            return;
-        }
-        try
-        {
-            using var scope = m_world.Enter();
-            m_dialog = PurchaseDialog.Build(m_canvas.Root, product, done, m_texts);
-        }
-        catch (Exception e)
-        {
-            m_world.Log.Write(LogLevel.Error, $"The purchase dialog could not be opened: {e.GetType().Name}: {e.Message}");
-            ServiceClock.NextFrame(m_world, () => done(PurchaseChoice.Fail));
-        }
+        // The store asks one purchase at a time; a second ask cannot be put to the player.
+        var dialog = SingleView.Show(m_world, current, () => PurchaseDialog.Build(m_canvas.Root, product, done, m_texts), done,
+            PurchaseChoice.Fail, $"A purchase dialog is already open; the purchase of {product.id} fails.", "purchase dialog");
+        if (dialog != null) m_dialog = dialog;
     }
 }
 
