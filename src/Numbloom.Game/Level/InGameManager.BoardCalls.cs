@@ -116,6 +116,7 @@ public sealed partial class InGameManager
             m_activeTutorialType = PlayerProfile.TutorialType.None;
             m_hasActiveTutorial = false;
             m_paused = 0;
+            FollowUpTutorial(tutorialType);
             return;
         }
         m_activeTutorialType = tutorialType;
@@ -126,6 +127,7 @@ public sealed partial class InGameManager
         m_hasActiveTutorial = true;
         m_paused = 1;
         m_board?.UpdateCubesForTutorial(tutorialType, allowed, merge);
+        AfterTutorialShown(tutorialType);
     }
 
     /// <summary>Whether a Cube mission for this tile value (1..20) is still unfinished; never in the leaderboard mode.</summary>
@@ -184,6 +186,7 @@ public sealed partial class InGameManager
         Screen(s => s.UpdateTimerAnimation(false, IsDanger() ? TimerAnimationState.Ticking : TimerAnimationState.Idle));
         totalMerges++;
         CheckPendingWin();
+        FinishTutorialsOnMerge();
     }
 
     private static string MergeSound(int combo) => combo switch
@@ -200,6 +203,7 @@ public sealed partial class InGameManager
     {
         dontSpawnNextLine = true;
         bubbleReports.Add((cube, ignoreMissions));
+        FinishTutorialsOnRemoval(PlayerProfile.TutorialType.Blocker);
         if (ignoreMissions) return;
         mergedBubble++;
         CountRemoval(MissionType.Bubble, BlockType.Bubble, mergedBubble, cube.transform.position);
@@ -209,6 +213,7 @@ public sealed partial class InGameManager
     {
         dontSpawnNextLine = true;
         daisyReports.Add(daisy);
+        FinishTutorialsOnRemoval(PlayerProfile.TutorialType.Daisy);
         mergedDaisies++;
         var from = daisy.m_image != null ? daisy.m_image.transform.position : daisy.transform.position;
         CountRemoval(MissionType.Daisy, BlockType.Daisy, mergedDaisies, from);
@@ -218,6 +223,7 @@ public sealed partial class InGameManager
     {
         dontSpawnNextLine = true;
         icicleReports.Add(icicle);
+        FinishTutorialsOnRemoval(PlayerProfile.TutorialType.Icicle);
         mergedIcicles++;
         CountRemoval(MissionType.Icicle, BlockType.Icicle, mergedIcicles, icicle.transform.position);
     }
@@ -259,6 +265,7 @@ public sealed partial class InGameManager
     {
         dontSpawnNextLine = true;
         chainReports.Add(chain);
+        FinishTutorialsOnRemoval(PlayerProfile.TutorialType.Chain);
         mergedChain++;
         CountRemoval(MissionType.Chain, BlockType.Chain, mergedChain, chain.transform.position);
     }
@@ -267,6 +274,7 @@ public sealed partial class InGameManager
     {
         dontSpawnNextLine = true;
         webReports.Add(web);
+        FinishTutorialsOnRemoval(PlayerProfile.TutorialType.Web);
         mergedWeb++;
         CountRemoval(MissionType.Web, BlockType.Web, mergedWeb, web.transform.position);
     }
@@ -275,6 +283,7 @@ public sealed partial class InGameManager
     {
         dontSpawnNextLine = true;
         cloudReports.Add(cloud);
+        FinishTutorialsOnRemoval(PlayerProfile.TutorialType.Cloud);
         mergedCloud++;
         CountRemoval(MissionType.Cloud, BlockType.Cloud, mergedCloud, cloud.transform.position);
     }
@@ -292,6 +301,7 @@ public sealed partial class InGameManager
     {
         dontSpawnNextLine = true;
         blockerReports.Add(twine);
+        FinishTutorialsOnRemoval(PlayerProfile.TutorialType.Twine);
         mergedTwine++;
         CountRemoval(MissionType.Twine, BlockType.Twine, mergedTwine, twine.transform.position);
     }
@@ -300,6 +310,7 @@ public sealed partial class InGameManager
     {
         dontSpawnNextLine = true;
         blockerReports.Add(box);
+        FinishTutorialsOnRemoval(PlayerProfile.TutorialType.Bonus2);
         mergedBoxes++;
         CountRemoval(MissionType.Box, BlockType.Box, mergedBoxes, box.transform.position);
     }
@@ -308,6 +319,7 @@ public sealed partial class InGameManager
     {
         dontSpawnNextLine = true;
         blockerReports.Add(biscuit);
+        FinishTutorialsOnRemoval(PlayerProfile.TutorialType.Biscuit3);
         mergedBiscuit++;
         CountRemoval(MissionType.Biscuit, BlockType.Biscuit, mergedBiscuit, biscuit.transform.position);
     }
@@ -316,6 +328,7 @@ public sealed partial class InGameManager
     {
         dontSpawnNextLine = true;
         blockerReports.Add(jug);
+        FinishTutorialsOnRemoval(PlayerProfile.TutorialType.Jug2);
         mergedJug++;
         CountRemoval(MissionType.Jug, BlockType.Jug, mergedJug, jug.transform.position);
     }
@@ -324,6 +337,7 @@ public sealed partial class InGameManager
     {
         dontSpawnNextLine = true;
         blockerReports.Add(bird);
+        FinishTutorialsOnRemoval(PlayerProfile.TutorialType.Bird2);
         mergedBird++;
         CountRemoval(MissionType.Bird, BlockType.Bird, mergedBird, bird.transform.position);
     }

@@ -252,14 +252,7 @@ public sealed partial class InGameManager
         Screen(s => s.UpdateTimerAnimation(false, IsDanger() ? TimerAnimationState.Ticking : TimerAnimationState.Idle));
         m_board?.EnableFalling(true);
 
-        var merge1Level = LevelForTutorial(TutorialType.Merge1);
-        if (gameLevel != null && merge1Level >= 0 && gameLevel.level == merge1Level
-            && !IsTutorialComplete(TutorialType.Merge7) && IsTutorialComplete(TutorialType.Merge6))
-        {
-            // The pause stays until the tutorial step completes.
-            EventsManager.RaiseOnShowTutorial(TutorialType.Merge7, false);
-        }
-        else if (!IsScreenPaused())
+        if (!RaiseTutorialAfterRow() && !IsScreenPaused())
         {
             BoosterReminderStep();
         }

@@ -327,6 +327,7 @@ public sealed partial class InGameManager : Component, IBonusCoinSource
 
     private void EnterGameSpawn()
     {
+        ResetTutorialsAtSpawn();
         SetCameraSizes(m_cameraInSize);
         if (m_board == null || gameLevel == null)
         {
@@ -356,6 +357,7 @@ public sealed partial class InGameManager : Component, IBonusCoinSource
         m_board?.EnablePhysics(true);
         if (!IsOpenBoosterTutorialLevel()) UpdateBoostersVisibility(true, true, true, false);
         m_comboAnimator?.Hide();
+        StartTutorialsAtPlay();
     }
 
     private void EnterDeath()

@@ -56,6 +56,7 @@ public sealed class FirstLevelTests
         Assert.Equal(0, record.level);
         Assert.True(record.IsTimeEnabled());
         Assert.Equal(10f, record.adjustedDuration);
+        Numbloom.Tests.Level.Tutorials.MergeTutorialScript.Play(h);
 
         for (var tries = 0; tries < 200 && !h.InMenu; tries++)
         {

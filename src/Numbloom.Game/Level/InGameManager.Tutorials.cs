@@ -1,0 +1,296 @@
+using System.Collections;
+using Numbloom.Engine;
+using Numbloom.Game.Core.Events;
+using Numbloom.Game.Core.Profile;
+using BoosterType = Numbloom.Game.Core.Profile.PlayerProfile.BoosterType;
+using TutorialType = Numbloom.Game.Core.Profile.PlayerProfile.TutorialType;
+
+namespace Numbloom.Game.Level;
+
+// The in-level tutorials: which steps start when the start rows spawn, when play starts, after a row and after
+// merges and removals, and what follows a finished step. The listener itself (OnTutorialShown) pauses the level and
+// asks the board for the step's pieces; this file decides the steps around it.
+public sealed partial class InGameManager
+{
+    /// <summary>Seconds between a finished step and the step that follows it, where a pause is wanted.</summary>
+    public const float TutorialFollowUpDelay = 0.4f;
+
+    // Each group plays again whenever the player replays its level; a group is tested on its first member's level.
+    private static readonly TutorialType[][] s_replayedTutorialGroups =
+    [
+        [TutorialType.Merge1, TutorialType.Merge2, TutorialType.Merge3, TutorialType.Merge4, TutorialType.Merge5, TutorialType.Merge6, TutorialType.Merge7],
+        [TutorialType.Blocker, TutorialType.Blocker2, TutorialType.Blocker3],
+        [TutorialType.Daisy],
+        [TutorialType.Icicle, TutorialType.Icicle2],
+        [TutorialType.Twine],
+        [TutorialType.Jug1, TutorialType.Jug2],
+        [TutorialType.Bird1, TutorialType.Bird2],
+        [TutorialType.Biscuit1, TutorialType.Biscuit2, TutorialType.Biscuit3],
+        [TutorialType.Cloud],
+        [TutorialType.Bonus1, TutorialType.Bonus2],
+        [TutorialType.Web],
+        [TutorialType.Chain],
+        [TutorialType.Snow, TutorialType.Ice],
+        [TutorialType.Cookie1, TutorialType.Cookie2],
+    ];
+
+    private static readonly TutorialType[] s_playStartTutorials =
+    [
+        TutorialType.Blocker, TutorialType.Daisy, TutorialType.Icicle, TutorialType.Twine, TutorialType.Jug1, TutorialType.Bird1,
+        TutorialType.Biscuit1, TutorialType.Cloud, TutorialType.Bonus1,
+    ];
+
+    private static readonly (TutorialType tutorial, BoosterType booster)[] s_boosterTutorialBoosters =
+    [
+        (TutorialType.BoosterLine, BoosterType.HorizontalLine),
+        (TutorialType.BoosterBomb, BoosterType.Bomb),
+        (TutorialType.BoosterHammer, BoosterType.Hammer),
+    ];
+
+    // The first level's merge chain, finished one step per merge (Merge2 is finished by the tile that lands).
+    private static readonly TutorialType[] s_firstLevelMergeChain =
+    [
+        TutorialType.Merge1, TutorialType.Merge3, TutorialType.Merge4, TutorialType.Merge5, TutorialType.Merge6, TutorialType.Merge7,
+        TutorialType.MissionAfterMerge,
+    ];
+
+    public bool IsSpawnBlockingTutorialPlaying() => m_hasActiveTutorial;
+
+    /// <summary>Raises the tutorial event after <paramref name="delay"/> seconds on the frame loop.</summary>
+    public void ShowTutorialDelayed(TutorialType type, bool complete, float delay) => StartCoroutine(ShowTutorialAfter(type, complete, delay));
+
+    private IEnumerator ShowTutorialAfter(TutorialType type, bool complete, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        if (complete) EventsManager.RaiseOnShowTutorial(type, true);
+        else RaiseTutorial(type);
+    }
+
+    /// <summary>
+    /// Raises a step. Once the win has begun, or outside play, it is dropped: a step shown then would pause a level
+    /// that nothing will ever resume.
+    /// </summary>
+    private bool RaiseTutorial(TutorialType type)
+    {
+        if (!IsInGame())
+        {
+            Debug.Log($"Tutorial step {type} dropped: the level is not in play.");
+            return false;
+        }
+        EventsManager.RaiseOnShowTutorial(type, false);
+        return true;
+    }
+
+    /// <summary>Marks a step done in the profile and reports it complete.</summary>
+    private static void FinishTutorial(TutorialType type)
+    {
+        var pm = PlayerManager.Instance;
+        if (pm?.playerProfile != null) pm.CompleteTutorial(type);
+        EventsManager.RaiseOnShowTutorial(type, true);
+    }
+
+    private static void ResetTutorial(TutorialType type)
+    {
+        var pm = PlayerManager.Instance;
+        if (pm?.playerProfile != null) pm.ResetTutorial(type);
+    }
+
+    /// <summary>The player stands on the level of <paramref name="type"/>.</summary>
+    private static bool IsOnTutorialLevel(TutorialType type)
+    {
+        if (Profile == null) return false;
+        var level = LevelForTutorial(type);
+        return level >= 0 && PlayerLevel == level;
+    }
+
+    private static bool IsOpenOnItsLevel(TutorialType type) => IsOnTutorialLevel(type) && !IsTutorialComplete(type);
+
+    // ---- the listener's two ends ----
+
+    /// <summary>A step is shown: the merge tutorial's mission step moves the booster bar out.</summary>
+    private void AfterTutorialShown(TutorialType type)
+    {
+        if (type == TutorialType.MissionAfterMerge) UpdateBoostersVisibility(false, false, false, false);
+    }
+
+    /// <summary>A step is complete: what follows it.</summary>
+    private void FollowUpTutorial(TutorialType completed)
+    {
+        if (!IsInGame()) return;
+        switch (completed)
+        {
+            case >= TutorialType.Merge1 and <= TutorialType.Merge5:
+                RaiseTutorial(completed + 1);
+                break;
+            case TutorialType.Merge6:
+                // The next row comes soon; the tile that will be merged with must wait for it.
+                if (gameLevel != null) m_stateTimer = 0.8f * gameLevel.adjustedDuration;
+                m_board?.DisableSingleCube(4, 0, m_dragDisableCubes);
+                break;
+            case TutorialType.Merge7:
+                ShowTutorialDelayed(TutorialType.MissionAfterMerge, false, TutorialFollowUpDelay);
+                break;
+            case TutorialType.MissionAfterMerge or TutorialType.MissionReminder1 or TutorialType.MissionReminder2 or TutorialType.EventInGame:
+                UpdateBoostersVisibility(true, false, true, false);
+                break;
+            case TutorialType.Bonus1:
+                ShowTutorialDelayed(TutorialType.Bonus2, false, TutorialFollowUpDelay);
+                break;
+            case TutorialType.Cookie1:
+                RaiseTutorial(TutorialType.Cookie2);
+                break;
+        }
+    }
+
+    // ---- steps of the level's flow ----
+
+    /// <summary>The start rows are about to spawn: the tutorials of this level play again.</summary>
+    private void ResetTutorialsAtSpawn()
+    {
+        foreach (var group in s_replayedTutorialGroups)
+        {
+            if (!IsOnTutorialLevel(group[0])) continue;
+            foreach (var t in group) ResetTutorial(t);
+        }
+    }
+
+    /// <summary>Play has started: the first step of this level's tutorials.</summary>
+    private void StartTutorialsAtPlay()
+    {
+        if (IsOnTutorialLevel(TutorialType.Merge1) && !IsTutorialComplete(TutorialType.Merge7))
+        {
+            for (var t = TutorialType.Merge1; t <= TutorialType.Merge7; t++) ResetTutorial(t);
+            RaiseTutorial(TutorialType.Merge1);
+        }
+        foreach (var t in s_playStartTutorials)
+            if (IsOpenOnItsLevel(t)) RaiseTutorial(t);
+        foreach (var t in (ReadOnlySpan<TutorialType>)[TutorialType.Web, TutorialType.Chain])
+        {
+            if (!IsOpenOnItsLevel(t)) continue;
+            UpdateBoostersVisibility(false, false, true, false);
+            RaiseTutorial(t);
+        }
+        if (IsOpenOnItsLevel(TutorialType.Snow)) RaiseTutorial(TutorialType.Snow);
+        foreach (var (t, booster) in s_boosterTutorialBoosters)
+        {
+            if (!IsOpenOnItsLevel(t)) continue;
+            // The booster is free on its tutorial level; the game manager takes it back elsewhere.
+            Profile!.UnlimitedBoosters[booster] = 1;
+            UpdateBoostersVisibility(true, true, true, true);
+            RaiseTutorial(t);
+        }
+        if (IsOnTutorialLevel(TutorialType.Cookie1) && !IsTutorialComplete(TutorialType.Cookie2))
+        {
+            ResetTutorial(TutorialType.Cookie1);
+            ResetTutorial(TutorialType.Cookie2);
+            RaiseTutorial(TutorialType.Cookie1);
+        }
+    }
+
+    /// <summary>A row has risen: on the first level the last merge step waits for it. The row's pause ends otherwise.</summary>
+    private bool RaiseTutorialAfterRow()
+    {
+        if (gameLevel == null || !IsOnTutorialLevel(TutorialType.Merge1) || gameLevel.level != LevelForTutorial(TutorialType.Merge1)
+            || IsTutorialComplete(TutorialType.Merge7) || !IsTutorialComplete(TutorialType.Merge6)) return false;
+        // The pause stays until the step completes, unless the step could not be shown.
+        if (!RaiseTutorial(TutorialType.Merge7)) m_paused = 0;
+        return true;
+    }
+
+    /// <summary>A merge finishes the steps it teaches.</summary>
+    private void FinishTutorialsOnMerge()
+    {
+        if (Profile is { Level: 0 })
+        {
+            foreach (var t in s_firstLevelMergeChain)
+            {
+                if (IsTutorialComplete(t)) continue;
+                FinishTutorial(t);
+                break;
+            }
+        }
+        if (IsOnTutorialLevel(TutorialType.Ice) && !IsTutorialComplete(TutorialType.Ice) && IsTutorialComplete(TutorialType.Snow))
+            FinishTutorial(TutorialType.Ice);
+        if (IsOpenOnItsLevel(TutorialType.Snow))
+        {
+            FinishTutorial(TutorialType.Snow);
+            RaiseTutorial(TutorialType.Ice);
+        }
+        foreach (var (t, _) in s_boosterTutorialBoosters)
+            if (IsOpenOnItsLevel(t)) FinishTutorial(t);
+        if (IsOnTutorialLevel(TutorialType.Cookie1))
+        {
+            if (!IsTutorialComplete(TutorialType.Cookie1)) FinishTutorial(TutorialType.Cookie1);
+            else if (!IsTutorialComplete(TutorialType.Cookie2)) FinishTutorial(TutorialType.Cookie2);
+        }
+        if (IsOpenOnItsLevel(TutorialType.Bonus1)) FinishTutorial(TutorialType.Bonus1);
+        if (IsOnTutorialLevel(TutorialType.Biscuit1))
+        {
+            if (!IsTutorialComplete(TutorialType.Biscuit1)) FinishAndRaise(TutorialType.Biscuit1, TutorialType.Biscuit2);
+            else if (!IsTutorialComplete(TutorialType.Biscuit2)) FinishAndRaise(TutorialType.Biscuit2, TutorialType.Biscuit3);
+        }
+        if (IsOpenOnItsLevel(TutorialType.Jug1)) FinishAndRaise(TutorialType.Jug1, TutorialType.Jug2);
+        if (IsOpenOnItsLevel(TutorialType.Bird1)) FinishAndRaise(TutorialType.Bird1, TutorialType.Bird2);
+    }
+
+    private void FinishAndRaise(TutorialType finished, TutorialType next)
+    {
+        FinishTutorial(finished);
+        RaiseTutorial(next);
+    }
+
+    /// <summary>Finishes the first open step of a chain on its level, raising the one after it.</summary>
+    private void FinishFirstOpen(TutorialType[] chain)
+    {
+        if (!IsOnTutorialLevel(chain[0])) return;
+        for (var i = 0; i < chain.Length; i++)
+        {
+            if (IsTutorialComplete(chain[i])) continue;
+            FinishTutorial(chain[i]);
+            if (i + 1 < chain.Length) RaiseTutorial(chain[i + 1]);
+            return;
+        }
+    }
+
+    private static readonly TutorialType[] s_blockerChain = [TutorialType.Blocker, TutorialType.Blocker2, TutorialType.Blocker3];
+    private static readonly TutorialType[] s_icicleChain = [TutorialType.Icicle, TutorialType.Icicle2];
+
+    /// <summary>A removed bubble, daisy, icicle, chain, cloud, web, twine, box, biscuit, jug or bird finishes its step.</summary>
+    private void FinishTutorialsOnRemoval(TutorialType kind)
+    {
+        switch (kind)
+        {
+            case TutorialType.Blocker:
+                FinishFirstOpen(s_blockerChain);
+                break;
+            case TutorialType.Icicle:
+                FinishFirstOpen(s_icicleChain);
+                break;
+            case TutorialType.Daisy or TutorialType.Twine:
+                if (IsOpenOnItsLevel(kind)) FinishTutorial(kind);
+                break;
+            case TutorialType.Chain or TutorialType.Cloud or TutorialType.Web:
+                if (!IsOpenOnItsLevel(kind)) break;
+                FinishTutorial(kind);
+                if (IsInGame()) UpdateBoostersVisibility(true, false, true, false);
+                break;
+            case TutorialType.Bonus2:
+                FinishLaterStep(TutorialType.Bonus1, TutorialType.Bonus2);
+                break;
+            case TutorialType.Biscuit3:
+                FinishLaterStep(TutorialType.Biscuit1, TutorialType.Biscuit3);
+                break;
+            case TutorialType.Jug2:
+                FinishLaterStep(TutorialType.Jug1, TutorialType.Jug2);
+                break;
+            case TutorialType.Bird2:
+                FinishLaterStep(TutorialType.Bird1, TutorialType.Bird2);
+                break;
+        }
+    }
+
+    private static void FinishLaterStep(TutorialType first, TutorialType step)
+    {
+        if (IsOnTutorialLevel(first) && !IsTutorialComplete(step)) FinishTutorial(step);
+    }
+}
