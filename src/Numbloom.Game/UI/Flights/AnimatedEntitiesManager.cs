@@ -315,19 +315,20 @@ public sealed class AnimatedEntitiesManager : Component, IInGameFlights
     private static bool Alive(Transform? t) => t != null && !t.gameObject.IsDestroyed;
 
     /// <summary>
-    /// The counter's place seen from the board: through the UI camera to a screen point, and from there to the
-    /// board camera's plane at depth 0, in this object's local space. Without a counter the item lands where it
-    /// starts, so it still counts.
+    /// The counter's place seen from the board: its screen point, turned into a point of the board camera's plane
+    /// at depth 0, in this object's local space. A counter on a screen-space canvas sits at its screen point
+    /// already; any other goes through the UI camera. Without a counter the item lands where it starts, so it still
+    /// counts.
     /// </summary>
     private Vector3 Aim(Transform? locator, Vector3 fallback)
     {
         if (!Alive(locator)) return Local(fallback);
         var world = locator!.position;
         var mgr = GameMgr.Instance;
-        if (mgr?.uiCamera is { } ui && mgr.topCamera is { } top)
+        if (mgr?.topCamera is { } top)
         {
-            var screen = ui.WorldToScreenPoint(world);
-            world = top.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
+            var screen = locator is RectTransform ? world : mgr.uiCamera is { } ui ? ui.WorldToScreenPoint(world) : (Vector3?)null;
+            if (screen is { } s) world = top.ScreenToWorldPoint(new Vector3(s.X, s.Y, 0f));
         }
         return Local(new Vector3(world.X, world.Y, 0f));
     }
