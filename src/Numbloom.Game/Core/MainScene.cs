@@ -68,7 +68,8 @@ public static class MainScene
         var clouds = CloudsTransitionBuilder.Build();
 
         // The board, its pools and cameras, and the level controller, talking to the in-level screen.
-        var level = LevelSceneBuilder.Build(gameScreen);
+        var flights = UI.Flights.InGameFlightsBuilder.Build(gameScreen);
+        var level = LevelSceneBuilder.Build(gameScreen, flights);
         if (gameScreen != null) gameScreen.m_inGame = level.controller;
 
         var gameGo = new GameObject("GameMgr");
