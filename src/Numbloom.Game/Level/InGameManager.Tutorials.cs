@@ -54,6 +54,12 @@ public sealed partial class InGameManager
         TutorialType.MissionAfterMerge,
     ];
 
+    /// <summary>
+    /// Whether this level runs its tutorial steps. A step pauses play until the player is shown it and taps it away, so
+    /// a scene whose in-level screen has no tutorial overlays yet turns this off and the level plays freely.
+    /// </summary>
+    public bool m_runTutorials = true;
+
     public bool IsSpawnBlockingTutorialPlaying() => m_hasActiveTutorial;
 
     /// <summary>Raises the tutorial event after <paramref name="delay"/> seconds on the frame loop.</summary>
@@ -72,6 +78,7 @@ public sealed partial class InGameManager
     /// </summary>
     private bool RaiseTutorial(TutorialType type)
     {
+        if (!m_runTutorials) return false;
         if (!IsInGame())
         {
             Debug.Log($"Tutorial step {type} dropped: the level is not in play.");
@@ -147,6 +154,7 @@ public sealed partial class InGameManager
     /// <summary>The start rows are about to spawn: the tutorials of this level play again.</summary>
     private void ResetTutorialsAtSpawn()
     {
+        if (!m_runTutorials) return;
         foreach (var group in s_replayedTutorialGroups)
         {
             if (!IsOnTutorialLevel(group[0])) continue;
@@ -157,6 +165,7 @@ public sealed partial class InGameManager
     /// <summary>Play has started: the first step of this level's tutorials.</summary>
     private void StartTutorialsAtPlay()
     {
+        if (!m_runTutorials) return;
         if (IsOnTutorialLevel(TutorialType.Merge1) && !IsTutorialComplete(TutorialType.Merge7))
         {
             for (var t = TutorialType.Merge1; t <= TutorialType.Merge7; t++) ResetTutorial(t);
@@ -190,6 +199,7 @@ public sealed partial class InGameManager
     /// <summary>A row has risen: on the first level the last merge step waits for it. The row's pause ends otherwise.</summary>
     private bool RaiseTutorialAfterRow()
     {
+        if (!m_runTutorials) return false;
         if (gameLevel == null || !IsOnTutorialLevel(TutorialType.Merge1) || gameLevel.level != LevelForTutorial(TutorialType.Merge1)
             || IsTutorialComplete(TutorialType.Merge7) || !IsTutorialComplete(TutorialType.Merge6)) return false;
         // The pause stays until the step completes, unless the step could not be shown.
@@ -200,6 +210,7 @@ public sealed partial class InGameManager
     /// <summary>A merge finishes the steps it teaches.</summary>
     private void FinishTutorialsOnMerge()
     {
+        if (!m_runTutorials) return;
         if (Profile is { Level: 0 })
         {
             foreach (var t in s_firstLevelMergeChain)
@@ -258,6 +269,7 @@ public sealed partial class InGameManager
     /// <summary>A removed bubble, daisy, icicle, chain, cloud, web, twine, box, biscuit, jug or bird finishes its step.</summary>
     private void FinishTutorialsOnRemoval(TutorialType kind)
     {
+        if (!m_runTutorials) return;
         switch (kind)
         {
             case TutorialType.Blocker:
