@@ -16,6 +16,7 @@ public static class Program
         if (only == null || "raycast".Contains(only, StringComparison.OrdinalIgnoreCase)) RaycastBench();
         ProfileBench.Run(only);
         LevelBench.Busy(only);
+        SoakBench.Run(only, args);
         return 0;
     }
 
