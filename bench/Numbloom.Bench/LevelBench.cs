@@ -17,11 +17,14 @@ internal sealed class RandomDragger
 
     public bool Busy => m_pending.Count > 0;
 
-    /// <summary>Queues a drag of a random idle tile onto a neighbour cell that is empty or holds the same value.</summary>
+    /// <summary>
+    /// Queues a drag of a random idle tile: onto a neighbour cell that is empty or holds the same value, or, for a
+    /// tile with free space above, up one row and across onto the top of a neighbour column.
+    /// </summary>
     public bool Plan(LevelRig rig)
     {
         var board = rig.Board;
-        for (var attempt = 0; attempt < 40; attempt++)
+        for (var attempt = 0; attempt < 60; attempt++)
         {
             var x = m_rng.Next(board.m_width);
             var y = m_rng.Next(board.m_height);
@@ -29,20 +32,33 @@ internal sealed class RandomDragger
             var tx = x + (m_rng.Next(2) == 0 ? -1 : 1);
             if (tx < 0 || tx >= board.m_width) continue;
             var target = board.m_slots[tx, y].Entity;
-            if (target != null && (target is not Cube other || other.m_strength != cube.m_strength)) continue;
-            var from = board.SlotWorldCentre(x, y);
-            var to = board.SlotWorldCentre(tx, y);
-            m_pending.Enqueue((PointerEventKind.Down, rig.Canvas(from.X, from.Y)));
+            if (target == null || (target is Cube other && other.m_strength == cube.m_strength))
+            {
+                Queue(rig, board.SlotWorldCentre(x, y), board.SlotWorldCentre(tx, y));
+                return true;
+            }
+            if (y + 1 < board.m_height && board.m_slots[x, y + 1].Entity == null && board.m_slots[tx, y + 1].Entity == null)
+            {
+                Queue(rig, board.SlotWorldCentre(x, y), board.SlotWorldCentre(x, y + 1), board.SlotWorldCentre(tx, y + 1));
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Queue(LevelRig rig, params Vector3[] path)
+    {
+        m_pending.Enqueue((PointerEventKind.Down, rig.Canvas(path[0].X, path[0].Y)));
+        for (var i = 1; i < path.Length; i++)
+        {
             const int steps = 7; // one cell in steps of under 0.15 units
             for (var k = 1; k <= steps; k++)
             {
-                var p = Vector3.Lerp(from, to, k / (float)steps);
+                var p = Vector3.Lerp(path[i - 1], path[i], k / (float)steps);
                 m_pending.Enqueue((PointerEventKind.Move, rig.Canvas(p.X, p.Y)));
             }
-            m_pending.Enqueue((PointerEventKind.Up, rig.Canvas(to.X, to.Y)));
-            return true;
         }
-        return false;
+        m_pending.Enqueue((PointerEventKind.Up, rig.Canvas(path[^1].X, path[^1].Y)));
     }
 
     /// <summary>Injects the next pointer event of the drag, if any; one a frame.</summary>
