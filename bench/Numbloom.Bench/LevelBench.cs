@@ -152,6 +152,8 @@ public static class LevelBench
             Console.WriteLine($"{name,-28} skipped: play did not begin (controller {rig.Controller.m_state})");
             return;
         }
+        // The in-level screen tells the player manager a level is on (so lives stop refilling); the rig's does not.
+        rig.player.inGame = true;
         var rng = new Random(11);
         var dragger = new RandomDragger(5);
         var booms = 0;
@@ -167,6 +169,7 @@ public static class LevelBench
                 {
                     restarts++;
                     rig.StartLevel();
+                    rig.player.inGame = true;
                 }
                 return;
             }
