@@ -26,6 +26,7 @@ public static class SoakBench
         int exceptions = 0, errorLines = 0, stalls = 0, unfinished = 0, won = 0, lost = 0, notStarted = 0;
         long frames = 0;
         var firstErrors = new List<string>();
+        var errorKinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var memory = new List<string>();
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -45,27 +46,28 @@ public static class SoakBench
                     case Outcome.Lost: lost++; break;
                     case Outcome.Stalled:
                         stalls++;
-                        if (firstErrors.Count < 8) firstErrors.Add($"play {i} (level {levelIndex + 1}) stalled in {rig.Controller.m_state}, board idle {rig.Board.IsIdle()}, settled {rig.Settled()}:\n{rig.Describe()}");
+                        if (firstErrors.Count < 12) firstErrors.Add($"play {i} (level {levelIndex + 1}) stalled in {rig.Controller.m_state}, board idle {rig.Board.IsIdle()}, settled {rig.Settled()}:\n{rig.Describe()}");
                         break;
                     case Outcome.NotStarted:
                         notStarted++;
-                        if (firstErrors.Count < 8) firstErrors.Add($"play {i} (level {levelIndex + 1}) did not begin: {rig.Controller.m_state}");
+                        if (firstErrors.Count < 12) firstErrors.Add($"play {i} (level {levelIndex + 1}) did not begin: {rig.Controller.m_state}");
                         break;
                     default:
                         unfinished++;
-                        if (firstErrors.Count < 8) firstErrors.Add($"play {i} (level {levelIndex + 1}) still in {rig.Controller.m_state} after 20 min");
+                        if (firstErrors.Count < 12) firstErrors.Add($"play {i} (level {levelIndex + 1}) still in {rig.Controller.m_state} after 20 min");
                         break;
                 }
                 foreach (var e in rig.Errors())
                 {
                     errorLines++;
-                    if (firstErrors.Count < 8) firstErrors.Add($"play {i} (level {levelIndex + 1}) error: {e}");
+                    var kind = $"level {levelIndex + 1}: {e}";
+                    errorKinds[kind] = errorKinds.GetValueOrDefault(kind) + 1;
                 }
             }
             catch (Exception e)
             {
                 exceptions++;
-                if (firstErrors.Count < 8) firstErrors.Add($"play {i} (level {levelIndex + 1}) threw {e.GetType().Name}: {e.Message}");
+                if (firstErrors.Count < 12) firstErrors.Add($"play {i} (level {levelIndex + 1}) threw {e.GetType().Name}: {e.Message}");
             }
             finally
             {
@@ -80,6 +82,7 @@ public static class SoakBench
                           $"unfinished after 20 min {unfinished}  exceptions {exceptions}  error log lines {errorLines}");
         Console.WriteLine($"{"",-28} managed memory after a full collection: start {startBytes / 1048576.0:F1} MiB, after plays {string.Join(", ", memory)}");
         foreach (var e in firstErrors) Console.WriteLine($"{"",-28} {e}");
+        foreach (var (kind, count) in errorKinds) Console.WriteLine($"{"",-28} error x{count}, {kind}");
     }
 
     private enum Outcome { Won, Lost, Stalled, NotStarted, Unfinished }
