@@ -15,6 +15,9 @@ public static class Program
         Run("300 sprites + 100 texts", only, BuildBusyScene);
         if (only == null || "raycast".Contains(only, StringComparison.OrdinalIgnoreCase)) RaycastBench();
         ProfileBench.Run(only);
+        LevelBench.Busy(only);
+        SoakBench.Run(only, args);
+        ColdStartBench.Run(only, args);
         return 0;
     }
 

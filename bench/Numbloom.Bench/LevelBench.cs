@@ -1,0 +1,243 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Game.Board;
+using Numbloom.Game.Level;
+using BlockType = Numbloom.Game.Level.GameLevelMission.BlockType;
+using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
+
+namespace Numbloom.Bench;
+
+/// <summary>Drives one drag across frames, so the frame loop can be timed one step at a time.</summary>
+internal sealed class RandomDragger
+{
+    private readonly Random m_rng;
+    private readonly Queue<(PointerEventKind kind, Vector2 at)> m_pending = new();
+
+    public RandomDragger(int seed) => m_rng = new Random(seed);
+
+    public bool Busy => m_pending.Count > 0;
+
+    /// <summary>
+    /// Queues a drag of a random idle tile: onto a neighbour cell that is empty or holds the same value, or, for a
+    /// tile with free space above, up one row and across onto the top of a neighbour column.
+    /// </summary>
+    public bool Plan(LevelRig rig)
+    {
+        var board = rig.Board;
+        for (var attempt = 0; attempt < 60; attempt++)
+        {
+            var x = m_rng.Next(board.m_width);
+            var y = m_rng.Next(board.m_height);
+            if (rig.CubeAt(x, y) is not { m_state: Cube.State.Idle } cube) continue;
+            var tx = x + (m_rng.Next(2) == 0 ? -1 : 1);
+            if (tx < 0 || tx >= board.m_width) continue;
+            var target = board.m_slots[tx, y].Entity;
+            if (target == null || (target is Cube other && other.m_strength == cube.m_strength))
+            {
+                Queue(rig, board.SlotWorldCentre(x, y), board.SlotWorldCentre(tx, y));
+                return true;
+            }
+            if (y + 1 < board.m_height && board.m_slots[x, y + 1].Entity == null && board.m_slots[tx, y + 1].Entity == null)
+            {
+                Queue(rig, board.SlotWorldCentre(x, y), board.SlotWorldCentre(x, y + 1), board.SlotWorldCentre(tx, y + 1));
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Queue(LevelRig rig, params Vector3[] path)
+    {
+        m_pending.Enqueue((PointerEventKind.Down, rig.Canvas(path[0].X, path[0].Y)));
+        for (var i = 1; i < path.Length; i++)
+        {
+            const int steps = 7; // one cell in steps of under 0.15 units
+            for (var k = 1; k <= steps; k++)
+            {
+                var p = Vector3.Lerp(path[i - 1], path[i], k / (float)steps);
+                m_pending.Enqueue((PointerEventKind.Move, rig.Canvas(p.X, p.Y)));
+            }
+        }
+        m_pending.Enqueue((PointerEventKind.Up, rig.Canvas(path[^1].X, path[^1].Y)));
+    }
+
+    /// <summary>Injects the next pointer event of the drag, if any; one a frame.</summary>
+    public void Feed(HeadlessHost host)
+    {
+        if (m_pending.TryDequeue(out var e)) host.World.Input.InjectPointer(e.kind, e.at);
+    }
+}
+
+/// <summary>Whole-level cases: the cost of a busy level's frame, and a soak of first-chapter plays.</summary>
+public static class LevelBench
+{
+    /// <summary>Every obstacle kind, every blocker kind in the rows, and tile attachments.</summary>
+    private static GameLevel BusyLevel()
+    {
+        var level = new GameLevel
+        {
+            initialStrength = 8,
+            roundDuration = 1000f,
+            timeEnabled = false,
+            hintInterval = 3f,
+            tileProbability = new float[GameLevel.TileStrengths],
+            missions = [new GameLevelMission(MissionType.Cube, 3, 100000), new GameLevelMission(MissionType.Cube, 4, 100000)],
+            ice = [new IceDef { x = 0, y = 0, strength = 1 }, new IceDef { x = 1, y = 0, strength = 0 }, new IceDef { x = 0, y = 1, strength = 0 }],
+            thorn = [new ThornDef { x = 3, y = 0, strength = 1 }, new ThornDef { x = 4, y = 0, strength = 0 }],
+            chain = [new ChainDef { x = 5, y = 0, strength = 1 }, new ChainDef { x = 5, y = 1, strength = 0 }],
+            web = [new WebDef { x = 2, y = 1 }],
+            bush = [new BushDef { x = 3, y = 2 }],
+            cloud = [new CloudDef { paths = [new IntVector2(4, 3), new IntVector2(5, 3)] }],
+            cookies = [new CookieDef { id = Guid.NewGuid(), slots = new[,] { { 0, 3 }, { 1, 3 }, { 0, 2 }, { 1, 2 } } }],
+            bubbleRows = 2, bubbleAmount = 2, icicleRows = 2, icicleAmount = 2, daisyRows = 2, daisyAmount = 2,
+            twineRows = 2, twineAmount = 1, biscuitRows = 2, biscuitAmount = 1, jugRows = 2, jugAmount = 1,
+            birdRows = 2, birdAmount = 1, boxRows = 2, boxAmount = 1,
+        };
+        for (var i = 0; i < 8; i++) level.tileProbability[i] = 1f;
+        return level;
+    }
+
+    /// <summary>Fills every free cell with a tile, so the board stays full.</summary>
+    private static int Fill(LevelRig rig, Random rng)
+    {
+        var board = rig.Board;
+        var placed = 0;
+        for (var y = 0; y < board.m_height; y++)
+        for (var x = 0; x < board.m_width; x++)
+        {
+            var slot = board.m_slots[x, y];
+            if (slot.Entity != null || slot.Cookie != null || slot.Bush != null || slot.Cloud != null) continue;
+            if (BoardSceneBuilder.PlaceTile(board, x, y, rng.Next(1, 9), 0f, bubble: rng.Next(10) == 0) != null) placed++;
+        }
+        return placed;
+    }
+
+    /// <summary>
+    /// Rough attribution of the idle frame's allocation: each component kind in turn is switched off for a while and
+    /// the drop in bytes per frame is printed (kinds that save under 8 B/frame are left out).
+    /// </summary>
+    private static void Attribute(LevelRig rig)
+    {
+        var roots = new HashSet<GameObject>();
+        foreach (var c in new Component[] { rig.Board, rig.Controller, rig.Screen, rig.Flights, rig.gameMgr, rig.player, rig.levels })
+            roots.Add(c.transform.root.gameObject);
+        var byType = roots.SelectMany(r => r.GetComponentsInChildren<Component>(true)).Where(c => c.enabled)
+            .GroupBy(c => c.GetType()).ToList();
+        double Measure()
+        {
+            rig.host.Step(30);
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            rig.host.Step(120);
+            return (GC.GetAllocatedBytesForCurrentThread() - a) / 120.0;
+        }
+        var baseline = Measure();
+        var found = new List<string>();
+        foreach (var group in byType)
+        {
+            foreach (var c in group) c.enabled = false;
+            var without = Measure();
+            foreach (var c in group) c.enabled = true;
+            if (baseline - without >= 8) found.Add($"{group.Key.Name} ({group.Count()}) {baseline - without:F0} B");
+        }
+        Console.WriteLine($"{"",-28} hands-off alloc {baseline:F1} B/frame; switched off, these save: {(found.Count == 0 ? "none" : string.Join(", ", found))}");
+    }
+
+    public static void Busy(string? only)
+    {
+        const string name = "busy level";
+        if (only != null && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) return;
+        using var rig = new LevelRig(BusyLevel(), playerLevel: 10, seed: 3);
+        if (!rig.StartLevel())
+        {
+            Console.WriteLine($"{name,-28} skipped: play did not begin (controller {rig.Controller.m_state})");
+            return;
+        }
+        // The in-level screen tells the player manager a level is on (so lives stop refilling); the rig's does not.
+        rig.player.inGame = true;
+        var rng = new Random(11);
+        var dragger = new RandomDragger(5);
+        var booms = 0;
+        var drags = 0;
+        var restarts = 0;
+        var tilesPlaced = 0;
+
+        void Act(int i)
+        {
+            if (rig.Controller.m_state != InGameManager.State.Game)
+            {
+                if (rig.InMenu)
+                {
+                    restarts++;
+                    rig.StartLevel();
+                    rig.player.inGame = true;
+                }
+                return;
+            }
+            if (i % 45 == 0) tilesPlaced += Fill(rig, rng);
+            var board = rig.Board;
+            var at = board.SlotWorldCentre(rng.Next(board.m_width), rng.Next(board.m_height));
+            switch (i % 240)
+            {
+                case 60: board.ExplodeLargeBomb(at); booms++; break;
+                case 120: board.ExplodeLine(rng.Next(board.m_height)); booms++; break;
+                case 180: board.ExplodeHammer(at); booms++; break;
+                case 210: board.SpawnRandomBooster(at); booms++; break;
+            }
+            if (!dragger.Busy && i % 20 == 0 && dragger.Plan(rig)) drags++;
+            dragger.Feed(rig.host);
+        }
+
+        for (var i = 0; i < 600; i++) // warm up: JIT, pools filled
+        {
+            Act(i);
+            rig.host.Step();
+        }
+        const int frames = 3000;
+        var cpu = new double[frames];
+        var alloc = new long[frames];
+        rig.Flights.recordLaunches = false; // its list would grow for the bench alone
+        long inFlight = 0;
+        var maxInFlight = 0;
+        long drawCommands = 0;
+        long occupied = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            Act(i);
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Program.ThreadCpuMs();
+            rig.host.Step();
+            cpu[i] = Program.ThreadCpuMs() - t0;
+            alloc[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            drawCommands += rig.host.DrawList.Count;
+            occupied += rig.Board.m_entities.Count;
+            inFlight += rig.Flights.inFlight;
+            maxInFlight = Math.Max(maxInFlight, rig.Flights.inFlight);
+        }
+        var total = alloc.Sum();
+        var zero = alloc.Count(b => b == 0);
+        Array.Sort(cpu);
+        Array.Sort(alloc);
+        Console.WriteLine($"{name,-28} main-thread CPU median {cpu[frames / 2]:F4} ms  p95 {cpu[frames * 95 / 100]:F4} ms  max {cpu[^1]:F3} ms  " +
+                          $"alloc mean {total / (double)frames:F1} B/frame  median {alloc[frames / 2]} B  p95 {alloc[frames * 95 / 100]} B  " +
+                          $"frames with no alloc {zero * 100.0 / frames:F1}%");
+        Console.WriteLine($"{"",-28} {frames} frames  board entities mean {occupied / (double)frames:F1}  draw commands {drawCommands / (double)frames:F0}/frame  boosters fired {booms}  drags {drags}  " +
+                          $"tiles refilled {tilesPlaced}  flights in the air mean {inFlight / (double)frames:F2} max {maxInFlight}  restarts {restarts}  errors logged {rig.Errors().Count}");
+        // The same board with nobody touching it: what the frame loop costs on its own.
+        rig.WaitUntilIdle(20f);
+        const int idleFrames = 600;
+        var idleCpu = new double[idleFrames];
+        var idleAlloc = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < idleFrames; i++)
+        {
+            var t0 = Program.ThreadCpuMs();
+            rig.host.Step();
+            idleCpu[i] = Program.ThreadCpuMs() - t0;
+        }
+        idleAlloc = GC.GetAllocatedBytesForCurrentThread() - idleAlloc;
+        Array.Sort(idleCpu);
+        Console.WriteLine($"{"busy level, hands off",-28} main-thread CPU median {idleCpu[idleFrames / 2]:F4} ms  p95 {idleCpu[idleFrames * 95 / 100]:F4} ms  " +
+                          $"alloc {idleAlloc / (double)idleFrames:F1} B/frame  controller {rig.Controller.m_state}");
+        Attribute(rig);
+        foreach (var e in rig.Errors().Distinct().Take(3)) Console.WriteLine($"{"",-28} error: {e}");
+    }
+}
