@@ -11,11 +11,11 @@ public static class BlockerTemplates
     /// <summary>The pools every board needs for its blockers.</summary>
     public static IEnumerable<PooledObjectData> Pools(Transform parent, int layer)
     {
-        yield return new PooledObjectData(Blocker<Box>(parent, "Box", "box", layer), 4);
-        yield return new PooledObjectData(Blocker<Twine>(parent, "Twine", "twine", layer), 4);
-        yield return new PooledObjectData(Blocker<Biscuit>(parent, "Biscuit", "biscuit", layer), 4);
-        yield return new PooledObjectData(Blocker<Jug>(parent, "Jug", "jug", layer), 4);
-        yield return new PooledObjectData(Blocker<Bird>(parent, "Bird", "bird", layer), 4);
+        yield return new PooledObjectData(Blocker<Box>(parent, "Box", "box", layer), 12);
+        yield return new PooledObjectData(Blocker<Twine>(parent, "Twine", "twine", layer), 12);
+        yield return new PooledObjectData(Blocker<Biscuit>(parent, "Biscuit", "biscuit", layer), 12);
+        yield return new PooledObjectData(Blocker<Jug>(parent, "Jug", "jug", layer), 12);
+        yield return new PooledObjectData(Blocker<Bird>(parent, "Bird", "bird", layer), 12);
         foreach (var name in new[] { "VfxJugExplode", "VfxBirdExplode", "VfxBiscuitExplode1", "VfxBiscuitExplode2", "VfxBiscuitExplode3" })
             yield return new PooledObjectData(Effect(parent, name), 3);
         yield return new PooledObjectData(SkeletonEffect(parent, "EndGameBoosterSpawnAnim", "end_game_booster_spawn"), 4);
