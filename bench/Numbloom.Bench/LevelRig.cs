@@ -93,6 +93,8 @@ public sealed class LevelRig : IDisposable
     private void BuildScene(int width, int height)
     {
         scene = LevelSceneBuilder.Build(null, null, width, height);
+        // Nobody taps tutorial steps away here, so the rig plays without them, as the main scene does for now.
+        scene.controller.m_runTutorials = false;
         Flights.recordLaunches = true;
         var s = Screen;
         s.onDeath = OnDeath;
