@@ -89,9 +89,22 @@ public static class LevelBench
             bush = [new BushDef { x = 3, y = 2 }],
             cloud = [new CloudDef { paths = [new IntVector2(4, 3), new IntVector2(5, 3)] }],
             cookies = [new CookieDef { id = Guid.NewGuid(), slots = new[,] { { 0, 3 }, { 1, 3 }, { 0, 2 }, { 1, 2 } } }],
-            bubbleRows = 2, bubbleAmount = 2, icicleRows = 2, icicleAmount = 2, daisyRows = 2, daisyAmount = 2,
-            twineRows = 2, twineAmount = 1, biscuitRows = 2, biscuitAmount = 1, jugRows = 2, jugAmount = 1,
-            birdRows = 2, birdAmount = 1, boxRows = 2, boxAmount = 1,
+            bubbleRows = 2,
+            bubbleAmount = 2,
+            icicleRows = 2,
+            icicleAmount = 2,
+            daisyRows = 2,
+            daisyAmount = 2,
+            twineRows = 2,
+            twineAmount = 1,
+            biscuitRows = 2,
+            biscuitAmount = 1,
+            jugRows = 2,
+            jugAmount = 1,
+            birdRows = 2,
+            birdAmount = 1,
+            boxRows = 2,
+            boxAmount = 1,
         };
         for (var i = 0; i < 8; i++) level.tileProbability[i] = 1f;
         return level;
@@ -103,12 +116,12 @@ public static class LevelBench
         var board = rig.Board;
         var placed = 0;
         for (var y = 0; y < board.m_height; y++)
-        for (var x = 0; x < board.m_width; x++)
-        {
-            var slot = board.m_slots[x, y];
-            if (slot.Entity != null || slot.Cookie != null || slot.Bush != null || slot.Cloud != null) continue;
-            if (BoardSceneBuilder.PlaceTile(board, x, y, rng.Next(1, 9), 0f, bubble: rng.Next(10) == 0) != null) placed++;
-        }
+            for (var x = 0; x < board.m_width; x++)
+            {
+                var slot = board.m_slots[x, y];
+                if (slot.Entity != null || slot.Cookie != null || slot.Bush != null || slot.Cloud != null) continue;
+                if (BoardSceneBuilder.PlaceTile(board, x, y, rng.Next(1, 9), 0f, bubble: rng.Next(10) == 0) != null) placed++;
+            }
         return placed;
     }
 

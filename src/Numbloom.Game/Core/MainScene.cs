@@ -45,8 +45,7 @@ public static class MainScene
         Level.Screen.GameScreen? gameScreen = null;
         var menu = UIFrameworkBuilder.Screens(canvas.transform, screens =>
         {
-            UIFrameworkBuilder.Screen<EmptyScreen>(screens, "LobbyScreen", content =>
-                UIBuilder.Panel(content, "Background", "map_background_0").raycastTarget = false);
+            UIFrameworkBuilder.Screen<EmptyScreen>(screens, "LobbyScreen", content => LobbyPlaceholder.Build(content));
             gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>

@@ -126,3 +126,39 @@ public class StartupTests
         Assert.Empty(run.http.requests);
     }
 }
+
+public class LobbyPlaceholderTests
+{
+    [Fact]
+    public void The_lobby_shows_the_next_level_and_its_play_button_starts_it_spending_a_life()
+    {
+        using var run = new GameRun(before: world =>
+        {
+            var profile = new PlayerProfile(5) { Level = 4 };
+            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
+        });
+        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
+        run.host.Step(2);
+        Assert.Contains("Level 5", run.host.DrawList.Texts());
+        var lives = PlayerManager.Instance!.playerProfile!.Lives;
+        var button = GameObject.Find(LobbyPlaceholder.PlayButton)!;
+        var rect = run.host.World.Rendering.CanvasRectOf(button);
+        run.host.Click(new System.Numerics.Vector2(rect.X + rect.Z / 2, 1920 - (rect.Y + rect.W / 2)));
+        Assert.Equal(GameMgr.State.Game, GameMgr.Instance!.state);
+        Assert.Equal("GameScreen", MenuManager.Instance!.currentScreen!.name);
+        Assert.Equal(lives - 1, PlayerManager.Instance!.playerProfile!.Lives);
+    }
+
+    [Fact]
+    public void With_no_lives_the_play_button_does_nothing()
+    {
+        using var run = new GameRun(before: world =>
+        {
+            var profile = new PlayerProfile(5) { Level = 4, Lives = 0 };
+            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
+        });
+        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
+        GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!.ClickHandler(LobbyPlaceholder.PlayButton);
+        Assert.Equal(GameMgr.State.Menu, GameMgr.Instance!.state);
+    }
+}

@@ -69,13 +69,13 @@ public sealed class GameEndCoin : VisualEntity
         switch (state)
         {
             case State.Fly:
-            {
-                var mid = (startPos + endPos) * 0.5f;
-                bezierPos = new Vector3(mid.X + gameObject.world.Random.Range(-5, 5), mid.Y, 0f);
-                m_shrinkOnLanding = InGameManager.Instance?.gameLevel?.HasBonusMission() == true;
-                m_anim?.PlayLooping("Anim_CoinRotation2", null, false);
-                break;
-            }
+                {
+                    var mid = (startPos + endPos) * 0.5f;
+                    bezierPos = new Vector3(mid.X + gameObject.world.Random.Range(-5, 5), mid.Y, 0f);
+                    m_shrinkOnLanding = InGameManager.Instance?.gameLevel?.HasBonusMission() == true;
+                    m_anim?.PlayLooping("Anim_CoinRotation2", null, false);
+                    break;
+                }
             case State.Merge:
                 m_merged = m_anim == null;
                 if (m_anim != null)
@@ -107,18 +107,18 @@ public sealed class GameEndCoin : VisualEntity
                 SetState(State.Fly);
                 break;
             case State.Fly:
-            {
-                m_timer += Time.deltaTime;
-                var f = m_flyDuration <= 0f ? 1f : m_timer / m_flyDuration;
-                transform.position = VellEasing.EaseVector3Bezier(startPos, bezierPos, endPos, f);
-                if (m_shrinkOnLanding && f >= 0.5f)
                 {
-                    var s = 1f - 0.2f * Math.Min(1f, (f - 0.5f) / 0.5f);
-                    transform.localScale = new Vector3(s, s, 1f);
+                    m_timer += Time.deltaTime;
+                    var f = m_flyDuration <= 0f ? 1f : m_timer / m_flyDuration;
+                    transform.position = VellEasing.EaseVector3Bezier(startPos, bezierPos, endPos, f);
+                    if (m_shrinkOnLanding && f >= 0.5f)
+                    {
+                        var s = 1f - 0.2f * Math.Min(1f, (f - 0.5f) / 0.5f);
+                        transform.localScale = new Vector3(s, s, 1f);
+                    }
+                    if (m_timer >= m_flyDuration) SetState(State.Merge);
+                    break;
                 }
-                if (m_timer >= m_flyDuration) SetState(State.Merge);
-                break;
-            }
             case State.Merge:
                 if (m_merged) SetState(State.EndDelay);
                 break;

@@ -103,16 +103,16 @@ public class InGameCubeToMission : VisualEntity
         switch (m_state)
         {
             case State.Fly:
-            {
-                m_timer += Time.deltaTime;
-                var t = m_timer;
-                var T = m_normalizedDuration;
-                transform.localPosition = FlyPosition(t, T);
-                transform.localScale = PulseScale(m_startScale, t, T);
-                OnFlyFrame(t);
-                if (t >= T) SetState(AfterFly);
-                break;
-            }
+                {
+                    m_timer += Time.deltaTime;
+                    var t = m_timer;
+                    var T = m_normalizedDuration;
+                    transform.localPosition = FlyPosition(t, T);
+                    transform.localScale = PulseScale(m_startScale, t, T);
+                    OnFlyFrame(t);
+                    if (t >= T) SetState(AfterFly);
+                    break;
+                }
             case State.Scale:
                 m_timer += Time.deltaTime;
                 if (ScaleFrame(m_timer)) SetState(State.Done);

@@ -87,18 +87,18 @@ public sealed class InGameCubeToMissionWithShake : VisualEntity
         switch (m_state)
         {
             case State.ScaleUpAndShake:
-            {
-                m_timer += dt;
-                ShakeFrame(dt);
-                var f = Fraction(m_timer, m_shakeAndScaleDuration);
-                m_transform.localScale = Vector3.Lerp(m_startScale, m_startScale * m_shakeScale, f);
-                m_transform.localPosition = Vector3.Lerp(m_startPosition, Raised(m_startPosition), f);
-                if (m_timer < m_shakeAndScaleDuration) break;
-                m_timer = 0f;
-                m_startPosition = Raised(m_startPosition);
-                m_state = State.Shake;
-                break;
-            }
+                {
+                    m_timer += dt;
+                    ShakeFrame(dt);
+                    var f = Fraction(m_timer, m_shakeAndScaleDuration);
+                    m_transform.localScale = Vector3.Lerp(m_startScale, m_startScale * m_shakeScale, f);
+                    m_transform.localPosition = Vector3.Lerp(m_startPosition, Raised(m_startPosition), f);
+                    if (m_timer < m_shakeAndScaleDuration) break;
+                    m_timer = 0f;
+                    m_startPosition = Raised(m_startPosition);
+                    m_state = State.Shake;
+                    break;
+                }
             case State.Shake:
                 m_timer += dt;
                 ShakeFrame(dt);
@@ -115,17 +115,17 @@ public sealed class InGameCubeToMissionWithShake : VisualEntity
                 m_state = State.ScaleDown;
                 break;
             case State.ScaleDown:
-            {
-                m_timer += dt;
-                var big = m_startScale * m_shakeScale;
-                m_transform.localScale = Vector3.Lerp(big, big * m_endScale, Fraction(m_timer, m_scaleDownDuration));
-                if (m_timer < m_scaleDownDuration) break;
-                m_state = State.Done;
-                var callback = completeCallback;
-                completeCallback = null;
-                callback?.Invoke(this);
-                break;
-            }
+                {
+                    m_timer += dt;
+                    var big = m_startScale * m_shakeScale;
+                    m_transform.localScale = Vector3.Lerp(big, big * m_endScale, Fraction(m_timer, m_scaleDownDuration));
+                    if (m_timer < m_scaleDownDuration) break;
+                    m_state = State.Done;
+                    var callback = completeCallback;
+                    completeCallback = null;
+                    callback?.Invoke(this);
+                    break;
+                }
             case State.Done:
                 m_transform.localScale = Vector3.Zero;
                 break;

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Game.Core.Localisation;
+using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Core.Sound;
+
+namespace Numbloom.Game.Core;
+
+/// <summary>
+/// The lobby screen until the lobby is built: the game's name, the next level and a play button, so a player can go
+/// from one level to the next.
+/// </summary>
+public sealed class LobbyPlaceholder : Component, IClickHandler
+{
+    public const string PlayButton = "PlayButton";
+
+    public Text? m_levelText;
+
+    /// <summary>Builds the placeholder's content under a screen's content rectangle.</summary>
+    public static LobbyPlaceholder Build(Transform content)
+    {
+        UIBuilder.Panel(content, "Background", "map_background_0").raycastTarget = false;
+        var logo = UIBuilder.Image(content, "Logo", "splash_logo", new Vector2(880, 440));
+        logo.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 440), new Vector2(0, 420));
+        logo.raycastTarget = false;
+
+        var levelGo = GameObject.CreateUI("LevelText", content);
+        levelGo.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 120), new Vector2(0, 60));
+        var level = levelGo.AddComponent<Text>();
+        level.fontSize = 84;
+        level.color = Color.FromHex("#5A3A22");
+        level.outlineColor = Color.white;
+        level.outlineWidth = 4;
+        level.raycastTarget = false;
+
+        var button = UIBuilder.Button(content, PlayButton, "button_green", "Play", new Vector2(560, 170), 72);
+        button.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 170), new Vector2(0, -200));
+        var label = button.GetComponentInChildren<Text>(true);
+        if (label != null) label.gameObject.AddComponent<LocalisedString>().stringId = "PLAY";
+
+        var placeholder = content.gameObject.AddComponent<LobbyPlaceholder>();
+        placeholder.m_levelText = level;
+        button.AddOwner(placeholder);
+        return placeholder;
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private int m_shownLevel = -1;
+    private string? m_shownLanguage;
+
+    // Rewritten only when the level or the language changes, so the lobby's frames do not make new texts.
+    private void Refresh()
+    {
+        var profile = PlayerManager.Instance?.playerProfile;
+        if (m_levelText == null || profile == null) return;
+        if (profile.Level == m_shownLevel && profile.Language == m_shownLanguage) return;
+        m_shownLevel = profile.Level;
+        m_shownLanguage = profile.Language;
+        var word = LocalisationManager.Instance?.GetLocalisation("LEVEL", profile.Language) ?? "Level";
+        m_levelText.text = word + " " + (profile.Level + 1);
+    }
+
+    public void ClickHandler(string buttonName)
+    {
+        if (buttonName != PlayButton) return;
+        var player = PlayerManager.Instance;
+        var profile = player?.playerProfile;
+        if (profile == null || GameMgr.Instance == null) return;
+        // Starting a level costs a life; with none left the button waits for the refill.
+        if (profile.Lives <= 0 && !(player!.IsUnlimitedHealthActive())) return;
+        SoundManager.Instance?.Play("SelectItems");
+        GameMgr.Instance.GoToGame();
+    }
+}
