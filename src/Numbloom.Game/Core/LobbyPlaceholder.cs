@@ -28,6 +28,7 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
         levelGo.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 120), new Vector2(0, 60));
         var level = levelGo.AddComponent<Text>();
         level.fontSize = 84;
+        level.alignment = TextAnchor.MiddleCenter;
         level.color = Color.FromHex("#5A3A22");
         level.outlineColor = Color.white;
         level.outlineWidth = 4;
