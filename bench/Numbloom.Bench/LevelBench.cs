@@ -2,6 +2,7 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Board;
 using Numbloom.Game.Level;
+using Numbloom.Game.Tools;
 using BlockType = Numbloom.Game.Level.GameLevelMission.BlockType;
 using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
 
@@ -21,7 +22,7 @@ internal sealed class RandomDragger
     /// Queues a drag of a random idle tile: onto a neighbour cell that is empty or holds the same value, or, for a
     /// tile with free space above, up one row and across onto the top of a neighbour column.
     /// </summary>
-    public bool Plan(LevelRig rig)
+    public bool Plan(HeadlessLevelRig rig)
     {
         var board = rig.Board;
         for (var attempt = 0; attempt < 60; attempt++)
@@ -46,7 +47,7 @@ internal sealed class RandomDragger
         return false;
     }
 
-    private void Queue(LevelRig rig, params Vector3[] path)
+    private void Queue(HeadlessLevelRig rig, params Vector3[] path)
     {
         m_pending.Enqueue((PointerEventKind.Down, rig.Canvas(path[0].X, path[0].Y)));
         for (var i = 1; i < path.Length; i++)
@@ -111,7 +112,7 @@ public static class LevelBench
     }
 
     /// <summary>Fills every free cell with a tile, so the board stays full.</summary>
-    private static int Fill(LevelRig rig, Random rng)
+    private static int Fill(HeadlessLevelRig rig, Random rng)
     {
         var board = rig.Board;
         var placed = 0;
@@ -129,7 +130,7 @@ public static class LevelBench
     /// Rough attribution of the idle frame's allocation: each component kind in turn is switched off for a while and
     /// the drop in bytes per frame is printed (kinds that save under 8 B/frame are left out).
     /// </summary>
-    private static void Attribute(LevelRig rig)
+    private static void Attribute(HeadlessLevelRig rig)
     {
         var roots = new HashSet<GameObject>();
         foreach (var c in new Component[] { rig.Board, rig.Controller, rig.Screen, rig.Flights, rig.gameMgr, rig.player, rig.levels })
@@ -159,7 +160,7 @@ public static class LevelBench
     {
         const string name = "busy level";
         if (only != null && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) return;
-        using var rig = new LevelRig(BusyLevel(), playerLevel: 10, seed: 3);
+        using var rig = new HeadlessLevelRig(BusyLevel(), playerLevel: 10, seed: 3, runTutorials: false);
         if (!rig.StartLevel())
         {
             Console.WriteLine($"{name,-28} skipped: play did not begin (controller {rig.Controller.m_state})");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Numbloom.Engine;
 using Numbloom.Game.Level;
+using Numbloom.Game.Tools;
 
 namespace Numbloom.Bench;
 
@@ -35,10 +36,10 @@ public static class SoakBench
         for (var i = 0; i < plays; i++)
         {
             var levelIndex = i % 50;
-            LevelRig? rig = null;
+            HeadlessLevelRig? rig = null;
             try
             {
-                rig = new LevelRig(null, playerLevel: levelIndex + 1, seed: 1000 + i);
+                rig = new HeadlessLevelRig(null, playerLevel: levelIndex + 1, seed: 1000 + i, runTutorials: false);
                 var outcome = Play(rig, new RandomDragger(i), ref frames);
                 switch (outcome)
                 {
@@ -87,7 +88,7 @@ public static class SoakBench
 
     private enum Outcome { Won, Lost, Stalled, NotStarted, Unfinished }
 
-    private static Outcome Play(LevelRig rig, RandomDragger dragger, ref long frames)
+    private static Outcome Play(HeadlessLevelRig rig, RandomDragger dragger, ref long frames)
     {
         if (!rig.StartLevel()) return Outcome.NotStarted;
         var lastState = rig.Controller.m_state;

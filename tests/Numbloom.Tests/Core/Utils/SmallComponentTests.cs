@@ -73,13 +73,13 @@ public class SmallComponentTests
         host.World.Rendering.SetSortingLayers("Default", "Board", "Labels");
         var go = new GameObject("label");
         var mesh = go.AddComponent<TextMesh>();
-        var spec = go.AddComponent<TextLayerSpecifier>();
-        spec.Setup("Labels", 7, mesh);
+        var layer = go.AddComponent<TextLayerSpecifier>();
+        layer.Setup("Labels", 7, mesh);
         host.Step();
         Assert.Equal("Labels", mesh.sortingLayerName);
         Assert.Equal(7, mesh.sortingOrder);
-        Assert.Equal(host.World.Rendering.SortingLayerIndex("Labels"), spec.sortLayerId);
-        spec.SetText("12");
+        Assert.Equal(host.World.Rendering.SortingLayerIndex("Labels"), layer.sortLayerId);
+        layer.SetText("12");
         Assert.Equal("12", mesh.text);
     }
 

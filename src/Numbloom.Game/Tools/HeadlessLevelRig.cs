@@ -8,9 +8,9 @@ using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.RemoteConfig;
 using Numbloom.Game.Level;
 
-namespace Numbloom.Bench;
+namespace Numbloom.Game.Tools;
 
-/// <summary>Remote values the bench sets; everything else keeps its built-in value.</summary>
+/// <summary>Remote values a run sets; everything else keeps its built-in value.</summary>
 public sealed class ScriptedRemoteConfig : IRemoteConfigService
 {
     public readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
@@ -29,7 +29,7 @@ public sealed class ScriptedRemoteConfig : IRemoteConfigService
 /// <see cref="lostAnswers"/>, the won sequence, the trip back to the lobby), so a play runs from the game manager's
 /// Game state to its Menu state. Moves are scripted drags through the board's camera.
 /// </summary>
-public sealed class LevelRig : IDisposable
+public class HeadlessLevelRig : IDisposable
 {
     public readonly HeadlessHost host;
     public readonly ScriptedRemoteConfig remote = new();
@@ -50,8 +50,8 @@ public sealed class LevelRig : IDisposable
     public bool gameWon;
     public int lobbyShows;
 
-    public LevelRig(GameLevel? level = null, int playerLevel = 10, Action<ScriptedRemoteConfig>? remoteValues = null, long seed = 7,
-        int width = 6, int height = 8, bool tutorialsDone = true)
+    public HeadlessLevelRig(GameLevel? level = null, int playerLevel = 10, Action<ScriptedRemoteConfig>? remoteValues = null, long seed = 7,
+        int width = 6, int height = 8, bool tutorialsDone = true, bool runTutorials = true)
     {
         host = new HeadlessHost(new WorldOptions { seed = seed });
         var services = host.World.Services;
@@ -85,16 +85,16 @@ public sealed class LevelRig : IDisposable
             level.level = playerLevel;
             levels.SetLevel(playerLevel, level);
         }
-        BuildScene(width, height);
+        BuildScene(width, height, runTutorials);
         // The game manager's first frame sends a player past level 0 to the lobby, and a new player into level 1.
         host.Step();
     }
 
-    private void BuildScene(int width, int height)
+    private void BuildScene(int width, int height, bool runTutorials)
     {
         scene = LevelSceneBuilder.Build(null, null, width, height);
-        // Nobody taps tutorial steps away here, so the rig plays without them, as the main scene does for now.
-        scene.controller.m_runTutorials = false;
+        // Nobody taps tutorial steps away in an unattended run; such runs switch them off.
+        scene.controller.m_runTutorials = runTutorials;
         Flights.recordLaunches = true;
         var s = Screen;
         s.onDeath = OnDeath;
