@@ -68,6 +68,13 @@ public static class MainScene
 
         // The board, its pools and cameras, and the level controller, talking to the in-level screen.
         var flights = UI.Flights.InGameFlightsBuilder.Build(gameScreen);
+        if (gameScreen != null)
+        {
+            // Where the flying items land besides the missions (which the screen answers for, bonus slot included).
+            flights.m_eventIconLocator = gameScreen.m_eventIcon?.transform;
+            flights.m_gameEndCoinLocator = gameScreen.m_gameEndCoinsParent?.transform;
+            flights.m_gameInGameCoinLocator = gameScreen.m_bonusMissionHUDLocator;
+        }
         var level = LevelSceneBuilder.Build(gameScreen, flights);
         if (gameScreen != null) gameScreen.m_inGame = level.controller;
         // The in-level screen has no tutorial overlays yet: without them a step would hold the level paused.

@@ -53,7 +53,7 @@ public sealed class HeadlessInGameFlights : Component, IInGameFlights
     public void SendEventIconToCat(Vector3 position, int iconIndex)
     {
         Note($"event {iconIndex}");
-        Launch(null);
+        Launch(() => Screen?.IncrementEventCount());
     }
 
     public void AnimateInGameGameCoin(Vector3 startPosition, string objName, Action<string>? onCoinAnimationUpdateText)

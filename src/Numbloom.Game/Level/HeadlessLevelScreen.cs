@@ -19,6 +19,9 @@ public sealed class HeadlessLevelScreen : Component, ILevelScreen
     /// <summary>The level-end coin counter.</summary>
     public int coinCount;
 
+    /// <summary>Live-event prizes landed on the event counter.</summary>
+    public int eventCount;
+
     public int leaderboardScore;
     public bool timerBarSlowed;
     public TimerAnimationState timerAnimation = TimerAnimationState.Idle;
@@ -44,6 +47,7 @@ public sealed class HeadlessLevelScreen : Component, ILevelScreen
         calls.Add("ShowMissions");
         missionCounts.Clear();
         coinCount = 0;
+        eventCount = 0;
         showMissionsDoneCallback?.Invoke();
     }
 
@@ -88,6 +92,12 @@ public sealed class HeadlessLevelScreen : Component, ILevelScreen
     {
         calls.Add("IncrementMissionCount " + mission);
         missionCounts[mission] = missionCounts.GetValueOrDefault(mission) + 1;
+    }
+
+    public void IncrementEventCount()
+    {
+        calls.Add("IncrementEventCount");
+        eventCount++;
     }
 
     public void UpdateTimerAnimation(bool paused, TimerAnimationState animationIndex)

@@ -39,6 +39,9 @@ public interface ILevelScreen
     /// <summary>One item of mission slot <paramref name="mission"/> reached its counter.</summary>
     void IncrementMissionCount(int mission);
 
+    /// <summary>One live-event prize reached the event counter.</summary>
+    void IncrementEventCount() { }
+
     void UpdateTimerAnimation(bool paused, TimerAnimationState animationIndex);
 
     /// <summary>The timer bar shows whether slow time runs.</summary>

@@ -46,6 +46,15 @@ public sealed partial class GameScreen
     public int m_leaderboardModeTargetScore;
     public int m_leaderboardModeCurrentScore;
     public int[] m_missionCountForUI = new int[MaxMissions];
+
+    /// <summary>The live-event prize counter: its group, icon, count text and the prizes counted on it.</summary>
+    public GameObject? m_eventTargetParent;
+    public Image? m_eventIcon;
+    public Text? m_eventTargetCounterText;
+    public int m_eventPrizeCountForUI;
+
+    /// <summary>The event counter's icon by the live event's icon index.</summary>
+    public string[] m_eventLargeSprites = ["icon_paw", "icon_heart", "icon_coin"];
     public bool m_animatingCheckBox;
     public Image? m_missionAppearImage;
     public Image? m_topPanelDeepeningImage;
@@ -133,6 +142,7 @@ public sealed partial class GameScreen
         m_missionTargetPanel?.gameObject.SetActive(false);
         Array.Clear(m_missionCountForUI);
         UpdateMissionText();
+        PrepareEventCounter();
         SetActive(m_targetParentLeaderboard, false);
         if (m_timeImage != null) m_timeImage.fillAmount = 0f;
         m_animatingCheckBox = false;
@@ -154,6 +164,7 @@ public sealed partial class GameScreen
             SetActive(m_missionParents[i], false);
         }
         m_missionTargetPanel?.gameObject.SetActive(false);
+        SetActive(m_eventTargetParent, false);
         if (m_targetParentLeaderboard != null)
         {
             // Off and on again, so its tweens start over.
@@ -265,6 +276,36 @@ public sealed partial class GameScreen
     {
         yield return Wait.Seconds(0.3f);
         m_animatingCheckBox = false;
+    }
+
+    /// <summary>Shows the event counter at 0 while the player is in a live event, hides it otherwise.</summary>
+    private void PrepareEventCounter()
+    {
+        var ev = Core.Profile.PlayerManager.Instance?.GetCurrentEvent();
+        SetActive(m_eventTargetParent, ev != null);
+        if (ev == null) return;
+        if (m_eventIcon != null)
+        {
+            if (ev.iconImageIndex >= 0 && ev.iconImageIndex < m_eventLargeSprites.Length) m_eventIcon.sprite = m_eventLargeSprites[ev.iconImageIndex];
+            else Debug.LogError($"GameScreen: no event icon {ev.iconImageIndex}.");
+        }
+        ResetEventCount();
+    }
+
+    /// <summary>The event counter back at 0, when it is shown.</summary>
+    private void ResetEventCount()
+    {
+        if (m_eventTargetParent == null || !m_eventTargetParent.activeSelf) return;
+        m_eventPrizeCountForUI = 0;
+        if (m_eventTargetCounterText != null) m_eventTargetCounterText.text = "0";
+    }
+
+    public void IncrementEventCount()
+    {
+        m_eventPrizeCountForUI++;
+        if (m_eventTargetCounterText != null) m_eventTargetCounterText.text = m_eventPrizeCountForUI.ToString();
+        if (m_eventTargetParent?.GetComponent<AnimatedScaleWithDelay>() is { } pulse) pulse.Play(true, 0.2f);
+        Sound("TapItemsEvent");
     }
 
     public bool HasFinishedUpdatingMissions()

@@ -425,6 +425,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         PlayerManager.Instance?.ChangeLives(-1);
         Array.Clear(m_missionCountForUI);
         UpdateMissionText();
+        ResetEventCount();
         UpdateTimerAnimation(false, TimerAnimationState.Idle);
         Sound("LevelMusic");
         ChangeTimerBarColor(false);

@@ -93,6 +93,26 @@ public static class GameScreenBuilder
         screen.m_leaderboardScoreText = scoreText;
         score.gameObject.SetActive(false);
 
+        // The live-event prize counter, in the corner under the board, where the event's items fly.
+        var ev = UIBuilder.Image(content, "EventCounter", "mission_slot", new Vector2(170, 170));
+        ev.raycastTarget = false;
+        ev.rectTransform.Place(Vector2.Zero, new Vector2(170, 170), new Vector2(110, 150), Centre);
+        var evPulse = ev.gameObject.AddComponent<AnimatedScaleWithDelay>();
+        evPulse.m_targetScale = 1.2f;
+        evPulse.m_ignoreOnScreenLevel = true;
+        var evIcon = UIBuilder.Image(ev.transform, "EventIcon", "icon_paw", new Vector2(110, 110));
+        evIcon.raycastTarget = false;
+        evIcon.preserveAspect = true;
+        var evCount = UIBuilder.Text(ev.transform, "EventCount", "0", 60, Color.white);
+        evCount.rectTransform.Place(new Vector2(1, 0), new Vector2(120, 80), new Vector2(-20, 15), Centre);
+        evCount.bold = true;
+        evCount.outlineColor = PopupLook.TitleOutline;
+        evCount.outlineWidth = 5;
+        screen.m_eventTargetParent = ev.gameObject;
+        screen.m_eventIcon = evIcon;
+        screen.m_eventTargetCounterText = evCount;
+        ev.gameObject.SetActive(false);
+
         // The won sequence: darkening, panel, coin and the tap hint.
         var dark = UIBuilder.Panel(content, "LevelEndDarkening", null, new Color(0, 0, 0, 0));
         dark.raycastTarget = false;

@@ -212,7 +212,10 @@ public sealed class AnimatedEntitiesManager : Component, IInGameFlights
     private void OnEventCatIconAnimEnded(VisualEntity item)
     {
         Finish(item);
-        // The event counter is not on the level screen yet; the prize itself is counted where it is collected.
+        var screen = LiveScreen;
+        if (screen == null) return;
+        try { screen.IncrementEventCount(); }
+        catch (Exception e) { Debug.LogError($"AnimatedEntitiesManager: counting an event prize failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     private void onEndGameCoinFinished(VisualEntity item)

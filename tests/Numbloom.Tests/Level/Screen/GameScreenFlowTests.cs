@@ -190,3 +190,42 @@ public class GameScreenFlowTests
         Assert.Empty(f.toMenu);
     }
 }
+
+public class GameScreenEventCounterTests
+{
+    [Theory]
+    [InlineData(false, false, 0, "icon_paw")]
+    [InlineData(true, false, 0, "icon_paw")]
+    [InlineData(true, true, 1, "icon_heart")]
+    [InlineData(true, true, 2, "icon_coin")]
+    public void The_event_counter_shows_only_while_the_player_is_in_a_live_event(bool inEvent, bool timeKnown, int icon, string sprite)
+    {
+        using var f = new GameScreenFixture(lives: 5);
+        if (inEvent) f.profile.Profile._CurrentEvent = new Numbloom.Game.Core.Profile.LiveEvent { iconImageIndex = icon };
+        f.profile.Manager.serverTimeKnown = () => timeKnown;
+        f.StartAndPlay();
+        var shown = inEvent && timeKnown;
+        Assert.Equal(shown, f.screen.m_eventTargetParent!.activeSelf);
+        if (!shown) return;
+        Assert.Equal(sprite, f.screen.m_eventIcon!.sprite);
+        Assert.Equal("0", f.screen.m_eventTargetCounterText!.text);
+    }
+
+    [Fact]
+    public void Landed_prizes_count_up_and_a_retry_puts_the_counter_back_to_zero()
+    {
+        using var f = new GameScreenFixture(lives: 5);
+        f.profile.Profile._CurrentEvent = new Numbloom.Game.Core.Profile.LiveEvent { iconImageIndex = 0 };
+        f.profile.Manager.serverTimeKnown = () => true;
+        f.StartAndPlay();
+        f.screen.IncrementEventCount();
+        f.screen.IncrementEventCount();
+        Assert.Equal("2", f.screen.m_eventTargetCounterText!.text);
+        f.screen.Death();
+        f.Held(Numbloom.Game.Level.Screen.LostPopupLivesLeft.PopupName);
+        f.Answer("RetryButton");
+        Assert.Equal(GameScreen.State.Idle, f.screen.state);
+        Assert.Equal(0, f.screen.m_eventPrizeCountForUI);
+        Assert.Equal("0", f.screen.m_eventTargetCounterText.text);
+    }
+}

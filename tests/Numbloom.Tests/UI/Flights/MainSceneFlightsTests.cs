@@ -36,4 +36,27 @@ public sealed class MainSceneFlightsTests
         Assert.True(run.host.StepUntil(() => flights.inFlight == 0, 2f));
         Assert.Equal(before + 1, screen.m_missionCountForUI[0]);
     }
+
+    [Fact]
+    public void In_the_game_an_event_item_lands_on_the_event_counter_and_the_level_end_coin_on_the_won_coin()
+    {
+        using var run = new GameRun();
+        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Game, 6f));
+        var controller = InGameManager.Instance!;
+        var flights = Assert.IsType<AnimatedEntitiesManager>(controller.m_animatedEntitiesManager);
+        var screen = Assert.IsType<GameScreen>(controller.m_gameScreen);
+        Assert.True(run.host.StepUntil(() => controller.IsInGame(), 10f));
+        Assert.Same(screen.m_eventIcon!.transform, flights.m_eventIconLocator);
+        Assert.Same(screen.m_gameEndCoinsParent!.transform, flights.m_gameEndCoinLocator);
+        Assert.Same(screen.m_bonusMissionHUDLocator, flights.m_gameInGameCoinLocator);
+
+        var mgr = GameMgr.Instance!;
+        flights.SendEventIconToCat(new Vector3(0, -2, 0), 0);
+        var item = (InGameItemToMenu)flights.m_activeEntities.Values.Single();
+        var shown = mgr.topCamera!.WorldToScreenPoint(flights.transform.TransformPoint(item.m_endPosition));
+        Assert.Equal(screen.m_eventIcon.transform.position.X, shown.X, 1);
+        Assert.Equal(screen.m_eventIcon.transform.position.Y, shown.Y, 1);
+        Assert.True(run.host.StepUntil(() => flights.inFlight == 0, 2f));
+        Assert.Equal(1, screen.m_eventPrizeCountForUI);
+    }
 }
