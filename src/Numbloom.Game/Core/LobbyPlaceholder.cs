@@ -45,7 +45,13 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
         return placeholder;
     }
 
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        Refresh();
+        // A level closes the clouds on its way out; the lobby opens them when it comes up.
+        var clouds = GameObject.Find("CloudsTransition")?.GetComponent<UI.CloudsTransition>();
+        if (clouds != null && clouds.state is UI.CloudsTransition.State.Closed or UI.CloudsTransition.State.Closing) clouds.PlayOut();
+    }
 
     protected override void Update() => Refresh();
 

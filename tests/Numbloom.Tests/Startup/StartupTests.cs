@@ -161,4 +161,25 @@ public class LobbyPlaceholderTests
         GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!.ClickHandler(LobbyPlaceholder.PlayButton);
         Assert.Equal(GameMgr.State.Menu, GameMgr.Instance!.state);
     }
+
+    [Fact]
+    public void Coming_back_from_a_level_the_lobby_opens_the_clouds_the_level_closed()
+    {
+        using var run = new GameRun(before: world =>
+        {
+            var profile = new PlayerProfile(5) { Level = 4 };
+            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
+        });
+        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
+        GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!.ClickHandler(LobbyPlaceholder.PlayButton);
+        var screen = (Numbloom.Game.Level.Screen.GameScreen)MenuManager.Instance!.currentScreen!;
+        Assert.True(run.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.Idle, 10f));
+        screen.Death();
+        run.host.Step();
+        screen.m_activePopup!.ClickHandler("CloseButton");
+        Assert.True(run.host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Menu, 5f));
+        var clouds = GameObject.Find("CloudsTransition")!.GetComponent<Numbloom.Game.UI.CloudsTransition>()!;
+        Assert.True(run.host.StepUntil(() => clouds.state == Numbloom.Game.UI.CloudsTransition.State.Open, 3f), $"clouds {clouds.state}");
+        Assert.False(clouds.m_clouds!.activeSelf);
+    }
 }
