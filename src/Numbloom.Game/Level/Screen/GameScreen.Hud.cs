@@ -21,6 +21,10 @@ public sealed partial class GameScreen
     public RectTransform?[] m_missionSpawnLocators = new RectTransform?[MaxMissions];
     public RectTransform?[] m_missionHUDLocators = new RectTransform?[MaxMissions];
     public RectTransform? m_bonusMissionHUDLocator;
+
+    /// <summary>The rows of top-bar and opening places; rebuilt when the level's missions are set.</summary>
+    public HorizontalLayoutGroup? m_missionsSpawnLayout;
+    public HorizontalLayoutGroup? m_missionsHudLayout;
     public Text? m_bonusMissionText;
     public Image?[] m_missionImages = new Image?[MaxMissions];
     public AnimatedScaleWithDelay?[] m_missionAnimators = new AnimatedScaleWithDelay?[MaxMissions];
@@ -119,6 +123,7 @@ public sealed partial class GameScreen
             SetActive(m_missionSpawnLocators[i]?.gameObject, show);
             SetActive(m_missionParents[i], show);
         }
+        RebuildMissionRows();
         for (var i = 0; i < MissionCount(); i++)
         {
             var mission = Mission(i)!;
@@ -163,6 +168,7 @@ public sealed partial class GameScreen
             SetActive(m_missionSpawnLocators[i]?.gameObject, false);
             SetActive(m_missionParents[i], false);
         }
+        RebuildMissionRows();
         m_missionTargetPanel?.gameObject.SetActive(false);
         SetActive(m_eventTargetParent, false);
         if (m_targetParentLeaderboard != null)
@@ -182,6 +188,13 @@ public sealed partial class GameScreen
         m_leaderboardModeTargetScore = m_leaderboardModeCurrentScore = 0;
         m_leaderboardModeTimer = 0f;
         SetActive(m_timerParent, m_gameLevel?.IsTimeEnabled() == true);
+    }
+
+    // The places get their final positions at once (top bar first), before the groups are put on them.
+    private void RebuildMissionRows()
+    {
+        if (m_missionsHudLayout != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_missionsHudLayout.gameObject.rectTransform);
+        if (m_missionsSpawnLayout != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_missionsSpawnLayout.gameObject.rectTransform);
     }
 
     /// <summary>Puts every mission group on its top-bar place, as after the opening (coming back from the shop).</summary>

@@ -51,14 +51,22 @@ public static class GameScreenBuilder
         goals.bold = true;
         goals.gameObject.AddComponent<LocalisedString>().stringId = "LEVEL_GOALS";
 
+        // The slots' places: a row in the top bar after the settings button, and a row centred on the opening's
+        // panel; each row lays out only the places of the level's missions.
         var slots = UIBuilder.Container(content, "MissionSlots");
+        var rowSize = new Vector2(GameScreen.MaxMissions * SlotSize + (GameScreen.MaxMissions - 1) * (SlotSpacing - SlotSize), SlotSize);
+        var hudRow = UIBuilder.Container(slots, "MissionHUDRow");
+        hudRow.Place(Top, rowSize, new Vector2(70, -150), Centre);
+        screen.m_missionsHudLayout = Row(hudRow, TextAnchor.MiddleLeft);
+        var spawnRow = UIBuilder.Container(slots, "MissionSpawnRow");
+        spawnRow.Place(Top, rowSize, new Vector2(0, -660), Centre);
+        screen.m_missionsSpawnLayout = Row(spawnRow, TextAnchor.MiddleCenter);
         for (var i = 0; i < GameScreen.MaxMissions; i++)
         {
-            var x = (i - 1.5f) * SlotSpacing;
-            screen.m_missionHUDLocators[i] = Locator(slots, $"MissionHUDLocator{i}", new Vector2(x + 70, -150));
-            screen.m_missionSpawnLocators[i] = Locator(slots, $"MissionSpawnLocator{i}", new Vector2(x, -660));
-            BuildSlot(screen, slots, i);
+            screen.m_missionHUDLocators[i] = Locator(hudRow, $"MissionHUDLocator{i}", Vector2.Zero);
+            screen.m_missionSpawnLocators[i] = Locator(spawnRow, $"MissionSpawnLocator{i}", Vector2.Zero);
         }
+        for (var i = 0; i < GameScreen.MaxMissions; i++) BuildSlot(screen, slots, i);
         screen.m_bonusMissionHUDLocator = Locator(slots, "BonusMissionHUDLocator", new Vector2(70, -150));
 
         // The row timer under the bar.
@@ -167,6 +175,14 @@ public static class GameScreenBuilder
         for (var i = 0; i < GameScreen.MaxMissions; i++) screen.m_missionParents[i]?.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
         return screen;
+    }
+
+    private static HorizontalLayoutGroup Row(RectTransform row, TextAnchor alignment)
+    {
+        var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.childAlignment = alignment;
+        layout.spacing = SlotSpacing - SlotSize;
+        return layout;
     }
 
     private static RectTransform Locator(RectTransform parent, string name, Vector2 offset)

@@ -229,3 +229,36 @@ public class GameScreenEventCounterTests
         Assert.Equal("0", f.screen.m_eventTargetCounterText.text);
     }
 }
+
+public class GameScreenMissionRowTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void The_opening_panel_centres_the_levels_missions_and_the_top_bar_starts_them_after_the_settings_button(int missions)
+    {
+        using var f = new GameScreenFixture(lives: 5);
+        var levels = new GameObject("Levels").AddComponent<GameLevelManager>();
+        var level = Numbloom.Tests.Level.LevelFixtures.Valid();
+        level.missions = Enumerable.Range(0, missions).Select(i => new GameLevelMission(GameLevelMission.MissionType.Cube, i, 3)).ToArray();
+        levels.Load("[]");
+        levels.SetLevel(0, level);
+        f.StartAndPlay();
+        Assert.Equal(missions, f.screen.m_gameLevel!.missions!.Length);
+
+        var spawn = Enumerable.Range(0, missions).Select(i => f.screen.m_missionSpawnLocators[i]!.position.X).ToArray();
+        Assert.Equal(1080f / 2, (spawn[0] + spawn[^1]) / 2, 1);
+        var hud = Enumerable.Range(0, missions).Select(i => f.screen.m_missionHUDLocators[i]!.position.X).ToArray();
+        Assert.Equal(f.screen.m_missionHUDLocators[0]!.position.X, hud[0], 1);
+        Assert.InRange(hud[0], 250f, 320f);
+        for (var i = 1; i < missions; i++)
+        {
+            Assert.Equal(210f, spawn[i] - spawn[i - 1], 1);
+            Assert.Equal(210f, hud[i] - hud[i - 1], 1);
+        }
+        // Every shown group sits on its top-bar place once the opening is over.
+        for (var i = 0; i < missions; i++)
+            Assert.Equal(f.screen.m_missionHUDLocators[i]!.position.X, f.screen.m_missionParents[i]!.transform.position.X, 1);
+    }
+}
