@@ -64,6 +64,9 @@ public sealed partial class GameScreen
     public Image? m_topPanelDeepeningImage;
     public Image? m_levelCompleteBackgroundImage;
 
+    /// <summary>The cat avatar at the right of the top bar.</summary>
+    public UI.Animation.SkeletonUIAnimationController? m_catAnimation;
+
     // The difficulty whose skin is on; -1 before the first level.
     private int m_skinDifficulty = -1;
 
@@ -388,11 +391,40 @@ public sealed partial class GameScreen
         if (m_leaderboardScoreText != null) m_leaderboardScoreText.text = m_leaderboardModeCurrentScore.ToString();
     }
 
-    /// <summary>The cat has no skeleton on this screen yet; a combo only plays its cheer sound.</summary>
+    public const string CatJumpAnimation = "Anim_CatJampAvatar";
+    public const string CatIdleAnimation = "Anim_CatIdleLvl";
+    public const string CatJoyAnimation = "Anim_CatJoy";
+
+    /// <summary>A combo of two or more makes the cat cheer once, then it idles again.</summary>
     public void ShowCatComboEmotion(int combo)
     {
-        if (combo > 1) Sound("CatJoy");
+        if (combo <= 1 || m_catAnimation == null || !m_catAnimation.gameObject.activeInHierarchy) return;
+        m_catAnimation.PlayOnce(CatJoyAnimation, null, null, CatIdle, null, false);
     }
+
+    /// <summary>The cat jumps into the top bar and idles there.</summary>
+    private void ShowCat()
+    {
+        if (m_catAnimation == null) return;
+        SetActive(m_catAnimation, true);
+        m_catAnimation.PlayOnce(CatJumpAnimation, null, null, CatIdle, null, false);
+    }
+
+    private void HideCat()
+    {
+        if (m_catAnimation == null) return;
+        m_catAnimation.RemoveCallbacks();
+        SetActive(m_catAnimation, false);
+    }
+
+    /// <summary>The won cheer: three jumps for joy, then idling.</summary>
+    private void CatWinCheer()
+    {
+        if (m_catAnimation == null || !m_catAnimation.gameObject.activeInHierarchy) return;
+        m_catAnimation.PlayLoopingTimes(CatJoyAnimation, null, 3, CatIdle, false);
+    }
+
+    private void CatIdle() => m_catAnimation?.PlayLooping(CatIdleAnimation, null, false);
 
     private static void SetActive(Component? c, bool active)
     {

@@ -151,7 +151,9 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     {
         var t = m_showMissionsOutDuration > 0 ? Math.Clamp(m_stateTime / m_showMissionsOutDuration, 0f, 1f) : 1f;
         MoveMissionsToHud(t);
-        if (t >= 1f) SetState(State.AfterMissionsTutorial);
+        if (t < 1f) return;
+        ShowCat();
+        SetState(State.AfterMissionsTutorial);
     }
 
     private void UpdateGameWon()
@@ -233,6 +235,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         Sound("LevelMusic");
         this.showMissionsDoneCallback = null;
         MenuWiring.Safe("GameScreen missions done callback", showMissionsDoneCallback);
+        ShowCat();
         SetState(State.AfterMissionsTutorial);
         SetState(State.Idle);
     }
@@ -307,6 +310,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         switch (state)
         {
             case State.TermsAndConditions:
+                HideCat();
                 // The terms popup belongs to the lobby; until it exists the level starts at once.
                 if (!Borrow("TermsPopup", m_topUIPopupLocator, OnTermsAccepted)) SetState(State.TransitionToGame);
                 break;
@@ -333,6 +337,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 }
                 m_levelEndText?.gameObject.SetActive(false);
                 UpdateTimerAnimation(false, TimerAnimationState.Won);
+                CatWinCheer();
                 Sound("NextPanelLvlCompleated");
                 break;
             case State.GameWonBeforeCoins:
@@ -376,6 +381,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         m_gameWon = false;
         m_deathReported = false;
         m_gameLevel ??= new GameLevel();
+        HideCat();
         if (m_inGame != null) m_inGame.Play(m_gameLevel, 0);
         else Debug.LogError("GameScreen has no level controller; the level cannot start.");
         PrepareForNormalLevel();
@@ -390,6 +396,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         m_gameLevel = new GameLevel();
         m_gameLevel.SetToLeaderboardLevel();
         m_gameLevel.map = System.Random.Shared.Next(0, Math.Max(0, chapters) + 1);
+        HideCat();
         if (m_inGame != null) m_inGame.Play(m_gameLevel, 1);
         else Debug.LogError("GameScreen has no level controller; the level cannot start.");
         PrepareForLeaderboard();

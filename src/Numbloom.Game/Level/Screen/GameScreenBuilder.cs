@@ -18,6 +18,7 @@ public static class GameScreenBuilder
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private const float SlotSize = 190f;
     private const float SlotSpacing = 210f;
+    private const float HudPitch = 180f;
 
     /// <summary>The screen "GameScreen" under the screen manager's <paramref name="screens"/>.</summary>
     public static GameScreen Build(Transform screens, IGameScreenLevelControl? control = null)
@@ -34,6 +35,17 @@ public static class GameScreenBuilder
         var settings = UIBuilder.Image(bar.transform, "Exit", "icon_settings", new Vector2(130, 130));
         settings.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(90, 10), Centre);
         settings.gameObject.AddComponent<Button>().owner = screen;
+
+        // The cat avatar in the bar's right corner; it jumps in once the missions are in place.
+        var cat = GameObject.CreateUI("CatAvatar", bar.transform);
+        cat.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(170, 170), new Vector2(-95, 10), Centre);
+        var catGraphic = cat.AddComponent<SkeletonGraphic>();
+        catGraphic.skeletonName = "cat_avatar";
+        catGraphic.raycastTarget = false;
+        var catController = cat.AddComponent<UI.Animation.SkeletonUIAnimationController>();
+        catController.m_anim = catGraphic;
+        screen.m_catAnimation = catController;
+        cat.SetActive(false);
 
         // The mission panel of the level's opening, with the four places the slots start from.
         var panel = UIBuilder.Image(content, "MissionTargetPanel", "panel", new Vector2(960, 420));
@@ -55,15 +67,17 @@ public static class GameScreenBuilder
         // panel; each row lays out only the places of the level's missions.
         var slots = UIBuilder.Container(content, "MissionSlots");
         var rowSize = new Vector2(GameScreen.MaxMissions * SlotSize + (GameScreen.MaxMissions - 1) * (SlotSpacing - SlotSize), SlotSize);
+        // In the top bar the places are a little closer, to leave the cat its corner.
+        var hudRowSize = new Vector2(GameScreen.MaxMissions * HudPitch, SlotSize);
         var hudRow = UIBuilder.Container(slots, "MissionHUDRow");
-        hudRow.Place(Top, rowSize, new Vector2(70, -150), Centre);
-        screen.m_missionsHudLayout = Row(hudRow, TextAnchor.MiddleLeft);
+        hudRow.Place(Top, hudRowSize, new Vector2(-15, -150), Centre);
+        screen.m_missionsHudLayout = Row(hudRow, TextAnchor.MiddleLeft, 0f);
         var spawnRow = UIBuilder.Container(slots, "MissionSpawnRow");
         spawnRow.Place(Top, rowSize, new Vector2(0, -660), Centre);
-        screen.m_missionsSpawnLayout = Row(spawnRow, TextAnchor.MiddleCenter);
+        screen.m_missionsSpawnLayout = Row(spawnRow, TextAnchor.MiddleCenter, SlotSpacing - SlotSize);
         for (var i = 0; i < GameScreen.MaxMissions; i++)
         {
-            screen.m_missionHUDLocators[i] = Locator(hudRow, $"MissionHUDLocator{i}", Vector2.Zero);
+            screen.m_missionHUDLocators[i] = Locator(hudRow, $"MissionHUDLocator{i}", Vector2.Zero, HudPitch);
             screen.m_missionSpawnLocators[i] = Locator(spawnRow, $"MissionSpawnLocator{i}", Vector2.Zero);
         }
         for (var i = 0; i < GameScreen.MaxMissions; i++) BuildSlot(screen, slots, i);
@@ -177,18 +191,18 @@ public static class GameScreenBuilder
         return screen;
     }
 
-    private static HorizontalLayoutGroup Row(RectTransform row, TextAnchor alignment)
+    private static HorizontalLayoutGroup Row(RectTransform row, TextAnchor alignment, float spacing)
     {
         var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
         layout.childAlignment = alignment;
-        layout.spacing = SlotSpacing - SlotSize;
+        layout.spacing = spacing;
         return layout;
     }
 
-    private static RectTransform Locator(RectTransform parent, string name, Vector2 offset)
+    private static RectTransform Locator(RectTransform parent, string name, Vector2 offset, float width = SlotSize)
     {
         var locator = UIBuilder.Container(parent, name);
-        locator.Place(Top, new Vector2(SlotSize, SlotSize), offset, Centre);
+        locator.Place(Top, new Vector2(width, SlotSize), offset, Centre);
         return locator;
     }
 

@@ -255,10 +255,55 @@ public class GameScreenMissionRowTests
         for (var i = 1; i < missions; i++)
         {
             Assert.Equal(210f, spawn[i] - spawn[i - 1], 1);
-            Assert.Equal(210f, hud[i] - hud[i - 1], 1);
+            Assert.Equal(180f, hud[i] - hud[i - 1], 1);
         }
         // Every shown group sits on its top-bar place once the opening is over.
         for (var i = 0; i < missions; i++)
             Assert.Equal(f.screen.m_missionHUDLocators[i]!.position.X, f.screen.m_missionParents[i]!.transform.position.X, 1);
+    }
+}
+
+public class GameScreenCatTests
+{
+    [Fact]
+    public void The_cat_jumps_in_after_the_opening_idles_cheers_on_combos_of_two_and_more_and_hides_at_the_next_start()
+    {
+        using var f = new GameScreenFixture(lives: 5);
+        var cat = f.screen.m_catAnimation!;
+        Assert.False(cat.gameObject.activeSelf);
+        f.StartAndPlay();
+        Assert.True(cat.gameObject.activeInHierarchy);
+        Assert.Equal(GameScreen.CatJumpAnimation, cat.GetCurrentAnimationName());
+        f.Host.StepSeconds(1f);
+        Assert.Equal(GameScreen.CatIdleAnimation, cat.GetCurrentAnimationName());
+
+        f.screen.ShowCatComboEmotion(1);
+        Assert.Equal(GameScreen.CatIdleAnimation, cat.GetCurrentAnimationName());
+        f.screen.ShowCatComboEmotion(2);
+        Assert.Equal(GameScreen.CatJoyAnimation, cat.GetCurrentAnimationName());
+        f.Host.StepSeconds(1f);
+        Assert.Equal(GameScreen.CatIdleAnimation, cat.GetCurrentAnimationName());
+
+        // Won: three cheers, then idling again.
+        f.screen.Won();
+        Assert.Equal(GameScreen.CatJoyAnimation, cat.GetCurrentAnimationName());
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal(GameScreen.CatJoyAnimation, cat.GetCurrentAnimationName());
+        f.Host.StepSeconds(1f);
+        Assert.Equal(GameScreen.CatIdleAnimation, cat.GetCurrentAnimationName());
+    }
+
+    [Fact]
+    public void A_retry_keeps_the_cat_and_a_new_level_hides_it_until_its_missions_are_in_place()
+    {
+        using var f = new GameScreenFixture(lives: 5);
+        f.StartAndPlay();
+        var cat = f.screen.m_catAnimation!;
+        f.screen.Death();
+        f.Held(LostPopupLivesLeft.PopupName);
+        f.Answer("RetryButton");
+        Assert.True(cat.gameObject.activeInHierarchy);
+        f.screen.SetState(GameScreen.State.TransitionToGame);
+        Assert.False(cat.gameObject.activeSelf);
     }
 }
