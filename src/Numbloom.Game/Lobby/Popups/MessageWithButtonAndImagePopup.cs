@@ -1,3 +1,4 @@
+using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.UI;
 
@@ -35,12 +36,27 @@ public sealed class MessageWithButtonAndImagePopup : MenuPopup
             if (!string.IsNullOrEmpty(sprite)) m_image.sprite = sprite;
             m_image.gameObject.SetActive(!string.IsNullOrEmpty(sprite));
         }
+        PlaceDescription(m_image != null && m_image.gameObject.activeSelf);
         base.Show(onPopupResult, args, onPopupShown);
     }
 
     public override void ClickHandler(string buttonName)
     {
         if (buttonName == "CloseButton") PopUpResult(null);
+    }
+
+    /// <summary>Where the description sits with a picture above it, and where it sits alone (taking the picture's room).</summary>
+    public Vector2 m_descriptionWithImage = new(0, -680);
+    public Vector2 m_descriptionSizeWithImage = new(820, 300);
+    public Vector2 m_descriptionAlone = new(0, -500);
+    public Vector2 m_descriptionSizeAlone = new(820, 600);
+
+    private void PlaceDescription(bool withImage)
+    {
+        if (m_descriptionText == null) return;
+        var rect = m_descriptionText.rectTransform;
+        rect.anchoredPosition = withImage ? m_descriptionWithImage : m_descriptionAlone;
+        rect.sizeDelta = withImage ? m_descriptionSizeWithImage : m_descriptionSizeAlone;
     }
 
     private static void SetText(Text? text, object[] args, int index)

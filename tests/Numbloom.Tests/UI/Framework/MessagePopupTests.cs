@@ -37,6 +37,10 @@ public class MessagePopupTests
         Assert.Equal(button, popup.m_buttonText.text);
         Assert.Equal(sprite != null, popup.m_image.gameObject.activeSelf);
         if (sprite != null) Assert.Equal(sprite, popup.m_image.sprite);
+        // Without a picture the description takes its room, so no empty gap is left above it.
+        var desc = popup.m_descriptionText.rectTransform;
+        Assert.Equal(sprite != null ? popup.m_descriptionWithImage : popup.m_descriptionAlone, desc.anchoredPosition);
+        Assert.Equal(sprite != null ? popup.m_descriptionSizeWithImage : popup.m_descriptionSizeAlone, desc.sizeDelta);
     }
 
     [Fact]
