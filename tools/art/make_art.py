@@ -1657,6 +1657,45 @@ def praise():
     write("praise_burst", praise_burst())
 
 
+# ================================================================ 9. reward stars
+
+def reward_star():
+    """The big rating star of a won level (380 x 380): the icon star's look, with a second gloss and a rim light."""
+    s = Svg(380, 380)
+    d = star_path(190, 204, 172, 84, rnd=22)
+    s.add(path(d, fill=INK, opacity=.25, transform="translate(0 14)"))
+    s.add(path(d, fill=shade("#f0a91c", .3), stroke=INK, stroke_width=12, stroke_linejoin="round", transform="translate(0 8)"))
+    s.add(path(d, fill=s.lin([(0, "#fff3a0"), (.5, "#ffd23f"), (1, "#f5a91c")]), stroke=INK, stroke_width=12,
+               stroke_linejoin="round"))
+    s.add(path(star_path(190, 204, 132, 64, rnd=18), fill="none", stroke="#fff6c4", stroke_width=6, opacity=.55))
+    s.add(path("M150 156Q162 122 182 96", fill="none", stroke="#ffffff", stroke_width=14, stroke_linecap="round", opacity=.75))
+    s.add(circle(134, 186, 8, fill="#ffffff", opacity=.8))
+    return s
+
+
+def reward_star_light():
+    """Soft rays behind a rating star (600 x 600), clear in the middle; the skeleton turns and breathes it."""
+    s = Svg(600, 600)
+    s.add(circle(300, 300, 296, fill=s.rad([(0, "#fff8d0", .9), (.35, "#ffe38a", .45), (1, "#ffd24a", 0)])))
+    n = 16
+    for i in range(n):
+        a0, a1 = math.radians(i * 360 / n - 5), math.radians(i * 360 / n + 5)
+        r0, r1 = 70, 296 if i % 2 == 0 else 240
+        pts = [(300 + math.cos(a0) * r0, 300 + math.sin(a0) * r0), (300 + math.cos(a0) * r1, 300 + math.sin(a0) * r1),
+               (300 + math.cos(a1) * r1, 300 + math.sin(a1) * r1), (300 + math.cos(a1) * r0, 300 + math.sin(a1) * r0)]
+        s.add(path(poly(pts), fill="#fff0a0", opacity=.5 if i % 2 == 0 else .32))
+    for i in range(8):
+        a = math.radians(i * 45 + 22.5)
+        s.add(path(sparkle_path(300 + math.cos(a) * 230, 300 + math.sin(a) * 230, 18 if i % 2 else 12), fill="#ffffff", opacity=.9))
+    return s
+
+
+@group("rewards")
+def rewards():
+    write("star", reward_star())
+    write("star_light", reward_star_light())
+
+
 # ================================================================ main
 
 def main(argv):
