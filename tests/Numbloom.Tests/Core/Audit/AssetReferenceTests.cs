@@ -76,13 +76,12 @@ public sealed class AssetReferenceTests
     {
         var scan = AssetReferences.Sprites(s_engine.Value, s_game.Value);
 
-        // Names reached the different ways: a builder's parameter, a helper's parameter, a ternary set on .sprite,
-        // a table of sprites, a method returning one, a name built from a prefix or a pattern.
+        // Names reached the different ways: a builder's parameter, a helper's parameter, a literal set on .sprite, a
+        // local table handed to a builder, a table field, a class of sprites, a set inside a lambda, a prefix.
         var texts = scan.found.Select(r => r.Text).ToHashSet();
-        Assert.Superset(new HashSet<string> { "hud_top_bar", "button_red", "bird_1", "cloud_big", "icon_sound_off", "icon_music_on",
-            "icon_collection", "mission_slot", "board_frame", "button_green" }, texts);
+        Assert.Superset(new HashSet<string> { "splash_logo", "button_green", "cloud_big", "board_frame", "tile_8", "map_background_2",
+            "icon_collection", "bush_3" }, texts);
         Assert.Contains(scan.found, r => r is { Kind: ReferenceKind.Prefix, Text: "flag_" });
-        Assert.Contains(scan.found, r => r is { Kind: ReferenceKind.Pattern, Text: "tile_\0" });
         AssertAllMet(scan.found, SpriteFiles(), "sprite names in the code without art (or that the scan cannot follow)", s_notPictures);
     }
 
@@ -91,8 +90,8 @@ public sealed class AssetReferenceTests
     {
         var scan = AssetReferences.Sounds(s_game.Value);
 
-        // Through a screen's little Sound helper, a popup's field, a method picking by streak, an abstract property.
-        Assert.Superset(new HashSet<string> { "CatJoy", "PopupOpen", "PopupClose", "MergeTiled5", "Stone", "BreakingSnowLvl", "Bird2",
+        // Through a blocker's little Sound helper, a popup's field, a method picking by streak, an abstract property.
+        Assert.Superset(new HashSet<string> { "Bird2", "PopupOpen", "PopupClose", "MergeTiled5", "Stone", "BreakingSnowLvl",
             "TickingTimer", "LandingCoin", "DepartureBonusText" }, scan.found.Select(r => r.Text).ToHashSet());
         AssertAllMet(scan.found, SoundFiles(), "sound names in the code without a clip (or that the scan cannot follow)");
     }

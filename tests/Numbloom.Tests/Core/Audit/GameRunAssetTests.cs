@@ -54,7 +54,8 @@ public sealed class GameRunAssetTests
 
         // Quick merges, one straight after another, until a streak has been praised.
         var sound = SoundManager.Instance!;
-        for (var tries = 0; tries < 300 && !sound.played.Contains("CatJoy"); tries++)
+        bool Praised() => sound.played.Contains("DepartureBonusText");
+        for (var tries = 0; tries < 300 && !Praised(); tries++)
         {
             var board = controller.m_board!;
             var move = controller.IsInGame() ? FindMerge(board) : null;
@@ -65,7 +66,7 @@ public sealed class GameRunAssetTests
             }
             Drag(host, board, move);
         }
-        Assert.Contains("CatJoy", sound.played);
+        Assert.True(Praised(), "no streak was praised");
         host.StepSeconds(0.3f);
         Assert.Contains(host.DrawList.Texts(), t => t is "Bravo!" or "Excellent!" or "Perfect!" or "Super!");
         Assert.True(host.StepUntil(() => !controller.m_comboAnimator!.m_animController!.gameObject.activeSelf, 3f));
