@@ -1595,6 +1595,107 @@ def blockers():
     write("line_blast", line_blast())
 
 
+# ================================================================ 8. praise
+
+# The praise after a merge streak: a ribbon per strength (the word is drawn over it as text, in the player's
+# language) and a burst of rays behind it. 600 x 225 is the skeleton's 4 x 1.5 box.
+PRAISE = {"bravo": "#6fcf4a", "excellent": "#4aa9f2", "perfectly": "#b07cf0", "super": "#ffa733"}
+
+
+def ribbon_band(y_top, y_bot, x0, x1, sag):
+    """The front band: a gentle arch, its top and bottom edges bowed upwards by sag."""
+    xm = (x0 + x1) / 2
+    return (f"M{f(x0)} {f(y_top)}Q{f(xm)} {f(y_top - sag * 2)} {f(x1)} {f(y_top)}"
+            f"L{f(x1)} {f(y_bot)}Q{f(xm)} {f(y_bot - sag * 2)} {f(x0)} {f(y_bot)}Z")
+
+
+def praise_ribbon(col, stars):
+    s = Svg(600, 225)
+    back, fold = shade(col, .3), shade(col, .55)
+    # tails: behind the band, lower, each with a swallow-tail notch
+    for side in (-1, 1):
+        def X(x):
+            return 300 + side * x
+        tail = poly([(X(205), 78), (X(296), 92), (X(262), 142), (X(296), 192), (X(205), 178)])
+        s.add(path(xform(tail, dy=8), fill=INK, opacity=.22))
+        s.add(path(tail, fill=s.lin([(0, lighten(back, .15)), (1, back)]), stroke=INK, stroke_width=6, stroke_linejoin="round"))
+        s.add(path(poly([(X(205), 150), (X(236), 172), (X(205), 178)]), fill=fold, stroke=INK, stroke_width=5,
+                   stroke_linejoin="round"))
+    band = ribbon_band(52, 160, 84, 516, 14)
+    s.add(path(xform(band, dy=9), fill=INK, opacity=.25))
+    s.add(path(band, fill=s.lin([(0, lighten(col, .38)), (.5, col), (1, shade(col, .12))]), stroke=INK, stroke_width=6,
+               stroke_linejoin="round"))
+    s.add(path(ribbon_band(62, 84, 110, 490, 14), fill="#ffffff", opacity=.38))
+    s.add(path(ribbon_band(66, 146, 100, 500, 14), fill="none", stroke=lighten(col, .55), stroke_width=3,
+               stroke_dasharray="10 8", opacity=.85))
+    for x, y, r in [(40, 46, 13), (560, 46, 13), (18, 118, 8), (582, 118, 8)][:stars]:
+        s.add(path(sparkle_path(x, y, r + 2), fill=INK, opacity=.35))
+        s.add(path(sparkle_path(x, y, r), fill="#fffbe0", stroke="#f0a91c", stroke_width=2, stroke_linejoin="round"))
+    return s
+
+
+def praise_burst():
+    s = Svg(300, 300)
+    s.add(circle(150, 150, 146, fill=s.rad([(0, "#fff8d0", .95), (.4, "#ffe38a", .55), (1, "#ffd24a", 0)])))
+    n = 12
+    for i in range(n):
+        a0, a1 = math.radians(i * 360 / n - 7), math.radians(i * 360 / n + 7)
+        r0, r1 = 40, 146 if i % 2 == 0 else 118
+        pts = [(150 + math.cos(a0) * r0, 150 + math.sin(a0) * r0), (150 + math.cos(a0) * r1, 150 + math.sin(a0) * r1),
+               (150 + math.cos(a1) * r1, 150 + math.sin(a1) * r1), (150 + math.cos(a1) * r0, 150 + math.sin(a1) * r0)]
+        s.add(path(poly(pts), fill="#ffe07a", opacity=.55 if i % 2 == 0 else .4))
+    for i in range(6):
+        a = math.radians(i * 60 + 30)
+        s.add(path(sparkle_path(150 + math.cos(a) * 112, 150 + math.sin(a) * 112, 12), fill="#ffffff", opacity=.9))
+    return s
+
+
+@group("praise")
+def praise():
+    for n, (name, col) in enumerate(PRAISE.items()):
+        write(f"praise_ribbon_{name}", praise_ribbon(col, n))
+    write("praise_burst", praise_burst())
+
+
+# ================================================================ 9. reward stars
+
+def reward_star():
+    """The big rating star of a won level (380 x 380): the icon star's look, with a second gloss and a rim light."""
+    s = Svg(380, 380)
+    d = star_path(190, 204, 172, 84, rnd=22)
+    s.add(path(d, fill=INK, opacity=.25, transform="translate(0 14)"))
+    s.add(path(d, fill=shade("#f0a91c", .3), stroke=INK, stroke_width=12, stroke_linejoin="round", transform="translate(0 8)"))
+    s.add(path(d, fill=s.lin([(0, "#fff3a0"), (.5, "#ffd23f"), (1, "#f5a91c")]), stroke=INK, stroke_width=12,
+               stroke_linejoin="round"))
+    s.add(path(star_path(190, 204, 132, 64, rnd=18), fill="none", stroke="#fff6c4", stroke_width=6, opacity=.55))
+    s.add(path("M150 156Q162 122 182 96", fill="none", stroke="#ffffff", stroke_width=14, stroke_linecap="round", opacity=.75))
+    s.add(circle(134, 186, 8, fill="#ffffff", opacity=.8))
+    return s
+
+
+def reward_star_light():
+    """Soft rays behind a rating star (600 x 600), clear in the middle; the skeleton turns and breathes it."""
+    s = Svg(600, 600)
+    s.add(circle(300, 300, 296, fill=s.rad([(0, "#fff8d0", .9), (.35, "#ffe38a", .45), (1, "#ffd24a", 0)])))
+    n = 16
+    for i in range(n):
+        a0, a1 = math.radians(i * 360 / n - 5), math.radians(i * 360 / n + 5)
+        r0, r1 = 70, 296 if i % 2 == 0 else 240
+        pts = [(300 + math.cos(a0) * r0, 300 + math.sin(a0) * r0), (300 + math.cos(a0) * r1, 300 + math.sin(a0) * r1),
+               (300 + math.cos(a1) * r1, 300 + math.sin(a1) * r1), (300 + math.cos(a1) * r0, 300 + math.sin(a1) * r0)]
+        s.add(path(poly(pts), fill="#fff0a0", opacity=.5 if i % 2 == 0 else .32))
+    for i in range(8):
+        a = math.radians(i * 45 + 22.5)
+        s.add(path(sparkle_path(300 + math.cos(a) * 230, 300 + math.sin(a) * 230, 18 if i % 2 else 12), fill="#ffffff", opacity=.9))
+    return s
+
+
+@group("rewards")
+def rewards():
+    write("star", reward_star())
+    write("star_light", reward_star_light())
+
+
 # ================================================================ main
 
 def main(argv):

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Game.Board;
+using Numbloom.Game.Core.Localisation;
+using Numbloom.Game.Level;
 
 namespace Numbloom.Game.Core;
 
@@ -7,12 +10,14 @@ namespace Numbloom.Game.Core;
 public static class DevScenes
 {
     public const string UISample = "UISample";
+    public const string PraiseSample = "PraiseSample";
 
     /// <summary>Registers the developer scenes in <paramref name="world"/>.</summary>
     public static void Register(GameWorld world)
     {
         using var scope = world.Enter();
         world.Scenes.Register(UISample, BuildUISample);
+        world.Scenes.Register(PraiseSample, BuildPraiseSample);
     }
 
     /// <summary>A panel with a title, a button, a scrolling list of 20 rows and text in three scripts.</summary>
@@ -59,6 +64,29 @@ public static class DevScenes
         status.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(800, 70), new Vector2(0, 50));
         sample.status = status;
     }
+
+    /// <summary>
+    /// The four praise popups over the level background, one above the other from the weakest streak to the
+    /// strongest, played again and again, each round in the next language.
+    /// </summary>
+    public static void BuildPraiseSample(Scene scene)
+    {
+        // An empty board on the first map, as the praise is seen in a level.
+        var board = BoardSceneBuilder.Build();
+        var level = new GameLevel { level = 1, map = 0, initialStrength = 5, tileProbability = new float[GameLevel.TileStrengths] };
+        board.inGameManager.gameLevel = level;
+        board.inGameManager.m_state = InGameManager.State.Game;
+
+        var canvas = UIBuilder.Canvas("PraiseSampleCanvas");
+        var caption = UIBuilder.Text(canvas.transform, "Language", "", 64, Color.FromHex("#5A3A22"));
+        caption.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(900, 120), new Vector2(0, -120));
+        caption.bold = true;
+
+        var driver = new GameObject("PraiseSample").AddComponent<PraiseSampleDriver>();
+        driver.caption = caption;
+        driver.board = board.board;
+        for (var i = 0; i < 4; i++) driver.praises.Add(LevelSceneBuilder.BuildPraise(new Vector3(0, 4.6f - i * 2.2f, 0)));
+    }
 }
 
 /// <summary>The sample panel's owner: shows which button was clicked and how often.</summary>
@@ -71,5 +99,31 @@ public sealed class UISamplePanel : Component, IClickHandler
     {
         clicks++;
         if (status != null) status.text = $"{buttonName} clicked {clicks}×";
+    }
+}
+
+/// <summary>Plays the sample's praises (streaks of 2 to 5) together; each round is in the next language.</summary>
+public sealed class PraiseSampleDriver : Component
+{
+    public readonly List<ComboAnimator> praises = new();
+    public Text? caption;
+    public Numbloom.Game.Board.Board? board;
+    public int round = -1;
+
+    private string Language => LocalisationManager.Languages[Math.Max(round, 0) % LocalisationManager.Languages.Count];
+
+    protected override void Start()
+    {
+        board?.SetupBoard();
+        foreach (var praise in praises)
+            if (praise.m_animController?.GetComponent<PraiseWord>() is { } word) word.currentLanguage = () => Language;
+    }
+
+    protected override void Update()
+    {
+        if (praises.Any(p => p.m_animController != null && p.m_animController.gameObject.activeSelf)) return;
+        round++;
+        if (caption != null) caption.text = $"{DevScenes.PraiseSample} · {Language}";
+        for (var i = 0; i < praises.Count; i++) praises[i].Show(i + 2);
     }
 }

@@ -98,9 +98,21 @@ public static class LevelSceneBuilder
         scene.boostersUIMover = uiMover;
         controller.m_boostersParentUIMover = uiMover;
 
-        EnsurePraiseSkeleton(world);
+        var combo = BuildPraise(new Vector3(0, 1.5f, 0));
+        scene.comboAnimator = combo;
+        controller.m_comboAnimator = combo;
+        return scene;
+    }
+
+    /// <summary>
+    /// The praise popup at <paramref name="position"/> (world units): the praise skeleton on a child shown only while
+    /// it plays, and the word written over its ribbon.
+    /// </summary>
+    public static ComboAnimator BuildPraise(Vector3 position)
+    {
+        EnsurePraiseSkeleton(GameWorld.Current);
         var comboGo = new GameObject("ComboAnimator");
-        comboGo.transform.position = new Vector3(0, 1.5f, 0);
+        comboGo.transform.position = position;
         var combo = comboGo.AddComponent<ComboAnimator>();
         var praise = new GameObject("Praise", false, comboGo.transform);
         var skeleton = praise.AddComponent<SkeletonAnimation>();
@@ -108,11 +120,23 @@ public static class LevelSceneBuilder
         skeleton.sortingOrder = 30;
         combo.m_animController = praise.AddComponent<SkeletonAnimationController>();
         combo.m_animController.m_anim = skeleton;
+
+        var wordGo = new GameObject("Word", false, praise.transform);
+        var text = wordGo.AddComponent<TextMesh>();
+        text.sortingOrder = 31;
+        text.color = Color.white;
+        text.outlineColor = PraiseInk;
+        text.outlineWidth = 0.045f;
+        text.bold = true;
+        var word = praise.AddComponent<PraiseWord>();
+        word.m_skeleton = skeleton;
+        word.m_text = text;
         praise.SetActive(false);
-        scene.comboAnimator = combo;
-        controller.m_comboAnimator = combo;
-        return scene;
+        return combo;
     }
+
+    /// <summary>The brown of the art's outlines, round the praise word.</summary>
+    private static readonly Color PraiseInk = Color.FromHex("#5B3A29");
 
     /// <summary>The praise words are a skeleton of their own; the game brings it when no file provides one.</summary>
     private static void EnsurePraiseSkeleton(GameWorld world)
@@ -123,22 +147,33 @@ public static class LevelSceneBuilder
         library.AddJson(PraiseSkeleton, PraiseSkeletonJson);
     }
 
+    // A ribbon per strength with a burst of rays behind; the word itself is text (PraiseWord), so it is never
+    // baked into the art in one language.
     private const string PraiseSkeletonJson = """
     {
       "size": [4, 1.5],
-      "parts": [ {"name": "word", "sprite": "praise_bravo", "size": [4, 1.5], "order": 0} ],
+      "parts": [
+        {"name": "burst", "sprite": "praise_burst", "size": [3, 3], "order": 0, "alpha": 0},
+        {"name": "ribbon", "sprite": "praise_ribbon_bravo", "size": [4, 1.5], "order": 1}
+      ],
       "defaultSkin": "skine_TextLevelBravo",
       "skins": {
-        "skine_TextLevelBravo": { "word": "praise_bravo" },
-        "skine_TextLevelExcellent": { "word": "praise_excellent" },
-        "skine_TextLevelPerfectly": { "word": "praise_perfectly" },
-        "skine_TextLevelSuper": { "word": "praise_super" }
+        "skine_TextLevelBravo": { "ribbon": "praise_ribbon_bravo" },
+        "skine_TextLevelExcellent": { "ribbon": "praise_ribbon_excellent" },
+        "skine_TextLevelPerfectly": { "ribbon": "praise_ribbon_perfectly" },
+        "skine_TextLevelSuper": { "ribbon": "praise_ribbon_super" }
       },
       "animations": {
-        "anim_TextLevel": { "duration": 1.2, "parts": { "word": [
-          {"time": 0, "scale": 0.2, "alpha": 0}, {"time": 0.2, "scale": 1.15, "alpha": 1, "ease": "out"},
-          {"time": 0.35, "scale": 1, "ease": "inOut"}, {"time": 0.95, "scale": 1, "alpha": 1},
-          {"time": 1.2, "scale": 1.2, "alpha": 0, "position": [0, 0.4], "ease": "in"} ] } }
+        "anim_TextLevel": { "duration": 1.2, "parts": {
+          "ribbon": [
+            {"time": 0, "scale": 0.2, "alpha": 0, "position": [0, 0]}, {"time": 0.2, "scale": 1.15, "alpha": 1, "ease": "out"},
+            {"time": 0.35, "scale": 1, "ease": "inOut"}, {"time": 0.95, "scale": 1, "alpha": 1, "position": [0, 0]},
+            {"time": 1.2, "scale": 1.2, "alpha": 0, "position": [0, 0.4], "ease": "in"} ],
+          "burst": [
+            {"time": 0, "scale": 0.3, "alpha": 0, "rotation": 0, "position": [0, 0]},
+            {"time": 0.22, "scale": 1.1, "alpha": 0.9, "rotation": 18, "ease": "out"},
+            {"time": 0.95, "scale": 1, "alpha": 0.7, "rotation": 60, "position": [0, 0]},
+            {"time": 1.2, "scale": 1.3, "alpha": 0, "rotation": 80, "position": [0, 0.4], "ease": "in"} ] } }
       }
     }
     """;

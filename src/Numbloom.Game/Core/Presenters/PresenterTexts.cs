@@ -42,9 +42,11 @@ public sealed class PresenterTexts
     public static string Language => PlayerManager.Instance?.playerProfile?.Language is { Length: > 0 } l ? l : LocalisationManager.English;
 
     /// <summary>The text of <paramref name="id"/> in the player's language.</summary>
-    public string Get(string id)
+    public string Get(string id) => Get(id, Language);
+
+    /// <summary>The text of <paramref name="id"/> in <paramref name="language"/>, else in English.</summary>
+    public string Get(string id, string language)
     {
-        var language = Language;
         var manager = LocalisationManager.Instance;
         if (manager != null && !manager.IsDestroyed) return manager.GetLocalisation(id, language);
         m_builtIn ??= ReadBuiltIn();

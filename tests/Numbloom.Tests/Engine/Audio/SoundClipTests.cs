@@ -18,7 +18,7 @@ public class SoundClipTests
         "IceCrash2", "BreakingSnowLvl", "Stone", "BreakingIceLvl", "ChainCrash", "BreakingWebLvl", "Bush",
         "TiledCloudsOpen", "TiledCloudsChange", "TiledCloudsClose", "JugCrash1", "JugCrash2", "Bird1", "Bird2",
         "BiscuitsCrash", "Twine", "MergeTiled1", "MergeTiled2", "MergeTiled3", "MergeTiled4", "MergeTiled5",
-        "CrashBoosterRocket", "CrashBoosterBoomb", "CrashBoosterHammer", "LobbyMusic", "LevelMusic",
+        "CrashBoosterRocket", "CrashBoosterBoomb", "CrashBoosterHammer", "CatJoy", "LobbyMusic", "LevelMusic",
     };
 
     public static TheoryData<string> Sounds()
