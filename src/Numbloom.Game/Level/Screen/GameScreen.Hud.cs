@@ -400,6 +400,7 @@ public sealed partial class GameScreen
     {
         if (combo <= 1 || m_catAnimation == null || !m_catAnimation.gameObject.activeInHierarchy) return;
         m_catAnimation.PlayOnce(CatJoyAnimation, null, null, CatIdle, null, false);
+        Sound("CatJoy");
     }
 
     /// <summary>The cat jumps into the top bar and idles there.</summary>
