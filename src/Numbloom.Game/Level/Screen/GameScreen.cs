@@ -250,6 +250,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             return;
         }
         m_deathReported = true;
+        ClearBoosterAims();
         UpdateTimerAnimation(true, TimerAnimationState.Idle);
         PlayerManager.Instance?.IncrementRetries(false);
         m_inGame?.UpdateDifficultyTracking(false);
@@ -274,6 +275,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             return;
         }
         m_inGame?.UpdateDifficultyTracking(true);
+        ClearBoosterAims();
         SetState(State.GameWon);
     }
 
@@ -378,6 +380,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         m_gameLevel ??= new GameLevel();
         if (m_inGame != null) m_inGame.Play(m_gameLevel, 0);
         else Debug.LogError("GameScreen has no level controller; the level cannot start.");
+        PrepareBoosterAims();
         PrepareForNormalLevel();
         Clouds()?.PlayOut();
     }
@@ -392,6 +395,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         m_gameLevel.map = System.Random.Shared.Next(0, Math.Max(0, chapters) + 1);
         if (m_inGame != null) m_inGame.Play(m_gameLevel, 1);
         else Debug.LogError("GameScreen has no level controller; the level cannot start.");
+        PrepareBoosterAims();
         PrepareForLeaderboard();
         Clouds()?.PlayOut();
     }
