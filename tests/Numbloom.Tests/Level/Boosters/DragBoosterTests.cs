@@ -203,4 +203,64 @@ public sealed class DragBoosterTests
         Assert.Null(h.Slot(BoosterType.Bomb).m_readyBooster);
         Assert.Equal(before + 1, pools.CountInPool("BoosterBomb"));
     }
+
+    [Fact]
+    public void A_use_is_reported_to_the_app_analytics_once_the_level_is_over()
+    {
+        using var h = BoosterRig.Start();
+        h.DragPiece(BoosterType.Hammer, h.Cell(0, 0));
+        h.WaitUntilIdle();
+        Assert.Empty(h.appAnalytics.EventsNamed("HammerBoosterUsedInGame"));
+        Numbloom.Game.Core.Analytics.AnalyticsManager.Instance!.ReportGameEvents();
+        Assert.Single(h.appAnalytics.EventsNamed("HammerBoosterUsedInGame"));
+        Assert.Empty(h.engineAnalytics.EventsNamed("HammerBoosterUsedInGame"));
+    }
+
+    [Fact]
+    public void A_piece_is_refused_once_the_level_is_won_and_costs_nothing()
+    {
+        using var h = BoosterRig.Start();
+        h.Controller.m_winAfterAnimation = true;
+        h.DragPiece(BoosterType.Bomb, h.Cell(2, 0));
+        h.host.Step(3);
+        Assert.Equal(Start, Rows(h));
+        Assert.Equal(3, h.Profile.BoosterAmount[BoosterType.Bomb]);
+        Assert.False(h.Slot(BoosterType.Bomb).IsAnimationPlaying());
+        Assert.Empty(h.Errors());
+    }
+
+    [Fact]
+    public void The_time_piece_works_dropped_anywhere_and_its_slow_down_is_capped()
+    {
+        using var h = BoosterRig.Start(profile: p => p.BoosterAmount[BoosterType.Time] = 2);
+        // The level's bar has no time slot; one is laid on the empty top of the board.
+        var place = new Numbloom.Engine.GameObject("TimeBar");
+        place.transform.position = new Vector3(0, h.Cell(0, 6).Y, 0);
+        var ui = Numbloom.Engine.GameObject.CreateUI("TimeBarUI", Numbloom.Engine.UIBuilder.Canvas("TimeCanvas").transform);
+        var slot = Numbloom.Game.Level.Boosters.BoosterBarBuilder.BuildSlot(place.transform, ui.rectTransform, BoosterType.Time, 0f, h.Screen);
+        slot.Refresh(true, true, false);
+        Assert.Equal("2", slot.m_text!.text);
+
+        var from = slot.m_boosterParent!.position;
+        h.host.PointerDown(h.Canvas(from.X, from.Y));
+        h.host.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            h.host.PointerMove(h.Canvas(from.X + i * 0.2f, from.Y));
+            h.host.Step();
+        }
+        // No slow-down while it is held.
+        Assert.Equal(0f, h.Controller.m_slowDownRemainingTime);
+        h.host.PointerUp(h.Canvas(from.X + 2f, from.Y));
+        h.host.Step();
+        Assert.Equal(Numbloom.Game.Level.InGameManager.MaxSlowTime, h.Controller.m_slowDownRemainingTime, 0.05f);
+        Assert.True(h.host.StepUntil(() => !slot.IsAnimationPlaying(), 2f));
+        Assert.Equal(1, h.Profile.BoosterAmount[BoosterType.Time]);
+        Assert.Equal("1", slot.m_text.text);
+        Assert.Equal(Start, Rows(h));
+        // The time piece is no booster of the level's counters.
+        Assert.Equal(0, CachedPreferences.GetInt("line_booster_used", 0) + CachedPreferences.GetInt("bomb_booster_used", 0)
+            + CachedPreferences.GetInt("hammer_booster_used", 0));
+        Assert.Empty(h.Errors());
+    }
 }
