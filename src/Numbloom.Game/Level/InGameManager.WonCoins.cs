@@ -2,11 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Board;
-using Slot = Numbloom.Game.Board.Slot;
 using Numbloom.Game.Core.Pools;
 using Numbloom.Game.Core.Sound;
 using Numbloom.Game.Level.Boosters;
 using Numbloom.Game.UI.Animation;
+using Slot = Numbloom.Game.Board.Slot;
 
 namespace Numbloom.Game.Level;
 

@@ -10,7 +10,7 @@ namespace Numbloom.Game.Shop;
 /// <summary>Builds the three in-level booster-buying popups with the game's popup look.</summary>
 public static class BuyBoostersPopups
 {
-    private static readonly Vector2 PanelSize = new(960, 1080);
+    private static readonly Vector2 PanelSize = new(960, 900);
     private static readonly Vector2 CardSize = new(270, 470);
 
     /// <summary>The line, bomb and hammer popups under <paramref name="parent"/> (the popups manager, before it wakes).</summary>
@@ -52,7 +52,7 @@ public static class BuyBoostersPopups
         var card = UIBuilder.Image(panel, $"Booster{n}Button", "booster_pack", CardSize);
         card.type = Image.Type.Sliced;
         card.border = new Vector4(60, 60, 60, 60);
-        card.rectTransform.Place(new Vector2(0.5f, 1), CardSize, new Vector2((n - 2) * 300f, -590), new Vector2(0.5f, 0.5f));
+        card.rectTransform.Place(new Vector2(0.5f, 1), CardSize, new Vector2((n - 2) * 300f, -575), new Vector2(0.5f, 0.5f));
         card.gameObject.AddComponent<Button>();
 
         // Bigger packs show more of the booster.

@@ -125,20 +125,20 @@ public static class BoosterBarBuilder
         controller.m_freeParent = free.gameObject;
         free.gameObject.SetActive(false);
 
-        var hint = UIBuilder.Text(hit.transform, "LockedHint", "", 40, Color.white);
-        hint.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 110), new Vector2(0, 120));
+        var hint = UIBuilder.Text(hit.transform, "LockedHint", "", 44, Color.white);
+        hint.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 120), new Vector2(0, 140));
         hint.bold = true;
         hint.resizeTextForBestFit = true;
-        hint.resizeTextMinSize = 26;
-        hint.resizeTextMaxSize = 40;
+        hint.resizeTextMinSize = 32;
+        hint.resizeTextMaxSize = 44;
         hint.outlineColor = PopupLook.TitleOutline;
-        hint.outlineWidth = 4;
+        hint.outlineWidth = 6;
         hint.raycastTarget = false;
         hint.gameObject.AddComponent<LocalisedString>().stringId = "BOOSTER_LOCKED_HINT";
         var floating = hint.gameObject.AddComponent<FloatingText>();
         floating.m_text = hint;
-        floating.m_startPosition = new Vector3(0, 110, 0);
-        floating.m_endPosition = new Vector3(0, 190, 0);
+        floating.m_startPosition = new Vector3(0, 130, 0);
+        floating.m_endPosition = new Vector3(0, 220, 0);
         floating.m_moveDuration = 0.9f;
         floating.m_fadeDuration = 0.2f;
         controller.m_lockedFloatingText = floating;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Board;
-using Slot = Numbloom.Game.Board.Slot;
 using BoosterType = Numbloom.Game.Core.Profile.PlayerProfile.BoosterType;
+using Slot = Numbloom.Game.Board.Slot;
 
 namespace Numbloom.Game.Level.Boosters;
 
