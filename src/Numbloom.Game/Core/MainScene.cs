@@ -69,8 +69,6 @@ public static class MainScene
 
         // The board, its pools and cameras, and the level controller, talking to the in-level screen.
         var flights = UI.Flights.InGameFlightsBuilder.Build(gameScreen);
-        // The level-end coins fly to the screen's level-end coin counter.
-        flights.m_gameEndCoinLocator = gameScreen?.m_gameEndCoinsParent?.transform;
         var level = LevelSceneBuilder.Build(gameScreen, flights);
         if (gameScreen != null) gameScreen.m_inGame = level.controller;
         // The in-level screen has no tutorial overlays yet: without them a step would hold the level paused.

@@ -82,6 +82,10 @@ public static class GameScreenBuilder
         screen.m_timeBackgroundImage = back;
         screen.m_timerClock = clock;
 
+        BuildBoosterAims(screen, content);
+        // The booster bar's badges and tap targets; the level scene builds them here.
+        UIBuilder.Container(content, LevelSceneBuilder.BoostersBarPlace);
+
         // The leaderboard run's score in the middle of the bar.
         var score = UIBuilder.Container(content, "LeaderboardScore");
         score.Place(Top, new Vector2(600, 200), new Vector2(60, -150), Centre);
@@ -93,10 +97,6 @@ public static class GameScreenBuilder
         screen.m_targetParentLeaderboard = score.gameObject;
         screen.m_leaderboardScoreText = scoreText;
         score.gameObject.SetActive(false);
-
-        BuildBoosterAims(screen, content);
-        // The booster bar's badges and tap targets; the level scene builds them here.
-        UIBuilder.Container(content, LevelSceneBuilder.BoostersBarPlace);
 
         // The won sequence: darkening, panel, coin and the tap hint.
         var dark = UIBuilder.Panel(content, "LevelEndDarkening", null, new Color(0, 0, 0, 0));
