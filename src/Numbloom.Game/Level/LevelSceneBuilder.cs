@@ -103,8 +103,6 @@ public static class LevelSceneBuilder
         uiMover.m_endPosition = new Vector3(0, BarBottom(BoostersIn), 0);
         uiMover.m_duration = mover.m_duration;
         uiMover.m_easing = mover.m_easing;
-        scene.boostersUIMover = uiMover;
-        controller.m_boostersParentUIMover = uiMover;
 
         var pools = PoolsManager.Instance ?? boardScene.pools;
         BoosterBarBuilder.EnsurePools(pools);
@@ -117,6 +115,9 @@ public static class LevelSceneBuilder
         board.m_lineBooster = boosterBar.line;
         board.m_bombBooster = boosterBar.bomb;
         board.m_hammerBooster = boosterBar.hammer;
+
+        scene.boostersUIMover = uiMover;
+        controller.m_boostersParentUIMover = uiMover;
 
         EnsurePraiseSkeleton(world);
         var comboGo = new GameObject("ComboAnimator");
