@@ -135,21 +135,6 @@ public static class LevelSceneBuilder
         return scene;
     }
 
-    /// <summary>Where the bar's badges go: the in-level screen's place for them, else a canvas of their own.</summary>
-    private static Transform BarPlace(ILevelScreen screen)
-    {
-        if (screen is Component c && c.transform.FindChildDeep(BoostersBarPlace) is { } place) return place;
-        return UIBuilder.Canvas("BoostersCanvas", 5).transform;
-    }
-
-    /// <summary>The bar's bottom edge on the canvas (pixels from its bottom) for a tray at a world point, through the board's camera.</summary>
-    private static float BarBottom(Vector3 world)
-    {
-        var w = GameWorld.Current;
-        var centre = w.Rendering.canvasSize.Y / 2f + (world.Y - BoardSceneBuilder.CameraPosition.Y) * BoardSceneBuilder.PixelsPerSlot;
-        return centre - BarHeight / 2f;
-    }
-
     /// <summary>The praise words are a skeleton of their own; the game brings it when no file provides one.</summary>
     private static void EnsurePraiseSkeleton(GameWorld world)
     {
@@ -178,4 +163,19 @@ public static class LevelSceneBuilder
       }
     }
     """;
+
+    /// <summary>Where the bar's badges go: the in-level screen's place for them, else a canvas of their own.</summary>
+    private static Transform BarPlace(ILevelScreen screen)
+    {
+        if (screen is Component c && c.transform.FindChildDeep(BoostersBarPlace) is { } place) return place;
+        return UIBuilder.Canvas("BoostersCanvas", 5).transform;
+    }
+
+    /// <summary>The bar's bottom edge on the canvas (pixels from its bottom) for a tray at a world point, through the board's camera.</summary>
+    private static float BarBottom(Vector3 world)
+    {
+        var w = GameWorld.Current;
+        var centre = w.Rendering.canvasSize.Y / 2f + (world.Y - BoardSceneBuilder.CameraPosition.Y) * BoardSceneBuilder.PixelsPerSlot;
+        return centre - BarHeight / 2f;
+    }
 }
