@@ -52,6 +52,7 @@ public static class MainScene
         {
             MessagePopupBuilder.Build(popups);
             Level.Screen.InGamePopups.Build(popups);
+            Shop.BuyBoostersPopups.Build(popups);
             var language = LanguagePopupBuilder.Build(popups);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>

@@ -62,6 +62,12 @@ public sealed class HeadlessInGameFlights : Component, IInGameFlights
         Launch(onCoinAnimationUpdateText == null ? null : () => onCoinAnimationUpdateText(objName));
     }
 
+    public void AnimateEndGameCoin(Vector3 startPosition, string objName, Action<string>? onCoinAnimationUpdateText)
+    {
+        Note($"end coin {objName}");
+        Launch(onCoinAnimationUpdateText == null ? null : () => onCoinAnimationUpdateText(objName));
+    }
+
     public void Cleanup() => m_flights.Clear();
 
     private void Note(string flight)

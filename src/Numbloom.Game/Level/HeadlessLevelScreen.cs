@@ -1,14 +1,17 @@
+using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Level.Boosters;
 
 namespace Numbloom.Game.Level;
 
 /// <summary>
 /// The in-level screen where there is none (tests, the balancing bot): it records every call, counts the mission
 /// items that land, answers the missions at once and opens a booster reminder only while play goes on, closing it
-/// after <see cref="reminderSeconds"/>. What the real screen does at the ends of a play is left to the hooks.
+/// after <see cref="reminderSeconds"/>. What the real screen does at the ends of a play is left to the hooks, and
+/// so is a booster-buying popup (<see cref="onBoostersPopup"/>); the aims of a held booster are kept as state.
 /// </summary>
-public sealed class HeadlessLevelScreen : Component, ILevelScreen
+public sealed class HeadlessLevelScreen : Component, ILevelScreen, IBoosterScreen
 {
     /// <summary>Every call, in order, by name (with its argument where it has one).</summary>
     public readonly List<string> calls = new();
@@ -37,6 +40,20 @@ public sealed class HeadlessLevelScreen : Component, ILevelScreen
     public Action? onDeath;
     public Action? onWon;
     public Action? onCoinAnimationFinished;
+
+    /// <summary>A popup other than the reminder is up (no booster may be used meanwhile).</summary>
+    public bool overlayActive;
+
+    /// <summary>Opens a booster-buying popup by name; without it the request is only recorded.</summary>
+    public Action<string>? onBoostersPopup;
+
+    /// <summary>The highlighted row, -1 for none.</summary>
+    public int boosterLine = -1;
+
+    public bool bombAimShown;
+    public Vector3 bombAimPosition;
+    public bool hammerAimShown;
+    public Vector3 hammerAimPosition;
 
     private Coroutine? m_reminder;
 
@@ -143,6 +160,28 @@ public sealed class HeadlessLevelScreen : Component, ILevelScreen
     }
 
     public bool IsPaused() => m_isPaused;
+
+    public bool IsOverlayActive() => overlayActive || m_reminder != null;
+
+    public void ShowBoostersPopup(string name)
+    {
+        calls.Add("ShowBoostersPopup " + name);
+        onBoostersPopup?.Invoke(name);
+    }
+
+    public void ShowBoosterLineHorizontal(int lineIndex) => boosterLine = lineIndex;
+
+    public void ShowBoosterBomb(Vector3 screenPosition, bool show)
+    {
+        bombAimShown = show;
+        bombAimPosition = screenPosition;
+    }
+
+    public void ShowBoosterHammer(Vector3 screenPosition, bool show)
+    {
+        hammerAimShown = show;
+        hammerAimPosition = screenPosition;
+    }
 
     /// <summary>How many calls of one name were made.</summary>
     public int Count(string call) => calls.Count(c => c == call || c.StartsWith(call + " ", StringComparison.Ordinal));

@@ -19,6 +19,9 @@ public interface IInGameFlights
 
     void SendEventIconToCat(Vector3 position, int iconIndex);
 
+    /// <summary>A level-end coin to the screen's level-end coin counter; <paramref name="objName"/> comes back to the callback when it lands.</summary>
+    void AnimateEndGameCoin(Vector3 startPosition, string objName, Action<string>? onCoinAnimationUpdateText);
+
     /// <summary>A coin to the in-level coin counter; <paramref name="objName"/> comes back to the callback when it lands.</summary>
     void AnimateInGameGameCoin(Vector3 startPosition, string objName, Action<string>? onCoinAnimationUpdateText);
 

@@ -67,6 +67,34 @@ public sealed partial class InGameManager
         AnalyticsManager.SendEvent("LevelLost", new Dictionary<string, object>(payload), false, true, true, true);
     }
 
+    /// <summary>A booster of the bar was used: the level's counter of it, and its event once the level ends. Time counts nothing.</summary>
+    public void IncrementBoosterUsedAnalytics(PlayerProfile.BoosterType type)
+    {
+        var (key, name) = type switch
+        {
+            PlayerProfile.BoosterType.HorizontalLine => ("line_booster_used", "LineBoosterUsedInGame"),
+            PlayerProfile.BoosterType.Bomb => ("bomb_booster_used", "BombBoosterUsedInGame"),
+            PlayerProfile.BoosterType.Hammer => ("hammer_booster_used", "HammerBoosterUsedInGame"),
+            _ => ((string?)null, (string?)null),
+        };
+        if (key == null || name == null) return;
+        CachedPreferences.SetInt(key, CachedPreferences.GetInt(key, 0) + 1);
+        AnalyticsManager.SendEvent(name, new Dictionary<string, object>(), false, true, false, false);
+    }
+
+    /// <summary>Boosters bought during the level, added to the level's counter of that booster.</summary>
+    public void IncrementBoosterBoughtAnalytics(PlayerProfile.BoosterType type, int amount)
+    {
+        var key = type switch
+        {
+            PlayerProfile.BoosterType.HorizontalLine => "line_booster_bought",
+            PlayerProfile.BoosterType.Bomb => "bomb_booster_bought",
+            PlayerProfile.BoosterType.Hammer => "hammer_booster_bought",
+            _ => null,
+        };
+        if (key != null) CachedPreferences.SetInt(key, CachedPreferences.GetInt(key, 0) + amount);
+    }
+
     /// <summary>Records, after a play ends, how far the player was from the level's expected number of losses.</summary>
     public void UpdateDifficultyTracking(bool won)
     {

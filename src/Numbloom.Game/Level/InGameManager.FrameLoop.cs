@@ -130,7 +130,7 @@ public sealed partial class InGameManager
                 if (m_stateTimer >= 0.1f) SetState(State.WonCoins);
                 break;
             case State.WonCoins:
-                WonCoinsStep();
+                WonCoinsStep(frame);
                 break;
             case State.WonAfterCoinsDelay:
                 if (m_stateTimer >= 0.7f) SetState(State.FinishedAnimatingWonCoins);

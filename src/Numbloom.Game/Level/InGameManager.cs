@@ -261,7 +261,7 @@ public sealed partial class InGameManager : Component, IBonusCoinSource
         m_boosterReminderShown--;
         m_board?.SetupBoard();
         ResetLevelPreferences();
-        DisableEndGameBoosters();
+        ResetEndGameBoosters();
         m_activeTutorialType = TutorialType.None;
         m_hasActiveTutorial = false;
         currentEvent = PlayerManager.Instance?.GetCurrentEvent();
@@ -416,7 +416,7 @@ public sealed partial class InGameManager : Component, IBonusCoinSource
     {
         UpdateBoostersVisibility(false, true, false, false);
         m_comboAnimator?.Hide();
-        DisableEndGameBoosters();
+        CleanupEndGameBoosters();
         m_board?.EnablePhysics(false);
         m_board?.Cleanup();
         try { m_animatedEntitiesManager?.Cleanup(); }

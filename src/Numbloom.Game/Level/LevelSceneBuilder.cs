@@ -4,6 +4,8 @@ using Numbloom.Game.Board;
 using Numbloom.Game.Core;
 using Numbloom.Game.Core.Events;
 using Numbloom.Game.Core.Localisation;
+using Numbloom.Game.Core.Pools;
+using Numbloom.Game.Level.Boosters;
 using Numbloom.Game.UI.Animation;
 using Numbloom.Game.UI.Easing;
 using Numbloom.Game.UI.Movers;
@@ -20,6 +22,7 @@ public sealed class LevelScene
     public ElementMoverWithEasing boostersMover = null!;
     public ElementMoverWithEasingUI boostersUIMover = null!;
     public ComboAnimator comboAnimator = null!;
+    public BoosterBar boosterBar = null!;
 
     public Numbloom.Game.Board.Board board => boardScene.board;
 }
@@ -36,6 +39,11 @@ public static class LevelSceneBuilder
     /// <summary>Where the booster bar rests under the board, and where it waits out of sight.</summary>
     public static readonly Vector3 BoostersIn = new(0, -4.4f, 0);
     public static readonly Vector3 BoostersOut = new(0, -7.5f, 0);
+
+    /// <summary>The name of the place on an in-level screen that holds the bar's badges; without one they get a canvas.</summary>
+    public const string BoostersBarPlace = "BoostersBar";
+
+    private const float BarHeight = 200f;
 
     public static LevelScene Build(ILevelScreen? screen = null, IInGameFlights? flights = null, int width = 6, int height = 8)
     {
@@ -87,14 +95,27 @@ public static class LevelSceneBuilder
         scene.boostersMover = mover;
         controller.m_boostersParentMover = mover;
 
-        var canvas = UIBuilder.Canvas("BoostersCanvas", 5);
-        var barUI = GameObject.CreateUI("BoostersBarUI", canvas.transform);
-        barUI.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(900, 200), new Vector2(0, -300));
+        var barUI = GameObject.CreateUI("BoostersBarUI", BarPlace(screen));
+        barUI.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(900, BarHeight), new Vector2(0, BarBottom(BoostersOut)));
         var uiMover = barUI.AddComponent<ElementMoverWithEasingUI>();
-        uiMover.m_startPosition = new Vector3(0, -300, 0);
-        uiMover.m_endPosition = new Vector3(0, 40, 0);
-        uiMover.m_duration = 0.3f;
-        uiMover.m_easing = VellEasingType.OUT_CUBIC;
+        // The badges move with the tray: the same ends on the screen, the same time and easing.
+        uiMover.m_startPosition = new Vector3(0, BarBottom(BoostersOut), 0);
+        uiMover.m_endPosition = new Vector3(0, BarBottom(BoostersIn), 0);
+        uiMover.m_duration = mover.m_duration;
+        uiMover.m_easing = mover.m_easing;
+
+        var pools = PoolsManager.Instance ?? boardScene.pools;
+        BoosterBarBuilder.EnsurePools(pools);
+        var boosterBar = BoosterBarBuilder.Build(bar.transform, barUI.rectTransform, screen as IBoosterScreen);
+        scene.boosterBar = boosterBar;
+        controller.m_boosterLineParent = boosterBar.line;
+        controller.m_boosterBombParent = boosterBar.bomb;
+        controller.m_boosterHammerParent = boosterBar.hammer;
+        var board = boardScene.board;
+        board.m_lineBooster = boosterBar.line;
+        board.m_bombBooster = boosterBar.bomb;
+        board.m_hammerBooster = boosterBar.hammer;
+
         scene.boostersUIMover = uiMover;
         controller.m_boostersParentUIMover = uiMover;
 
@@ -177,4 +198,19 @@ public static class LevelSceneBuilder
       }
     }
     """;
+
+    /// <summary>Where the bar's badges go: the in-level screen's place for them, else a canvas of their own.</summary>
+    private static Transform BarPlace(ILevelScreen screen)
+    {
+        if (screen is Component c && c.transform.FindChildDeep(BoostersBarPlace) is { } place) return place;
+        return UIBuilder.Canvas("BoostersCanvas", 5).transform;
+    }
+
+    /// <summary>The bar's bottom edge on the canvas (pixels from its bottom) for a tray at a world point, through the board's camera.</summary>
+    private static float BarBottom(Vector3 world)
+    {
+        var w = GameWorld.Current;
+        var centre = w.Rendering.canvasSize.Y / 2f + (world.Y - BoardSceneBuilder.CameraPosition.Y) * BoardSceneBuilder.PixelsPerSlot;
+        return centre - BarHeight / 2f;
+    }
 }

@@ -68,6 +68,8 @@ public class HeadlessLevelRig : IDisposable
 
         player = new GameObject("PlayerManager").AddComponent<PlayerManager>();
         new GameObject("TutorialConfig").AddComponent<TutorialConfigManager>();
+        // The booster bar's badges are localised texts.
+        new GameObject("Localisation").AddComponent<LocalisationManager>().Load();
         levels = new GameObject("Levels").AddComponent<GameLevelManager>();
         levels.Load();
 

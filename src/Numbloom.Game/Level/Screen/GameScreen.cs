@@ -253,6 +253,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             return;
         }
         m_deathReported = true;
+        ClearBoosterAims();
         UpdateTimerAnimation(true, TimerAnimationState.Idle);
         PlayerManager.Instance?.IncrementRetries(false);
         m_inGame?.UpdateDifficultyTracking(false);
@@ -277,6 +278,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             return;
         }
         m_inGame?.UpdateDifficultyTracking(true);
+        ClearBoosterAims();
         SetState(State.GameWon);
     }
 
@@ -384,6 +386,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         HideCat();
         if (m_inGame != null) m_inGame.Play(m_gameLevel, 0);
         else Debug.LogError("GameScreen has no level controller; the level cannot start.");
+        PrepareBoosterAims();
         PrepareForNormalLevel();
         Clouds()?.PlayOut();
     }
@@ -399,6 +402,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         HideCat();
         if (m_inGame != null) m_inGame.Play(m_gameLevel, 1);
         else Debug.LogError("GameScreen has no level controller; the level cannot start.");
+        PrepareBoosterAims();
         PrepareForLeaderboard();
         Clouds()?.PlayOut();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Game.Board;
 using Numbloom.Game.Core.Localisation;
 using Numbloom.Game.UI;
 using Numbloom.Game.UI.Easing;
@@ -102,6 +103,10 @@ public static class GameScreenBuilder
         screen.m_timeImage = fill;
         screen.m_timeBackgroundImage = back;
         screen.m_timerClock = clock;
+
+        BuildBoosterAims(screen, content);
+        // The booster bar's badges and tap targets; the level scene builds them here.
+        UIBuilder.Container(content, LevelSceneBuilder.BoostersBarPlace);
 
         // The leaderboard run's score in the middle of the bar.
         var score = UIBuilder.Container(content, "LeaderboardScore");
@@ -247,5 +252,37 @@ public static class GameScreenBuilder
             bonus.gameObject.SetActive(false);
             screen.m_bonusMissionText = bonus;
         }
+    }
+
+    /// <summary>The aims of a held booster over the board: a highlight per row, the bomb's square and the hammer's ring.</summary>
+    private static void BuildBoosterAims(GameScreen screen, RectTransform content)
+    {
+        var aims = UIBuilder.Container(content, "BoosterAims");
+        var rows = new Image?[GameScreen.BoosterLineRows];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var row = UIBuilder.Image(aims, $"BoosterLine{i}", "booster_line_highlight", new Vector2(900, 150));
+            row.raycastTarget = false;
+            row.type = Image.Type.Sliced;
+            row.border = new Vector4(40, 40, 40, 40);
+            // Laid over the board's rows when first shown; until then where an 8-row board's rows are.
+            var y = (i - 3f - BoardSceneBuilder.CameraPosition.Y) * BoardSceneBuilder.PixelsPerSlot;
+            row.rectTransform.Place(Centre, new Vector2(900, 150), new Vector2(0, y), Centre);
+            row.color = row.color.WithAlpha(0f);
+            rows[i] = row;
+        }
+        screen.m_boosterLinesHorizontal = rows;
+
+        var bomb = UIBuilder.Image(aims, "BoosterBombAim", "booster_aim_bomb", GameScreen.BombAimSize);
+        bomb.raycastTarget = false;
+        bomb.rectTransform.Place(Centre, GameScreen.BombAimSize, Vector2.Zero, Centre);
+        bomb.gameObject.SetActive(false);
+        screen.m_boosterBomb = bomb.rectTransform;
+
+        var hammer = UIBuilder.Image(aims, "BoosterHammerAim", "booster_aim_hammer", new Vector2(180, 180));
+        hammer.raycastTarget = false;
+        hammer.rectTransform.Place(Centre, new Vector2(180, 180), Vector2.Zero, Centre);
+        hammer.gameObject.SetActive(false);
+        screen.m_boosterHammer = hammer.rectTransform;
     }
 }

@@ -98,7 +98,8 @@ public sealed class LifeCycleTests
             h.Controller.OnGameWonAnimationPlayed();
         }
         Assert.Equal(State.WonBeforeCoinsDelay, h.Controller.m_state);
-        Assert.True(h.host.StepUntil(() => h.Controller.m_state == State.FinishedAnimatingWonCoins, 3f));
+        // The end-of-level boosters go off one by one before the last coin lands.
+        Assert.True(h.host.StepUntil(() => h.Controller.m_state == State.FinishedAnimatingWonCoins, 10f));
         Assert.Equal(1, h.Screen.Count("CoinAnimationFinished"));
     }
 
