@@ -86,11 +86,11 @@ public static class GameScreenBuilder
 
         // The row timer under the bar.
         var timer = UIBuilder.Container(content, "Timer");
-        timer.Place(Top, new Vector2(860, 80), new Vector2(30, -330), Centre);
-        var back = UIBuilder.Image(timer, "TimerBack", "timer_bar_back", new Vector2(760, 56));
+        timer.Place(Top, new Vector2(760, 80), new Vector2(-20, -330), Centre);
+        var back = UIBuilder.Image(timer, "TimerBack", "timer_bar_back", new Vector2(660, 56));
         back.type = Image.Type.Sliced;
-        back.rectTransform.Place(Centre, new Vector2(760, 56), new Vector2(40, 0), Centre);
-        var fill = UIBuilder.Image(back.transform, "TimerFill", "timer_bar_fill", new Vector2(740, 40));
+        back.rectTransform.Place(Centre, new Vector2(660, 56), new Vector2(40, 0), Centre);
+        var fill = UIBuilder.Image(back.transform, "TimerFill", "timer_bar_fill", new Vector2(640, 40));
         fill.type = Image.Type.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
@@ -120,17 +120,17 @@ public static class GameScreenBuilder
         screen.m_leaderboardScoreText = scoreText;
         score.gameObject.SetActive(false);
 
-        // The live-event prize counter, in the corner under the board, where the event's items fly.
-        var ev = UIBuilder.Image(content, "EventCounter", "mission_slot", new Vector2(170, 170));
+        // The live-event prize counter, under the cat at the end of the timer's row, where the event's items fly.
+        var ev = UIBuilder.Image(content, "EventCounter", "mission_slot", new Vector2(140, 140));
         ev.raycastTarget = false;
-        ev.rectTransform.Place(Vector2.Zero, new Vector2(170, 170), new Vector2(110, 150), Centre);
+        ev.rectTransform.Place(Top, new Vector2(140, 140), new Vector2(435, -335), Centre);
         var evPulse = ev.gameObject.AddComponent<AnimatedScaleWithDelay>();
         evPulse.m_targetScale = 1.2f;
         evPulse.m_ignoreOnScreenLevel = true;
-        var evIcon = UIBuilder.Image(ev.transform, "EventIcon", "icon_paw", new Vector2(110, 110));
+        var evIcon = UIBuilder.Image(ev.transform, "EventIcon", "icon_paw", new Vector2(90, 90));
         evIcon.raycastTarget = false;
         evIcon.preserveAspect = true;
-        var evCount = UIBuilder.Text(ev.transform, "EventCount", "0", 60, Color.white);
+        var evCount = UIBuilder.Text(ev.transform, "EventCount", "0", 52, Color.white);
         evCount.rectTransform.Place(new Vector2(1, 0), new Vector2(120, 80), new Vector2(-20, 15), Centre);
         evCount.bold = true;
         evCount.outlineColor = PopupLook.TitleOutline;
