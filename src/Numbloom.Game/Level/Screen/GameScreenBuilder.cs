@@ -146,6 +146,8 @@ public static class GameScreenBuilder
 
         for (var i = 0; i < GameScreen.MaxMissions; i++) screen.m_missionParents[i]?.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
+        screen.m_topBarParent = bar.rectTransform;
+        TutorialOverlaysBuilder.Build(screen, content);
         return screen;
     }
 
