@@ -69,8 +69,9 @@ public sealed class TutorialOverlay : Component
     public const float BubbleWidth = 940f;
     public const float BubbleHeight = 300f;
 
-    // Canvas points (y up) of the hand's path this frame, and the lit window.
+    // Canvas points (y up) of the hand's path this frame, its board cells for a move, and the lit window.
     private readonly List<Vector2> m_path = new(6);
+    private readonly List<(int x, int y)> m_pathCells = new(6);
     private Rect m_hole;
     private bool m_hasHole;
     private float m_time;
@@ -82,9 +83,13 @@ public sealed class TutorialOverlay : Component
     /// <summary>The hand's path of the last layout, in canvas units (y up).</summary>
     public IReadOnlyList<Vector2> handPath => m_path;
 
+    /// <summary>The board cells the hand's drag passes, for a move on the board.</summary>
+    public IReadOnlyList<(int x, int y)> handCells => m_pathCells;
+
     protected override void OnEnable()
     {
         m_time = 0f;
+        m_pathCells.Clear();
         Layout();
         Animate();
     }
@@ -130,14 +135,72 @@ public sealed class TutorialOverlay : Component
 
     private void LayoutBoardMove()
     {
-        float cell = 0f;
-        foreach (var c in m_cells)
+        // The path is read off the board while it rests; once the player picks the tile up it stays as it was.
+        var board = InGameManager.Instance?.m_board;
+        if (m_pathCells.Count == 0 || board == null || board.IsIdle())
         {
-            if (!TryCell(c.x, c.y, out var p, out cell)) return;
+            m_pathCells.Clear();
+            if (m_cells.Length == 2) FindMovePath(m_cells[0], m_cells[1], m_pathCells);
+            else m_pathCells.AddRange(m_cells.Select(c => (c.x, c.y)));
+        }
+        float cell = 0f;
+        foreach (var (x, y) in m_pathCells)
+        {
+            if (!TryCell(x, y, out var p, out cell))
+            {
+                m_path.Clear();
+                return;
+            }
             m_path.Add(p);
         }
         if (m_path.Count == 0) return;
         SetHoleAround(m_path, cell / 2f + m_padding);
+    }
+
+    /// <summary>
+    /// The cells a finger passes to drag the tile at <paramref name="from"/> onto the tile at <paramref name="to"/> on
+    /// the board as it stands: straight to a neighbour, else lifted over every column between and dropped from above.
+    /// Where the board does not allow that lift, the plain path of <see cref="TutorialOverlaysBuilder.MovePath"/>.
+    /// </summary>
+    public static void FindMovePath(IntVector2 from, IntVector2 to, List<(int x, int y)> path)
+    {
+        path.Clear();
+        var board = InGameManager.Instance?.m_board;
+        var dx = Math.Abs(to.x - from.x);
+        var dy = Math.Abs(to.y - from.y);
+        if (board != null && !board.IsDestroyed && dx + dy > 1 && from.x != to.x)
+        {
+            var travel = Math.Max(from.y, to.y);
+            for (var x = Math.Min(from.x, to.x) + 1; x < Math.Max(from.x, to.x); x++) travel = Math.Max(travel, Top(board, x) + 1);
+            if (travel < board.m_height && IsClear(board, from.x, from.y + 1, travel) && IsClear(board, to.x, to.y + 1, travel))
+            {
+                Add(path, (from.x, from.y));
+                Add(path, (from.x, travel));
+                Add(path, (to.x, travel));
+                Add(path, (to.x, to.y));
+                return;
+            }
+        }
+        foreach (var c in TutorialOverlaysBuilder.MovePath((from.x, from.y), (to.x, to.y))) path.Add((c.x, c.y));
+    }
+
+    private static void Add(List<(int x, int y)> path, (int x, int y) cell)
+    {
+        if (path.Count == 0 || path[^1] != cell) path.Add(cell);
+    }
+
+    private static int Top(Numbloom.Game.Board.Board board, int x)
+    {
+        for (var y = board.m_height - 1; y >= 0; y--)
+            if (board.m_slots[x, y].Entity != null) return y;
+        return -1;
+    }
+
+    private static bool IsClear(Numbloom.Game.Board.Board board, int x, int fromY, int toY)
+    {
+        for (var y = fromY; y <= toY; y++)
+            if (board.m_slots[x, y].Entity != null) return false;
+        return true;
     }
 
     private void LayoutMissions()

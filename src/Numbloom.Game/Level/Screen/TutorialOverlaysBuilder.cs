@@ -82,12 +82,12 @@ public static class TutorialOverlaysBuilder
         BuildBoosterIcon(screen);
     }
 
-    /// <summary>A board step: the drag from the step's drag cell onto its merge cell, lifted over what stands between.</summary>
+    /// <summary>A board step: the drag from the step's drag cell onto its merge cell (the overlay finds the way between).</summary>
     private static Step Board(TutorialType t, string textId)
     {
         if (!Numbloom.Game.Board.Board.TutorialCells(t, out var drag, out var merge))
             throw new InvalidOperationException($"{t} has no cells on the board");
-        return new Step(t, textId, Focus.BoardMove, MovePath(drag, merge));
+        return new Step(t, textId, Focus.BoardMove, Cells(drag, merge));
     }
 
     /// <summary>
