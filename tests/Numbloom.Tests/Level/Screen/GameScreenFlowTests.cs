@@ -52,6 +52,8 @@ internal sealed class GameScreenFixture : IDisposable
         profile.Profile.Lives = lives;
         if (tutorialsDone) profile.Manager.CompleteTutorial(PlayerProfile.TutorialType.All);
         new GameObject("Sound").AddComponent<SoundManager>();
+        new GameObject("TutorialConfig").AddComponent<Numbloom.Game.Core.Localisation.TutorialConfigManager>().Load();
+        new GameObject("Localisation").AddComponent<Numbloom.Game.Core.Localisation.LocalisationManager>().Load();
         var canvas = UIBuilder.Canvas("Canvas");
         GameScreen built = null!;
         menus = UIFrameworkBuilder.Screens(canvas.transform, parent => built = GameScreenBuilder.Build(parent, control));
