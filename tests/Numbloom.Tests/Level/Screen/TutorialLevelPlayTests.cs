@@ -1,3 +1,4 @@
+using Numbloom.Engine;
 using Xunit.Abstractions;
 using Numbloom.Game.Level.Screen;
 using Numbloom.Game.Resources;
@@ -79,5 +80,43 @@ public sealed class TutorialLevelPlayTests(ITestOutputHelper output)
             .Where(m => !m.StartsWith("Sound '", StringComparison.Ordinal) && !m.StartsWith("No effect pool named", StringComparison.Ordinal))
             .ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+}
+
+/// <summary>On the first level's first step, in the whole game: what the player can and cannot do under the overlay.</summary>
+public sealed class TutorialOverlayInputTests
+{
+    [Fact]
+    public void Under_the_first_step_only_its_drag_works_and_the_board_still_gets_it()
+    {
+        using var p = new MainScenePlayer(0);
+        p.Start();
+        var s = p.Screen;
+        var overlay = s.m_mergeTutorial!;
+        Assert.True(p.host.StepUntil(() => overlay.activeSelf, 15f), "the first step never came up");
+        Assert.True(p.WaitUntilSettled(3f));
+        var step = overlay.GetComponent<TutorialOverlay>()!;
+        // Lifted over the 4 between the two 1s, as the hand shows it.
+        Assert.Equal([(0, 0), (0, 1), (2, 1), (2, 0)], step.handCells);
+
+        // The press reaches the board: no part of the overlay is picked over a tile.
+        var picked = p.host.World.Rendering.PickUI(p.CanvasOf((0, 0)));
+        Assert.True(picked == null || !picked.transform.IsChildOf(overlay.transform), $"the overlay took the press ({picked?.name})");
+
+        // The pause popup stays shut, and another tile will not move.
+        p.ClickObject(GameObject.Find("Exit")!);
+        Assert.Null(s.m_activePopup);
+        var four = p.Board.m_slots[1, 0].Entity;
+        p.Drag([(1, 0), (1, 1), (3, 1), (3, 0)]);
+        Assert.True(p.WaitUntilSettled(3f));
+        Assert.Same(four, p.Board.m_slots[1, 0].Entity);
+        Assert.True(overlay.activeSelf);
+        Assert.False(p.Player.IsTutorialComplete(TutorialType.Merge1));
+
+        p.Drag(step.handCells.ToArray());
+        Assert.True(p.host.StepUntil(() => s.m_merge2Tutorial!.activeSelf, 3f), "the next step did not follow the move");
+        Assert.False(overlay.activeSelf);
+        Assert.True(p.Player.IsTutorialComplete(TutorialType.Merge1));
+        Assert.Equal(2, (p.Board.m_slots[2, 0].Entity as Numbloom.Game.Board.Cube)?.m_strength);
     }
 }
