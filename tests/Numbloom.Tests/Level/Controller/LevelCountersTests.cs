@@ -50,11 +50,25 @@ public sealed class LevelCountersTests
             payload.Keys);
         var expected = new Dictionary<string, object>
         {
-            ["retries"] = 1, ["lineBoosterUsed"] = 0, ["bombBoosterUsed"] = 1, ["hammerBoosterUsed"] = 2, ["adsWatched"] = 1,
-            ["boosterForAds"] = 2, ["duration"] = 42, ["lives"] = 4, ["totalGold"] = 321, ["totalGem"] = 7,
-            ["daysPlayed"] = h.player.GetTotalDaysPlayed(), ["level"] = 11, ["ve"] = 4.99f, ["mode"] = 0, ["totalScore"] = 17,
+            ["retries"] = 1,
+            ["lineBoosterUsed"] = 0,
+            ["bombBoosterUsed"] = 1,
+            ["hammerBoosterUsed"] = 2,
+            ["adsWatched"] = 1,
+            ["boosterForAds"] = 2,
+            ["duration"] = 42,
+            ["lives"] = 4,
+            ["totalGold"] = 321,
+            ["totalGem"] = 7,
+            ["daysPlayed"] = h.player.GetTotalDaysPlayed(),
+            ["level"] = 11,
+            ["ve"] = 4.99f,
+            ["mode"] = 0,
+            ["totalScore"] = 17,
             // No 1 merged yet, one web of three: the mean 16.67 goes to the nearest five.
-            ["mission1"] = 0f, ["mission2"] = 1f / 3f * 100f, ["missionTotal"] = 15f,
+            ["mission1"] = 0f,
+            ["mission2"] = 1f / 3f * 100f,
+            ["missionTotal"] = 15f,
         };
         foreach (var (key, value) in expected)
         {

@@ -1,7 +1,7 @@
 using Numbloom.Engine;
-using Xunit.Abstractions;
 using Numbloom.Game.Level.Screen;
 using Numbloom.Game.Resources;
+using Xunit.Abstractions;
 using TutorialType = Numbloom.Game.Core.Profile.PlayerProfile.TutorialType;
 
 namespace Numbloom.Tests.Level.Screen;
