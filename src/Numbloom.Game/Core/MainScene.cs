@@ -78,8 +78,6 @@ public static class MainScene
         }
         var level = LevelSceneBuilder.Build(gameScreen, flights);
         if (gameScreen != null) gameScreen.m_inGame = level.controller;
-        // The in-level screen has no tutorial overlays yet: without them a step would hold the level paused.
-        level.controller.m_runTutorials = false;
 
         var gameGo = new GameObject("GameMgr");
         gameGo.SetActive(false);

@@ -1,5 +1,6 @@
 using Numbloom.Game.Core.Analytics;
 using Numbloom.Game.Core.Profile;
+using BoosterType = Numbloom.Game.Core.Profile.PlayerProfile.BoosterType;
 using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
 
 namespace Numbloom.Game.Level;
@@ -7,6 +8,45 @@ namespace Numbloom.Game.Level;
 // What a play tells analytics, and how the player fared against the level's expected losses.
 public sealed partial class InGameManager
 {
+    /// <summary>A booster was used in this level: its counter, and its event once the level is over.</summary>
+    public void IncrementBoosterUsedAnalytics(BoosterType type)
+    {
+        var (key, eventName) = type switch
+        {
+            BoosterType.HorizontalLine => ("line_booster_used", "LineBoosterUsedInGame"),
+            BoosterType.Bomb => ("bomb_booster_used", "BombBoosterUsedInGame"),
+            BoosterType.Hammer => ("hammer_booster_used", "HammerBoosterUsedInGame"),
+            _ => (null, null),
+        };
+        if (key == null || eventName == null) return;
+        AddToPreference(key, 1);
+        AnalyticsManager.SendEvent(eventName, null, false, true, false, false);
+    }
+
+    /// <summary>Boosters bought during this level.</summary>
+    public void IncrementBoosterBoughtAnalytics(BoosterType type, int amount)
+    {
+        var key = type switch
+        {
+            BoosterType.HorizontalLine => "line_booster_bought",
+            BoosterType.Bomb => "bomb_booster_bought",
+            BoosterType.Hammer => "hammer_booster_bought",
+            _ => null,
+        };
+        if (key != null) AddToPreference(key, amount);
+    }
+
+    /// <summary>An advert after a loss gave a booster.</summary>
+    public void IncrementBoosterForAdsAnalytics() => AddToPreference("booster_for_ads", 1);
+
+    public void IncrementLevelWatchAdAnalytics() => AddToPreference("ads_watched", 1);
+
+    /// <summary>Retries of this level over all its plays.</summary>
+    public int GetRetries() => CachedPreferences.GetInt("retries", 0);
+
+    private static void AddToPreference(string key, int amount) =>
+        CachedPreferences.SetInt(key, CachedPreferences.GetInt(key, 0) + amount);
+
     /// <summary>The analytics values of this play, keys in a fixed order.</summary>
     public Dictionary<string, object> GetAnalyticsPayload()
     {
@@ -65,34 +105,6 @@ public sealed partial class InGameManager
         AnalyticsManager.SendEvent("LevelLost" + shown.ToString(System.Globalization.CultureInfo.InvariantCulture), payload,
             true, false, false, true);
         AnalyticsManager.SendEvent("LevelLost", new Dictionary<string, object>(payload), false, true, true, true);
-    }
-
-    /// <summary>A booster of the bar was used: the level's counter of it, and its event once the level ends. Time counts nothing.</summary>
-    public void IncrementBoosterUsedAnalytics(PlayerProfile.BoosterType type)
-    {
-        var (key, name) = type switch
-        {
-            PlayerProfile.BoosterType.HorizontalLine => ("line_booster_used", "LineBoosterUsedInGame"),
-            PlayerProfile.BoosterType.Bomb => ("bomb_booster_used", "BombBoosterUsedInGame"),
-            PlayerProfile.BoosterType.Hammer => ("hammer_booster_used", "HammerBoosterUsedInGame"),
-            _ => ((string?)null, (string?)null),
-        };
-        if (key == null || name == null) return;
-        CachedPreferences.SetInt(key, CachedPreferences.GetInt(key, 0) + 1);
-        AnalyticsManager.SendEvent(name, new Dictionary<string, object>(), false, true, false, false);
-    }
-
-    /// <summary>Boosters bought during the level, added to the level's counter of that booster.</summary>
-    public void IncrementBoosterBoughtAnalytics(PlayerProfile.BoosterType type, int amount)
-    {
-        var key = type switch
-        {
-            PlayerProfile.BoosterType.HorizontalLine => "line_booster_bought",
-            PlayerProfile.BoosterType.Bomb => "bomb_booster_bought",
-            PlayerProfile.BoosterType.Hammer => "hammer_booster_bought",
-            _ => null,
-        };
-        if (key != null) CachedPreferences.SetInt(key, CachedPreferences.GetInt(key, 0) + amount);
     }
 
     /// <summary>Records, after a play ends, how far the player was from the level's expected number of losses.</summary>

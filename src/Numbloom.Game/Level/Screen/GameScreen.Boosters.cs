@@ -25,26 +25,22 @@ public sealed partial class GameScreen : IBoosterScreen
     public const float BoosterLineAlpha = 0.25f;
 
     /// <summary>
-    /// Opens the reminder of a booster. The reminder popup comes with the booster bar; until then it cannot open,
-    /// and the controller goes on without waiting.
+    /// Opens the reminder to use a booster and pauses the level under it; the reminder's close resumes it. Nothing opens
+    /// while a tutorial plays, outside play, while a popup is held or when the reminder is lent: the answer false then
+    /// tells the controller not to wait for it.
     /// </summary>
     public bool ShowBoosterReminder(PlayerProfile.BoosterType boosterType)
     {
-        var popups = UI.PopupsManager.Instance;
-        var popup = popups?.GetPopup("BoosterReminderPopup", m_popupsLocator ?? transform);
+        if (IsTutorialPlaying() || m_inGame?.IsInGame() != true || m_activePopup != null) return false;
+        var index = (int)boosterType - 1;
+        if (index < 0 || index >= m_boosterSprites.Length) return false;
+        var popup = UI.PopupsManager.Instance?.GetPopup(BoosterReminderPopupName, m_popupsLocator);
         if (popup == null) return false;
         m_activePopup = popup;
         m_isPaused = true;
-        popup.Show(_ =>
-        {
-            if (m_activePopup != null)
-            {
-                popups!.ReturnPopup(m_activePopup);
-                m_activePopup = null;
-            }
-            m_isPaused = false;
-            InGameManager.Instance?.Pause(false);
-        });
+        m_inGame.Pause(true);
+        UpdateTimerAnimation(true, m_timerAnimationCurrentAnimation);
+        popup.Show(OnBoosterReminderClosed, [m_boosterSprites[index]]);
         return true;
     }
 
@@ -93,6 +89,12 @@ public sealed partial class GameScreen : IBoosterScreen
         ResumeAfterBoosterPopup();
     }
 
+    public void OnBoosterReminderClosed(object? result)
+    {
+        GiveBackPopup();
+        ResumeAfterBoosterPopup();
+    }
+
     private void ResumeAfterBoosterPopup()
     {
         m_isPaused = false;
@@ -100,17 +102,8 @@ public sealed partial class GameScreen : IBoosterScreen
         m_inGame?.Pause(false);
     }
 
-    /// <summary>
-    /// No booster popup opens over a tutorial: on the first level until its last merge step is done, and while the
-    /// level controller runs a tutorial step.
-    /// </summary>
-    private bool BoosterPopupsBlocked()
-    {
-        var player = PlayerManager.Instance;
-        if (m_gameLevel?.level == 0 && player?.playerProfile != null && !player.IsTutorialComplete(PlayerProfile.TutorialType.Merge7))
-            return true;
-        return InGameManager.Instance?.m_hasActiveTutorial == true;
-    }
+    /// <summary>No booster popup opens over a tutorial (on the first level, until its last merge step is done).</summary>
+    private bool BoosterPopupsBlocked() => IsTutorialPlaying();
 
     // ---- aims ----
 

@@ -111,11 +111,13 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 if (m_stateTime >= m_showMissionsOutDuration) SetState(State.ShowMissions);
                 break;
             case State.ShowMissions:
+                if (WaitForOpeningTutorial()) break;
                 if (m_stateTime >= m_showMissionsDuration) SetState(State.ShowMissionsOut);
                 break;
             case State.ShowMissionsOut: UpdateShowMissionsOut(); break;
             case State.AfterMissionsTutorial:
                 {
+                    if (WaitForOpeningTutorial()) break;
                     var callback = showMissionsDoneCallback;
                     showMissionsDoneCallback = null;
                     SetState(State.Idle);
@@ -144,6 +146,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     {
         if (m_timeImage != null) m_timeImage.fillAmount = m_inGame?.GetRoundRemainingTimePercentage() ?? 0f;
         if (IsBackKeyReleased()) OpenSettings();
+        else DismissMissionHint();
         UpdateLeaderboardScore();
     }
 
@@ -176,7 +179,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     /// <summary>Opens the settings popup when the game is sent to the background mid-play.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && m_activePopup == null && m_inGame?.IsInGame() == true) OpenSettings();
+        if (paused && m_activePopup == null && !IsTutorialPlaying() && m_inGame?.IsInGame() == true) OpenSettings();
     }
 
     // ---- the screen framework ----
@@ -184,6 +187,8 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     public override void Show(object[]? args)
     {
         base.Show(args);
+        m_activeTutorial = null;
+        m_activeTutorialType = Core.Profile.PlayerProfile.TutorialType.None;
         var level = PlayerProfileOrNull()?.Level ?? 0;
         m_gameLevel = GameLevelManager.Instance?.GetLevel(level) ?? new GameLevel { level = level };
         if (args is { Length: > 0 } && args[0] as string == FromShop)
@@ -200,7 +205,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
 
     public override void ClickHandler(string buttonName)
     {
-        if (buttonName == "Exit" && m_state == State.Idle && m_inGame?.IsInGame() == true) OpenSettings();
+        if (buttonName == "Exit" && m_state == State.Idle && !IsTutorialPlaying() && m_inGame?.IsInGame() == true) OpenSettings();
     }
 
     private void BackFromShop()
@@ -236,7 +241,8 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         this.showMissionsDoneCallback = null;
         MenuWiring.Safe("GameScreen missions done callback", showMissionsDoneCallback);
         ShowCat();
-        SetState(State.AfterMissionsTutorial);
+        // Straight through: the opening's steps wait for a touch, and nothing waits here.
+        SetState(State.AfterMissionsTutorial, showOpeningSteps: false);
         SetState(State.Idle);
     }
 
@@ -305,7 +311,9 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
 
     // ---- states ----
 
-    public void SetState(State state)
+    public void SetState(State state) => SetState(state, true);
+
+    private void SetState(State state, bool showOpeningSteps)
     {
         m_state = state;
         m_stateTime = 0f;
@@ -314,7 +322,12 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             case State.TermsAndConditions:
                 HideCat();
                 // The terms popup belongs to the lobby; until it exists the level starts at once.
-                if (!Borrow("TermsPopup", m_topUIPopupLocator, OnTermsAccepted)) SetState(State.TransitionToGame);
+                if (!Borrow("TermsPopup", m_topUIPopupLocator, OnTermsAccepted))
+                {
+                    SetState(State.TransitionToGame);
+                    break;
+                }
+                DisableTutorials();
                 break;
             case State.TransitionToGame: EnterTransitionToGame(); break;
             case State.TransitionToLeaderboardMode: EnterTransitionToLeaderboard(); break;
@@ -325,6 +338,10 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 UpdateTimerAnimation(false, m_timerAnimationCurrentAnimation);
                 break;
             case State.SpawnMissions: EnterSpawnMissions(); break;
+            case State.ShowMissions: ShowMissionReminder(); break;
+            case State.AfterMissionsTutorial:
+                if (showOpeningSteps) ShowAfterMissionsTutorial();
+                break;
             case State.ShowMissionsOut:
                 m_missionTargetPanel?.Play(false, 5 * m_showMissionsOutDuration);
                 Sound("ClosePanelGoalsLvl");
@@ -380,6 +397,8 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
 
     private void EnterTransitionToGame()
     {
+        DisableTutorials();
+        m_nextBoosterTutorialIndex = -1;
         m_gameWon = false;
         m_deathReported = false;
         m_gameLevel ??= new GameLevel();
@@ -393,6 +412,8 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
 
     private void EnterTransitionToLeaderboard()
     {
+        DisableTutorials();
+        m_nextBoosterTutorialIndex = -1;
         m_gameWon = false;
         m_deathReported = false;
         var chapters = PlayerProfileOrNull()?.ChapterUnlocked ?? 0;
@@ -505,7 +526,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     /// <summary>Pauses the level under the settings popup; nothing when a popup is held or it is not available.</summary>
     public void OpenSettings()
     {
-        if (m_activePopup != null || m_state != State.Idle) return;
+        if (m_activePopup != null || m_state != State.Idle || IsTutorialPlaying()) return;
         if (!Borrow(SettingsPopupInGame.PopupName, m_topUIPopupLocator, OnSettingsClosed, pauseTimer: true)) return;
         m_isPaused = true;
         m_inGame?.Pause(true);

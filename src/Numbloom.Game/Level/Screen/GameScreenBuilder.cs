@@ -45,6 +45,7 @@ public static class GameScreenBuilder
         catGraphic.raycastTarget = false;
         var catController = cat.AddComponent<UI.Animation.SkeletonUIAnimationController>();
         catController.m_anim = catGraphic;
+        catController.rectTransform = cat.rectTransform;
         screen.m_catAnimation = catController;
         cat.SetActive(false);
 
@@ -193,6 +194,8 @@ public static class GameScreenBuilder
 
         for (var i = 0; i < GameScreen.MaxMissions; i++) screen.m_missionParents[i]?.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
+        screen.m_topBarParent = bar.rectTransform;
+        TutorialOverlaysBuilder.Build(screen, content);
         return screen;
     }
 

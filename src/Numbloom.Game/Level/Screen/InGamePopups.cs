@@ -153,6 +153,7 @@ public static class InGamePopups
         BuildLivesLeft(parent);
         BuildNoLives(parent);
         BuildSettings(parent);
+        BoosterTutorialPopupsBuilder.Build(parent);
     }
 
     public static LostPopupLivesLeft BuildLivesLeft(Transform parent)
@@ -218,6 +219,14 @@ public static class InGamePopups
         var player = PlayerManager.Instance?.playerProfile;
         var word = LocalisationManager.Instance?.GetLocalisation("LEVEL", player?.Language ?? LocalisationManager.English) ?? "Level";
         text.text = $"{word} {(player?.Level ?? 0) + 1}";
+    }
+
+    /// <summary>A text in the player's language; the id itself when there is no table.</summary>
+    internal static string Localised(string id)
+    {
+        if (string.IsNullOrEmpty(id)) return "";
+        var language = PlayerManager.Instance?.playerProfile?.Language ?? LocalisationManager.English;
+        return LocalisationManager.Instance?.GetLocalisation(id, language) ?? id;
     }
 
     internal static int RemoteInt(string key) => PlayerManager.Instance?.remoteConfig.GetInt(key) ?? RemoteConfigManager.Instance?.GetInt(key) ?? 0;

@@ -1,4 +1,5 @@
 using Numbloom.Engine;
+using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.Sound;
 using Numbloom.Game.Level;
 using Numbloom.Game.Level.Screen;
@@ -44,11 +45,15 @@ internal sealed class GameScreenFixture : IDisposable
     public readonly GameScreen screen;
     public readonly MenuManager menus;
 
-    public GameScreenFixture(int lives)
+    /// <param name="tutorialsDone">The player has done every tutorial, so the first level's merge lesson holds nothing back.</param>
+    public GameScreenFixture(int lives, bool tutorialsDone = true)
     {
         profile.LoadNew();
         profile.Profile.Lives = lives;
+        if (tutorialsDone) profile.Manager.CompleteTutorial(PlayerProfile.TutorialType.All);
         new GameObject("Sound").AddComponent<SoundManager>();
+        new GameObject("TutorialConfig").AddComponent<Numbloom.Game.Core.Localisation.TutorialConfigManager>().Load();
+        new GameObject("Localisation").AddComponent<Numbloom.Game.Core.Localisation.LocalisationManager>().Load();
         var canvas = UIBuilder.Canvas("Canvas");
         GameScreen built = null!;
         menus = UIFrameworkBuilder.Screens(canvas.transform, parent => built = GameScreenBuilder.Build(parent, control));

@@ -1,0 +1,414 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Game.Board;
+using Numbloom.Game.Core;
+using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Level;
+using Numbloom.Game.Level.Screen;
+using Numbloom.Game.UI;
+using Numbloom.Tests.Startup;
+using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
+using TutorialType = Numbloom.Game.Core.Profile.PlayerProfile.TutorialType;
+
+namespace Numbloom.Tests.Level.Screen;
+
+/// <summary>What a play through the main scene met on its way.</summary>
+internal sealed class PlayRecord
+{
+    /// <summary>Every tutorial overlay the player saw, in order, and how it went away.</summary>
+    public readonly List<(TutorialType tutorial, string how)> overlays = new();
+    public readonly List<string> popups = new();
+    public int moves;
+    public int retries;
+    public bool won;
+    public bool stoppedAtBoosterDrag;
+
+    public override string ToString() =>
+        $"won {won}, moves {moves}, retries {retries}, overlays [{string.Join(", ", overlays.Select(o => $"{o.tutorial}:{o.how}"))}], " +
+        $"popups [{string.Join(", ", popups)}]";
+}
+
+/// <summary>
+/// The whole game started headless from a fresh data folder, with the player standing on one level, played as a player
+/// would: each tutorial overlay is followed (its drag made along the hand's cells, its tap made where the hand taps),
+/// popups are answered through their buttons, and the rest of the level is played with simple greedy merges.
+/// </summary>
+internal sealed class MainScenePlayer : IDisposable
+{
+    public readonly GameRun run;
+    public readonly int level;
+    public readonly PlayRecord record = new();
+
+    /// <param name="level">The player's level, 0-based; 0 is a brand-new player.</param>
+    public MainScenePlayer(int level)
+    {
+        this.level = level;
+        run = new GameRun(before: world =>
+        {
+            if (level == 0) return;
+            var profile = new PlayerProfile(5) { Level = level };
+            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
+        });
+    }
+
+    public HeadlessHost host => run.host;
+    public GameScreen Screen => (GameScreen)MenuManager.Instance!.m_availableMenus["GameScreen"];
+    public InGameManager Controller => InGameManager.Instance!;
+    public Numbloom.Game.Board.Board Board => Controller.m_board!;
+    public PlayerManager Player => PlayerManager.Instance!;
+    public Camera BoardCamera => GameMgr.Instance!.topCamera!;
+
+    /// <summary>Into the level: a new player is sent there at once, a later one presses the lobby's play button.</summary>
+    public void Start()
+    {
+        Assert.True(host.StepUntil(() => GameMgr.Instance?.state is GameMgr.State.Game or GameMgr.State.Menu, 8f), "the game did not start");
+        if (level > 0)
+        {
+            Assert.True(host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Menu, 5f));
+            host.Step(2);
+            ClickObject(GameObject.Find(LobbyPlaceholder.PlayButton)!);
+        }
+        Assert.Equal(GameMgr.State.Game, GameMgr.Instance!.state);
+        Assert.Equal("GameScreen", MenuManager.Instance!.currentScreen!.name);
+    }
+
+    private bool BackInLobby => GameMgr.Instance!.state == GameMgr.State.Menu && GameMgr.Instance.stateHistory.Any(s => s.state == GameMgr.State.Game);
+
+    /// <summary>Plays until the game is back in the lobby, or (when asked) until a booster's drag overlay is up.</summary>
+    public PlayRecord Play(float maxGameSeconds, bool stopAtBoosterDrag)
+    {
+        var bonus = false;
+        var start = host.World.Time.time;
+        while (host.World.Time.time - start < maxGameSeconds)
+        {
+            if (BackInLobby)
+            {
+                var args = GameMgr.Instance!.stateHistory[^1].args;
+                record.won = args is { Length: 3 } && (string)args[2] == "won";
+                return record;
+            }
+            var s = Screen;
+            bonus |= s.m_gameLevel?.HasBonusMission() == true;
+            if (AnswerPopup(s)) continue;
+            if (TapOpeningOverlay(s)) continue;
+            var overlay = s.m_activeTutorial;
+            if (overlay != null && overlay.activeSelf && overlay.GetComponent<TutorialOverlay>() is { } step)
+            {
+                if (step.m_focus == TutorialOverlay.Focus.BoosterDrag)
+                {
+                    if (record.overlays.Count == 0 || record.overlays[^1].tutorial != step.m_tutorial) record.overlays.Add((step.m_tutorial, "shown"));
+                    if (stopAtBoosterDrag)
+                    {
+                        record.stoppedAtBoosterDrag = true;
+                        return record;
+                    }
+                }
+                else if (step.m_focus == TutorialOverlay.Focus.BoardMove)
+                {
+                    FollowHand(s, step);
+                    continue;
+                }
+            }
+            // Ordinary play: not while a lesson holds the board, and never on a bonus level, whose board just fills.
+            var c = Controller;
+            if (!bonus && c.IsInGame() && !c.m_hasActiveTutorial && !s.IsTutorialPlaying() && s.state == GameScreen.State.Idle
+                && s.m_activePopup == null && Settled())
+            {
+                var move = GreedyPlayer.FindMove(Board, c) ?? GreedyPlayer.FindEmptyMove(Board);
+                if (move != null)
+                {
+                    Drag(move);
+                    record.moves++;
+                    WaitUntilSettled(4f);
+                    continue;
+                }
+            }
+            host.Step();
+        }
+        Assert.Fail($"the level did not end in {maxGameSeconds} s of play: screen {Screen.state}, controller {Controller.m_state}, " +
+                    $"{record}\n{Describe()}");
+        return record;
+    }
+
+    // ---- popups ----
+
+    private bool AnswerPopup(GameScreen s)
+    {
+        var popup = s.m_activePopup;
+        if (popup == null || !popup.gameObject.activeInHierarchy) return false;
+        var name = popup.gameObject.name;
+        // Let it open as a player would see it.
+        host.StepSeconds(0.5f);
+        switch (name)
+        {
+            case BoosterUnlockedPopup.PopupName:
+            case BoosterReminderPopup.PopupName:
+                record.popups.Add(name);
+                ClickObject(popup.transform.FindChildDeep("ContinueButton")!.gameObject);
+                break;
+            case LostPopupLivesLeft.PopupName:
+                record.popups.Add(name);
+                record.retries++;
+                ClickObject(popup.transform.FindChildDeep("RetryButton")!.gameObject);
+                break;
+            default:
+                Assert.Fail($"an unexpected popup {name}: {record}\n{Describe()}");
+                break;
+        }
+        host.StepSeconds(0.5f);
+        return true;
+    }
+
+    // ---- overlays ----
+
+    /// <summary>The opening's steps and the first level's mission hint go with a tap where the hand taps.</summary>
+    private bool TapOpeningOverlay(GameScreen s)
+    {
+        foreach (var go in new[] { s.m_missionTutorial2, s.m_missionTutorial3, s.m_tutorialEvent, s.m_bushTutorial, s.m_tutorialMissionAfterMove1 })
+        {
+            if (go == null || !go.activeSelf) continue;
+            var step = go.GetComponent<TutorialOverlay>()!;
+            // A moment to read it; it waits as long as it takes.
+            host.StepSeconds(1f);
+            Assert.True(go.activeSelf, $"{step.m_tutorial} went away by itself");
+            Assert.True(step.hole != null, $"{step.m_tutorial} lit nothing");
+            Assert.NotEmpty(step.handPath);
+            host.Click(step.handPath[0]);
+            host.Step();
+            Assert.False(go.activeSelf, $"{step.m_tutorial} stayed up after the tap");
+            Assert.True(Player.IsTutorialComplete(step.m_tutorial), $"{step.m_tutorial} was not completed by the tap");
+            record.overlays.Add((step.m_tutorial, "tapped"));
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Makes the drag the hand shows, and checks that it was what the step wanted.</summary>
+    private void FollowHand(GameScreen s, TutorialOverlay step)
+    {
+        Assert.True(WaitUntilSettled(5f), $"the board did not come to rest under {step.m_tutorial}:\n{Describe()}");
+        // The lesson holds the level: no row rises and only the step's tile may be picked up.
+        Assert.True(Controller.IsPaused(), $"{step.m_tutorial} does not hold the level");
+        host.StepSeconds(0.6f);
+        var cells = step.handCells.ToArray();
+        Assert.True(cells.Length >= 2, $"{step.m_tutorial} shows no drag");
+        Assert.True(step.hole is { } hole && cells.All(c => Contains(hole, CanvasOf(c))), $"{step.m_tutorial}'s window leaves part of the drag dark");
+        Drag(cells);
+        WaitUntilSettled(5f);
+        // Read what follows, as a player would: a next step may come a moment later.
+        host.StepSeconds(0.6f);
+        var tutorial = step.m_tutorial;
+        Assert.True(Player.IsTutorialComplete(tutorial),
+            $"the hand's drag did not finish {tutorial}: cells {string.Join(" ", cells)}; active {Controller.m_activeTutorialType}\n{Describe()}");
+        Assert.False(step.gameObject.activeSelf && s.m_activeTutorial == step.gameObject, $"{tutorial} stayed up after its move");
+        record.overlays.Add((tutorial, "moved"));
+    }
+
+    private static bool Contains(Rect r, Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
+
+    // ---- input ----
+
+    public Vector2 CanvasOf((int x, int y) cell)
+    {
+        var p = BoardCamera.WorldToScreenPoint(Board.SlotWorldCentre(cell.x, cell.y));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A drag through board cells: down on the first, along the others in steps under 0.15 units, up on the last.</summary>
+    public void Drag((int x, int y)[] cells)
+    {
+        var points = cells.Select(c => Board.SlotWorldCentre(c.x, c.y)).Select(v => new Vector2(v.X, v.Y)).ToArray();
+        host.PointerDown(Canvas(points[0]));
+        host.Step();
+        for (var i = 1; i < points.Length; i++)
+        {
+            var n = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(points[i - 1], points[i]) / 0.15f));
+            for (var k = 1; k <= n; k++)
+            {
+                host.PointerMove(Canvas(Vector2.Lerp(points[i - 1], points[i], k / (float)n)));
+                host.Step();
+            }
+        }
+        host.PointerUp(Canvas(points[^1]));
+        host.Step();
+    }
+
+    private Vector2 Canvas(Vector2 world)
+    {
+        var p = BoardCamera.WorldToScreenPoint(new Vector3(world, 0));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A click in the middle of a UI object, through the pointer as a player's would go.</summary>
+    public void ClickObject(GameObject go)
+    {
+        var r = host.World.Rendering.CanvasRectOf(go);
+        host.Click(new Vector2(r.X + r.Z / 2, host.World.Rendering.canvasSize.Y - (r.Y + r.W / 2)));
+    }
+
+    // ---- the board ----
+
+    public bool Settled()
+    {
+        var board = Board;
+        if (!board.IsIdle()) return false;
+        foreach (var e in board.m_entities)
+        {
+            if (e is Cube c && c.m_state is not (Cube.State.Idle or Cube.State.Inactive)) return false;
+            if (e is Blocker b && b.m_state != Blocker.State.Idle) return false;
+        }
+        return true;
+    }
+
+    public bool WaitUntilSettled(float maxSeconds)
+    {
+        var still = 0;
+        return host.StepUntil(() =>
+        {
+            still = Settled() ? still + 1 : 0;
+            return still >= 3;
+        }, maxSeconds);
+    }
+
+    public string Describe()
+    {
+        var board = Board;
+        var rows = new List<string>();
+        for (var y = board.m_height - 1; y >= 0; y--)
+        {
+            var cells = new string[board.m_width];
+            for (var x = 0; x < board.m_width; x++)
+                cells[x] = board.m_slots[x, y].Entity switch { null => ".", Cube c => c.m_strength.ToString(), var e => e.GetType().Name[..2] };
+            rows.Add(string.Join(' ', cells));
+        }
+        return string.Join('\n', rows);
+    }
+
+    public void Dispose() => run.Dispose();
+}
+
+/// <summary>
+/// A plain player for the rest of a level: of the merges it can reach it takes the one that does most for the
+/// missions (a tile a mission wants, an obstacle on or beside the merged tile, a daisy), else the one lowest down.
+/// </summary>
+internal static class GreedyPlayer
+{
+    public static (int x, int y)[]? FindMove(Numbloom.Game.Board.Board board, InGameManager controller)
+    {
+        (int x, int y)[]? best = null;
+        var bestScore = float.MinValue;
+        for (var ax = 0; ax < board.m_width; ax++)
+        {
+            for (var ay = 0; ay < board.m_height; ay++)
+            {
+                if (!IsMovable(board, ax, ay)) continue;
+                var a = (Cube)board.m_slots[ax, ay].Entity!;
+                foreach (var (dx, dy) in new[] { (0, -1), (-1, 0), (1, 0), (0, 1) })
+                    Consider([(ax, ay), (ax + dx, ay + dy)]);
+                if (Top(board, ax) != ay) continue;
+                for (var bx = 0; bx < board.m_width; bx++)
+                {
+                    if (Math.Abs(bx - ax) <= 0) continue;
+                    var by = Top(board, bx);
+                    if (by < 0) continue;
+                    var travel = Math.Max(ay, by + 1);
+                    for (var x = Math.Min(ax, bx) + 1; x < Math.Max(ax, bx); x++) travel = Math.Max(travel, Top(board, x) + 1);
+                    if (travel >= board.m_height) continue;
+                    var path = new List<(int, int)> { (ax, ay) };
+                    foreach (var c in new[] { (ax, travel), (bx, travel), (bx, by) })
+                        if (path[^1] != c) path.Add(c);
+                    if (path.Count > 2) Consider(path.ToArray());
+                }
+
+                void Consider((int x, int y)[] path)
+                {
+                    var (bx, by) = path[^1];
+                    if (!IsTarget(board, a, bx, by)) return;
+                    var score = Score(board, controller, a, bx, by) - path.Length * 0.01f;
+                    if (score <= bestScore) return;
+                    bestScore = score;
+                    best = path;
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A move that merges nothing and ends elsewhere, so that a row comes: a top tile lifted over to the lowest column
+    /// it can reach (never into the top two rows), dropped there.
+    /// </summary>
+    public static (int x, int y)[]? FindEmptyMove(Numbloom.Game.Board.Board board)
+    {
+        (int x, int y)[]? best = null;
+        var bestLanding = int.MaxValue;
+        for (var ax = 0; ax < board.m_width; ax++)
+        {
+            var ay = Top(board, ax);
+            if (ay < 0 || !IsMovable(board, ax, ay)) continue;
+            for (var bx = 0; bx < board.m_width; bx++)
+            {
+                if (bx == ax) continue;
+                var landing = Top(board, bx) + 1;
+                var travel = Math.Max(ay, landing);
+                for (var x = Math.Min(ax, bx) + 1; x < Math.Max(ax, bx); x++) travel = Math.Max(travel, Top(board, x) + 1);
+                if (travel >= board.m_height - 2 || landing >= bestLanding) continue;
+                bestLanding = landing;
+                var path = new List<(int, int)> { (ax, ay) };
+                foreach (var c in new[] { (ax, travel), (bx, travel) })
+                    if (path[^1] != c) path.Add(c);
+                best = path.ToArray();
+            }
+        }
+        return best;
+    }
+
+    private static bool IsMovable(Numbloom.Game.Board.Board board, int x, int y)
+    {
+        var slot = board.m_slots[x, y];
+        return slot.Entity is Cube { m_state: Cube.State.Idle, m_hasBubble: false, m_icicleStrength: < 0 }
+               && slot.Web == null && slot.Chain == null && slot.Bush == null && slot.Cloud == null;
+    }
+
+    private static bool IsTarget(Numbloom.Game.Board.Board board, Cube a, int x, int y)
+    {
+        if (!board.IsOnBoard(x, y)) return false;
+        var slot = board.m_slots[x, y];
+        return slot.Entity is Cube b && b != a && b.m_strength == a.m_strength && b.m_state == Cube.State.Idle && b.m_icicleStrength < 0
+               && slot.Bush == null && slot.Cloud == null;
+    }
+
+    private static float Score(Numbloom.Game.Board.Board board, InGameManager controller, Cube a, int x, int y)
+    {
+        var slot = board.m_slots[x, y];
+        var b = (Cube)slot.Entity!;
+        var score = 1f + a.m_strength * 0.3f - y * 0.2f;
+        var missions = controller.gameLevel?.missions ?? [];
+        foreach (var m in missions)
+        {
+            if (m.type != MissionType.Cube || controller.GetMissionProgress(m) >= m.requirement) continue;
+            if (m.block + 1 == a.m_strength) score += 20f;
+            else if (m.block + 1 > a.m_strength) score += 2f;
+        }
+        if (slot.Ice != null || slot.Thorn != null) score += 15f;
+        if (slot.Chain != null || slot.Web != null) score += 15f;
+        if (b.m_hasBubble) score += 15f;
+        if (a.HasDaisy() || b.HasDaisy()) score += 15f;
+        foreach (var (dx, dy) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1) })
+        {
+            if (!board.IsOnBoard(x + dx, y + dy)) continue;
+            var n = board.m_slots[x + dx, y + dy];
+            if (n.Entity is Blocker) score += 12f;
+            if (dy == 0 && n.Entity is Cube { m_icicleStrength: >= 0 }) score += 12f;
+            if (dy == 0 && n.Cloud != null) score += 12f;
+        }
+        return score;
+    }
+
+    private static int Top(Numbloom.Game.Board.Board board, int x)
+    {
+        for (var y = board.m_height - 1; y >= 0; y--)
+            if (board.m_slots[x, y].Entity != null) return y;
+        return -1;
+    }
+}
