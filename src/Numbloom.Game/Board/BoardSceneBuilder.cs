@@ -100,6 +100,8 @@ public static class BoardSceneBuilder
             new PooledObjectData(EffectTemplate(t, "VfxIcicleExplode", "explosion"), 3),
             new PooledObjectData(EffectTemplate(t, "VfxIceExplode", "explosion"), 8),
             new PooledObjectData(EffectTemplate(t, "VfxCloudPoof", "cloud_small"), 3),
+            // Coins and event items sparkle where they land; spawned small, so drawn large.
+            new PooledObjectData(EffectTemplate(t, "VfxCoinMerge", "coin_sparkle", new Vector2(4, 4)), 6),
             .. BlockerTemplates.Pools(t, bottomLayer),
             .. BoosterTemplates.Pools(t),
         ];
@@ -284,11 +286,12 @@ public static class BoardSceneBuilder
         return go;
     }
 
-    private static GameObject EffectTemplate(Transform parent, string name, string sprite)
+    private static GameObject EffectTemplate(Transform parent, string name, string sprite, Vector2? size = null)
     {
         var go = new GameObject(name, false, parent);
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = sprite;
+        if (size is { } s) r.size = s;
         r.sortingOrder = 12;
         return go;
     }

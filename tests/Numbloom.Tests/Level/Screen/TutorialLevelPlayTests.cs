@@ -75,10 +75,8 @@ public sealed class TutorialLevelPlayTests(ITestOutputHelper output)
         Assert.Equal(level + 1, p.Player.playerProfile!.Level);
         foreach (var t in expected.Where(t => t != TutorialType.EventInGame))
             Assert.True(p.Player.IsTutorialComplete(t), $"{t} is not complete after the win");
-        // Content the level's other parts still miss (a sound, an effect) is theirs; nothing of the lesson may fail.
-        var errors = p.run.host.LogLines.Lines.Where(l => l.level == Numbloom.Engine.LogLevel.Error).Select(l => l.message)
-            .Where(m => !m.StartsWith("Sound '", StringComparison.Ordinal) && !m.StartsWith("No effect pool named", StringComparison.Ordinal))
-            .ToList();
+        // Nothing of the play may fail, nor miss a sound or an effect.
+        var errors = p.run.host.LogLines.Lines.Where(l => l.level == Numbloom.Engine.LogLevel.Error).Select(l => l.message).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 }
