@@ -121,6 +121,9 @@ public sealed class MissionPlayer
     public int emptyMoves;
     public int tutorialSteps;
 
+    /// <summary>On a bonus level, stop merging once the coins asked for are in (off: merge for as long as there is a merge).</summary>
+    public bool stopAtBonusTarget = true;
+
     public MissionPlayer(HeadlessLevelRig rig) => m_rig = rig;
 
     private InGameManager Controller => m_rig.Controller;
@@ -174,7 +177,7 @@ public sealed class MissionPlayer
         }
         else
         {
-            if (level.HasBonusMission() && BonusCollected(level)) return false;
+            if (stopAtBonusTarget && level.HasBonusMission() && BonusCollected(level)) return false;
             move = Choose(level, TutorialType.None);
             if (move == null) return false;
         }
