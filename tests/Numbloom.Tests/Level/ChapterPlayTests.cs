@@ -90,4 +90,32 @@ public sealed class ChapterPlayTests(ITestOutputHelper output)
         Assert.Equal(level, h.Profile.Level);
         Assert.Empty(h.Errors());
     }
+
+    public static TheoryData<int> BonusLevels()
+    {
+        Assert.True(GameLevelJson.TryParseList(BuiltInText.Read("levels.json"), out var levels, out var error), error);
+        var data = new TheoryData<int>();
+        for (var i = 0; i < levels.Length; i++)
+            if (levels[i].HasBonusMission()) data.Add(i + 1);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BonusLevels))]
+    public void A_bonus_level_fills_up_and_ends_even_for_a_player_who_never_stops_merging(int level)
+    {
+        using var h = new LevelHarness(level: null, playerLevel: level - 1, tutorialsDone: true);
+        h.StartLevel();
+        var player = new MissionPlayer(h) { stopAtBonusTarget = false };
+        var start = h.host.World.Time.time;
+        var ended = player.Play(600f);
+        var c = h.Controller;
+        output.WriteLine($"level {level}: {(ended ? "ended" : "still going")} after {h.host.World.Time.time - start:F0} s, " +
+                         $"merges {player.merges}, {Missions(c)}");
+
+        Assert.True(ended, $"a player merging all along held level {level} for ten minutes, with {c.extraCoinToAward} coins");
+        Assert.Equal(new object[] { "fromgame", "showStar", "won" }, h.LastMenuArgs);
+        var target = c.gameLevel!.missions!.Single(m => m.type == MissionType.Bonus).requirement;
+        Assert.True(c.extraCoinToAward >= target, $"{c.extraCoinToAward} coins, fewer than the {target} the level asks for");
+    }
 }
