@@ -22,8 +22,9 @@ internal sealed class RandomDragger
     private readonly List<(int x, int y)> m_tiles = new();
 
     /// <summary>
-    /// Queues a legal move of a tile picked at random: a merge into an equal tile along free cells, or a drop onto
-    /// another column, let go as soon as the tile is over that column so it falls the rest.
+    /// Queues a legal move of a tile picked at random: a merge into an equal tile along free cells (half of those from
+    /// above let go over the partner, to merge falling), or a drop onto another column, let go as soon as the tile is
+    /// over that column so it falls the rest.
     /// </summary>
     public bool Plan(HeadlessLevelRig rig)
     {
@@ -49,6 +50,11 @@ internal sealed class RandomDragger
             var column = path[^1].x;
             var over = Array.FindIndex(path, c => c.x == column);
             path = path[..(over + 1)];
+        }
+        else if (path.Length > 2 && path[^2].x == path[^1].x && path[^2].y == path[^1].y + 1 && m_rng.Next(2) == 0)
+        {
+            // Let go just above the partner, so the tile falls onto it and merges on the way.
+            path = path[..^1];
         }
         Queue(rig, path.Select(c => board.SlotWorldCentre(c.x, c.y)).ToArray());
         return true;

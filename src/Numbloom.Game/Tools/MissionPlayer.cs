@@ -76,14 +76,16 @@ public static class LegalMoves
                 into.Add(new PlannedMove(path.ToArray(), true, rating));
             }
         }
-        // Drops: a free cell that rests on something, in another column (a tile let go in its own column only falls back).
+        // Drops: a free cell that rests on something, in another column (a tile let go in its own column only falls
+        // back). A tile let go on an equal one merges with it: that move is a merge, listed above.
         for (var x = 0; x < w; x++)
         {
             if (x == sx) continue;
             for (var y = 0; y < h; y++)
             {
                 if (!seen[x, y] || (y > 0 && board.m_slots[x, y - 1].Entity == null)) continue;
-                into.Add(new PlannedMove(PathTo(previous, sx, sy, x, y).ToArray(), false, 0));
+                if (y == 0 || !CanMergeInto(board.m_slots[x, y - 1], mover))
+                    into.Add(new PlannedMove(PathTo(previous, sx, sy, x, y).ToArray(), false, 0));
                 break;
             }
         }
@@ -124,6 +126,10 @@ public sealed class MissionPlayer
     /// <summary>On a bonus level, stop merging once the coins asked for are in (off: merge for as long as there is a merge).</summary>
     public bool stopAtBonusTarget = true;
 
+    // After a tutorial step the player looks up for the step that may follow it, as the overlay leads them to.
+    private const float LookAfterStep = InGameManager.TutorialFollowUpDelay + 0.2f;
+    private double m_lookUntil = double.MinValue;
+
     public MissionPlayer(HeadlessLevelRig rig) => m_rig = rig;
 
     private InGameManager Controller => m_rig.Controller;
@@ -160,13 +166,15 @@ public sealed class MissionPlayer
     public bool TryMove()
     {
         var c = Controller;
-        if (!c.IsInGame() || !Board.IsIdle() || !m_rig.Settled()) return false;
+        var now = m_rig.host.World.Time.time;
+        if (!c.IsInGame() || !Board.IsIdle() || !m_rig.Settled() || (now < m_lookUntil && !c.m_hasActiveTutorial)) return false;
         var level = c.gameLevel;
         if (level == null) return false;
         PlannedMove? move;
         if (c.m_hasActiveTutorial)
         {
             move = Choose(level, c.m_activeTutorialType);
+            m_lookUntil = now + LookAfterStep;
             if (move == null)
             {
                 if (!TapAwayStep(c)) return false;
