@@ -18,33 +18,46 @@ internal sealed class RandomDragger
 
     public bool Busy => m_pending.Count > 0;
 
+    private readonly List<PlannedMove> m_moves = new();
+    private readonly List<(int x, int y)> m_tiles = new();
+
     /// <summary>
-    /// Queues a drag of a random idle tile: onto a neighbour cell that is empty or holds the same value, or, for a
-    /// tile with free space above, up one row and across onto the top of a neighbour column.
+    /// Queues a legal move of a tile picked at random: a merge into an equal tile along free cells (half of those from
+    /// above let go over the partner, to merge falling), or a drop onto another column, let go as soon as the tile is
+    /// over that column so it falls the rest.
     /// </summary>
     public bool Plan(HeadlessLevelRig rig)
     {
         var board = rig.Board;
-        for (var attempt = 0; attempt < 60; attempt++)
+        m_tiles.Clear();
+        for (var x = 0; x < board.m_width; x++)
+            for (var y = 0; y < board.m_height; y++)
+                if (LegalMoves.CanPickUp(board, board.m_slots[x, y])) m_tiles.Add((x, y));
+        m_moves.Clear();
+        while (m_tiles.Count > 0 && m_moves.Count == 0)
         {
-            var x = m_rng.Next(board.m_width);
-            var y = m_rng.Next(board.m_height);
-            if (rig.CubeAt(x, y) is not { m_state: Cube.State.Idle } cube) continue;
-            var tx = x + (m_rng.Next(2) == 0 ? -1 : 1);
-            if (tx < 0 || tx >= board.m_width) continue;
-            var target = board.m_slots[tx, y].Entity;
-            if (target == null || (target is Cube other && other.m_strength == cube.m_strength))
-            {
-                Queue(rig, board.SlotWorldCentre(x, y), board.SlotWorldCentre(tx, y));
-                return true;
-            }
-            if (y + 1 < board.m_height && board.m_slots[x, y + 1].Entity == null && board.m_slots[tx, y + 1].Entity == null)
-            {
-                Queue(rig, board.SlotWorldCentre(x, y), board.SlotWorldCentre(x, y + 1), board.SlotWorldCentre(tx, y + 1));
-                return true;
-            }
+            var k = m_rng.Next(m_tiles.Count);
+            var (tx, ty) = m_tiles[k];
+            m_tiles[k] = m_tiles[^1];
+            m_tiles.RemoveAt(m_tiles.Count - 1);
+            LegalMoves.From(board, tx, ty, m_moves, (_, _) => 0);
         }
-        return false;
+        if (m_moves.Count == 0) return false;
+        var move = m_moves[m_rng.Next(m_moves.Count)];
+        var path = move.path;
+        if (!move.merges)
+        {
+            var column = path[^1].x;
+            var over = Array.FindIndex(path, c => c.x == column);
+            path = path[..(over + 1)];
+        }
+        else if (path.Length > 2 && path[^2].x == path[^1].x && path[^2].y == path[^1].y + 1 && m_rng.Next(2) == 0)
+        {
+            // Let go just above the partner, so the tile falls onto it and merges on the way.
+            path = path[..^1];
+        }
+        Queue(rig, path.Select(c => board.SlotWorldCentre(c.x, c.y)).ToArray());
+        return true;
     }
 
     private void Queue(HeadlessLevelRig rig, params Vector3[] path)

@@ -1064,15 +1064,17 @@ def crack(points, w=4):
 
 
 def ice_layer(stage):
+    """ice_2: the strong layer at rest, whole and frosted; ice_3: its crash, cracking apart; ice_1: the weak layer,
+    thin and cracked, with chunks gone."""
     s = Svg(200, 200)
-    op = {3: .85, 2: .8, 1: .62}[stage]
+    op = {2: .85, 3: .8, 1: .62}[stage]
     s.add(path(rrect_path(0, 0, 200, 200, R_LAYER), fill=ice_fill(s, op)))
     # glassy shine and frost, kept off the edges so joined neighbours read as one sheet
     s.add(path("M34 70L70 34L86 34L34 86Z M34 110L110 34L124 34L34 124Z", fill="#ffffff", opacity=.45 if stage > 1 else .25))
     if stage >= 2:
         s.add(frost_flake(150, 150, 20, .85), frost_flake(152, 50, 11, .7, 3), frost_flake(52, 156, 9, .7, 3))
     s.add(circle(140, 100, 5, fill="#ffffff", opacity=.7), circle(92, 150, 4, fill="#ffffff", opacity=.6))
-    if stage == 2:
+    if stage == 3:
         s.add(crack([(100, 96), (118, 82), (128, 60), (150, 48)]), crack([(100, 96), (84, 118), (70, 124), (58, 148)]),
               crack([(100, 96), (126, 112), (136, 132)], 3))
     if stage == 1:
@@ -1119,23 +1121,45 @@ def vine(d, thorns, sw=12):
 
 
 def thorn_layer(stage):
+    """thorn_2: the strong layer, a dense bramble with berries; thorn_1: the weak layer, one cane left; thorn_3: the
+    strong layer's crash, its canes snapping."""
     s = Svg(200, 200)
-    s.add(path(rrect_path(0, 0, 200, 200, R_LAYER), fill=thorn_fill(s, .92 if stage > 1 else .8)))
+    s.add(path(rrect_path(0, 0, 200, 200, R_LAYER), fill=thorn_fill(s, .8 if stage == 1 else .92)))
     s.add(path(rrect_path(14, 14, 172, 172, 30), fill="#ffffff", opacity=.08))
     canes = [
         ("M10 150C50 120 80 150 110 110C140 70 170 90 192 60", [(60, 128, -100), (110, 110, -30), (150, 80, -120), (176, 70, 60)]),
         ("M20 30C60 60 50 100 100 110C140 120 150 160 190 180", [(44, 52, 40), (78, 104, 120), (130, 128, -60), (166, 166, 30)]),
         ("M100 10C90 50 120 70 96 120C80 150 110 170 100 192", [(94, 48, 180), (110, 90, 0), (88, 140, 180)]),
     ]
-    for d, th in canes[:stage]:
-        s.add(vine(d, th))
     leaves_at = [(40, 140, -40), (150, 60, -150), (70, 70, 200), (140, 160, 20), (110, 40, -60)]
-    for x, y, a in leaves_at[:stage + 1]:
-        s.add(leaf(x, y, 34, a, "#7fbf4a", sw=3))
-    if stage == 3:
+    if stage == 1:
+        s.add(vine(*canes[0]))
+        for x, y, a in leaves_at[:2]:
+            s.add(leaf(x, y, 34, a, "#7fbf4a", sw=3))
+        return s
+    if stage == 2:
+        for d, th in canes:
+            s.add(vine(d, th))
+        for x, y, a in leaves_at:
+            s.add(leaf(x, y, 34, a, "#7fbf4a", sw=3))
         for x, y in ((130, 98), (66, 92)):
             s.add(circle(x, y, 9, fill="#7a2f5a", stroke=INK, stroke_width=3), circle(x - 3, y - 3, 3, fill="#ffffff", opacity=.6))
+        return s
+    # the crash: the first cane stays, the other two snap in the middle and their halves swing apart
+    s.add(vine(*canes[0]))
+    s.add(g(vine("M20 30C60 60 50 100 88 108", [(44, 52, 40), (78, 104, 120)], sw=11), transform="rotate(-12 20 30)"))
+    s.add(g(vine("M116 116C140 120 150 160 190 180", [(130, 128, -60), (166, 166, 30)], sw=11), transform="rotate(14 190 180)"))
+    s.add(g(vine("M100 10C90 50 120 70 104 100", [(94, 48, 180)], sw=11), transform="rotate(-16 100 10)"))
+    for x, y, a in ((72, 128, 30), (150, 40, -110), (40, 60, 160)):
+        s.add(leaf(x, y, 28, a, "#8fd664", sw=3))
+    for x, y in ((100, 104), (116, 114)):
+        s.add(snap_spark(x, y))
     return s
+
+
+def snap_spark(x, y):
+    """The little flash where something snaps."""
+    return path(sparkle_path(x, y, 12), fill="#fff4c8", stroke=INK, stroke_width=2.5, stroke_linejoin="round")
 
 
 def thorn_piece(kind):
@@ -1149,15 +1173,16 @@ def thorn_piece(kind):
 
 
 def chain_link(cx, cy, ang, long_=True):
-    w, h = (46, 26) if long_ else (40, 12)
+    # slim links with open middles, so the number of the tile under a chain still reads through it
+    w, h = (46, 26) if long_ else (38, 9)
     tr = f"rotate({f(ang)} {f(cx)} {f(cy)})"
     if long_:
-        return g(rect(cx - w / 2, cy - h / 2, w, h, h / 2, fill="none", stroke=INK, stroke_width=16, transform=tr),
-                 rect(cx - w / 2, cy - h / 2, w, h, h / 2, fill="none", stroke="#b7c0cc", stroke_width=8, transform=tr),
+        return g(rect(cx - w / 2, cy - h / 2, w, h, h / 2, fill="none", stroke=INK, stroke_width=11, transform=tr),
+                 rect(cx - w / 2, cy - h / 2, w, h, h / 2, fill="none", stroke="#b7c0cc", stroke_width=5.5, transform=tr),
                  path(f"M{f(cx - w / 2 + 6)} {f(cy - h / 2 - 1)}L{f(cx + w / 2 - 6)} {f(cy - h / 2 - 1)}", stroke="#ffffff",
-                      stroke_width=3, stroke_linecap="round", transform=tr, opacity=.9))
-    return g(rect(cx - w / 2, cy - h / 2, w, h, h / 2, fill="#8e98a6", stroke=INK, stroke_width=5, transform=tr),
-             rect(cx - w / 2 + 6, cy - 2, w - 12, 3, 1.5, fill="#dfe5ec", transform=tr))
+                      stroke_width=2.5, stroke_linecap="round", transform=tr, opacity=.9))
+    return g(rect(cx - w / 2, cy - h / 2, w, h, h / 2, fill="#8e98a6", stroke=INK, stroke_width=4, transform=tr),
+             rect(cx - w / 2 + 6, cy - 1.5, w - 12, 2.5, 1.25, fill="#dfe5ec", transform=tr))
 
 
 def chain(x1, y1, x2, y2, n=6, broken=None):
@@ -1172,17 +1197,6 @@ def chain(x1, y1, x2, y2, n=6, broken=None):
             continue
         out.append(chain_link(cx, cy, ang, i % 2 == 0))
     return g(*out)
-
-
-def padlock(cx, cy, k=1.0):
-    return g(path(f"M{f(cx - 16 * k)} {f(cy)}L{f(cx - 16 * k)} {f(cy - 12 * k)}C{f(cx - 16 * k)} {f(cy - 30 * k)} {f(cx + 16 * k)} {f(cy - 30 * k)} {f(cx + 16 * k)} {f(cy - 12 * k)}L{f(cx + 16 * k)} {f(cy)}",
-                  fill="none", stroke=INK, stroke_width=14 * k),
-             path(f"M{f(cx - 16 * k)} {f(cy)}L{f(cx - 16 * k)} {f(cy - 12 * k)}C{f(cx - 16 * k)} {f(cy - 30 * k)} {f(cx + 16 * k)} {f(cy - 30 * k)} {f(cx + 16 * k)} {f(cy - 12 * k)}L{f(cx + 16 * k)} {f(cy)}",
-                  fill="none", stroke="#c8d0dc", stroke_width=6 * k),
-             rect(cx - 28 * k, cy - 6 * k, 56 * k, 44 * k, 10 * k, fill="#ffc533", stroke=INK, stroke_width=5),
-             rect(cx - 22 * k, cy - 2 * k, 44 * k, 8 * k, 4 * k, fill="#ffffff", opacity=.5),
-             circle(cx, cy + 14 * k, 6 * k, fill=INK), path(f"M{f(cx)} {f(cy + 16 * k)}L{f(cx)} {f(cy + 28 * k)}", stroke=INK,
-                                                             stroke_width=6 * k, stroke_linecap="round"))
 
 
 def web(full):
@@ -1222,25 +1236,23 @@ def web(full):
 
 
 def bush(stage):
+    """bush_1: the bush at rest, covering its slot and the tile it holds; bush_2 and bush_3: the same bush swaying
+    left, then right, while it rustles."""
     s = Svg(200, 200)
-    sets = {
-        3: [(56, 130, 52), (144, 130, 52), (100, 92, 62), (100, 150, 48), (50, 80, 36), (150, 80, 36)],
-        2: [(64, 138, 44), (136, 138, 44), (100, 106, 52), (100, 156, 40)],
-        1: [(78, 150, 34), (122, 150, 34), (100, 126, 40)],
-    }[stage]
+    sets = [(56, 130, 52), (144, 130, 52), (100, 92, 62), (100, 150, 48), (50, 80, 36), (150, 80, 36)]
     col = "#6cbf4f"
-    s.add(g(*[circle(x, y + 8, r, fill=INK) for x, y, r in sets], opacity=.2))
-    s.add(blob(sets, col, ink=INK, sw=6))
-    s.add(g(*[circle(x, y + r * .3, r * .7, fill=shade(col, .15)) for x, y, r in sets], opacity=.45))
+    parts = [g(*[circle(x, y + 8, r, fill=INK) for x, y, r in sets], opacity=.2), blob(sets, col, ink=INK, sw=6),
+             g(*[circle(x, y + r * .3, r * .7, fill=shade(col, .15)) for x, y, r in sets], opacity=.45)]
     for x, y, r in sets:
-        s.add(leaf(x - r * .45, y - r * .15, r * .8, -50, "#8fd664", sw=3, vein=False, width=.38))
-        s.add(circle(x - r * .3, y - r * .4, r * .22, fill="#ffffff", opacity=.25))
-    if stage == 3:
-        for x, y in ((70, 112), (128, 104), (104, 150), (150, 146)):
-            s.add(circle(x, y, 8, fill="#f2584a", stroke=INK, stroke_width=3), circle(x - 2.5, y - 2.5, 2.5, fill="#ffffff", opacity=.7))
-    elif stage == 2:
-        for x, y in ((84, 120), (126, 140)):
-            s.add(circle(x, y, 7, fill="#f2584a", stroke=INK, stroke_width=3))
+        parts.append(leaf(x - r * .45, y - r * .15, r * .8, -50, "#8fd664", sw=3, vein=False, width=.38))
+        parts.append(circle(x - r * .3, y - r * .4, r * .22, fill="#ffffff", opacity=.25))
+    for x, y in ((70, 112), (128, 104), (104, 150), (150, 146)):
+        parts.append(circle(x, y, 8, fill="#f2584a", stroke=INK, stroke_width=3))
+        parts.append(circle(x - 2.5, y - 2.5, 2.5, fill="#ffffff", opacity=.7))
+    # swaying about the foot, a little smaller so the leaning crown stays inside the slot
+    sway = {1: None, 2: "translate(100 196) rotate(-6) scale(.92) translate(-100 -196)",
+            3: "translate(100 196) rotate(5) scale(.92) translate(-100 -196)"}[stage]
+    s.add(g(*parts, transform=sway) if sway else g(*parts))
     return s
 
 
@@ -1277,16 +1289,39 @@ def biscuit_rect(s, w, h, inset=10, chips=True, seed=1):
 
 
 def icicle(stage):
+    """icicle_1: intact, a frost cap with three spikes (the middle one short, so the tile's number shows); icicle_2:
+    cracked, the middle spike broken off and the cap split; icicle_3: shattering."""
     s = Svg(200, 200)
-    s.add(path("M8 10Q8 4 14 4L186 4Q192 4 192 10L192 30Q170 40 150 30Q128 42 100 32Q74 42 50 30Q28 40 8 30Z",
-               fill=s.lin([(0, "#ffffff"), (1, "#d8f1ff")]), stroke="#5fa8d6", stroke_width=4, stroke_linejoin="round"))
-    spikes = {3: [(40, 84), (100, 120), (158, 92)], 2: [(40, 84), (100, 120)], 1: [(100, 120)]}[stage]
+    cap = "M8 10Q8 4 14 4L186 4Q192 4 192 10L192 30Q170 40 150 30Q128 42 100 32Q74 42 50 30Q28 40 8 30Z"
+    spikes = {1: [(34, 104), (100, 64), (166, 100)], 2: [(34, 104), (166, 78)], 3: []}[stage]
+    if stage < 3:
+        s.add(path(cap, fill=s.lin([(0, "#ffffff"), (1, "#d8f1ff")]), stroke="#5fa8d6", stroke_width=4, stroke_linejoin="round"))
     for x, L in spikes:
         d = f"M{x - 18} 30Q{x} 36 {x + 18} 30L{x + 3} {L}Q{x} {L + 6} {x - 3} {L}Z"
         s.add(path(d, fill=s.lin([(0, "#e9f8ff"), (1, "#9fd6f2")]), stroke="#5fa8d6", stroke_width=4, stroke_linejoin="round"))
         s.add(path(f"M{x - 8} 38L{x - 1} {L - 18}", stroke="#ffffff", stroke_width=4, stroke_linecap="round", opacity=.8))
-    for x in (70, 130):
-        s.add(circle(x, 18, 3.5, fill="#ffffff"))
+    if stage == 2:
+        s.add(crack([(96, 4), (104, 16), (98, 26), (106, 36)], 3))
+        s.add(path("M150 40L160 52L170 44L176 56", fill="none", stroke="#5fa8d6", stroke_width=3, stroke_linecap="round"))
+    if stage == 3:
+        for x, y, a in ((40, 30, -20), (96, 46, 15), (150, 24, 35), (70, 84, -40), (132, 90, 50)):
+            s.add(path(round_poly([(x - 14, y - 6), (x + 12, y - 10), (x + 4, y + 14)], 3), fill="#d8f1ff", stroke="#5fa8d6",
+                       stroke_width=3, transform=f"rotate({a} {x} {y})"))
+    else:
+        for x in (70, 130):
+            s.add(circle(x, 18, 3.5, fill="#ffffff"))
+    return s
+
+
+def chain_crash():
+    """chain_3: a chain snapping, shown a moment on either diagonal: a broken link in the middle, the others thrown out."""
+    s = Svg(200, 200)
+    for cx, cy, ang, long_ in ((46, 54, -30, True), (152, 48, 40, False), (50, 150, 70, False), (152, 150, -50, True)):
+        s.add(chain_link(cx, cy, ang, long_))
+    s.add(g(chain_link(100, 100, 25, True), opacity=.9))
+    s.add(crack([(94, 88), (102, 96), (98, 102), (106, 112)], 2.5))
+    for x, y in ((74, 96), (128, 106), (100, 70)):
+        s.add(snap_spark(x, y))
     return s
 
 
@@ -1299,16 +1334,15 @@ def obstacles():
         write(f"ice_{name}", ice_piece(kind))
         write(f"thorn_{name}", thorn_piece(kind))
 
-    for st in (1, 2, 3):
-        s = Svg(200, 200)
-        if st == 1:
-            s.add(chain(18, 18, 182, 182, 6))
-        else:
-            s.add(chain(18, 182, 182, 18, 6, broken=1 if st == 2 else None))
-            s.add(chain(18, 18, 182, 182, 6, broken=4 if st == 2 else None))
-            if st == 3:
-                s.add(padlock(100, 96, 1.0))
-        write(f"chain_{st}", s)
+    # chain_1 is a chain's bottom layer; chain_2 the top layer of a double chain, laid over it across the other
+    # diagonal, so a double chain is a cross of two; chain_3 the crash of either.
+    s = Svg(200, 200)
+    s.add(chain(18, 18, 182, 182, 6))
+    write("chain_1", s)
+    s = Svg(200, 200)
+    s.add(chain(18, 182, 182, 18, 6))
+    write("chain_2", s)
+    write("chain_3", chain_crash())
 
     write("web_1", web(False))
     write("web_2", web(True))

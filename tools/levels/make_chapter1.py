@@ -234,7 +234,9 @@ timed(6.5, **medium(initialStrength=5, missions=[tile(5, 3), tile(6, 2)], autoAd
                     allowMissionTileSpawn=True))
 
 # ---- 38-40: the bonus level and boxes -------------------------------------------------------------------------
-timed(5, **practice(3, missions=[goal(BONUS, 30)], boxRows=5, boxAmount=1))                         # 38 Bonus1, Bonus2
+# A bonus level ends only when the board fills up, so its rows must outpace a quick player: with slow rows of small
+# tiles a player who keeps merging never fills it and collects coins without end.
+timed(3, **practice(7, missions=[goal(BONUS, 30)], boxRows=8, boxAmount=1))                         # 38 Bonus1, Bonus2
 timed(7, **practice(4, missions=[goal(BOX, 3), goal(WEB, 4)], boxRows=4, boxAmount=1,               # 39 boxes
                     web=cells([(0, 2), (2, 2), (3, 2), (5, 2), (1, 3), (4, 3)])))
 timed(7, **hard(missions=[goal(BOX, 3), goal(DOUBLE_THORN, 4), goal(COOKIE, 2)], boxRows=4, boxAmount=1,  # 40 hard
@@ -249,7 +251,7 @@ timed(7, **practice(4, missions=[goal(CHAIN, 5), goal(BUBBLE, 5), tile(5, 2)],  
                     bubbleRows=3, bubbleAmount=1, bush=cells([(0, 4), (5, 4)]),
                     chain=cells([(1, 1), (4, 1)], 1) + cells([(2, 2), (3, 2)], 0)))
 timed(6.5, **practice(5, MEDIUM_TAIL, missions=[tile(5, 3), tile(6, 2), tile(7, 1)], autoAdjustTime=1))  # 43 bot
-timed(4.5, **practice(4, missions=[goal(BONUS, 40)], boxRows=4, boxAmount=1))                       # 44 bonus
+timed(2.5, **practice(6, missions=[goal(BONUS, 40)], boxRows=8, boxAmount=1))                       # 44 bonus
 timed(6.5, **hard(missions=[goal(ICE, 6), goal(WEB, 4), goal(TWINE, 4), tile(6, 2)],                # 45 hard
                   ice=cells(ROW0, 0) + cells([(2, 1), (3, 1)], 1),
                   web=cells([(0, 2), (5, 2), (2, 3), (3, 3), (1, 4), (4, 4)]),

@@ -257,7 +257,8 @@ public static class BoardSceneBuilder
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = sprite;
         r.size = size;
-        r.sortingOrder = 1;
+        // Under the ice and thorn that hold it (order 0), which must show over it.
+        r.sortingOrder = -1;
         go.AddComponent<Cookie>();
         return go;
     }

@@ -68,8 +68,21 @@ public sealed partial class InGameManager
     private IEnumerator ShowTutorialAfter(TutorialType type, bool complete, float delay)
     {
         yield return Wait.Seconds(delay);
-        if (complete) EventsManager.RaiseOnShowTutorial(type, true);
-        else RaiseTutorial(type);
+        if (complete)
+        {
+            EventsManager.RaiseOnShowTutorial(type, true);
+        }
+        else if (!IsInGame() || BoardHoldsStepMerge(type))
+        {
+            RaiseTutorial(type);
+        }
+        else
+        {
+            // The player moved on while the step waited. Shown now, it would pause the level until a merge that can
+            // no longer be made; it is passed over as done instead.
+            Debug.Log($"Tutorial step {type} passed over: its cells no longer hold its merge.");
+            if (m_runTutorials && PlayerManager.Instance?.playerProfile != null) PlayerManager.Instance.CompleteTutorial(type);
+        }
     }
 
     /// <summary>
@@ -86,6 +99,16 @@ public sealed partial class InGameManager
         }
         EventsManager.RaiseOnShowTutorial(type, false);
         return true;
+    }
+
+    /// <summary>A step that names a drag cell and a merge cell needs two equal tiles standing there.</summary>
+    private bool BoardHoldsStepMerge(TutorialType type)
+    {
+        var board = m_board;
+        if (board == null || !Numbloom.Game.Board.Board.TutorialCells(type, out var drag, out var merge)) return true;
+        var mover = board.GetSlot(drag.x, drag.y)?.Entity;
+        var partner = board.GetSlot(merge.x, merge.y)?.Entity;
+        return mover is Numbloom.Game.Board.Cube && partner is Numbloom.Game.Board.Cube && mover.GetStrength() == partner.GetStrength();
     }
 
     /// <summary>Marks a step done in the profile and reports it complete.</summary>

@@ -142,10 +142,17 @@ public sealed partial class InGameManager : Component, IBonusCoinSource
         SetState(State.Death);
     }
 
-    /// <summary>Pauses or resumes play; outside the state Game nothing happens.</summary>
+    /// <summary>
+    /// Pauses or resumes play. Outside the state Game a pause does nothing and a resume only clears the pause flag:
+    /// a win can be taken while a popup holds the level paused, and the won states wait on the timer the flag stops.
+    /// </summary>
     public void Pause(bool pause)
     {
-        if (m_state != State.Game) return;
+        if (m_state != State.Game)
+        {
+            if (!pause) m_paused = 0;
+            return;
+        }
         UpdateBoostersVisibility(!pause, false, !pause, false);
         m_paused = pause ? 1 : 0;
     }

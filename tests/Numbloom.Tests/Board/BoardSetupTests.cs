@@ -54,6 +54,24 @@ public class BoardSetupTests
         Assert.Equal(new Vector3(0.5f, -0.5f, 0), cookie.transform.localPosition);
     }
 
+    [Theory]
+    [InlineData(1, "ice_2")]
+    [InlineData(0, "ice_1")]
+    public void A_cookie_is_drawn_under_the_ice_that_holds_it(int strength, string iceSprite)
+    {
+        var level = BoardFixture.PlainLevel();
+        level.ice = [new IceDef { x = 3, y = 0, strength = strength }];
+        level.cookies = [new CookieDef { id = Guid.NewGuid(), slots = new[,] { { 3, 0 } } }];
+        using var f = new BoardFixture(level);
+        f.host.Step();
+
+        var sprites = f.host.DrawList.Sprites().ToList();
+        var cookie = sprites.IndexOf("cookie_1x1");
+        var ice = sprites.IndexOf(iceSprite);
+        Assert.True(cookie >= 0 && ice >= 0, string.Join(", ", sprites));
+        Assert.True(ice > cookie, "the cookie covers its ice");
+    }
+
     [Fact]
     public void Clouds_stay_hidden_after_set_up_and_appear_one_after_another()
     {

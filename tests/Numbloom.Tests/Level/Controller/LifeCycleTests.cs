@@ -237,6 +237,40 @@ public sealed class LifeCycleTests
         Assert.Equal(1, h.Screen.Count("ShowBoosterReminder"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_win_taken_while_a_popup_holds_the_level_paused_ends_once_the_popup_resumes_it(bool boosterReminder)
+    {
+        using var h = new LevelHarness(WebLevel());
+        h.Profile.LastLevelRetries = 3;
+        h.StartLevel();
+        if (boosterReminder)
+        {
+            // A row has risen on a high board: the reminder opens and holds the row's pause for half a second.
+            RaiseColumn(h, 6);
+            h.Controller.m_paused = 1;
+            h.Controller.OnSpawnNewLineComplete();
+            h.host.StepSeconds(0.2f);
+            Assert.Contains("ShowBoosterReminder HorizontalLine", h.Screen.calls);
+        }
+        else
+        {
+            // The settings popup.
+            h.Controller.Pause(true);
+        }
+        Assert.True(h.Controller.IsPaused());
+
+        // A tile still falling meets the last mission: the win is taken while the level is paused.
+        h.Controller.OnWebRemoved(new GameObject("Web").AddComponent<SpiderWeb>());
+        Assert.True(h.host.StepUntil(() => h.Controller.m_state == State.BeforeWonDelay, 1f));
+        if (!boosterReminder) h.Controller.Pause(false);
+
+        h.WaitForMenu();
+        Assert.Equal(new object[] { "fromgame", "showStar", "won" }, h.LastMenuArgs);
+        Assert.Equal(0, h.Controller.m_paused);
+    }
+
     [Fact]
     public void Slow_time_runs_the_row_timer_at_a_quarter_and_tells_the_timer_bar()
     {

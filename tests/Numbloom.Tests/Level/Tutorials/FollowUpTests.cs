@@ -9,8 +9,9 @@ namespace Numbloom.Tests.Level.Tutorials;
 /// <summary>What follows a finished step, in play and once the win has begun.</summary>
 public sealed class FollowUpTests
 {
-    // No value below 7 twice and no 3 (the Merge2 step gathers the 3s), so nothing merges by itself.
-    private static readonly int[] s_quiet = [4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15];
+    // No value below 7 twice and no 3 (the Merge2 step gathers the 3s), so nothing merges by itself; (2, 0) and (2, 1)
+    // hold the pair that the delayed Bonus2 step points at.
+    private static readonly int[] s_quiet = [4, 5, 12, 7, 8, 9, 10, 11, 12, 13, 14, 15];
     private static readonly int[] s_oneMergeAway = [1, 2, 4, 5, 6, 7, 1, 8, 9, 10, 11, 12];
 
     public static TheoryData<Tut, Tut, float> FollowUps => new()
@@ -117,5 +118,35 @@ public sealed class FollowUpTests
         Assert.Empty(log.Shown);
         Assert.False(h.Controller.IsPaused());
         Assert.Equal(State.Game, h.Controller.m_state);
+    }
+
+    [Fact]
+    public void A_delayed_step_whose_merge_the_player_moved_away_meanwhile_is_passed_over_and_play_goes_on()
+    {
+        // The bonus level, replayed: its two box steps are laid out on the start rows.
+        var bonusLevel = LevelOf(Tut.Bonus1);
+        using var h = new LevelHarness(level: null, playerLevel: bonusLevel, tutorialsDone: true);
+        using var log = new TutorialLog();
+        h.StartLevel();
+        Assert.Equal(Tut.Bonus1, h.Controller.m_activeTutorialType);
+        h.Move((0, 0), (0, 1));
+        Assert.True(h.player.IsTutorialComplete(Tut.Bonus1));
+
+        // Before Bonus2 comes up, the player lifts the tile it would point at onto another column.
+        h.Move((2, 1), (2, 2), (5, 2));
+        h.WaitUntilIdle();
+
+        Assert.Equal([Tut.Bonus1], log.Shown);
+        Assert.False(h.Controller.m_hasActiveTutorial);
+        Assert.False(h.Controller.IsPaused());
+        Assert.True(h.player.IsTutorialComplete(Tut.Bonus2));
+        var rows = h.Board.m_linesSpawned;
+        Assert.True(h.host.StepUntil(() => h.Board.m_linesSpawned > rows, 10f), "no row rose after the passed-over step");
+    }
+
+    private static int LevelOf(Tut t)
+    {
+        using var h = new LevelHarness(FixedLevel(s_quiet, missions: Tiles(20, 1)));
+        return Numbloom.Game.Core.Localisation.TutorialConfigManager.Instance!.GetLevelForTutorial(t);
     }
 }
