@@ -101,7 +101,7 @@ public static class BoardSceneBuilder
             new PooledObjectData(EffectTemplate(t, "VfxIceExplode", "explosion"), 8),
             new PooledObjectData(EffectTemplate(t, "VfxCloudPoof", "cloud_small"), 3),
             // Coins and event items sparkle where they land; spawned small, so drawn large.
-            new PooledObjectData(EffectTemplate(t, "VfxCoinMerge", "coin_sparkle", new Vector2(4, 4)), 6),
+            new PooledObjectData(EffectTemplate(t, "VfxCoinMerge", "coin_sparkle", new Vector2(4, 4)), 20),
             .. BlockerTemplates.Pools(t, bottomLayer),
             .. BoosterTemplates.Pools(t),
         ];
