@@ -62,6 +62,19 @@ public sealed partial class InGameManager
 
     public bool IsSpawnBlockingTutorialPlaying() => m_hasActiveTutorial;
 
+    /// <summary>
+    /// Whether a booster may be used now. During a booster step only that step's booster: any booster's hit on a tile
+    /// finishes the step, which would end the lesson without its booster ever being dragged.
+    /// </summary>
+    public bool IsBoosterAllowedInTutorial(BoosterType type)
+    {
+        if (!m_hasActiveTutorial) return true;
+        if (type == BoosterType.None) type = BoosterType.HorizontalLine;
+        foreach (var (tutorial, booster) in s_boosterTutorialBoosters)
+            if (tutorial == m_activeTutorialType) return booster == type;
+        return true;
+    }
+
     /// <summary>Raises the tutorial event after <paramref name="delay"/> seconds on the frame loop.</summary>
     public void ShowTutorialDelayed(TutorialType type, bool complete, float delay) => StartCoroutine(ShowTutorialAfter(type, complete, delay));
 

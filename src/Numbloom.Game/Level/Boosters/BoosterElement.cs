@@ -130,12 +130,13 @@ public class BoosterElement : Component
         return p != null && p.UnlimitedBoosters.TryGetValue(boosterType, out var u) && u != 0;
     }
 
-    /// <summary>Owned (or unlimited), unlocked, in play and with no popup up.</summary>
+    /// <summary>Owned (or unlimited), unlocked, in play, not kept back by a booster lesson, and with no popup up.</summary>
     protected bool IsUsable(BoosterType unlockType)
     {
         if (Stock() <= 0 && !IsUnlimited()) return false;
         var controller = InGameManager.Instance;
         if (controller == null || !controller.IsBoosterUnlocked(unlockType) || !controller.IsInGame()) return false;
+        if (!controller.IsBoosterAllowedInTutorial(boosterType)) return false;
         return !Safe(() => m_gameScreen?.IsOverlayActive() ?? false, true);
     }
 

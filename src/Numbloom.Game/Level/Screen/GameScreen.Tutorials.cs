@@ -64,6 +64,9 @@ public sealed partial class GameScreen
     private TutorialType m_openingTutorial = TutorialType.None;
     private GameObject? m_openingOverlay;
 
+    // The booster step from its announcement until its drag overlay is up: it holds the player, but no overlay yet.
+    private TutorialType m_boosterAnnouncement = TutorialType.None;
+
     private MenuPopup? m_boosterTutorialPopup;
     private EventsManager.TutorialShown? m_onTutorialShown;
 
@@ -152,6 +155,7 @@ public sealed partial class GameScreen
         {
             if (complete)
             {
+                if (m_boosterAnnouncement == tutorialType) m_boosterAnnouncement = TutorialType.None;
                 SetActive(GetBoosterDragOverlay(booster), false);
                 if (m_activeTutorialType == tutorialType) ClearActiveTutorial();
                 ResumeClockWhenNoStep();
@@ -184,11 +188,12 @@ public sealed partial class GameScreen
 
     /// <summary>
     /// Whether a tutorial holds the player: all through the first level's merge lesson, else while a board step's overlay
-    /// is up. The settings popup and the booster popups stay closed meanwhile.
+    /// is up, or a booster step runs its announcement. The settings popup and the booster popups stay closed meanwhile.
     /// </summary>
     public bool IsTutorialPlaying()
     {
         if (m_gameLevel != null && m_gameLevel.level == 0 && !IsTutorialDone(TutorialType.Merge7)) return true;
+        if (m_boosterAnnouncement != TutorialType.None && !IsTutorialDone(m_boosterAnnouncement)) return true;
         return m_activeTutorial != null && !m_activeTutorial.IsDestroyed && m_activeTutorial.activeSelf;
     }
 
@@ -203,6 +208,7 @@ public sealed partial class GameScreen
         if (m_openingTutorial == TutorialType.EventInGame) PutTopBarBack();
         m_openingTutorial = TutorialType.None;
         m_openingOverlay = null;
+        m_boosterAnnouncement = TutorialType.None;
     }
 
     private void ClearActiveTutorial()
@@ -292,15 +298,18 @@ public sealed partial class GameScreen
     private void ShowBoosterTutorial(TutorialType type, int index)
     {
         UpdateTimerAnimation(true, m_timerAnimationCurrentAnimation);
+        m_boosterAnnouncement = type;
+        m_nextBoosterTutorialIndex = index;
         var popup = PopupsManager.Instance?.GetPopup(BoosterUnlockedPopupName, m_popupsLocator);
         if (popup == null)
         {
-            Debug.LogWarning($"GameScreen: popup '{BoosterUnlockedPopupName}' is not available; {type} shows nothing.");
+            // The level waits for this booster's use: without the announcement the drag lesson still has to come.
+            Debug.LogWarning($"GameScreen: popup '{BoosterUnlockedPopupName}' is not available; {type} goes straight to its drag.");
+            StartCoroutine(ShowBoosterDragAfter(0f, index));
             return;
         }
         m_boosterTutorialPopup = popup;
         m_activePopup ??= popup;
-        m_nextBoosterTutorialIndex = index;
         var sprite = m_boosterSprites[index];
         if (m_boosterTutorialIcon != null)
         {
@@ -357,8 +366,11 @@ public sealed partial class GameScreen
     private IEnumerator ShowBoosterDragAfter(float seconds, int index)
     {
         if (seconds > 0f) yield return Wait.Seconds(seconds);
+        else yield return Wait.Frame;
         SetActive(m_boosterTutorialIcon, false);
         var type = s_boosterTutorials[Math.Clamp(index, 0, s_boosterTutorials.Length - 1)];
+        // From here the drag overlay (or nothing, when the step is over) holds the player.
+        if (m_boosterAnnouncement == type) m_boosterAnnouncement = TutorialType.None;
         // The lesson may have ended meanwhile (the booster used already, or the level left).
         if (IsTutorialDone(type) || m_state != State.Idle) yield break;
         Controller()?.UpdateBoostersVisibility(true, true, true, false);

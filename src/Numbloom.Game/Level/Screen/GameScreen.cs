@@ -189,6 +189,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         base.Show(args);
         m_activeTutorial = null;
         m_activeTutorialType = Core.Profile.PlayerProfile.TutorialType.None;
+        m_boosterAnnouncement = Core.Profile.PlayerProfile.TutorialType.None;
         var level = PlayerProfileOrNull()?.Level ?? 0;
         m_gameLevel = GameLevelManager.Instance?.GetLevel(level) ?? new GameLevel { level = level };
         if (args is { Length: > 0 } && args[0] as string == FromShop)

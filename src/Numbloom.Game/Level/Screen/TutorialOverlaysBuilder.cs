@@ -69,8 +69,10 @@ public static class TutorialOverlaysBuilder
         screen.m_cookieTutorial1 = Add(Board(TutorialType.Cookie1, "TUTORIAL_COOKIE_1"));
         screen.m_cookieTutorial2 = Add(Board(TutorialType.Cookie2, "TUTORIAL_COOKIE_2"));
 
-        // The line clears a row and the hammer one tile: both aim at the bottom row; the bomb at the tiles above it.
-        screen.m_boosterLineTutorial = Add(new Step(TutorialType.BoosterLine, "TUTORIAL_BOOSTER_LINE_DRAG", Focus.BoosterDrag, Cells((2, 0)), booster: 0));
+        // The hammer smashes a tile of the bottom row, the bomb blasts around the row above it. The line clears the
+        // second row: the board takes a line only up to a little below the bottom row's centre, so a drop there that
+        // lands a finger's width low would miss.
+        screen.m_boosterLineTutorial = Add(new Step(TutorialType.BoosterLine, "TUTORIAL_BOOSTER_LINE_DRAG", Focus.BoosterDrag, Cells((2, 1)), booster: 0));
         screen.m_boosterBombTutorial = Add(new Step(TutorialType.BoosterBomb, "TUTORIAL_BOOSTER_BOMB_DRAG", Focus.BoosterDrag, Cells((2, 1)), booster: 1));
         screen.m_boosterHammerTutorial = Add(new Step(TutorialType.BoosterHammer, "TUTORIAL_BOOSTER_HAMMER_DRAG", Focus.BoosterDrag, Cells((2, 0)), booster: 2));
 

@@ -232,14 +232,18 @@ public sealed class GameScreenTutorialTests
     }
 
     [Fact]
-    public void A_booster_tutorial_whose_popup_is_lent_shows_nothing_but_holds_the_clock()
+    public void A_booster_tutorial_whose_popup_is_lent_skips_the_announcement_but_still_teaches_the_drag_and_holds_the_clock()
     {
         using var f = Playing(tutorialsDone: false, level: 7);
         PopupsManager.Instance!.GetPopup(BoosterUnlockedPopup.PopupName, null);
         EventsManager.RaiseOnShowTutorial(Tut.BoosterBomb, false);
+        // The level waits for the booster's use, so the lesson must still come; the icon has nothing to fly from.
+        Assert.True(f.screen.IsTutorialPlaying());
         f.Host.StepSeconds(2f);
         Assert.Null(f.screen.m_activePopup);
-        Assert.DoesNotContain(Overlays(f.screen), o => o.activeSelf);
+        Assert.False(f.screen.m_boosterTutorialIcon!.gameObject.activeSelf);
+        Assert.Single(Overlays(f.screen), o => o.activeSelf);
+        Assert.Same(f.screen.m_boosterBombTutorial, f.screen.m_activeTutorial);
         Assert.True(f.screen.m_timerAnimationPaused);
     }
 

@@ -21,7 +21,6 @@ internal sealed class PlayRecord
     public int moves;
     public int retries;
     public bool won;
-    public bool stoppedAtBoosterDrag;
 
     public override string ToString() =>
         $"won {won}, moves {moves}, retries {retries}, overlays [{string.Join(", ", overlays.Select(o => $"{o.tutorial}:{o.how}"))}], " +
@@ -40,14 +39,16 @@ internal sealed class MainScenePlayer : IDisposable
     public readonly PlayRecord record = new();
 
     /// <param name="level">The player's level, 0-based; 0 is a brand-new player.</param>
-    public MainScenePlayer(int level)
+    /// <param name="profile">Changes to the stored profile of a later player (stock, tutorials) before the game starts.</param>
+    public MainScenePlayer(int level, Action<PlayerProfile>? profile = null)
     {
         this.level = level;
         run = new GameRun(before: world =>
         {
             if (level == 0) return;
-            var profile = new PlayerProfile(5) { Level = level };
-            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
+            var stored = new PlayerProfile(5) { Level = level };
+            profile?.Invoke(stored);
+            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(stored));
         });
     }
 
@@ -74,8 +75,8 @@ internal sealed class MainScenePlayer : IDisposable
 
     private bool BackInLobby => GameMgr.Instance!.state == GameMgr.State.Menu && GameMgr.Instance.stateHistory.Any(s => s.state == GameMgr.State.Game);
 
-    /// <summary>Plays until the game is back in the lobby, or (when asked) until a booster's drag overlay is up.</summary>
-    public PlayRecord Play(float maxGameSeconds, bool stopAtBoosterDrag)
+    /// <summary>Plays until the game is back in the lobby.</summary>
+    public PlayRecord Play(float maxGameSeconds)
     {
         var bonus = false;
         var start = host.World.Time.time;
@@ -96,14 +97,10 @@ internal sealed class MainScenePlayer : IDisposable
             {
                 if (step.m_focus == TutorialOverlay.Focus.BoosterDrag)
                 {
-                    if (record.overlays.Count == 0 || record.overlays[^1].tutorial != step.m_tutorial) record.overlays.Add((step.m_tutorial, "shown"));
-                    if (stopAtBoosterDrag)
-                    {
-                        record.stoppedAtBoosterDrag = true;
-                        return record;
-                    }
+                    FollowBoosterHand(s, step);
+                    continue;
                 }
-                else if (step.m_focus == TutorialOverlay.Focus.BoardMove)
+                if (step.m_focus == TutorialOverlay.Focus.BoardMove)
                 {
                     FollowHand(s, step);
                     continue;
@@ -204,6 +201,60 @@ internal sealed class MainScenePlayer : IDisposable
         record.overlays.Add((tutorial, "moved"));
     }
 
+    /// <summary>
+    /// Drags the booster the way the hand shows it, from its slot onto the board, and checks that the lesson was ready
+    /// for it (the level held, the free piece on the slot under the hand) and that the drag ended it.
+    /// </summary>
+    private void FollowBoosterHand(GameScreen s, TutorialOverlay step)
+    {
+        var tutorial = step.m_tutorial;
+        Assert.True(WaitUntilSettled(5f), $"the board did not come to rest under {tutorial}:\n{Describe()}");
+        Assert.True(Controller.IsPaused(), $"{tutorial} does not hold the level");
+        host.StepSeconds(0.6f);
+        var type = BoosterTypeOf(tutorial);
+        var slot = Slot(type);
+        var piece = slot.m_readyBooster;
+        Assert.True(piece != null && piece.m_subscribedToDragEvents, $"{tutorial}: no piece to drag on the slot");
+        Assert.Equal(1, Player.playerProfile!.UnlimitedBoosters[type]);
+        Assert.True(slot.m_freeParent!.activeInHierarchy, $"{tutorial}: the slot does not show the booster as free");
+        var stock = Player.playerProfile.BoosterAmount[type];
+
+        var path = step.handPath.ToArray();
+        Assert.True(path.Length == 2, $"{tutorial} shows no drag");
+        var onPiece = BoardCamera.WorldToScreenPoint(piece!.transform.position);
+        Assert.True(Vector2.Distance(path[0], new Vector2(onPiece.X, onPiece.Y)) < 12f, $"{tutorial}: the hand starts at {path[0]}, the piece lies at {onPiece}");
+        var cell = step.m_cells[0];
+        Assert.True(Vector2.Distance(path[^1], CanvasOf((cell.x, cell.y))) < 1f, $"{tutorial}: the hand does not end on {cell}");
+        Assert.True(step.hole is { } hole && path.All(p => Contains(hole, p)), $"{tutorial}'s window leaves part of the drag dark");
+
+        DragCanvas(path[0], path[^1]);
+        Assert.True(host.StepUntil(() => Player.IsTutorialComplete(tutorial), 3f),
+            $"the hand's drag did not finish {tutorial}; active {Controller.m_activeTutorialType}\n{Describe()}");
+        WaitUntilSettled(5f);
+        Assert.False(step.gameObject.activeSelf, $"{tutorial} stayed up after its booster was used");
+        Assert.Null(s.m_activeTutorial);
+        Assert.False(s.IsTutorialPlaying());
+        Assert.False(Controller.IsPaused(), $"the level stayed held after {tutorial}");
+        // The lesson's booster is free: using it cost nothing.
+        Assert.Equal(stock, Player.playerProfile.BoosterAmount[type]);
+        record.overlays.Add((tutorial, "dragged"));
+    }
+
+    public static PlayerProfile.BoosterType BoosterTypeOf(TutorialType tutorial) => tutorial switch
+    {
+        TutorialType.BoosterBomb => PlayerProfile.BoosterType.Bomb,
+        TutorialType.BoosterHammer => PlayerProfile.BoosterType.Hammer,
+        _ => PlayerProfile.BoosterType.HorizontalLine,
+    };
+
+    public Numbloom.Game.Level.Boosters.BoosterController Slot(PlayerProfile.BoosterType type) =>
+        (Numbloom.Game.Level.Boosters.BoosterController)(type switch
+        {
+            PlayerProfile.BoosterType.Bomb => Controller.m_boosterBombParent,
+            PlayerProfile.BoosterType.Hammer => Controller.m_boosterHammerParent,
+            _ => Controller.m_boosterLineParent,
+        })!;
+
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
 
     // ---- input ----
@@ -230,6 +281,21 @@ internal sealed class MainScenePlayer : IDisposable
             }
         }
         host.PointerUp(Canvas(points[^1]));
+        host.Step();
+    }
+
+    /// <summary>A drag between two canvas points (y up), in steps of 20 units.</summary>
+    public void DragCanvas(Vector2 from, Vector2 to)
+    {
+        host.PointerDown(from);
+        host.Step();
+        var n = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / 20f));
+        for (var k = 1; k <= n; k++)
+        {
+            host.PointerMove(Vector2.Lerp(from, to, k / (float)n));
+            host.Step();
+        }
+        host.PointerUp(to);
         host.Step();
     }
 

@@ -52,24 +52,20 @@ public sealed class TutorialLevelPlayTests(ITestOutputHelper output)
     public void A_tutorial_level_plays_through_its_overlays_to_the_win(int level)
     {
         var expected = Table().Where(r => r.level == level && HasOverlay(r.tutorial)).Select(r => r.tutorial).ToList();
-        var boosterLevel = expected.Any(t => Array.IndexOf(s_boosterTutorials, t) >= 0);
         using var p = new MainScenePlayer(level);
         p.Start();
-        var record = p.Play(maxGameSeconds: 900f, stopAtBoosterDrag: boosterLevel);
+        var record = p.Play(maxGameSeconds: 900f);
 
         output.WriteLine($"level {level + 1}: {record}");
         var seen = record.overlays.Select(o => o.tutorial).Distinct().ToList();
         // The live event's step needs a live event, which a fresh game has none of.
         foreach (var t in expected.Where(t => t != TutorialType.EventInGame))
             Assert.True(seen.Contains(t), $"level {level + 1}: {t} was never shown; {record}");
-        if (boosterLevel)
+        foreach (var t in expected.Where(t => Array.IndexOf(s_boosterTutorials, t) >= 0))
         {
-            // The booster is dragged from the bar; the lesson waits there for it.
-            Assert.True(record.stoppedAtBoosterDrag, record.ToString());
+            // Announced, then taught by dragging the booster from the bar as the hand shows.
             Assert.Contains(BoosterUnlockedPopup.PopupName, record.popups);
-            Assert.True(p.Controller.IsPaused());
-            Assert.True(p.Screen.IsTutorialPlaying());
-            return;
+            Assert.Contains((t, "dragged"), record.overlays);
         }
         Assert.True(record.won, $"level {level + 1} was not won: {record}");
         Assert.Equal(level + 1, p.Player.playerProfile!.Level);
