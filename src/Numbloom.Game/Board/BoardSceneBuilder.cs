@@ -191,13 +191,14 @@ public static class BoardSceneBuilder
         r.sortingOrder = -5;
         var slot = go.AddComponent<Slot>();
         slot.m_tile = r;
-        var glow = new GameObject("Highlight", false, go.transform);
+        var highlight = new GameObject("Highlight", false, go.transform);
+        var glow = new GameObject("Glow", false, highlight.transform);
         var gr = glow.AddComponent<SpriteRenderer>();
         gr.sprite = "hint_glow";
         gr.sortingOrder = 11;
-        gr.color = Color.white.WithAlpha(0f);
-        slot.m_boosterHighlight = glow.AddComponent<BoosterHighlight>();
-        slot.m_boosterHighlight.m_image = gr;
+        glow.SetActive(false);
+        slot.m_boosterHighlight = highlight.AddComponent<BoosterHighlight>();
+        slot.m_boosterHighlight.m_renderer = gr;
         return go;
     }
 

@@ -430,21 +430,88 @@ public sealed class Cookie : Component
     }
 }
 
-/// <summary>The flash shown where a booster hits a slot.</summary>
+/// <summary>
+/// The flash shown where a booster hits a slot: after a delay it comes up whole, holds, then fades out. It sits
+/// on the slot's highlight object and drives the glow sprite below it, which is hidden while nothing shows.
+/// </summary>
 public sealed class BoosterHighlight : Component
 {
-    public SpriteRenderer? m_image;
+    public enum State { Initial = 0, Hidden = 1, ShowDelay = 2, ShowIn = 3, ShowOut = 4 }
 
-    /// <summary>Times the flash was shown.</summary>
+    public SpriteRenderer? m_renderer;
+    public Transform? m_transform;
+    public float m_showDelayDuration = 0.5f;
+    public float m_showInDuration = 0.8f;
+    public float m_showOutDuration = 0.3f;
+    public State m_state = State.Initial;
+    public float m_stateTime;
+
+    /// <summary>Times the flash was asked to show.</summary>
     public int m_flashes;
+
+    protected override void Awake() => m_transform = m_renderer != null ? m_renderer.transform : transform;
+
+    protected override void Start()
+    {
+        if (m_state == State.Initial) SetState(State.Hidden);
+    }
 
     public void Show(bool show, float showDelayDuration, float showInDuration, float showOutDuration)
     {
-        m_image ??= GetComponent<SpriteRenderer>();
-        if (show) m_flashes++;
-        if (m_image == null) return;
-        m_image.color = m_image.color.WithAlpha(show ? 1f : 0f);
-        if (show && gameObject.activeInHierarchy)
-            Invoke(() => m_image.color = m_image.color.WithAlpha(0f), showDelayDuration + showInDuration + showOutDuration);
+        m_showDelayDuration = showDelayDuration;
+        m_showInDuration = showInDuration;
+        m_showOutDuration = showOutDuration;
+        if (show)
+        {
+            m_flashes++;
+            m_state = State.ShowDelay;
+            m_stateTime = 0f;
+        }
+        else if (m_state != State.Hidden) SetState(State.Hidden);
+    }
+
+    private void SetState(State state)
+    {
+        m_state = state;
+        m_stateTime = 0f;
+        switch (state)
+        {
+            case State.ShowIn:
+                if (m_transform != null) m_transform.localScale = System.Numerics.Vector3.One;
+                if (m_renderer != null)
+                {
+                    if (!m_renderer.gameObject.activeSelf) m_renderer.gameObject.SetActive(true);
+                    m_renderer.color = m_renderer.color.WithAlpha(1f);
+                }
+                break;
+            case State.Hidden:
+                if (m_transform != null) m_transform.localScale = System.Numerics.Vector3.Zero;
+                if (m_renderer != null && m_renderer.gameObject.activeSelf) m_renderer.gameObject.SetActive(false);
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (m_state is State.Hidden or State.Initial) return;
+        m_stateTime += Time.deltaTime;
+        switch (m_state)
+        {
+            case State.ShowDelay:
+                if (m_stateTime >= m_showDelayDuration) SetState(State.ShowIn);
+                break;
+            case State.ShowIn:
+                if (m_stateTime >= m_showInDuration)
+                {
+                    m_state = State.ShowOut;
+                    m_stateTime = 0f;
+                }
+                break;
+            case State.ShowOut:
+                var t = m_showOutDuration > 0f ? Math.Clamp(m_stateTime / m_showOutDuration, 0f, 1f) : 1f;
+                if (m_renderer != null) m_renderer.color = m_renderer.color.WithAlpha(1f - t);
+                if (m_stateTime >= m_showOutDuration) SetState(State.Hidden);
+                break;
+        }
     }
 }

@@ -415,4 +415,29 @@ public class ObstacleTests
         Assert.Equal(hit, s.HitByBooster(removeIce));
         Assert.Equal(hit ? 1 : 0, s.m_boosterHighlight!.m_flashes);
     }
+
+    [Fact]
+    public void A_flash_waits_its_delay_comes_up_whole_holds_then_fades_and_hides()
+    {
+        using var f = new BoardFixture(LevelWith(_ => { }));
+        var s = f.SlotAt(1, 1);
+        var h = s.m_boosterHighlight!;
+        var glow = h.m_renderer!;
+        f.host.Step();
+        Assert.Equal(BoosterHighlight.State.Hidden, h.m_state);
+        Assert.False(glow.gameObject.activeSelf);
+
+        s.ShowHighlight(0.2f, 0.1f, 0.8f);
+        f.host.StepSeconds(0.15f);
+        Assert.False(glow.gameObject.activeSelf);
+        f.host.StepSeconds(0.1f);
+        Assert.True(glow.gameObject.activeSelf);
+        Assert.Equal(1f, glow.color.a, 3);
+        f.host.StepSeconds(0.5f);
+        Assert.Equal(BoosterHighlight.State.ShowOut, h.m_state);
+        Assert.InRange(glow.color.a, 0.2f, 0.8f);
+        f.host.StepSeconds(0.5f);
+        Assert.Equal(BoosterHighlight.State.Hidden, h.m_state);
+        Assert.False(glow.gameObject.activeSelf);
+    }
 }
