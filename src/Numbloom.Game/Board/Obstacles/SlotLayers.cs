@@ -406,9 +406,13 @@ public sealed class Bush : Component
         SoundManager.Instance?.Play("Bush");
         if (m_image != null) m_image.sprite = "bush_2";
         if (!gameObject.activeInHierarchy) { OnRustleDone(); return; }
-        Invoke(() => { if (m_image != null) m_image.sprite = "bush_3"; }, RustleDuration / 2);
-        Invoke(OnRustleDone, RustleDuration);
+        Invoke(m_toThirdFrame ??= () => { if (m_image != null) m_image.sprite = "bush_3"; }, RustleDuration / 2);
+        Invoke(m_onRustleDone ??= OnRustleDone, RustleDuration);
     }
+
+    // Made once: a bush rustles whenever a tile passes.
+    private Action? m_toThirdFrame;
+    private Action? m_onRustleDone;
 
     private void OnRustleDone()
     {
@@ -445,6 +449,14 @@ public sealed class BoosterHighlight : Component
         if (m_image == null) return;
         m_image.color = m_image.color.WithAlpha(show ? 1f : 0f);
         if (show && gameObject.activeInHierarchy)
-            Invoke(() => m_image.color = m_image.color.WithAlpha(0f), showDelayDuration + showInDuration + showOutDuration);
+            Invoke(m_hide ??= Hide, showDelayDuration + showInDuration + showOutDuration);
+    }
+
+    // Made once: every booster flashes a row or an area of these.
+    private Action? m_hide;
+
+    private void Hide()
+    {
+        if (m_image != null) m_image.color = m_image.color.WithAlpha(0f);
     }
 }
