@@ -111,11 +111,15 @@ public static class LevelBench
         return level;
     }
 
-    /// <summary>Fills every free cell with a tile, so the board stays full.</summary>
+    /// <summary>
+    /// Fills every free cell with a tile, so the board stays full; only on a board at rest (-1 otherwise), since a
+    /// cell is also free while the tile bound for it still falls, and a second tile placed there would get no cell.
+    /// </summary>
     private static int Fill(HeadlessLevelRig rig, Random rng)
     {
         var board = rig.Board;
         var placed = 0;
+        if (!board.IsIdle() || !rig.Settled()) return -1;
         for (var y = 0; y < board.m_height; y++)
             for (var x = 0; x < board.m_width; x++)
             {
@@ -156,6 +160,18 @@ public static class LevelBench
         Console.WriteLine($"{"",-28} hands-off alloc {baseline:F1} B/frame; switched off, these save: {(found.Count == 0 ? "none" : string.Join(", ", found))}");
     }
 
+    /// <summary>Main-thread CPU and managed allocation per frame: median, p95, max, mean, and the share of frames that allocate nothing.</summary>
+    private static string Figures(double[] cpu, long[] alloc)
+    {
+        var n = cpu.Length;
+        var mean = alloc.Sum() / (double)n;
+        var zero = alloc.Count(b => b == 0) * 100.0 / n;
+        var c = cpu.Order().ToArray();
+        var a = alloc.Order().ToArray();
+        return $"main-thread CPU median {c[n / 2]:F4} ms  p95 {c[n * 95 / 100]:F4} ms  max {c[^1]:F3} ms  " +
+               $"alloc median {a[n / 2]} B/frame  p95 {a[n * 95 / 100]} B  max {a[^1]} B  mean {mean:F1} B  frames with none {zero:F1}%";
+    }
+
     public static void Busy(string? only)
     {
         const string name = "busy level";
@@ -174,6 +190,7 @@ public static class LevelBench
         var drags = 0;
         var restarts = 0;
         var tilesPlaced = 0;
+        var refillDue = false;
 
         void Act(int i)
         {
@@ -187,7 +204,12 @@ public static class LevelBench
                 }
                 return;
             }
-            if (i % 45 == 0) tilesPlaced += Fill(rig, rng);
+            if (i % 45 == 0) refillDue = true;
+            if (refillDue && Fill(rig, rng) is var placed and >= 0)
+            {
+                tilesPlaced += placed;
+                refillDue = false;
+            }
             var board = rig.Board;
             var at = board.SlotWorldCentre(rng.Next(board.m_width), rng.Next(board.m_height));
             switch (i % 240)
@@ -209,7 +231,9 @@ public static class LevelBench
         const int frames = 3000;
         var cpu = new double[frames];
         var alloc = new long[frames];
-        rig.Flights.recordLaunches = false; // its list would grow for the bench alone
+        // Their records would grow for the bench alone.
+        rig.Flights.recordLaunches = false;
+        rig.Screen.recordCalls = false;
         long inFlight = 0;
         var maxInFlight = 0;
         long drawCommands = 0;
@@ -227,30 +251,23 @@ public static class LevelBench
             inFlight += rig.Flights.inFlight;
             maxInFlight = Math.Max(maxInFlight, rig.Flights.inFlight);
         }
-        var total = alloc.Sum();
-        var zero = alloc.Count(b => b == 0);
-        Array.Sort(cpu);
-        Array.Sort(alloc);
-        Console.WriteLine($"{name,-28} main-thread CPU median {cpu[frames / 2]:F4} ms  p95 {cpu[frames * 95 / 100]:F4} ms  max {cpu[^1]:F3} ms  " +
-                          $"alloc mean {total / (double)frames:F1} B/frame  median {alloc[frames / 2]} B  p95 {alloc[frames * 95 / 100]} B  " +
-                          $"frames with no alloc {zero * 100.0 / frames:F1}%");
+        Console.WriteLine($"{name,-28} {Figures(cpu, alloc)}");
         Console.WriteLine($"{"",-28} {frames} frames  board entities mean {occupied / (double)frames:F1}  draw commands {drawCommands / (double)frames:F0}/frame  boosters fired {booms}  drags {drags}  " +
                           $"tiles refilled {tilesPlaced}  flights in the air mean {inFlight / (double)frames:F2} max {maxInFlight}  restarts {restarts}  errors logged {rig.Errors().Count}");
         // The same board with nobody touching it: what the frame loop costs on its own.
         rig.WaitUntilIdle(20f);
         const int idleFrames = 600;
         var idleCpu = new double[idleFrames];
-        var idleAlloc = GC.GetAllocatedBytesForCurrentThread();
+        var idleAlloc = new long[idleFrames];
         for (var i = 0; i < idleFrames; i++)
         {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Program.ThreadCpuMs();
             rig.host.Step();
             idleCpu[i] = Program.ThreadCpuMs() - t0;
+            idleAlloc[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
         }
-        idleAlloc = GC.GetAllocatedBytesForCurrentThread() - idleAlloc;
-        Array.Sort(idleCpu);
-        Console.WriteLine($"{"busy level, hands off",-28} main-thread CPU median {idleCpu[idleFrames / 2]:F4} ms  p95 {idleCpu[idleFrames * 95 / 100]:F4} ms  " +
-                          $"alloc {idleAlloc / (double)idleFrames:F1} B/frame  controller {rig.Controller.m_state}");
+        Console.WriteLine($"{"busy level, hands off",-28} {Figures(idleCpu, idleAlloc)}  controller {rig.Controller.m_state}");
         Attribute(rig);
         foreach (var e in rig.Errors().Distinct().Take(3)) Console.WriteLine($"{"",-28} error: {e}");
     }
