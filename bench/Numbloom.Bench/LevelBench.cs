@@ -1,135 +1,13 @@
-using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Board;
 using Numbloom.Game.Level;
 using Numbloom.Game.Tools;
-using BlockType = Numbloom.Game.Level.GameLevelMission.BlockType;
-using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
 
 namespace Numbloom.Bench;
-
-/// <summary>Drives one drag across frames, so the frame loop can be timed one step at a time.</summary>
-internal sealed class RandomDragger
-{
-    private readonly Random m_rng;
-    private readonly Queue<(PointerEventKind kind, Vector2 at)> m_pending = new();
-
-    public RandomDragger(int seed) => m_rng = new Random(seed);
-
-    public bool Busy => m_pending.Count > 0;
-
-    /// <summary>
-    /// Queues a drag of a random idle tile: onto a neighbour cell that is empty or holds the same value, or, for a
-    /// tile with free space above, up one row and across onto the top of a neighbour column.
-    /// </summary>
-    public bool Plan(HeadlessLevelRig rig)
-    {
-        var board = rig.Board;
-        for (var attempt = 0; attempt < 60; attempt++)
-        {
-            var x = m_rng.Next(board.m_width);
-            var y = m_rng.Next(board.m_height);
-            if (rig.CubeAt(x, y) is not { m_state: Cube.State.Idle } cube) continue;
-            var tx = x + (m_rng.Next(2) == 0 ? -1 : 1);
-            if (tx < 0 || tx >= board.m_width) continue;
-            var target = board.m_slots[tx, y].Entity;
-            if (target == null || (target is Cube other && other.m_strength == cube.m_strength))
-            {
-                Queue(rig, board.SlotWorldCentre(x, y), board.SlotWorldCentre(tx, y));
-                return true;
-            }
-            if (y + 1 < board.m_height && board.m_slots[x, y + 1].Entity == null && board.m_slots[tx, y + 1].Entity == null)
-            {
-                Queue(rig, board.SlotWorldCentre(x, y), board.SlotWorldCentre(x, y + 1), board.SlotWorldCentre(tx, y + 1));
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private void Queue(HeadlessLevelRig rig, params Vector3[] path)
-    {
-        m_pending.Enqueue((PointerEventKind.Down, rig.Canvas(path[0].X, path[0].Y)));
-        for (var i = 1; i < path.Length; i++)
-        {
-            const int steps = 7; // one cell in steps of under 0.15 units
-            for (var k = 1; k <= steps; k++)
-            {
-                var p = Vector3.Lerp(path[i - 1], path[i], k / (float)steps);
-                m_pending.Enqueue((PointerEventKind.Move, rig.Canvas(p.X, p.Y)));
-            }
-        }
-        m_pending.Enqueue((PointerEventKind.Up, rig.Canvas(path[^1].X, path[^1].Y)));
-    }
-
-    /// <summary>Injects the next pointer event of the drag, if any; one a frame.</summary>
-    public void Feed(HeadlessHost host)
-    {
-        if (m_pending.TryDequeue(out var e)) host.World.Input.InjectPointer(e.kind, e.at);
-    }
-}
 
 /// <summary>Whole-level cases: the cost of a busy level's frame, and a soak of first-chapter plays.</summary>
 public static class LevelBench
 {
-    /// <summary>Every obstacle kind, every blocker kind in the rows, and tile attachments.</summary>
-    private static GameLevel BusyLevel()
-    {
-        var level = new GameLevel
-        {
-            initialStrength = 8,
-            roundDuration = 1000f,
-            timeEnabled = false,
-            hintInterval = 3f,
-            tileProbability = new float[GameLevel.TileStrengths],
-            missions = [new GameLevelMission(MissionType.Cube, 3, 100000), new GameLevelMission(MissionType.Cube, 4, 100000)],
-            ice = [new IceDef { x = 0, y = 0, strength = 1 }, new IceDef { x = 1, y = 0, strength = 0 }, new IceDef { x = 0, y = 1, strength = 0 }],
-            thorn = [new ThornDef { x = 3, y = 0, strength = 1 }, new ThornDef { x = 4, y = 0, strength = 0 }],
-            chain = [new ChainDef { x = 5, y = 0, strength = 1 }, new ChainDef { x = 5, y = 1, strength = 0 }],
-            web = [new WebDef { x = 2, y = 1 }],
-            bush = [new BushDef { x = 3, y = 2 }],
-            cloud = [new CloudDef { paths = [new IntVector2(4, 3), new IntVector2(5, 3)] }],
-            cookies = [new CookieDef { id = Guid.NewGuid(), slots = new[,] { { 0, 3 }, { 1, 3 }, { 0, 2 }, { 1, 2 } } }],
-            bubbleRows = 2,
-            bubbleAmount = 2,
-            icicleRows = 2,
-            icicleAmount = 2,
-            daisyRows = 2,
-            daisyAmount = 2,
-            twineRows = 2,
-            twineAmount = 1,
-            biscuitRows = 2,
-            biscuitAmount = 1,
-            jugRows = 2,
-            jugAmount = 1,
-            birdRows = 2,
-            birdAmount = 1,
-            boxRows = 2,
-            boxAmount = 1,
-        };
-        for (var i = 0; i < 8; i++) level.tileProbability[i] = 1f;
-        return level;
-    }
-
-    /// <summary>
-    /// Fills every free cell with a tile, so the board stays full; only on a board at rest (-1 otherwise), since a
-    /// cell is also free while the tile bound for it still falls, and a second tile placed there would get no cell.
-    /// </summary>
-    private static int Fill(HeadlessLevelRig rig, Random rng)
-    {
-        var board = rig.Board;
-        var placed = 0;
-        if (!board.IsIdle() || !rig.Settled()) return -1;
-        for (var y = 0; y < board.m_height; y++)
-            for (var x = 0; x < board.m_width; x++)
-            {
-                var slot = board.m_slots[x, y];
-                if (slot.Entity != null || slot.Cookie != null || slot.Bush != null || slot.Cloud != null) continue;
-                if (BoardSceneBuilder.PlaceTile(board, x, y, rng.Next(1, 9), 0f, bubble: rng.Next(10) == 0) != null) placed++;
-            }
-        return placed;
-    }
-
     /// <summary>
     /// Rough attribution of the idle frame's allocation: each component kind in turn is switched off for a while and
     /// the drop in bytes per frame is printed (kinds that save under 8 B/frame are left out).
@@ -176,7 +54,7 @@ public static class LevelBench
     {
         const string name = "busy level";
         if (only != null && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) return;
-        using var rig = new HeadlessLevelRig(BusyLevel(), playerLevel: 10, seed: 3, runTutorials: false);
+        using var rig = new HeadlessLevelRig(BusyLevel.Build(), playerLevel: BusyLevel.PlayerLevel, seed: 3, runTutorials: false);
         if (!rig.StartLevel())
         {
             Console.WriteLine($"{name,-28} skipped: play did not begin (controller {rig.Controller.m_state})");
@@ -184,13 +62,8 @@ public static class LevelBench
         }
         // The in-level screen tells the player manager a level is on (so lives stop refilling); the rig's does not.
         rig.player.inGame = true;
-        var rng = new Random(11);
-        var dragger = new RandomDragger(5);
-        var booms = 0;
-        var drags = 0;
+        var play = new BusyPlay();
         var restarts = 0;
-        var tilesPlaced = 0;
-        var refillDue = false;
 
         void Act(int i)
         {
@@ -204,23 +77,7 @@ public static class LevelBench
                 }
                 return;
             }
-            if (i % 45 == 0) refillDue = true;
-            if (refillDue && Fill(rig, rng) is var placed and >= 0)
-            {
-                tilesPlaced += placed;
-                refillDue = false;
-            }
-            var board = rig.Board;
-            var at = board.SlotWorldCentre(rng.Next(board.m_width), rng.Next(board.m_height));
-            switch (i % 240)
-            {
-                case 60: board.ExplodeLargeBomb(at); booms++; break;
-                case 120: board.ExplodeLine(rng.Next(board.m_height)); booms++; break;
-                case 180: board.ExplodeHammer(at); booms++; break;
-                case 210: board.SpawnRandomBooster(at); booms++; break;
-            }
-            if (!dragger.Busy && i % 20 == 0 && dragger.Plan(rig)) drags++;
-            dragger.Feed(rig.host);
+            play.Act(i, rig.Board, rig.scene.boardScene.topCamera, rig.host.World.Input);
         }
 
         for (var i = 0; i < 600; i++) // warm up: JIT, pools filled
@@ -252,8 +109,8 @@ public static class LevelBench
             maxInFlight = Math.Max(maxInFlight, rig.Flights.inFlight);
         }
         Console.WriteLine($"{name,-28} {Figures(cpu, alloc)}");
-        Console.WriteLine($"{"",-28} {frames} frames  board entities mean {occupied / (double)frames:F1}  draw commands {drawCommands / (double)frames:F0}/frame  boosters fired {booms}  drags {drags}  " +
-                          $"tiles refilled {tilesPlaced}  flights in the air mean {inFlight / (double)frames:F2} max {maxInFlight}  restarts {restarts}  errors logged {rig.Errors().Count}");
+        Console.WriteLine($"{"",-28} {frames} frames  board entities mean {occupied / (double)frames:F1}  draw commands {drawCommands / (double)frames:F0}/frame  boosters fired {play.booms}  drags {play.drags}  " +
+                          $"tiles refilled {play.tilesPlaced}  flights in the air mean {inFlight / (double)frames:F2} max {maxInFlight}  restarts {restarts}  errors logged {rig.Errors().Count}");
         // The same board with nobody touching it: what the frame loop costs on its own.
         rig.WaitUntilIdle(20f);
         const int idleFrames = 600;
