@@ -1,9 +1,73 @@
+using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Board;
 using Numbloom.Game.Level;
 using Numbloom.Game.Tools;
+using BlockType = Numbloom.Game.Level.GameLevelMission.BlockType;
+using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
 
 namespace Numbloom.Bench;
+
+/// <summary>Drives one drag across frames, so the frame loop can be timed one step at a time.</summary>
+internal sealed class RandomDragger
+{
+    private readonly Random m_rng;
+    private readonly Queue<(PointerEventKind kind, Vector2 at)> m_pending = new();
+
+    public RandomDragger(int seed) => m_rng = new Random(seed);
+
+    public bool Busy => m_pending.Count > 0;
+
+    /// <summary>
+    /// Queues a drag of a random idle tile: onto a neighbour cell that is empty or holds the same value, or, for a
+    /// tile with free space above, up one row and across onto the top of a neighbour column.
+    /// </summary>
+    public bool Plan(HeadlessLevelRig rig)
+    {
+        var board = rig.Board;
+        for (var attempt = 0; attempt < 60; attempt++)
+        {
+            var x = m_rng.Next(board.m_width);
+            var y = m_rng.Next(board.m_height);
+            if (rig.CubeAt(x, y) is not { m_state: Cube.State.Idle } cube) continue;
+            var tx = x + (m_rng.Next(2) == 0 ? -1 : 1);
+            if (tx < 0 || tx >= board.m_width) continue;
+            var target = board.m_slots[tx, y].Entity;
+            if (target == null || (target is Cube other && other.m_strength == cube.m_strength))
+            {
+                Queue(rig, board.SlotWorldCentre(x, y), board.SlotWorldCentre(tx, y));
+                return true;
+            }
+            if (y + 1 < board.m_height && board.m_slots[x, y + 1].Entity == null && board.m_slots[tx, y + 1].Entity == null)
+            {
+                Queue(rig, board.SlotWorldCentre(x, y), board.SlotWorldCentre(x, y + 1), board.SlotWorldCentre(tx, y + 1));
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Queue(HeadlessLevelRig rig, params Vector3[] path)
+    {
+        m_pending.Enqueue((PointerEventKind.Down, rig.Canvas(path[0].X, path[0].Y)));
+        for (var i = 1; i < path.Length; i++)
+        {
+            const int steps = 7; // one cell in steps of under 0.15 units
+            for (var k = 1; k <= steps; k++)
+            {
+                var p = Vector3.Lerp(path[i - 1], path[i], k / (float)steps);
+                m_pending.Enqueue((PointerEventKind.Move, rig.Canvas(p.X, p.Y)));
+            }
+        }
+        m_pending.Enqueue((PointerEventKind.Up, rig.Canvas(path[^1].X, path[^1].Y)));
+    }
+
+    /// <summary>Injects the next pointer event of the drag, if any; one a frame.</summary>
+    public void Feed(HeadlessHost host)
+    {
+        if (m_pending.TryDequeue(out var e)) host.World.Input.InjectPointer(e.kind, e.at);
+    }
+}
 
 /// <summary>Whole-level cases: the cost of a busy level's frame, and a soak of first-chapter plays.</summary>
 public static class LevelBench

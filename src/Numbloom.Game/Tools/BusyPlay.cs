@@ -54,17 +54,15 @@ public static class BusyLevel
     }
 }
 
-/// <summary>Drives one drag across frames, so the frame loop can be timed one step at a time.</summary>
-public sealed class RandomDragger
+/// <summary>The busy play's drags: one across frames, so the frame loop can be timed one step at a time.</summary>
+internal sealed class BusyDragger
 {
     private readonly Random m_rng;
     private readonly Queue<(PointerEventKind kind, Vector2 at)> m_pending = new();
 
-    public RandomDragger(int seed) => m_rng = new Random(seed);
+    public BusyDragger(int seed) => m_rng = new Random(seed);
 
     public bool Busy => m_pending.Count > 0;
-
-    public bool Plan(HeadlessLevelRig rig) => Plan(rig.Board, rig.scene.boardScene.topCamera);
 
     /// <summary>
     /// Queues a drag of a random idle tile: onto a neighbour cell that is empty or holds the same value, or, for a
@@ -113,8 +111,6 @@ public sealed class RandomDragger
         return new Vector2(p.X, p.Y);
     }
 
-    public void Feed(HeadlessHost host) => Feed(host.World.Input);
-
     /// <summary>Injects the next pointer event of the drag, if any; one a frame.</summary>
     public void Feed(InputState input)
     {
@@ -130,7 +126,7 @@ public sealed class RandomDragger
 public sealed class BusyPlay
 {
     private readonly Random m_rng;
-    private readonly RandomDragger m_dragger;
+    private readonly BusyDragger m_dragger;
     private bool m_refillDue;
 
     public int booms;
@@ -140,7 +136,7 @@ public sealed class BusyPlay
     public BusyPlay(int seed = 11, int dragSeed = 5)
     {
         m_rng = new Random(seed);
-        m_dragger = new RandomDragger(dragSeed);
+        m_dragger = new BusyDragger(dragSeed);
     }
 
     /// <summary>The moves of frame <paramref name="frame"/> on <paramref name="board"/>, seen through its picking camera.</summary>
