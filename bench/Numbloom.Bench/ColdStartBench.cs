@@ -83,7 +83,7 @@ public static class ColdStartBench
     }
 
     /// <summary>The current display, or a fresh Xvfb server per launch.</summary>
-    private static (string file, string[] prefix)? Launcher()
+    internal static (string file, string[] prefix)? Launcher()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return ("/usr/bin/env", []);
         var path = Environment.GetEnvironmentVariable("PATH") ?? "";
@@ -91,10 +91,11 @@ public static class ColdStartBench
         return xvfb == null ? null : (xvfb, ["-a", "-s", "-screen 0 1280x1024x24"]);
     }
 
-    private static (int exit, string output) RunProcess(string file, string[] args, int timeoutMs)
+    internal static (int exit, string output) RunProcess(string file, string[] args, int timeoutMs, bool silentAudio = false)
     {
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (silentAudio) info.Environment["ALSOFT_DRIVERS"] = "null"; // no sound device needed
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -106,21 +107,21 @@ public static class ColdStartBench
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static string Tail(string text)
+    internal static string Tail(string text)
     {
         var t = text.Trim();
         return t.Length <= 300 ? t : "…" + t[^300..];
     }
 
     /// <summary>The desktop build's entry assembly, with or without a runtime folder under the output.</summary>
-    private static string BuiltDll(string output)
+    internal static string BuiltDll(string output)
     {
         var plain = Path.Combine(output, "Numbloom.dll");
         if (File.Exists(plain) || !Directory.Exists(output)) return plain;
         return Directory.EnumerateFiles(output, "Numbloom.dll", SearchOption.AllDirectories).FirstOrDefault() ?? plain;
     }
 
-    private static string? RepoRoot()
+    internal static string? RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Numbloom.slnx"))) return d.FullName;

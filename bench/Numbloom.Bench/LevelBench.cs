@@ -85,60 +85,6 @@ internal sealed class RandomDragger
 /// <summary>Whole-level cases: the cost of a busy level's frame, and a soak of first-chapter plays.</summary>
 public static class LevelBench
 {
-    /// <summary>Every obstacle kind, every blocker kind in the rows, and tile attachments.</summary>
-    private static GameLevel BusyLevel()
-    {
-        var level = new GameLevel
-        {
-            initialStrength = 8,
-            roundDuration = 1000f,
-            timeEnabled = false,
-            hintInterval = 3f,
-            tileProbability = new float[GameLevel.TileStrengths],
-            missions = [new GameLevelMission(MissionType.Cube, 3, 100000), new GameLevelMission(MissionType.Cube, 4, 100000)],
-            ice = [new IceDef { x = 0, y = 0, strength = 1 }, new IceDef { x = 1, y = 0, strength = 0 }, new IceDef { x = 0, y = 1, strength = 0 }],
-            thorn = [new ThornDef { x = 3, y = 0, strength = 1 }, new ThornDef { x = 4, y = 0, strength = 0 }],
-            chain = [new ChainDef { x = 5, y = 0, strength = 1 }, new ChainDef { x = 5, y = 1, strength = 0 }],
-            web = [new WebDef { x = 2, y = 1 }],
-            bush = [new BushDef { x = 3, y = 2 }],
-            cloud = [new CloudDef { paths = [new IntVector2(4, 3), new IntVector2(5, 3)] }],
-            cookies = [new CookieDef { id = Guid.NewGuid(), slots = new[,] { { 0, 3 }, { 1, 3 }, { 0, 2 }, { 1, 2 } } }],
-            bubbleRows = 2,
-            bubbleAmount = 2,
-            icicleRows = 2,
-            icicleAmount = 2,
-            daisyRows = 2,
-            daisyAmount = 2,
-            twineRows = 2,
-            twineAmount = 1,
-            biscuitRows = 2,
-            biscuitAmount = 1,
-            jugRows = 2,
-            jugAmount = 1,
-            birdRows = 2,
-            birdAmount = 1,
-            boxRows = 2,
-            boxAmount = 1,
-        };
-        for (var i = 0; i < 8; i++) level.tileProbability[i] = 1f;
-        return level;
-    }
-
-    /// <summary>Fills every free cell with a tile, so the board stays full.</summary>
-    private static int Fill(HeadlessLevelRig rig, Random rng)
-    {
-        var board = rig.Board;
-        var placed = 0;
-        for (var y = 0; y < board.m_height; y++)
-            for (var x = 0; x < board.m_width; x++)
-            {
-                var slot = board.m_slots[x, y];
-                if (slot.Entity != null || slot.Cookie != null || slot.Bush != null || slot.Cloud != null) continue;
-                if (BoardSceneBuilder.PlaceTile(board, x, y, rng.Next(1, 9), 0f, bubble: rng.Next(10) == 0) != null) placed++;
-            }
-        return placed;
-    }
-
     /// <summary>
     /// Rough attribution of the idle frame's allocation: each component kind in turn is switched off for a while and
     /// the drop in bytes per frame is printed (kinds that save under 8 B/frame are left out).
@@ -169,11 +115,23 @@ public static class LevelBench
         Console.WriteLine($"{"",-28} hands-off alloc {baseline:F1} B/frame; switched off, these save: {(found.Count == 0 ? "none" : string.Join(", ", found))}");
     }
 
+    /// <summary>Main-thread CPU and managed allocation per frame: median, p95, max, mean, and the share of frames that allocate nothing.</summary>
+    private static string Figures(double[] cpu, long[] alloc)
+    {
+        var n = cpu.Length;
+        var mean = alloc.Sum() / (double)n;
+        var zero = alloc.Count(b => b == 0) * 100.0 / n;
+        var c = cpu.Order().ToArray();
+        var a = alloc.Order().ToArray();
+        return $"main-thread CPU median {c[n / 2]:F4} ms  p95 {c[n * 95 / 100]:F4} ms  max {c[^1]:F3} ms  " +
+               $"alloc median {a[n / 2]} B/frame  p95 {a[n * 95 / 100]} B  max {a[^1]} B  mean {mean:F1} B  frames with none {zero:F1}%";
+    }
+
     public static void Busy(string? only)
     {
         const string name = "busy level";
         if (only != null && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) return;
-        using var rig = new HeadlessLevelRig(BusyLevel(), playerLevel: 10, seed: 3, runTutorials: false);
+        using var rig = new HeadlessLevelRig(BusyLevel.Build(), playerLevel: BusyLevel.PlayerLevel, seed: 3, runTutorials: false);
         if (!rig.StartLevel())
         {
             Console.WriteLine($"{name,-28} skipped: play did not begin (controller {rig.Controller.m_state})");
@@ -181,12 +139,8 @@ public static class LevelBench
         }
         // The in-level screen tells the player manager a level is on (so lives stop refilling); the rig's does not.
         rig.player.inGame = true;
-        var rng = new Random(11);
-        var dragger = new RandomDragger(5);
-        var booms = 0;
-        var drags = 0;
+        var play = new BusyPlay();
         var restarts = 0;
-        var tilesPlaced = 0;
 
         void Act(int i)
         {
@@ -200,18 +154,7 @@ public static class LevelBench
                 }
                 return;
             }
-            if (i % 45 == 0) tilesPlaced += Fill(rig, rng);
-            var board = rig.Board;
-            var at = board.SlotWorldCentre(rng.Next(board.m_width), rng.Next(board.m_height));
-            switch (i % 240)
-            {
-                case 60: board.ExplodeLargeBomb(at); booms++; break;
-                case 120: board.ExplodeLine(rng.Next(board.m_height)); booms++; break;
-                case 180: board.ExplodeHammer(at); booms++; break;
-                case 210: board.SpawnRandomBooster(at); booms++; break;
-            }
-            if (!dragger.Busy && i % 20 == 0 && dragger.Plan(rig)) drags++;
-            dragger.Feed(rig.host);
+            play.Act(i, rig.Board, rig.scene.boardScene.topCamera, rig.host.World.Input);
         }
 
         for (var i = 0; i < 600; i++) // warm up: JIT, pools filled
@@ -222,7 +165,9 @@ public static class LevelBench
         const int frames = 3000;
         var cpu = new double[frames];
         var alloc = new long[frames];
-        rig.Flights.recordLaunches = false; // its list would grow for the bench alone
+        // Their records would grow for the bench alone.
+        rig.Flights.recordLaunches = false;
+        rig.Screen.recordCalls = false;
         long inFlight = 0;
         var maxInFlight = 0;
         long drawCommands = 0;
@@ -240,30 +185,23 @@ public static class LevelBench
             inFlight += rig.Flights.inFlight;
             maxInFlight = Math.Max(maxInFlight, rig.Flights.inFlight);
         }
-        var total = alloc.Sum();
-        var zero = alloc.Count(b => b == 0);
-        Array.Sort(cpu);
-        Array.Sort(alloc);
-        Console.WriteLine($"{name,-28} main-thread CPU median {cpu[frames / 2]:F4} ms  p95 {cpu[frames * 95 / 100]:F4} ms  max {cpu[^1]:F3} ms  " +
-                          $"alloc mean {total / (double)frames:F1} B/frame  median {alloc[frames / 2]} B  p95 {alloc[frames * 95 / 100]} B  " +
-                          $"frames with no alloc {zero * 100.0 / frames:F1}%");
-        Console.WriteLine($"{"",-28} {frames} frames  board entities mean {occupied / (double)frames:F1}  draw commands {drawCommands / (double)frames:F0}/frame  boosters fired {booms}  drags {drags}  " +
-                          $"tiles refilled {tilesPlaced}  flights in the air mean {inFlight / (double)frames:F2} max {maxInFlight}  restarts {restarts}  errors logged {rig.Errors().Count}");
+        Console.WriteLine($"{name,-28} {Figures(cpu, alloc)}");
+        Console.WriteLine($"{"",-28} {frames} frames  board entities mean {occupied / (double)frames:F1}  draw commands {drawCommands / (double)frames:F0}/frame  boosters fired {play.booms}  drags {play.drags}  " +
+                          $"tiles refilled {play.tilesPlaced}  flights in the air mean {inFlight / (double)frames:F2} max {maxInFlight}  restarts {restarts}  errors logged {rig.Errors().Count}");
         // The same board with nobody touching it: what the frame loop costs on its own.
         rig.WaitUntilIdle(20f);
         const int idleFrames = 600;
         var idleCpu = new double[idleFrames];
-        var idleAlloc = GC.GetAllocatedBytesForCurrentThread();
+        var idleAlloc = new long[idleFrames];
         for (var i = 0; i < idleFrames; i++)
         {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Program.ThreadCpuMs();
             rig.host.Step();
             idleCpu[i] = Program.ThreadCpuMs() - t0;
+            idleAlloc[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
         }
-        idleAlloc = GC.GetAllocatedBytesForCurrentThread() - idleAlloc;
-        Array.Sort(idleCpu);
-        Console.WriteLine($"{"busy level, hands off",-28} main-thread CPU median {idleCpu[idleFrames / 2]:F4} ms  p95 {idleCpu[idleFrames * 95 / 100]:F4} ms  " +
-                          $"alloc {idleAlloc / (double)idleFrames:F1} B/frame  controller {rig.Controller.m_state}");
+        Console.WriteLine($"{"busy level, hands off",-28} {Figures(idleCpu, idleAlloc)}  controller {rig.Controller.m_state}");
         Attribute(rig);
         foreach (var e in rig.Errors().Distinct().Take(3)) Console.WriteLine($"{"",-28} error: {e}");
     }

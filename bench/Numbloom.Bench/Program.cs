@@ -17,6 +17,7 @@ public static class Program
         ProfileBench.Run(only);
         LevelBench.Busy(only);
         SoakBench.Run(only, args);
+        DesktopBench.Run(only, args);
         ColdStartBench.Run(only, args);
         return 0;
     }

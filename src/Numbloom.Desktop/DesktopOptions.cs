@@ -24,6 +24,9 @@ internal sealed class DesktopOptions
     /// <summary>--seed N: the world's random seed.</summary>
     public long? seed;
 
+    /// <summary>--bench-frames N (developer): plays the benchmarks' busy level, times N frames, prints the figures and quits; runs with --fixed-step.</summary>
+    public int? benchFrames;
+
     /// <summary>--fixed-step: every frame lasts exactly 1/60 s and runs as fast as it can.</summary>
     public bool fixedStep;
 
@@ -96,6 +99,17 @@ internal sealed class DesktopOptions
                     {
                         if (int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) o.frames = n;
                         else o.warnings.Add($"--frames needs a whole number above 0, not '{f}'; running until closed.");
+                    }
+                    break;
+                case "--bench-frames":
+                    if (Value(ref i) is { } bf)
+                    {
+                        if (int.TryParse(bf, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
+                        {
+                            o.benchFrames = n;
+                            o.fixedStep = true;
+                        }
+                        else o.warnings.Add($"--bench-frames needs a whole number above 0, not '{bf}'; playing normally.");
                     }
                     break;
                 case "--seed":

@@ -31,6 +31,8 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private SpriteTextures? m_textures;
     private DrawListExecutor? m_executor;
     private DesktopScreenCapture? m_capture;
+    private readonly DesktopFrameBench? m_bench;
+    private bool m_benchDone;
     private SpriteBatch? m_present;
     private RenderTarget2D? m_frame;
     private IDisposable? m_audio;
@@ -54,6 +56,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_options = options;
         m_prepared = prepared;
         m_createAudio = createAudio;
+        if (options.benchFrames is { } benchFrames) m_bench = new DesktopFrameBench(benchFrames);
         m_graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.windowWidth,
@@ -78,6 +81,9 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_fonts = prepared.fonts;
         var world = prepared.world;
         m_world = world;
+        // The window's thread runs this world alone: current for good, each frame's scope changes nothing (and
+        // allocates nothing, as setting the async-local to another value would).
+        world.MakeCurrent();
         m_textures = new SpriteTextures(GraphicsDevice, world.Services.Get<FileSpriteCatalog>(), world.Log);
         m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log);
         m_capture = new DesktopScreenCapture(world);
@@ -109,6 +115,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         };
 
 
+        m_bench?.Install(world);
         using (world.Enter())
         {
             GameStartup.Start(world, m_options.scene);
@@ -157,6 +164,11 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         var world = m_world;
         if (world == null) return;
         if (m_options.frames is { } limit && m_ticks >= limit) return;
+        if (m_bench != null)
+        {
+            if (m_bench.finished) return;
+            m_bench.BeginFrame(world);
+        }
 
         UpdateWindowSize();
         FeedMouse(world);
@@ -174,6 +186,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
         world.Tick(dt);
         m_ticks++;
+        m_bench?.EndUpdate();
 
         if (!m_options.fixedStep)
         {
@@ -282,11 +295,27 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+        if (m_bench != null)
+        {
+            var metrics = GraphicsDevice.Metrics;
+            m_bench.EndDraw(metrics.DrawCount, metrics.SpriteCount, metrics.TextureCount);
+        }
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (m_bench != null && m_world != null && !m_benchDone)
+        {
+            m_bench.EndFrame(m_world);
+            if (m_bench.finished)
+            {
+                m_benchDone = true;
+                SaveScreenshot();
+                if (exitCode == 0) exitCode = m_bench.exitCode;
+                Exit();
+            }
+        }
         if (m_firstFrameReported || m_ticks == 0) return;
         m_firstFrameReported = true;
         // From the process's start, so runtime start-up counts; the window's own clock if the system will not say.

@@ -38,6 +38,12 @@ internal sealed class DesktopScreenCapture : IScreenCapture
             requests = m_pending.ToArray();
             m_pending.Clear();
         }
+        Serve(frame, requests);
+    }
+
+    // Apart from the check above, which runs every frame: the callbacks' captured state is allocated on entry.
+    private void Serve(Texture2D frame, (string path, Action<bool> done)[] requests)
+    {
         byte[]? pixels = null;
         try
         {

@@ -30,11 +30,14 @@ internal sealed class DrawListExecutor : IDisposable
     private readonly List<NVector2> m_fan = new();
     private readonly List<SpriteGeometry.Cell> m_cells = new();
     private readonly List<(string line, NVector2 topLeft)> m_lines = new();
+    private readonly TextLines.Cache m_splitLines = new();
     private VertexPositionColorTexture[] m_vertices = new VertexPositionColorTexture[64];
     private Letterbox m_box;
     private bool m_batching;
     private bool m_clippedAway;
     private bool m_textErrorLogged;
+    // The texture of the last sprite drawn: solid rectangles take their white from it when it is an atlas page.
+    private Texture2D? m_lastTexture;
 
     public DrawListExecutor(GraphicsDevice device, SpriteTextures textures, GameFonts fonts, Logger log)
     {
@@ -54,13 +57,14 @@ internal sealed class DrawListExecutor : IDisposable
     {
         m_box = box;
         m_textures.BeginFrame();
+        m_lastTexture = null;
         m_clips.Clear();
         m_clippedAway = false;
         var canvas = box.ClipToWindow(new NVector4(0, 0, box.canvas.X, box.canvas.Y));
         m_clips.Push(canvas);
         ApplyScissor(canvas);
         Begin();
-        DrawQuad(m_textures.white, NMatrix.CreateScale(box.canvas.X, box.canvas.Y), new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), Premultiply(background));
+        DrawQuad(m_textures.White(null), NMatrix.CreateScale(box.canvas.X, box.canvas.Y), new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), Premultiply(background));
 
         var items = list.AsSpan();
         for (var i = 0; i < items.Length; i++)
@@ -98,7 +102,7 @@ internal sealed class DrawListExecutor : IDisposable
         switch (c.kind)
         {
             case DrawKind.Rect:
-                DrawQuad(m_textures.white, c.transform, new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), Premultiply(c.color));
+                DrawQuad(m_textures.White(m_lastTexture), c.transform, new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), Premultiply(c.color));
                 break;
             case DrawKind.Sprite:
                 DrawSprite(in c);
@@ -149,7 +153,7 @@ internal sealed class DrawListExecutor : IDisposable
         var natural = m_textures.TryGetNaturalSize(c.sprite ?? "", out var n) && n.X > 0 && n.Y > 0 ? n : size;
         var px = PixelSize(natural);
         var tex = m_textures.Get(c.sprite, px.X, px.Y);
-        var texSize = new NVector2(tex.Width, tex.Height);
+        var texSize = new NVector2(tex.rect.Width, tex.rect.Height);
         var k = texSize / natural;
         var sourceBorder = new NVector4(c.border.X * k.X, c.border.Y * k.Y, c.border.Z * k.X, c.border.W * k.Y);
         SpriteGeometry.NineSlice(size, c.border, texSize, sourceBorder, m_cells);
@@ -166,12 +170,13 @@ internal sealed class DrawListExecutor : IDisposable
     /// Draws the part <paramref name="unit"/> (u0, v0, u1, v1) of the transform's unit square with the part
     /// <paramref name="uv"/> of the texture (same layout, 0..1).
     /// </summary>
-    private void DrawQuad(Texture2D tex, NMatrix m, NVector4 unit, NVector4 uv, XColor color)
+    private void DrawQuad(SpriteImage image, NMatrix m, NVector4 unit, NVector4 uv, XColor color)
     {
         var (pos, rot, w, h, flipY) = SpriteGeometry.Decompose(m, unit);
         if (w <= 0 || h <= 0) return;
-        var tw = (float)tex.Width;
-        var th = (float)tex.Height;
+        var tex = image.texture;
+        var tw = (float)image.rect.Width;
+        var th = (float)image.rect.Height;
         var placeholder = ReferenceEquals(tex, m_textures.missing);
         if (placeholder)
         {
@@ -187,8 +192,11 @@ internal sealed class DrawListExecutor : IDisposable
         var sy = (int)MathF.Floor(uv.Y * th + 0.001f);
         var sw = Math.Max(1, (int)MathF.Ceiling(uv.Z * tw - 0.001f) - sx);
         var sh = Math.Max(1, (int)MathF.Ceiling(uv.W * th - 0.001f) - sy);
-        m_batch.Draw(tex, new XVector2(pos.X, pos.Y), new XRect(sx, sy, sw, sh), color, rot, XVector2.Zero,
+        var ox = placeholder ? 0 : image.rect.X;
+        var oy = placeholder ? 0 : image.rect.Y;
+        m_batch.Draw(tex, new XVector2(pos.X, pos.Y), new XRect(ox + sx, oy + sy, sw, sh), color, rot, XVector2.Zero,
             new XVector2(w / sw, h / sh), flipY ? SpriteEffects.FlipVertically : SpriteEffects.None, 0f);
+        m_lastTexture = tex;
         if (placeholder)
         {
             End();
@@ -207,14 +215,19 @@ internal sealed class DrawListExecutor : IDisposable
         var dv = (unit.W - unit.Y) * t / h;
         var dark = new XColor(80, 0, 80, 255);
         var uv = new NVector4(0, 0, 1, 1);
-        DrawQuad(m_textures.white, m, unit with { W = unit.Y + dv }, uv, dark);
-        DrawQuad(m_textures.white, m, unit with { Y = unit.W - dv }, uv, dark);
-        DrawQuad(m_textures.white, m, unit with { Z = unit.X + du }, uv, dark);
-        DrawQuad(m_textures.white, m, unit with { X = unit.Z - du }, uv, dark);
+        var white = m_textures.White(m_lastTexture);
+        DrawQuad(white, m, unit with { W = unit.Y + dv }, uv, dark);
+        DrawQuad(white, m, unit with { Y = unit.W - dv }, uv, dark);
+        DrawQuad(white, m, unit with { Z = unit.X + du }, uv, dark);
+        DrawQuad(white, m, unit with { X = unit.Z - du }, uv, dark);
     }
 
-    private void DrawRadial(Texture2D tex, NMatrix m, float amount, int origin, bool clockwise, XColor color)
+    private void DrawRadial(SpriteImage image, NMatrix m, float amount, int origin, bool clockwise, XColor color)
     {
+        var tex = image.texture;
+        // The fan's unit points to texture coordinates of the sprite's place on its texture.
+        var uv = new NVector4((float)image.rect.X / tex.Width, (float)image.rect.Y / tex.Height,
+            (float)image.rect.Width / tex.Width, (float)image.rect.Height / tex.Height);
         SpriteGeometry.RadialFan(amount, origin, clockwise, m_fan);
         if (m_fan.Count < 3) return;
         var triangles = m_fan.Count - 2;
@@ -222,9 +235,9 @@ internal sealed class DrawListExecutor : IDisposable
         var centre = m_fan[0];
         for (var t = 0; t < triangles; t++)
         {
-            Vertex(ref m_vertices[t * 3], centre, m, color);
-            Vertex(ref m_vertices[t * 3 + 1], m_fan[t + 1], m, color);
-            Vertex(ref m_vertices[t * 3 + 2], m_fan[t + 2], m, color);
+            Vertex(ref m_vertices[t * 3], centre, m, uv, color);
+            Vertex(ref m_vertices[t * 3 + 1], m_fan[t + 1], m, uv, color);
+            Vertex(ref m_vertices[t * 3 + 2], m_fan[t + 2], m, uv, color);
         }
 
         End();
@@ -245,12 +258,12 @@ internal sealed class DrawListExecutor : IDisposable
         Begin();
     }
 
-    private static void Vertex(ref VertexPositionColorTexture v, NVector2 unit, NMatrix m, XColor color)
+    private static void Vertex(ref VertexPositionColorTexture v, NVector2 unit, NMatrix m, NVector4 uv, XColor color)
     {
         var p = NVector2.Transform(unit, m);
         v.Position = new XVector3(p.X, p.Y, 0);
         v.Color = color;
-        v.TextureCoordinate = new XVector2(unit.X, unit.Y);
+        v.TextureCoordinate = new XVector2(uv.X + unit.X * uv.Z, uv.Y + unit.Y * uv.W);
     }
 
     // ---- text ----
@@ -280,7 +293,10 @@ internal sealed class DrawListExecutor : IDisposable
         var font = m_fonts.Get(pixels);
         if (font == null) return;
         var k = c.fontSize / pixels; // box pixels per font pixel
-        TextPlacement.Lay(c.text, box, c.alignment, c.lineSpacing, font.LineHeight * k, line => font.MeasureString(line).X * k, m_lines);
+        m_measureFont = font;
+        m_measureScale = k;
+        TextPlacement.Lay(c.text, box, c.alignment, c.lineSpacing, font.LineHeight * k, m_measure ??= MeasureLine, m_lines, m_splitLines);
+        m_measureFont = null;
         var scale = new XVector2(k * sx, k * sy);
         var color = Premultiply(c.color);
         var outline = c.outlineWidth > 0 && c.outlineColor.a > 0 ? Premultiply(c.outlineColor) : (XColor?)null;
@@ -305,6 +321,13 @@ internal sealed class DrawListExecutor : IDisposable
             if (c.color.a > 0) font.DrawText(m_batch, text, new XVector2(p.X, p.Y), color, rotation, XVector2.Zero, scale);
         }
     }
+
+    // The line measure handed to the layout, made once: the font and scale of the text being drawn are fields.
+    private Func<string, float>? m_measure;
+    private SpriteFontBase? m_measureFont;
+    private float m_measureScale;
+
+    private float MeasureLine(string line) => m_measureFont!.MeasureString(line).X * m_measureScale;
 
     // ---- clipping and batches ----
 

@@ -125,4 +125,21 @@ internal static class TextLines
     public static bool IsSingleLine(string text) => text.IndexOfAny(s_breaks) < 0;
 
     private static readonly char[] s_breaks = { '\n', '\r' };
+
+    /// <summary>Splits kept by text, for texts drawn again every frame.</summary>
+    internal sealed class Cache
+    {
+        private const int MaxTexts = 256;
+        private readonly Dictionary<string, string[]> m_lines = new(StringComparer.Ordinal);
+
+        public string[] Split(string text)
+        {
+            if (m_lines.TryGetValue(text, out var lines)) return lines;
+            // A text that changes every frame (a counter) would otherwise fill it for good.
+            if (m_lines.Count >= MaxTexts) m_lines.Clear();
+            lines = TextLines.Split(text);
+            m_lines[text] = lines;
+            return lines;
+        }
+    }
 }

@@ -1,29 +1,59 @@
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Numbloom.Engine;
 using SkiaSharp;
 
 namespace Numbloom.Desktop.Rendering;
 
+/// <summary>A sprite's raster: the texture that holds it and its place there, in texels.</summary>
+internal readonly record struct SpriteImage(Texture2D texture, Rectangle rect)
+{
+    public static SpriteImage Whole(Texture2D texture) => new(texture, new Rectangle(0, 0, texture.Width, texture.Height));
+}
+
 /// <summary>
 /// Sprite textures rasterised from their SVGs at the size they are drawn, on demand, cached by name and quantised
-/// size. Textures not used for a while are released once the cache grows past its budget.
+/// size. Small rasters share atlas pages, so a frame of many different sprites is drawn in few batches (a draw
+/// call per texture change is what a frame costs most on a software renderer); large ones get a texture each.
+/// Textures and pages not used for a while are released once the cache grows past its budget.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
+    /// <summary>Side of an atlas page, in texels.</summary>
+    public const int PageSize = 2048;
+
+    /// <summary>Rasters up to this size on both sides go to an atlas page.</summary>
+    public const int MaxPacked = 512;
+
+    // Each packed raster is ringed by copies of its edge texels, so filtering at its border reads only itself.
+    private const int Padding = 2;
+    private const int WhiteSize = 4;
+
     private readonly GraphicsDevice m_device;
     private readonly FileSpriteCatalog? m_catalog;
     private readonly Logger m_log;
-    private readonly Dictionary<string, Svg.Skia.SKSvg?> m_pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Svg.Skia.SKSvg svg, SKPicture picture)?> m_pictures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string name, int w, int h), Entry> m_textures = new();
     private readonly List<(string name, int w, int h)> m_evict = new();
+    private readonly List<Page> m_pages = new();
+    private byte[] m_padded = Array.Empty<byte>();
     private long m_bytes;
     private int m_frame;
 
     private sealed class Entry
     {
-        public required Texture2D texture;
+        public required SpriteImage image;
+        public Page? page;
         public int lastUsed;
         public long bytes;
+    }
+
+    private sealed class Page
+    {
+        public required Texture2D texture;
+        public required ShelfPacker packer;
+        public SpriteImage white;
+        public int lastUsed;
     }
 
     public SpriteTextures(GraphicsDevice device, FileSpriteCatalog? catalog, Logger log)
@@ -33,8 +63,6 @@ internal sealed class SpriteTextures : IDisposable
         m_log = log;
         missing = new Texture2D(device, 64, 64, false, SurfaceFormat.Color);
         missing.SetData(SvgRasterizer.Checker(64, 8));
-        white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
-        white.SetData(new byte[] { 255, 255, 255, 255 });
     }
 
     /// <summary>Bytes of texture memory kept before unused textures are let go.</summary>
@@ -43,10 +71,20 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>The placeholder for sprites with no art.</summary>
     public Texture2D missing { get; }
 
-    /// <summary>One white pixel for solid rectangles.</summary>
-    public Texture2D white { get; }
-
     public int cachedCount => m_textures.Count;
+
+    public int pageCount => m_pages.Count;
+
+    /// <summary>
+    /// A white block for solid rectangles: on the page of <paramref name="current"/> when that is a page, so a
+    /// rectangle among sprites does not break their batch.
+    /// </summary>
+    public SpriteImage White(Texture2D? current)
+    {
+        foreach (var page in m_pages)
+            if (ReferenceEquals(page.texture, current)) return page.white;
+        return (m_pages.Count > 0 ? m_pages[0] : NewPage()).white;
+    }
 
     /// <summary>Marks the start of a frame: what is used from now on counts as in use.</summary>
     public void BeginFrame()
@@ -66,30 +104,97 @@ internal sealed class SpriteTextures : IDisposable
     /// The sprite rasterised for drawing at about <paramref name="pixelWidth"/>×<paramref name="pixelHeight"/>
     /// window pixels; the placeholder when it has no art or its SVG cannot be read (logged once).
     /// </summary>
-    public Texture2D Get(string? name, float pixelWidth, float pixelHeight)
+    public SpriteImage Get(string? name, float pixelWidth, float pixelHeight)
     {
-        if (string.IsNullOrEmpty(name) || name == RenderWorld.MissingSprite) return missing;
-        var picture = Picture(name);
-        if (picture == null) return missing;
+        if (string.IsNullOrEmpty(name) || name == RenderWorld.MissingSprite) return SpriteImage.Whole(missing);
         var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
         if (m_textures.TryGetValue(key, out var entry))
         {
             entry.lastUsed = m_frame;
-            return entry.texture;
+            if (entry.page != null) entry.page.lastUsed = m_frame;
+            return entry.image;
         }
-        var pixels = SvgRasterizer.Rasterize(picture, key.Item2, key.Item3);
-        var texture = new Texture2D(m_device, key.Item2, key.Item3, false, SurfaceFormat.Color);
-        texture.SetData(pixels);
-        entry = new Entry { texture = texture, lastUsed = m_frame, bytes = pixels.LongLength };
+        var picture = Picture(name);
+        if (picture == null) return SpriteImage.Whole(missing);
+        var (w, h) = (key.Item2, key.Item3);
+        var pixels = SvgRasterizer.Rasterize(picture, w, h);
+        entry = w <= MaxPacked && h <= MaxPacked ? Pack(pixels, w, h) : null;
+        if (entry == null)
+        {
+            var texture = new Texture2D(m_device, w, h, false, SurfaceFormat.Color);
+            texture.SetData(pixels);
+            entry = new Entry { image = SpriteImage.Whole(texture), bytes = pixels.LongLength };
+            m_bytes += entry.bytes;
+        }
+        entry.lastUsed = m_frame;
         m_textures[key] = entry;
-        m_bytes += entry.bytes;
-        return texture;
+        return entry.image;
+    }
+
+    private Entry? Pack(byte[] pixels, int w, int h)
+    {
+        var pw = w + 2 * Padding;
+        var ph = h + 2 * Padding;
+        Page? page = null;
+        int x = 0, y = 0;
+        // The newest page first: it is the one with room.
+        for (var i = m_pages.Count - 1; i >= 0 && page == null; i--)
+            if (m_pages[i].packer.TryPack(pw, ph, out x, out y)) page = m_pages[i];
+        if (page == null)
+        {
+            page = NewPage();
+            if (!page.packer.TryPack(pw, ph, out x, out y)) return null;
+        }
+        page.lastUsed = m_frame;
+        Upload(page.texture, Extrude(pixels, w, h), x, y, pw, ph);
+        return new Entry { image = new SpriteImage(page.texture, new Rectangle(x + Padding, y + Padding, w, h)), page = page };
+    }
+
+    private Page NewPage()
+    {
+        var texture = new Texture2D(m_device, PageSize, PageSize, false, SurfaceFormat.Color);
+        var page = new Page { texture = texture, packer = new ShelfPacker(PageSize, PageSize), lastUsed = m_frame };
+        var side = WhiteSize + 2 * Padding;
+        page.packer.TryPack(side, side, out var x, out var y);
+        var white = new byte[side * side * 4];
+        Array.Fill(white, (byte)255);
+        Upload(texture, white, x, y, side, side);
+        page.white = new SpriteImage(texture, new Rectangle(x + Padding, y + Padding, WhiteSize, WhiteSize));
+        m_pages.Add(page);
+        m_bytes += (long)PageSize * PageSize * 4;
+        return page;
+    }
+
+    private static void Upload(Texture2D texture, byte[] data, int x, int y, int w, int h) =>
+        texture.SetData(0, new Rectangle(x, y, w, h), data, 0, w * h * 4);
+
+    /// <summary>The raster with <see cref="Padding"/> texels of its own edge copied around it.</summary>
+    private byte[] Extrude(byte[] pixels, int w, int h)
+    {
+        var pw = w + 2 * Padding;
+        var ph = h + 2 * Padding;
+        var size = pw * ph * 4;
+        if (m_padded.Length < size) m_padded = new byte[size];
+        var dst = m_padded;
+        for (var py = 0; py < ph; py++)
+        {
+            var sy = Math.Clamp(py - Padding, 0, h - 1);
+            var row = py * pw * 4;
+            var src = sy * w * 4;
+            Buffer.BlockCopy(pixels, src, dst, row + Padding * 4, w * 4);
+            for (var i = 0; i < Padding; i++)
+            {
+                Buffer.BlockCopy(pixels, src, dst, row + i * 4, 4);
+                Buffer.BlockCopy(pixels, src + (w - 1) * 4, dst, row + (Padding + w + i) * 4, 4);
+            }
+        }
+        return dst;
     }
 
     private SKPicture? Picture(string name)
     {
-        if (m_pictures.TryGetValue(name, out var known)) return known?.Picture;
-        Svg.Skia.SKSvg? svg = null;
+        if (m_pictures.TryGetValue(name, out var known)) return known?.picture;
+        (Svg.Skia.SKSvg, SKPicture)? loaded = null;
         var path = m_catalog?.PathOf(name);
         if (path == null)
         {
@@ -97,18 +202,19 @@ internal sealed class SpriteTextures : IDisposable
         }
         else
         {
-            svg = SvgRasterizer.Load(path, out var error);
-            if (svg == null) m_log.Write(LogLevel.Error, $"Sprite '{name}' could not be drawn ({error}); drawing a placeholder.");
+            var svg = SvgRasterizer.Load(path, out var error);
+            if (svg?.Picture is { } picture) loaded = (svg, picture);
+            else m_log.Write(LogLevel.Error, $"Sprite '{name}' could not be drawn ({error}); drawing a placeholder.");
         }
-        m_pictures[name] = svg;
-        return svg?.Picture;
+        m_pictures[name] = loaded;
+        return loaded?.Item2;
     }
 
     private void Evict()
     {
         m_evict.Clear();
         foreach (var (key, e) in m_textures)
-            if (e.lastUsed < m_frame - 1) m_evict.Add(key);
+            if (e.page == null && e.lastUsed < m_frame - 1) m_evict.Add(key);
         m_evict.Sort((a, b) => m_textures[a].lastUsed.CompareTo(m_textures[b].lastUsed));
         foreach (var key in m_evict)
         {
@@ -116,18 +222,99 @@ internal sealed class SpriteTextures : IDisposable
             var e = m_textures[key];
             m_textures.Remove(key);
             m_bytes -= e.bytes;
-            e.texture.Dispose();
+            e.image.texture.Dispose();
         }
         m_evict.Clear();
+        // Then whole pages no sprite of the last frame was drawn from, oldest first; their sprites are drawn again when asked.
+        while (m_bytes > budgetBytes * 3 / 4)
+        {
+            Page? oldest = null;
+            foreach (var page in m_pages)
+                if (page.lastUsed < m_frame - 1 && (oldest == null || page.lastUsed < oldest.lastUsed)) oldest = page;
+            if (oldest == null) break;
+            DropPage(oldest);
+        }
+    }
+
+    private void DropPage(Page page)
+    {
+        m_evict.Clear();
+        foreach (var (key, e) in m_textures)
+            if (e.page == page) m_evict.Add(key);
+        foreach (var key in m_evict) m_textures.Remove(key);
+        m_evict.Clear();
+        m_pages.Remove(page);
+        m_bytes -= (long)PageSize * PageSize * 4;
+        page.texture.Dispose();
     }
 
     public void Dispose()
     {
-        foreach (var e in m_textures.Values) e.texture.Dispose();
+        foreach (var e in m_textures.Values)
+            if (e.page == null) e.image.texture.Dispose();
         m_textures.Clear();
-        foreach (var p in m_pictures.Values) p?.Dispose();
+        foreach (var page in m_pages) page.texture.Dispose();
+        m_pages.Clear();
+        foreach (var p in m_pictures.Values) p?.svg.Dispose();
         m_pictures.Clear();
         missing.Dispose();
-        white.Dispose();
+    }
+}
+
+/// <summary>
+/// Packs rectangles into a fixed area in shelves: rows as tall as their first item, filled left to right. An item
+/// goes to the fitting shelf that wastes least height (at most a third of it), else a new shelf below.
+/// </summary>
+internal sealed class ShelfPacker
+{
+    private readonly int m_width;
+    private readonly int m_height;
+    private readonly List<(int y, int height, int used)> m_shelves = new();
+    private int m_bottom;
+
+    public ShelfPacker(int width, int height)
+    {
+        m_width = width;
+        m_height = height;
+    }
+
+    /// <summary>Texels of the area taken by shelves so far.</summary>
+    public long usedArea => (long)m_bottom * m_width;
+
+    public bool TryPack(int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        if (w <= 0 || h <= 0 || w > m_width || h > m_height) return false;
+        var best = -1;
+        for (var i = 0; i < m_shelves.Count; i++)
+        {
+            var s = m_shelves[i];
+            if (s.height < h || s.used + w > m_width || (s.height - h) * 3 > s.height) continue;
+            if (best < 0 || s.height < m_shelves[best].height) best = i;
+        }
+        if (best < 0)
+        {
+            if (m_bottom + h <= m_height)
+            {
+                m_shelves.Add((m_bottom, h, 0));
+                best = m_shelves.Count - 1;
+                m_bottom += h;
+            }
+            else
+            {
+                // No room for a new shelf: any shelf it fits in, however tall.
+                for (var i = 0; i < m_shelves.Count; i++)
+                {
+                    var s = m_shelves[i];
+                    if (s.height >= h && s.used + w <= m_width && (best < 0 || s.height < m_shelves[best].height)) best = i;
+                }
+                if (best < 0) return false;
+            }
+        }
+        var shelf = m_shelves[best];
+        x = shelf.used;
+        y = shelf.y;
+        m_shelves[best] = (shelf.y, shelf.height, shelf.used + w);
+        return true;
     }
 }

@@ -12,7 +12,7 @@ internal static class TextPlacement
 {
     /// <summary>Fills <paramref name="placed"/> with each line and its top-left corner.</summary>
     public static void Lay(string text, Vector2 box, TextAnchor alignment, float lineSpacing, float lineHeight,
-        Func<string, float> measureWidth, List<(string line, Vector2 topLeft)> placed)
+        Func<string, float> measureWidth, List<(string line, Vector2 topLeft)> placed, TextLines.Cache? splits = null)
     {
         placed.Clear();
         var spacing = lineSpacing > 0 && float.IsFinite(lineSpacing) ? lineSpacing : 1f;
@@ -24,7 +24,7 @@ internal static class TextPlacement
             placed.Add((text, new Vector2((box.X - w) * ax, (box.Y - lineHeight) * ay)));
             return;
         }
-        var lines = TextLines.Split(text);
+        var lines = splits != null ? splits.Split(text) : TextLines.Split(text);
         var total = lineHeight * (1 + (lines.Length - 1) * spacing);
         var top = (box.Y - total) * ay;
         for (var i = 0; i < lines.Length; i++)

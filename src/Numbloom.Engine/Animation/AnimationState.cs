@@ -13,6 +13,8 @@ public sealed class AnimationState
     private int m_queueCount;
     private bool m_draining;
     private int m_drainIndex;
+    private readonly List<TrackEntry> m_retired = new();
+    private readonly Stack<TrackEntry> m_free = new();
 
     public AnimationState(SkeletonData data) => m_data = data;
 
@@ -23,6 +25,12 @@ public sealed class AnimationState
 
     /// <summary>The entry of each track; a track without one holds none.</summary>
     public IReadOnlyList<TrackEntry?> Tracks => m_tracks;
+
+    /// <summary>
+    /// Lets the state reuse entries that have left its tracks, for an owner that keeps no entry past the call that
+    /// returned it or the listener call that was given it (pooled pieces replay all the time).
+    /// </summary>
+    public bool ReuseEntries { get; set; }
 
     /// <summary>Raised when an entry reaches its end: once for a clip played once, at every loop end for a loop.</summary>
     public event Action<TrackEntry>? Complete;
@@ -36,12 +44,20 @@ public sealed class AnimationState
     /// <summary>Empties a track; the pose it left stays until something else poses the skeleton.</summary>
     public void ClearTrack(int trackIndex)
     {
-        if (trackIndex >= 0 && trackIndex < m_tracks.Count) m_tracks[trackIndex] = null;
+        if (trackIndex >= 0 && trackIndex < m_tracks.Count)
+        {
+            Retire(m_tracks[trackIndex]);
+            m_tracks[trackIndex] = null;
+        }
     }
 
     public void ClearTracks()
     {
-        for (var i = 0; i < m_tracks.Count; i++) m_tracks[i] = null;
+        for (var i = 0; i < m_tracks.Count; i++)
+        {
+            Retire(m_tracks[i]);
+            m_tracks[i] = null;
+        }
     }
 
     /// <summary>
@@ -51,7 +67,7 @@ public sealed class AnimationState
     /// </summary>
     public TrackEntry SetAnimation(int trackIndex, string animationName, bool loop)
     {
-        var entry = new TrackEntry(Math.Max(0, trackIndex), Resolve(animationName), loop);
+        var entry = NewEntry(Math.Max(0, trackIndex), Resolve(animationName), loop);
         SetTrack(entry.TrackIndex, entry);
         return entry;
     }
@@ -64,7 +80,7 @@ public sealed class AnimationState
     public TrackEntry AddAnimation(int trackIndex, string animationName, bool loop, float delay)
     {
         trackIndex = Math.Max(0, trackIndex);
-        var entry = new TrackEntry(trackIndex, Resolve(animationName), loop);
+        var entry = NewEntry(trackIndex, Resolve(animationName), loop);
         var last = GetCurrent(trackIndex);
         if (last == null)
         {
@@ -105,6 +121,7 @@ public sealed class AnimationState
                 var over = entry.m_trackTime - next.Delay;
                 entry.Next = null;
                 m_tracks[i] = next;
+                Retire(entry);
                 next.m_trackTime = 0f;
                 Advance(next, over * next.TimeScale);
                 entry = next;
@@ -137,7 +154,51 @@ public sealed class AnimationState
     private void SetTrack(int index, TrackEntry entry)
     {
         while (m_tracks.Count <= index) m_tracks.Add(null);
+        Retire(m_tracks[index]);
         m_tracks[index] = entry;
+    }
+
+    private TrackEntry NewEntry(int trackIndex, Animation animation, bool loop)
+    {
+        if (!ReuseEntries) return new TrackEntry(trackIndex, animation, loop);
+        if (!m_draining && m_queueCount == 0) FreeRetired();
+        if (m_free.TryPop(out var entry))
+        {
+            entry.m_free = false;
+            entry.Reset(trackIndex, animation, loop);
+            return entry;
+        }
+        return new TrackEntry(trackIndex, animation, loop);
+    }
+
+    /// <summary>An entry (and what was queued after it) left its track; reusable once nothing queued can name it.</summary>
+    private void Retire(TrackEntry? entry)
+    {
+        if (!ReuseEntries) return;
+        for (var e = entry; e != null; e = e.Next)
+        {
+            if (m_retired.Count > 64) return; // a bound, in case an owner retires faster than it plays
+            m_retired.Add(e);
+        }
+    }
+
+    private void FreeRetired()
+    {
+        foreach (var e in m_retired)
+        {
+            if (e.m_free || IsOnTrack(e)) continue;
+            e.m_free = true;
+            m_free.Push(e);
+        }
+        m_retired.Clear();
+    }
+
+    private bool IsOnTrack(TrackEntry e)
+    {
+        foreach (var t in m_tracks)
+            for (var q = t; q != null; q = q.Next)
+                if (q == e) return true;
+        return false;
     }
 
     private void Advance(TrackEntry e, float d)
@@ -226,6 +287,7 @@ public sealed class AnimationState
         {
             m_queueCount = 0;
             m_draining = false;
+            if (m_retired.Count > 0) FreeRetired();
         }
     }
 
@@ -238,18 +300,31 @@ public sealed class TrackEntry
     internal float m_trackTime;
     internal float m_eventCursor = -1f;
     internal bool m_completed;
+    internal bool m_free;
 
     internal TrackEntry(int trackIndex, Animation animation, bool loop)
+    {
+        Animation = animation;
+        Reset(trackIndex, animation, loop);
+    }
+
+    internal void Reset(int trackIndex, Animation animation, bool loop)
     {
         TrackIndex = trackIndex;
         Animation = animation;
         Loop = loop;
         AnimationEnd = animation.Duration;
+        m_trackTime = 0f;
+        m_eventCursor = -1f;
+        m_completed = false;
+        TimeScale = 1f;
+        Delay = 0f;
+        Next = null;
     }
 
-    public Animation Animation { get; }
+    public Animation Animation { get; private set; }
 
-    public int TrackIndex { get; }
+    public int TrackIndex { get; private set; }
 
     public bool Loop { get; set; }
 

@@ -60,7 +60,7 @@ public sealed class FileSpriteCatalog : ISpriteCatalog, ISpriteSizes
             size = default;
             return false;
         }
-        var known = m_sizes.GetOrAdd(sprite, _ => ReadSvgSize(path));
+        var known = m_sizes.GetOrAdd(sprite, static (_, p) => ReadSvgSize(p), path);
         size = known ?? default;
         return known.HasValue;
     }

@@ -218,7 +218,7 @@ public sealed class GameWorld
                 if (c.m_started || c.m_destroyed) continue;
                 if (!c.enabled || !c.gameObject.m_activeInHierarchy) continue; // queued again on its next OnEnable
                 c.m_started = true;
-                Safe(c, c.InvokeStart, "Start");
+                Call(c, Callback.Start);
             }
         }
         m_iterate.Clear();
@@ -231,6 +231,25 @@ public sealed class GameWorld
     {
         try { a(); }
         catch (Exception e) { LogComponentError(c, where, e); }
+    }
+
+    private enum Callback { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // A switch rather than a delegate: pooled objects go through these on every spawn and return.
+    private void Call(Component c, Callback which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Callback.Awake: c.InvokeAwake(); break;
+                case Callback.OnEnable: c.InvokeOnEnable(); break;
+                case Callback.Start: c.InvokeStart(); break;
+                case Callback.OnDisable: c.InvokeOnDisable(); break;
+                default: c.InvokeOnDestroy(); break;
+            }
+        }
+        catch (Exception e) { LogComponentError(c, which.ToString(), e); }
     }
 
     // ---- life cycle plumbing ----
@@ -252,7 +271,7 @@ public sealed class GameWorld
         if (!c.m_awoken)
         {
             c.m_awoken = true;
-            Safe(c, c.InvokeAwake, "Awake");
+            Call(c, Callback.Awake);
         }
         if (c.m_destroyed || !c.gameObject.m_activeInHierarchy) return;
         if (c.enabled) CallOnEnable(c);
@@ -262,7 +281,7 @@ public sealed class GameWorld
     {
         if (c.m_onEnableCalled) return;
         c.m_onEnableCalled = true;
-        Safe(c, c.InvokeOnEnable, "OnEnable");
+        Call(c, Callback.OnEnable);
         if (!c.m_started && !c.m_destroyed) m_pendingStart.Add(c);
     }
 
@@ -270,7 +289,7 @@ public sealed class GameWorld
     {
         if (!c.m_onEnableCalled) return;
         c.m_onEnableCalled = false;
-        Safe(c, c.InvokeOnDisable, "OnDisable");
+        Call(c, Callback.OnDisable);
     }
 
     private readonly List<GameObject> m_waking = new();
@@ -279,12 +298,22 @@ public sealed class GameWorld
     /// The object became active in the hierarchy (its own flag or a parent's): mark it and its active children
     /// first, then wake their components in order, so an Awake can already find its active neighbours.
     /// </summary>
-    internal void Activate(GameObject go) => Activate(new[] { go });
+    internal void Activate(GameObject go)
+    {
+        var start = m_waking.Count;
+        Mark(go);
+        Wake(start);
+    }
 
     internal void Activate(IReadOnlyList<GameObject> roots)
     {
         var start = m_waking.Count;
         foreach (var go in roots) Mark(go);
+        Wake(start);
+    }
+
+    private void Wake(int start)
+    {
         var end = m_waking.Count;
         for (var i = start; i < end; i++)
         {
@@ -294,17 +323,17 @@ public sealed class GameWorld
             for (var j = 0; j < comps.Count && go.m_activeInHierarchy; j++) AwakeAndEnable(comps[j]);
         }
         m_waking.RemoveRange(start, end - start);
+    }
 
-        void Mark(GameObject go)
-        {
-            if (go.m_destroyed || !go.activeSelf || go.m_activeInHierarchy) return;
-            if (go.transform.m_parent != null && !go.transform.m_parent.gameObject.m_activeInHierarchy) return;
-            go.m_activeInHierarchy = true;
-            go.m_everActive = true;
-            m_waking.Add(go);
-            var children = go.transform.m_children;
-            for (var i = 0; i < children.Count; i++) Mark(children[i].gameObject);
-        }
+    private void Mark(GameObject go)
+    {
+        if (go.m_destroyed || !go.activeSelf || go.m_activeInHierarchy) return;
+        if (go.transform.m_parent != null && !go.transform.m_parent.gameObject.m_activeInHierarchy) return;
+        go.m_activeInHierarchy = true;
+        go.m_everActive = true;
+        m_waking.Add(go);
+        var children = go.transform.m_children;
+        for (var i = 0; i < children.Count; i++) Mark(children[i].gameObject);
     }
 
     internal void Deactivate(GameObject go)
@@ -355,7 +384,7 @@ public sealed class GameWorld
         foreach (var c in go.components)
         {
             if (c.m_destroyed) continue;
-            if (c.m_awoken) Safe(c, c.InvokeOnDestroy, "OnDestroy");
+            if (c.m_awoken) Call(c, Callback.OnDestroy);
             c.m_destroyed = true;
             m_deadInLists++;
         }
@@ -367,7 +396,7 @@ public sealed class GameWorld
     {
         if (c.m_destroyed) return;
         if (c.m_awoken && c.gameObject.m_activeInHierarchy) CallOnDisable(c);
-        if (c.m_awoken) Safe(c, c.InvokeOnDestroy, "OnDestroy");
+        if (c.m_awoken) Call(c, Callback.OnDestroy);
         c.m_destroyed = true;
         c.StopAllCoroutines();
         c.gameObject.RemoveComponent(c);

@@ -180,6 +180,8 @@ public sealed class GestureRecognizer
     {
         private readonly List<Action<Gesture>> m_handlers = new();
         private Action<Gesture>[] m_snapshot = Array.Empty<Action<Gesture>>();
+        private int m_snapshotCount;
+        private int m_raising;
         private bool m_dirty;
 
         public void Add(Action<Gesture> h)
@@ -197,15 +199,28 @@ public sealed class GestureRecognizer
         {
             if (m_dirty)
             {
-                m_snapshot = m_handlers.ToArray();
+                // Pooled objects subscribe and leave all the time: refill the snapshot in place unless a raise is
+                // walking it (a handler that raises again), which keeps the array it started with.
+                var count = m_handlers.Count;
+                if (m_raising > 0 || m_snapshot.Length < count)
+                    m_snapshot = new Action<Gesture>[Math.Max(count, m_snapshot.Length * 2)];
+                m_handlers.CopyTo(m_snapshot);
+                if (m_snapshotCount > count) Array.Clear(m_snapshot, count, m_snapshotCount - count);
+                m_snapshotCount = count;
                 m_dirty = false;
             }
             var handlers = m_snapshot;
-            for (var i = 0; i < handlers.Length; i++)
+            var n = m_snapshotCount;
+            m_raising++;
+            try
             {
-                try { handlers[i](g); }
-                catch (Exception ex) { Debug.LogError($"Gesture handler threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+                for (var i = 0; i < n; i++)
+                {
+                    try { handlers[i](g); }
+                    catch (Exception ex) { Debug.LogError($"Gesture handler threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+                }
             }
+            finally { m_raising--; }
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -17,6 +18,11 @@ public sealed class FilePreferences : IPreferences
     private readonly Dictionary<string, int> m_ints = new(StringComparer.Ordinal);
     private readonly Logger? m_log;
     private readonly object m_lock = new();
+    // One save at a time: they share the temporary file and the buffer the text is written into.
+    private readonly object m_saveLock = new();
+    // Kept between saves: a large profile would otherwise cost a few large-object allocations (and collections) each time.
+    private readonly ArrayBufferWriter<byte> m_buffer = new(16 * 1024);
+    private Utf8JsonWriter? m_writer;
     private bool m_dirty;
 
     /// <summary>Opens the store of <paramref name="dataFolder"/> and reads its file when there is one.</summary>
@@ -95,39 +101,41 @@ public sealed class FilePreferences : IPreferences
     /// <summary>Writes the store when it changed. A failed write is logged and tried again at the next save.</summary>
     public void Save()
     {
-        byte[] bytes;
-        lock (m_lock)
+        lock (m_saveLock)
         {
-            if (!m_dirty) return;
-            bytes = Serialize();
-            m_dirty = false;
-        }
-        try
-        {
-            AtomicFile.WriteAllBytes(path, bytes);
-            saveCount++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            lock (m_lock) m_dirty = true;
-            Report(LogLevel.Error, $"Could not write the preferences to {path}: {e.Message}");
+            lock (m_lock)
+            {
+                if (!m_dirty) return;
+                Serialize();
+                m_dirty = false;
+            }
+            try
+            {
+                AtomicFile.WriteAllBytes(path, m_buffer.WrittenSpan);
+                saveCount++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (m_lock) m_dirty = true;
+                Report(LogLevel.Error, $"Could not write the preferences to {path}: {e.Message}");
+            }
         }
     }
 
-    private byte[] Serialize()
+    /// <summary>The file's text, into <see cref="m_buffer"/>.</summary>
+    private void Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = Json.Compact.Encoder }))
+        m_buffer.ResetWrittenCount();
+        var w = m_writer ??= new Utf8JsonWriter(m_buffer, new JsonWriterOptions { Indented = true, Encoder = Json.Compact.Encoder });
+        w.Reset(m_buffer);
+        w.WriteStartObject();
+        foreach (var key in m_strings.Keys.Concat(m_ints.Keys).Order(StringComparer.Ordinal))
         {
-            w.WriteStartObject();
-            foreach (var key in m_strings.Keys.Concat(m_ints.Keys).Order(StringComparer.Ordinal))
-            {
-                if (m_strings.TryGetValue(key, out var s)) w.WriteString(key, s);
-                else w.WriteNumber(key, m_ints[key]);
-            }
-            w.WriteEndObject();
+            if (m_strings.TryGetValue(key, out var s)) w.WriteString(key, s);
+            else w.WriteNumber(key, m_ints[key]);
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.Flush();
     }
 
     private void Load()

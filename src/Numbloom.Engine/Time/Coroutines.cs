@@ -6,7 +6,9 @@ namespace Numbloom.Engine;
 public sealed class Coroutine
 {
     internal readonly Component m_owner;
-    internal readonly Stack<IEnumerator> m_stack = new();
+    // The running routine is the top; the stack below it exists only once a routine nests another.
+    private IEnumerator? m_top;
+    private Stack<IEnumerator>? m_below;
     internal object? m_wait;
     internal int m_waitFrame = -1;
     internal bool m_done;
@@ -14,8 +16,18 @@ public sealed class Coroutine
     internal Coroutine(Component owner, IEnumerator routine)
     {
         m_owner = owner;
-        m_stack.Push(routine);
+        m_top = routine;
     }
+
+    internal IEnumerator? Top => m_top;
+
+    internal void Push(IEnumerator nested)
+    {
+        (m_below ??= new Stack<IEnumerator>()).Push(m_top!);
+        m_top = nested;
+    }
+
+    internal void Pop() => m_top = m_below is { Count: > 0 } ? m_below.Pop() : null;
 
     public bool isDone => m_done;
 }
@@ -203,9 +215,8 @@ public sealed class CoroutineScheduler
         }
         co.m_wait = null;
 
-        while (co.m_stack.Count > 0)
+        while (co.Top is { } top)
         {
-            var top = co.m_stack.Peek();
             bool moved;
             try
             {
@@ -220,18 +231,18 @@ public sealed class CoroutineScheduler
             if (co.m_done) return;
             if (!moved)
             {
-                co.m_stack.Pop();
+                co.Pop();
                 continue;
             }
             var current = top.Current;
             if (current is IEnumerator nested)
             {
-                co.m_stack.Push(nested);
+                co.Push(nested);
                 continue;
             }
             if (current is Coroutine other)
             {
-                co.m_wait = new Wait.PredicateWait(() => other.m_done, true);
+                co.m_wait = WaitFor(other);
                 co.m_waitFrame = m_world.Time.frameCount;
                 return;
             }
@@ -243,4 +254,7 @@ public sealed class CoroutineScheduler
         co.m_done = true;
         m_running.Remove(co);
     }
+
+    // Apart from Step: a lambda there would have its captured state allocated on every pass of the loop.
+    private static Wait.PredicateWait WaitFor(Coroutine other) => new(() => other.m_done, true);
 }

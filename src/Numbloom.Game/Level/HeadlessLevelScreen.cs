@@ -13,8 +13,11 @@ namespace Numbloom.Game.Level;
 /// </summary>
 public sealed class HeadlessLevelScreen : Component, ILevelScreen, IBoosterScreen
 {
-    /// <summary>Every call, in order, by name (with its argument where it has one).</summary>
+    /// <summary>Every call, in order, by name (with its argument where it has one), while <see cref="recordCalls"/> is on.</summary>
     public readonly List<string> calls = new();
+
+    /// <summary>Off for long unattended runs, where the list would only grow.</summary>
+    public bool recordCalls = true;
 
     /// <summary>Items landed per mission slot.</summary>
     public readonly Dictionary<int, int> missionCounts = new();
@@ -61,7 +64,7 @@ public sealed class HeadlessLevelScreen : Component, ILevelScreen, IBoosterScree
 
     public void ShowMissions(Action showMissionsDoneCallback)
     {
-        calls.Add("ShowMissions");
+        if (recordCalls) calls.Add("ShowMissions");
         missionCounts.Clear();
         coinCount = 0;
         eventCount = 0;
@@ -70,25 +73,25 @@ public sealed class HeadlessLevelScreen : Component, ILevelScreen, IBoosterScree
 
     public void Death()
     {
-        calls.Add("Death");
+        if (recordCalls) calls.Add("Death");
         onDeath?.Invoke();
     }
 
     public void Won()
     {
-        calls.Add("Won");
+        if (recordCalls) calls.Add("Won");
         onWon?.Invoke();
     }
 
     public void CoinAnimationFinished()
     {
-        calls.Add("CoinAnimationFinished");
+        if (recordCalls) calls.Add("CoinAnimationFinished");
         onCoinAnimationFinished?.Invoke();
     }
 
     public void OnSingleCoinAnimationEnded(int amount)
     {
-        calls.Add("OnSingleCoinAnimationEnded " + amount);
+        if (recordCalls) calls.Add("OnSingleCoinAnimationEnded " + amount);
         coinCount += amount;
     }
 
@@ -107,7 +110,7 @@ public sealed class HeadlessLevelScreen : Component, ILevelScreen, IBoosterScree
 
     public void IncrementMissionCount(int mission)
     {
-        calls.Add("IncrementMissionCount " + mission);
+        if (recordCalls) calls.Add("IncrementMissionCount " + mission);
         missionCounts[mission] = missionCounts.GetValueOrDefault(mission) + 1;
     }
 
@@ -119,21 +122,24 @@ public sealed class HeadlessLevelScreen : Component, ILevelScreen, IBoosterScree
 
     public void UpdateTimerAnimation(bool paused, TimerAnimationState animationIndex)
     {
-        calls.Add("UpdateTimerAnimation " + animationIndex);
+        if (recordCalls) calls.Add("UpdateTimerAnimation " + animationIndex);
         timerAnimation = animationIndex;
     }
 
     public void ChangeTimerBarColor(bool isSlowDown)
     {
-        calls.Add("ChangeTimerBarColor " + isSlowDown);
+        if (recordCalls) calls.Add("ChangeTimerBarColor " + isSlowDown);
         timerBarSlowed = isSlowDown;
     }
 
-    public void ShowCatComboEmotion(int combo) => calls.Add("ShowCatComboEmotion " + combo);
+    public void ShowCatComboEmotion(int combo)
+    {
+        if (recordCalls) calls.Add("ShowCatComboEmotion " + combo);
+    }
 
     public void OnLeaderboardModeUpdateScore(int score)
     {
-        calls.Add("OnLeaderboardModeUpdateScore " + score);
+        if (recordCalls) calls.Add("OnLeaderboardModeUpdateScore " + score);
         leaderboardScore += score;
     }
 
@@ -142,10 +148,10 @@ public sealed class HeadlessLevelScreen : Component, ILevelScreen, IBoosterScree
         var controller = Controller;
         if (!reminderAvailable || m_reminder != null || controller == null || !controller.IsInGame())
         {
-            calls.Add("ShowBoosterReminder refused " + boosterType);
+            if (recordCalls) calls.Add("ShowBoosterReminder refused " + boosterType);
             return false;
         }
-        calls.Add("ShowBoosterReminder " + boosterType);
+        if (recordCalls) calls.Add("ShowBoosterReminder " + boosterType);
         m_isPaused = true;
         controller.Pause(true);
         m_reminder = Invoke(CloseReminder, reminderSeconds);

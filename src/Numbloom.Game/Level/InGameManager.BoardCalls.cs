@@ -167,12 +167,11 @@ public sealed partial class InGameManager
             if (bonus)
             {
                 extraCoinToAward++;
-                Fly(f => f.AnimateInGameGameCoin(position, extraCoinToAward.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    m_onCoinLanded));
+                FlyBonusCoin(position);
             }
             else if (gameMode == 1)
             {
-                Screen(s => s.OnLeaderboardModeUpdateScore(strength + 1));
+                LeaderboardScore(strength + 1);
             }
         }
         else
@@ -180,14 +179,28 @@ public sealed partial class InGameManager
             var count = mergedCubes[strength] + 1;
             mergedCubes[strength] = count;
             var index = MissionForCount(MissionType.Cube, strength, count);
-            if (index >= 0 && IsInGame()) Fly(f => f.SendCubeToMission(position, strength, index));
+            if (index >= 0 && IsInGame()) FlyCubeToMission(position, strength, index);
         }
 
-        Screen(s => s.UpdateTimerAnimation(false, IsDanger() ? TimerAnimationState.Ticking : TimerAnimationState.Idle));
+        UpdateTimerAnimationForDanger();
         totalMerges++;
         CheckPendingWin();
         FinishTutorialsOnMerge();
     }
+
+    // The lambdas live in their own methods: captured in OnMergeCompleted, their state would be allocated on every merge.
+    private void FlyBonusCoin(Vector3 position) =>
+        Fly(f => f.AnimateInGameGameCoin(position, extraCoinToAward.ToString(System.Globalization.CultureInfo.InvariantCulture), m_onCoinLanded));
+
+    private void LeaderboardScore(int score) => Screen(s => s.OnLeaderboardModeUpdateScore(score));
+
+    private void FlyCubeToMission(Vector3 position, int strength, int index) => Fly(f => f.SendCubeToMission(position, strength, index));
+
+    private Action<ILevelScreen>? m_updateTimerForDanger;
+
+    /// <summary>The timer ticks while the board is in danger, else idles.</summary>
+    private void UpdateTimerAnimationForDanger() =>
+        Screen(m_updateTimerForDanger ??= s => s.UpdateTimerAnimation(false, IsDanger() ? TimerAnimationState.Ticking : TimerAnimationState.Idle));
 
     private static string MergeSound(int combo) => combo switch
     {

@@ -138,6 +138,10 @@ public sealed partial class InGameManager
         }
     }
 
+    // Made once, with the combo in a field: a combo ends every few merges.
+    private Action<ILevelScreen>? m_showComboEmotion;
+    private int m_comboShown;
+
     private void GameStep(float frame)
     {
         var board = m_board;
@@ -161,9 +165,9 @@ public sealed partial class InGameManager
         {
             if (m_combo > 0)
             {
-                var combo = m_combo;
-                Screen(s => s.ShowCatComboEmotion(combo));
-                m_comboAnimator?.Show(combo);
+                m_comboShown = m_combo;
+                Screen(m_showComboEmotion ??= s => s.ShowCatComboEmotion(m_comboShown));
+                m_comboAnimator?.Show(m_comboShown);
             }
             m_combo = 0;
         }
@@ -249,7 +253,7 @@ public sealed partial class InGameManager
     private IEnumerator AfterNewLine()
     {
         yield return Wait.Seconds(0.1f);
-        Screen(s => s.UpdateTimerAnimation(false, IsDanger() ? TimerAnimationState.Ticking : TimerAnimationState.Idle));
+        UpdateTimerAnimationForDanger();
         m_board?.EnableFalling(true);
 
         if (!RaiseTutorialAfterRow() && !IsScreenPaused())

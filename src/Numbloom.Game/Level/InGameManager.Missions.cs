@@ -129,16 +129,19 @@ public sealed partial class InGameManager
     private void CountRemoval(MissionType type, BlockType block, int count, Vector3 position, string? sprite = null)
     {
         var index = MissionForCount(type, (int)block, count);
-        if (index >= 0 && IsInGame())
-        {
-            switch (type)
-            {
-                case MissionType.Bird: Fly(f => f.SendBirdToMission(position, index)); break;
-                case MissionType.Cookie: Fly(f => f.SendCubeWithShakeToMission(position, (int)block, index, sprite)); break;
-                default: Fly(f => f.SendCubeToMission(position, (int)block, index)); break;
-            }
-        }
+        if (index >= 0 && IsInGame()) FlyToMission(type, block, index, position, sprite);
         CheckPendingWin();
+    }
+
+    // Apart from CountRemoval, whose every call would otherwise allocate the lambdas' captured state.
+    private void FlyToMission(MissionType type, BlockType block, int index, Vector3 position, string? sprite)
+    {
+        switch (type)
+        {
+            case MissionType.Bird: Fly(f => f.SendBirdToMission(position, index)); break;
+            case MissionType.Cookie: Fly(f => f.SendCubeWithShakeToMission(position, (int)block, index, sprite)); break;
+            default: Fly(f => f.SendCubeToMission(position, (int)block, index)); break;
+        }
     }
 
     /// <summary>A met level becomes a pending win, which the frame loop ends once the board rests.</summary>

@@ -50,6 +50,8 @@ public class DesktopOptionsTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-5")]
     [InlineData("--frames", "ten")]
+    [InlineData("--bench-frames", "0")]
+    [InlineData("--bench-frames", "many")]
     [InlineData("--seed", "1.5")]
     [InlineData("--window", "800")]
     [InlineData("--window", "0x600")]
@@ -63,6 +65,8 @@ public class DesktopOptionsTests
         Assert.Single(o.warnings);
         Assert.Contains(option, o.warnings[0]);
         Assert.Equal(fresh.frames, o.frames);
+        Assert.Null(o.benchFrames);
+        Assert.False(o.fixedStep);
         Assert.Equal(fresh.seed, o.seed);
         Assert.Equal((fresh.windowWidth, fresh.windowHeight), (o.windowWidth, o.windowHeight));
     }
@@ -92,6 +96,18 @@ public class DesktopOptionsTests
         Assert.Equal(new[] { "--bot-games", "8", "--bot-fast", "--verbose=2" }, o.unknown);
         Assert.Equal(3, o.warnings.Count);
         Assert.All(o.warnings, w => Assert.StartsWith("Ignoring unknown option", w));
+    }
+
+    [Theory]
+    [InlineData("--bench-frames", "300")]
+    [InlineData("--bench-frames=300", null)]
+    public void The_frame_bench_takes_its_frame_count_and_runs_on_the_fixed_step(string option, string? value)
+    {
+        var o = DesktopOptions.Parse(value == null ? new[] { option } : new[] { option, value });
+        Assert.Equal(300, o.benchFrames);
+        Assert.True(o.fixedStep);
+        Assert.Null(o.frames);
+        Assert.Empty(o.warnings);
     }
 
     [Fact]

@@ -420,6 +420,48 @@ public class InputTests
     }
 
     [Fact]
+    public void A_raise_calls_the_handlers_subscribed_when_it_began_however_the_list_changes()
+    {
+        var (host, _) = WithCamera();
+        using var __ = host;
+        var gestures = host.World.Gestures;
+        var seen = new List<string>();
+        Action<Gesture> Named(string name) => _ => seen.Add(name);
+        var c = Named("c");
+        Action<Gesture>? leaver = null;
+        leaver = _ =>
+        {
+            seen.Add("leaver");
+            gestures.TouchStart -= leaver!;
+            gestures.TouchStart -= c;
+            gestures.TouchStart += Named("late");
+        };
+        gestures.TouchStart += leaver;
+        gestures.TouchStart += Named("a");
+        gestures.TouchStart += Named("b");
+        gestures.TouchStart += c;
+
+        host.Click(new Vector2(100, 100));
+        Assert.Equal(["leaver", "a", "b", "c"], seen);
+
+        seen.Clear();
+        host.Click(new Vector2(100, 100));
+        Assert.Equal(["a", "b", "late"], seen);
+
+        // A longer list than any before, then a shorter one: nobody left over from an earlier raise is called.
+        var extra = Enumerable.Range(0, 6).Select(i => Named("n" + i)).ToList();
+        foreach (var h in extra) gestures.TouchStart += h;
+        seen.Clear();
+        host.Click(new Vector2(100, 100));
+        Assert.Equal(["a", "b", "late", "n0", "n1", "n2", "n3", "n4", "n5"], seen);
+
+        foreach (var h in extra.Skip(1)) gestures.TouchStart -= h;
+        seen.Clear();
+        host.Click(new Vector2(100, 100));
+        Assert.Equal(["a", "b", "late", "n0"], seen);
+    }
+
+    [Fact]
     public void With_input_switched_off_no_gesture_is_raised()
     {
         var (host, _) = WithCamera();

@@ -66,6 +66,10 @@ public class ProfileJsonTests
     [InlineData(1e20f, "1.0E+20")]
     [InlineData(123456.7f, "123456.7")]
     [InlineData(float.NaN, "0.0")]
+    [InlineData(float.NegativeInfinity, "0.0")]
+    [InlineData(-1e-20f, "-1.0E-20")]
+    [InlineData(float.MaxValue, "3.4028235E+38")]
+    [InlineData(float.Epsilon, "1.0E-45")]
     public void Reals_are_the_shortest_round_trip_text_with_a_fraction(float value, string expected)
     {
         var text = ProfileFloatConverter.Format(value);

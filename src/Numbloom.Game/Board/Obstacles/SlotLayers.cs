@@ -406,9 +406,13 @@ public sealed class Bush : Component
         SoundManager.Instance?.Play("Bush");
         if (m_image != null) m_image.sprite = "bush_2";
         if (!gameObject.activeInHierarchy) { OnRustleDone(); return; }
-        Invoke(() => { if (m_image != null) m_image.sprite = "bush_3"; }, RustleDuration / 2);
-        Invoke(OnRustleDone, RustleDuration);
+        Invoke(m_toThirdFrame ??= () => { if (m_image != null) m_image.sprite = "bush_3"; }, RustleDuration / 2);
+        Invoke(m_onRustleDone ??= OnRustleDone, RustleDuration);
     }
+
+    // Made once: a bush rustles whenever a tile passes.
+    private Action? m_toThirdFrame;
+    private Action? m_onRustleDone;
 
     private void OnRustleDone()
     {

@@ -282,6 +282,12 @@ public partial class PlayerManager : Component
         var text = m_cloudPending;
         m_cloudPending = null;
         m_cloudBusy = true;
+        Commit(cloud, text);
+    }
+
+    // Apart from FlushCloudCommit: the callback's captured state would otherwise be allocated on every frame's call.
+    private void Commit(ICloudSave cloud, string text)
+    {
         var bytes = ByteCount(text);
         try
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -16,17 +17,38 @@ internal sealed class ProfileFloatConverter : JsonConverter<float>
         return reader.GetSingle();
     }
 
-    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) =>
-        writer.WriteRawValue(Format(value), skipInputValidation: true);
+    // Formatted on the stack: a save writes hundreds of these.
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
+    {
+        Span<char> text = stackalloc char[MaxLength];
+        writer.WriteRawValue(text[..Format(value, text)], skipInputValidation: true);
+    }
+
+    private const int MaxLength = 48;
 
     internal static string Format(float value)
     {
-        if (!float.IsFinite(value)) return "0.0";
-        var text = value.ToString("R", CultureInfo.InvariantCulture);
-        var e = text.IndexOfAny(['E', 'e']);
-        var mantissa = e < 0 ? text : text[..e];
-        if (mantissa.Contains('.')) return text;
-        return e < 0 ? text + ".0" : mantissa + ".0" + text[e..];
+        Span<char> text = stackalloc char[MaxLength];
+        return new string(text[..Format(value, text)]);
+    }
+
+    /// <summary>The text of <paramref name="value"/> into <paramref name="text"/>; its length.</summary>
+    private static int Format(float value, Span<char> text)
+    {
+        if (!float.IsFinite(value))
+        {
+            "0.0".CopyTo(text);
+            return 3;
+        }
+        value.TryFormat(text, out var n, "R", CultureInfo.InvariantCulture);
+        var e = text[..n].IndexOfAny('E', 'e');
+        var mantissa = e < 0 ? n : e;
+        if (text[..mantissa].Contains('.')) return n;
+        // ".0" goes after the mantissa, before any exponent.
+        text[mantissa..n].CopyTo(text[(mantissa + 2)..]);
+        text[mantissa] = '.';
+        text[mantissa + 1] = '0';
+        return n + 2;
     }
 }
 
@@ -51,22 +73,46 @@ internal sealed class ProfileDateTimeConverter : JsonConverter<DateTime>
         };
     }
 
-    public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options) =>
-        writer.WriteStringValue(Format(value));
+    // Formatted on the stack: a save writes hundreds of these.
+    public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options)
+    {
+        Span<char> text = stackalloc char[MaxLength];
+        writer.WriteStringValue(text[..Format(value, text)]);
+    }
+
+    private const int MaxLength = 48;
 
     internal static string Format(DateTime value)
     {
-        if (value.Ticks == 0) return UnsetText;
+        Span<char> text = stackalloc char[MaxLength];
+        return new string(text[..Format(value, text)]);
+    }
+
+    /// <summary>The text of <paramref name="value"/> into <paramref name="text"/>; its length.</summary>
+    private static int Format(DateTime value, Span<char> text)
+    {
+        if (value.Ticks == 0)
+        {
+            UnsetText.CopyTo(text);
+            return UnsetText.Length;
+        }
         var utc = value.Kind switch
         {
             DateTimeKind.Local => value.ToUniversalTime(),
             DateTimeKind.Unspecified => DateTime.SpecifyKind(value, DateTimeKind.Utc),
             _ => value,
         };
-        var text = utc.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
+        utc.TryFormat(text, out var n, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
         var fraction = utc.Ticks % TimeSpan.TicksPerSecond;
-        if (fraction != 0) text += "." + fraction.ToString("D7", CultureInfo.InvariantCulture).TrimEnd('0');
-        return text + "Z";
+        if (fraction != 0)
+        {
+            text[n++] = '.';
+            fraction.TryFormat(text[n..], out var digits, "D7", CultureInfo.InvariantCulture);
+            n += digits;
+            while (text[n - 1] == '0') n--;
+        }
+        text[n++] = 'Z';
+        return n;
     }
 }
 
@@ -86,6 +132,11 @@ internal sealed class StrictEnumConverter<T> : JsonConverter<T> where T : struct
 {
     private static readonly Dictionary<string, T> s_byName = Enum.GetNames<T>().ToDictionary(n => n, Enum.Parse<T>, StringComparer.Ordinal);
 
+    // Each member's name as ToString gives it, and whether the values are ints: a save writes thousands of map
+    // keys and values, which would otherwise each box the value.
+    private static readonly Dictionary<T, string> s_nameOf = Enum.GetValues<T>().Distinct().ToDictionary(v => v, v => v.ToString());
+    private static readonly bool s_isInt = Enum.GetUnderlyingType(typeof(T)) == typeof(int);
+
     public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var v))
@@ -94,7 +145,7 @@ internal sealed class StrictEnumConverter<T> : JsonConverter<T> where T : struct
     }
 
     public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
-        writer.WriteNumberValue(Convert.ToInt32(value, CultureInfo.InvariantCulture));
+        writer.WriteNumberValue(s_isInt ? Unsafe.As<T, int>(ref value) : Convert.ToInt32(value, CultureInfo.InvariantCulture));
 
     public override T ReadAsPropertyName(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
@@ -105,7 +156,7 @@ internal sealed class StrictEnumConverter<T> : JsonConverter<T> where T : struct
     }
 
     public override void WriteAsPropertyName(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
-        writer.WritePropertyName(value.ToString());
+        writer.WritePropertyName(s_nameOf.TryGetValue(value, out var name) ? name : value.ToString());
 }
 
 /// <summary>Writes null whatever the value and reads anything as null (icons are not part of a save).</summary>

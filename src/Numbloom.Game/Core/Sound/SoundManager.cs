@@ -50,6 +50,7 @@ public sealed partial class SoundManager : Component
         // The passes and fades die with the object; forget what they were tracking so a later start is not ignored.
         m_continiousSounds.Clear();
         m_playingSounds.Clear();
+        m_oneShots.Clear();
         m_fades.Clear();
     }
 
@@ -97,7 +98,7 @@ public sealed partial class SoundManager : Component
         played.Add(name);
         var clip = Find(name);
         if (clip == null || !SoundOn) return;
-        StartCoroutine(OneShot(clip));
+        OneShot(clip);
     }
 
     /// <summary>Plays the clip once unless a play started here has not yet run its length.</summary>
@@ -107,15 +108,40 @@ public sealed partial class SoundManager : Component
         var clip = Find(name);
         if (clip == null || !SoundOn) return;
         if (!m_playingSounds.TryAdd(clip.GetInstanceID(), true)) return;
-        StartCoroutine(OneShot(clip));
+        OneShot(clip);
     }
 
-    private IEnumerator OneShot(AudioClip clip)
+    private void OneShot(AudioClip clip)
     {
+        var world = gameObject.world;
+        if (IsDestroyed || !gameObject.activeInHierarchy)
+        {
+            Debug.LogWarning($"Sound '{clip.name}' not played: '{gameObject.name}' is inactive.");
+            return;
+        }
         m_sound!.PlayOneShot(clip);
         // Sound plays on unscaled time, so its length is waited on the same clock.
-        yield return Wait.SecondsRealtime(clip.length);
-        m_playingSounds.Remove(clip.GetInstanceID());
+        m_oneShots.Add(new PlayingOneShot(clip.GetInstanceID(), world.Time.unscaledTime + clip.length - 1e-6, world.Time.frameCount));
+    }
+
+    /// <summary>A one-shot that has not yet run its length; its end lifts the clip's PlayIfNotPlaying hold.</summary>
+    private readonly record struct PlayingOneShot(int clip, double until, int startFrame);
+
+    // One list rather than one coroutine a play: plays come many a second and would each allocate.
+    private readonly List<PlayingOneShot> m_oneShots = new();
+
+    protected override void LateUpdate()
+    {
+        if (m_oneShots.Count == 0) return;
+        var time = gameObject.world.Time;
+        for (var i = 0; i < m_oneShots.Count; i++)
+        {
+            var shot = m_oneShots[i];
+            // A play ends in a later frame than the one it began in, however short its clip.
+            if (shot.startFrame == time.frameCount || time.unscaledTime < shot.until) continue;
+            m_oneShots.RemoveAt(i--);
+            m_playingSounds.Remove(shot.clip);
+        }
     }
 
     /// <summary>Plays the clip again each time it ends, until <see cref="StopLoopingSound"/>.</summary>

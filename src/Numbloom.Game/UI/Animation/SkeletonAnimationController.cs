@@ -125,6 +125,8 @@ public sealed class SkeletonAnimationController : Component, IOneShotAnimation
             if (!m_anim.valid) m_anim.Initialize(false);
             m_animSkeleton = m_anim.Skeleton;
             m_animState = m_anim.AnimationState;
+            // Plays go through StartPlay, which keeps no entry, and the listeners ignore theirs.
+            m_animState.ReuseEntries = true;
         }
         m_onComplete ??= OnAnimComplete;
         m_onEvent ??= OnAnimEvent;

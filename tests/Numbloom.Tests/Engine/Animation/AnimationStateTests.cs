@@ -24,6 +24,37 @@ public class AnimationStateTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_listener_that_replays_at_once_leaves_the_ended_entry_intact_for_the_next_listener(bool reuse)
+    {
+        using var host = Host();
+        var anim = World(host);
+        var state = anim.AnimationState;
+        state.ReuseEntries = reuse;
+        var told = new List<(TrackEntry entry, string name, bool complete)>();
+        // The first listener empties the track and starts the next play inside the call, as pooled pieces do; the
+        // second one is told after it.
+        state.Complete += e =>
+        {
+            state.ClearTrack(0);
+            state.SetAnimation(0, e.Animation.Name == "Pop" ? "Start" : "Pop", false);
+        };
+        state.Complete += e => told.Add((e, e.Animation.Name, e.IsComplete));
+
+        state.SetAnimation(0, "Pop", false);
+        host.StepSeconds(4.5f);
+
+        Assert.Equal(["Pop", "Start", "Pop", "Start", "Pop", "Start"], told.Select(t => t.name));
+        Assert.All(told, t => Assert.True(t.complete));
+        var distinct = told.Select(t => t.entry).Distinct().Count();
+        // Reused, an ended entry is handed out again only once no call can still be given it: two take turns.
+        Assert.Equal(reuse ? 2 : told.Count, distinct);
+        Assert.Equal("Pop", state.GetCurrent(0)!.Animation.Name);
+        Assert.False(state.GetCurrent(0)!.IsComplete);
+    }
+
+    [Theory]
     [InlineData(true, 2.0f, 4, 4)]
     [InlineData(false, 2.0f, 1, 1)]
     [InlineData(true, 0.375f, 0, 1)]

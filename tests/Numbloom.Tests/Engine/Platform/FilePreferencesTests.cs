@@ -35,6 +35,38 @@ public class FilePreferencesTests
     }
 
     [Fact]
+    public void A_save_after_a_larger_one_writes_exactly_its_own_text()
+    {
+        using var dir = new TempDir();
+        var p = Open(dir);
+        p.SetString("player_profile", new string('x', 300_000));
+        p.Save();
+        p.SetString("player_profile", "small");
+        p.Save();
+        var file = File.ReadAllText(p.path);
+        Assert.DoesNotContain("xxx", file);
+        Assert.Equal("small", Open(dir).GetString("player_profile"));
+        Assert.Equal(2, p.saveCount);
+    }
+
+    [Fact]
+    public void Saves_from_two_threads_at_once_leave_a_whole_file_of_the_last_values()
+    {
+        using var dir = new TempDir();
+        var sink = new MemoryLogSink();
+        var p = Open(dir, sink);
+        Parallel.For(0, 40, i =>
+        {
+            p.SetString("key" + i % 4, new string((char)('a' + i % 26), 20_000 + i));
+            p.Save();
+        });
+        var again = Open(dir);
+        Assert.False(again.corruptFileSetAside);
+        for (var k = 0; k < 4; k++) Assert.Equal(p.GetString("key" + k), again.GetString("key" + k));
+        Assert.DoesNotContain(sink.Lines, l => l.level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Deleted_keys_stay_deleted_after_a_save()
     {
         using var dir = new TempDir();
