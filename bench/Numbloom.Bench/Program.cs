@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Numbloom.Engine;
 
 namespace Numbloom.Bench;
@@ -64,28 +62,7 @@ public static class Program
         Console.WriteLine($"{"ray cast, 48 boxes",-28} main-thread CPU {ms * 1000 / casts:F3} us/cast  alloc {alloc / (double)casts:F2} B/cast");
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long sec;
-        public long nsec;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec ts);
-
-    /// <summary>CPU time of this thread in milliseconds (wall time where the thread clock is not available).</summary>
-    public static double ThreadCpuMs()
-    {
-        const int CLOCK_THREAD_CPUTIME_ID = 3;
-        try
-        {
-            if (OperatingSystem.IsLinux() && ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var ts) == 0)
-                return ts.sec * 1000.0 + ts.nsec / 1e6;
-        }
-        catch (DllNotFoundException) { }
-        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
-    }
+    public static double ThreadCpuMs() => ThreadClock.CpuMilliseconds();
 
     private static void BuildBusyScene(GameWorld world)
     {

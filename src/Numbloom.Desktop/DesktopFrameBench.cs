@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Numbloom.Engine;
 using Numbloom.Game.Core;
 using Numbloom.Game.Core.Profile;
@@ -173,26 +171,5 @@ internal sealed class DesktopFrameBench
         return string.Create(CultureInfo.InvariantCulture, $"{name} median {s[s.Length / 2]:F3} p95 {s[s.Length * 95 / 100]:F3} max {s[^1]:F2}");
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long sec;
-        public long nsec;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec ts);
-
-    /// <summary>CPU time of this thread in milliseconds (wall time where the thread clock is not available).</summary>
-    private static double ThreadCpuMs()
-    {
-        const int CLOCK_THREAD_CPUTIME_ID = 3;
-        try
-        {
-            if (OperatingSystem.IsLinux() && ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var ts) == 0)
-                return ts.sec * 1000.0 + ts.nsec / 1e6;
-        }
-        catch (DllNotFoundException) { }
-        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
-    }
+    private static double ThreadCpuMs() => ThreadClock.CpuMilliseconds();
 }
