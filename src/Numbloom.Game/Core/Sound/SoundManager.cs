@@ -31,8 +31,19 @@ public sealed partial class SoundManager : Component
     private readonly Dictionary<AudioSource, Coroutine> m_fades = new();
     private readonly HashSet<string> m_missingLogged = new(StringComparer.Ordinal);
 
-    /// <summary>Names asked for through the play operations, in order, whether or not they sounded (tests read it).</summary>
+    /// <summary>
+    /// Names asked for through the play operations, in order, whether or not they sounded (tests read it). Only the
+    /// latest <see cref="PlayedKept"/> are kept, so a long session does not grow it without end.
+    /// </summary>
     public readonly List<string> played = new();
+
+    public const int PlayedKept = 4096;
+
+    private void RecordPlayed(string name)
+    {
+        if (played.Count >= PlayedKept) played.RemoveRange(0, PlayedKept / 2);
+        played.Add(name);
+    }
 
     protected override void Awake()
     {
@@ -95,7 +106,7 @@ public sealed partial class SoundManager : Component
     /// <summary>Plays the clip once; plays of the same clip may overlap.</summary>
     public void Play(string name)
     {
-        played.Add(name);
+        RecordPlayed(name);
         var clip = Find(name);
         if (clip == null || !SoundOn) return;
         OneShot(clip);
@@ -104,7 +115,7 @@ public sealed partial class SoundManager : Component
     /// <summary>Plays the clip once unless a play started here has not yet run its length.</summary>
     public void PlayIfNotPlaying(string name)
     {
-        played.Add(name);
+        RecordPlayed(name);
         var clip = Find(name);
         if (clip == null || !SoundOn) return;
         if (!m_playingSounds.TryAdd(clip.GetInstanceID(), true)) return;
@@ -147,7 +158,7 @@ public sealed partial class SoundManager : Component
     /// <summary>Plays the clip again each time it ends, until <see cref="StopLoopingSound"/>.</summary>
     public void PlayLooping(string name)
     {
-        played.Add(name);
+        RecordPlayed(name);
         var clip = Find(name);
         if (clip == null || !SoundOn) return;
         if (m_continiousSounds.ContainsKey(name))

@@ -21,6 +21,16 @@ public class SoundManagerTests
         Assert.Equal(["Beep", "Beep"], rig.Sound.played);
     }
 
+    [Fact]
+    public void The_record_of_played_names_keeps_the_latest_and_stays_bounded()
+    {
+        using var rig = new SoundRig();
+        for (var i = 0; i < SoundManager.PlayedKept * 3; i++) rig.Sound.Play(i % 2 == 0 ? "Beep" : "Nope");
+        rig.Sound.Play("Beep");
+        Assert.InRange(rig.Sound.played.Count, SoundManager.PlayedKept / 2, SoundManager.PlayedKept);
+        Assert.Equal("Beep", rig.Sound.played[^1]);
+    }
+
     public static TheoryData<string, Action<SoundManager>> UnknownNameCalls => new()
     {
         { "Play", s => s.Play("Nope") },
