@@ -48,6 +48,9 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
     protected override void OnEnable()
     {
         Refresh();
+        // The level just played leaves its result in memory only; the lobby keeps it, so a crash or a killed
+        // process after a win does not take the progress with it.
+        if (PlayerManager.Instance is { playerProfile: not null } player) player.Save(false);
         // A level closes the clouds on its way out; the lobby opens them when it comes up.
         var clouds = GameObject.Find("CloudsTransition")?.GetComponent<UI.CloudsTransition>();
         if (clouds != null && clouds.state is UI.CloudsTransition.State.Closed or UI.CloudsTransition.State.Closing) clouds.PlayOut();

@@ -182,4 +182,28 @@ public class LobbyPlaceholderTests
         Assert.True(run.host.StepUntil(() => clouds.state == Numbloom.Game.UI.CloudsTransition.State.Open, 3f), $"clouds {clouds.state}");
         Assert.False(clouds.m_clouds!.activeSelf);
     }
+
+    [Fact]
+    public void A_won_level_is_kept_on_disk_once_the_lobby_shows_without_waiting_for_the_game_to_quit()
+    {
+        using var run = new GameRun(before: world =>
+        {
+            var profile = new PlayerProfile(5) { Level = 4 };
+            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
+        });
+        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
+        GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!.ClickHandler(LobbyPlaceholder.PlayButton);
+        var screen = (Numbloom.Game.Level.Screen.GameScreen)MenuManager.Instance!.currentScreen!;
+        Assert.True(run.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.Idle, 10f));
+        screen.Won();
+        Assert.True(run.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.GameWonCoins, 10f));
+        // A tap on the level-end coin leaves for the lobby; the level counts as won.
+        run.host.Click(new System.Numerics.Vector2(540, 960));
+        Assert.True(run.host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Menu, 10f), $"screen {screen.state}");
+        run.host.Step(2);
+        // What a fresh start would read from the data folder.
+        var stored = new Numbloom.Engine.FilePreferences(run.dataFolder);
+        var saved = PlayerProfile.Load(stored.GetString("player_profile"), 5);
+        Assert.Equal(5, saved!.Level);
+    }
 }

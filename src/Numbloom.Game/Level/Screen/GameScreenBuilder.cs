@@ -172,8 +172,14 @@ public static class GameScreenBuilder
         var coin = UIBuilder.Image(content, "GameEndCoin", "icon_coin", new Vector2(260, 260));
         coin.raycastTarget = false;
         coin.rectTransform.Place(Centre, new Vector2(260, 260), new Vector2(0, -60), Centre);
+        // The count sits on a plate under the coin, so it reads apart from the tiles' numbers behind it.
+        var plate = UIBuilder.Image(coin.transform, "CoinTextPlate", "timer_bar_back", new Vector2(240, 104));
+        plate.type = Image.Type.Sliced;
+        plate.border = new Vector4(34, 34, 34, 34);
+        plate.raycastTarget = false;
+        plate.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(240, 104), new Vector2(0, -62), Centre);
         var coinText = UIBuilder.Text(coin.transform, "CoinText", "", 90, Color.white);
-        coinText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(400, 120), new Vector2(0, -70), Centre);
+        coinText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(400, 120), new Vector2(0, -62), Centre);
         coinText.bold = true;
         coinText.outlineColor = PopupLook.TitleOutline;
         coinText.outlineWidth = 5;
