@@ -2,9 +2,23 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Localisation;
 using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Core.Analytics;
 using Numbloom.Game.Core.Sound;
+using Numbloom.Game.Level;
 
 namespace Numbloom.Game.Core;
+
+/// <summary>The screen "LobbyScreen" until the lobby is built: it hands the level's result to its placeholder.</summary>
+public sealed class LobbyPlaceholderScreen : UI.MenuScreen
+{
+    public LobbyPlaceholder? m_placeholder;
+
+    public override void Show(object[]? args)
+    {
+        base.Show(args);
+        m_placeholder?.OnShown(args);
+    }
+}
 
 /// <summary>
 /// The lobby screen until the lobby is built: the game's name, the next level and a play button, so a player can go
@@ -71,6 +85,41 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
         m_shownLanguage = profile.Language;
         var word = LocalisationManager.Instance?.GetLocalisation("LEVEL", profile.Language) ?? "Level";
         m_levelText.text = word + " " + (profile.Level + 1);
+    }
+
+    /// <summary>
+    /// The lobby's side of a won level: the star, the level's coins, a paw and the live-event items collected are
+    /// the player's, and "LevelWon" goes out with the level's payload. Only after a normal-mode win.
+    /// </summary>
+    public void OnShown(object[]? args)
+    {
+        if (args is not { Length: >= 3 } || args[0] as string != "fromgame" || args[2] as string != "won") return;
+        var player = PlayerManager.Instance;
+        var profile = player?.playerProfile;
+        if (player == null || profile == null || profile.GameMode != 0) return;
+        var level = GameLevelManager.Instance?.GetLevel(profile.Level - 1);
+        var coins = Math.Max(0, level?.GetCoins() ?? 0);
+        var controller = InGameManager.Instance;
+        var ev = player.GetCurrentEvent();
+        var eventItems = ev != null ? Math.Max(0, controller?.collectedEventPrizes ?? 0) : 0;
+
+        player.ChangeStars(1);
+        player.ChangeCoins(coins);
+        player.ChangePaws(1);
+        if (ev != null && eventItems > 0)
+        {
+            var type = ev.iconImageIndex switch { 1 => Prize.PrizeType.EventPaw, 2 => Prize.PrizeType.EventCup, _ => Prize.PrizeType.EventCrown };
+            player.AwardPrize(new Prize(type, eventItems, null, null, 1f));
+        }
+        player.Save(false);
+
+        var payload = controller?.GetAnalyticsPayload() ?? new Dictionary<string, object>();
+        payload["eventPrize"] = eventItems;
+        payload["goldWon"] = coins;
+        payload["level"] = profile.Level;
+        AnalyticsManager.SendEvent("LevelWon" + profile.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), payload,
+            true, false, false, true);
+        AnalyticsManager.SendEvent("LevelWon", new Dictionary<string, object>(payload), false, true, true, true);
     }
 
     public void ClickHandler(string buttonName)

@@ -45,7 +45,9 @@ public static class MainScene
         Level.Screen.GameScreen? gameScreen = null;
         var menu = UIFrameworkBuilder.Screens(canvas.transform, screens =>
         {
-            UIFrameworkBuilder.Screen<EmptyScreen>(screens, "LobbyScreen", content => LobbyPlaceholder.Build(content));
+            LobbyPlaceholder? placeholder = null;
+            var lobby = UIFrameworkBuilder.Screen<LobbyPlaceholderScreen>(screens, "LobbyScreen", content => placeholder = LobbyPlaceholder.Build(content));
+            lobby.m_placeholder = placeholder;
             gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>

@@ -205,5 +205,36 @@ public class LobbyPlaceholderTests
         var stored = new Numbloom.Engine.FilePreferences(run.dataFolder);
         var saved = PlayerProfile.Load(stored.GetString("player_profile"), 5);
         Assert.Equal(5, saved!.Level);
+        // The lobby's share of the win: the star, the level's coins and a paw, and "LevelWon" with the payload.
+        var coins = Numbloom.Game.Level.GameLevelManager.Instance!.GetLevel(4).GetCoins();
+        Assert.True(coins > 0);
+        Assert.Equal(coins, saved.Coins);
+        Assert.Equal(1, saved.Stars);
+        Assert.Equal(1, saved.Paws);
+        var won = Assert.Single(run.services.appAnalytics.records, r => r.name == "LevelWon");
+        Assert.Equal(coins, Convert.ToInt32(won["goldWon"]));
+        Assert.Equal(5, Convert.ToInt32(won["level"]));
+        Assert.Contains(run.services.engineAnalytics.records, r => r.name == "LevelWon5");
+    }
+
+    [Fact]
+    public void A_lost_level_grants_nothing_in_the_lobby()
+    {
+        using var run = new GameRun(before: world =>
+        {
+            var profile = new PlayerProfile(5) { Level = 4 };
+            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
+        });
+        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
+        GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!.ClickHandler(LobbyPlaceholder.PlayButton);
+        var screen = (Numbloom.Game.Level.Screen.GameScreen)MenuManager.Instance!.currentScreen!;
+        Assert.True(run.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.Idle, 10f));
+        screen.Death();
+        run.host.Step();
+        screen.m_activePopup!.ClickHandler("CloseButton");
+        Assert.True(run.host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Menu, 5f));
+        var profile = PlayerManager.Instance!.playerProfile!;
+        Assert.Equal((4, 0, 0, 0), (profile.Level, profile.Coins, profile.Stars, profile.Paws));
+        Assert.DoesNotContain(run.services.appAnalytics.records, r => r.name == "LevelWon");
     }
 }
