@@ -55,6 +55,7 @@ public static class MainScene
             MessagePopupBuilder.Build(popups);
             Level.Screen.InGamePopups.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
+            Shop.TermsPopup.Build(popups);
             var language = LanguagePopupBuilder.Build(popups);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>

@@ -322,7 +322,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         {
             case State.TermsAndConditions:
                 HideCat();
-                // The terms popup belongs to the lobby; until it exists the level starts at once.
+                // Without the terms popup the level starts at once.
                 if (!Borrow("TermsPopup", m_topUIPopupLocator, OnTermsAccepted))
                 {
                     SetState(State.TransitionToGame);
