@@ -49,6 +49,7 @@ public static class MainScene
             var lobby = UIFrameworkBuilder.Screen<LobbyPlaceholderScreen>(screens, "LobbyScreen", content => placeholder = LobbyPlaceholder.Build(content));
             lobby.m_placeholder = placeholder;
             gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
+            Shop.ShopScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>
         {
