@@ -14,15 +14,8 @@ public class ShopScreenTests
     /// <summary>A level in play whose player has no coins and no lives, lost: the lost popup's buy button sends them to the shop.</summary>
     private static (GameRun run, GameScreen screen) AtTheShop()
     {
-        var run = new GameRun(before: world =>
-        {
-            var profile = new PlayerProfile(5) { Level = 4, Lives = 1, Coins = 0 };
-            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
-        });
-        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
-        GameMgr.Instance!.GoToGame();
-        var screen = (GameScreen)MenuManager.Instance!.currentScreen!;
-        Assert.True(run.host.StepUntil(() => screen.state == GameScreen.State.Idle, 10f));
+        var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4, Lives = 1, Coins = 0 });
+        var screen = run.PlayFromLobby();
         screen.Death();
         run.host.Step();
         Assert.Equal(LostPopupNoLives.PopupName, screen.m_activePopup!.gameObject.name);

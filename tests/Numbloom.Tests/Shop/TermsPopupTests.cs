@@ -17,16 +17,13 @@ public class TermsPopupTests
 
         public TermsRun(bool accepted)
         {
-            run = new GameRun("""{ "termsLevel": 4 }""", world =>
+            run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4, AcceptedTerms = accepted }, """{ "termsLevel": 4 }""", world =>
             {
                 var settings = new GameSettings { TermsHost = "https://numbloom.example" };
                 world.Services.Set(settings);
                 world.Services.Set<IUrlOpener>(UrlOpener.FromSettings(settings, launcher));
-                var profile = new PlayerProfile(5) { Level = 4, AcceptedTerms = accepted };
-                world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
             });
-            Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
-            GameMgr.Instance!.GoToGame();
+            run.PressPlay();
             run.host.Step();
         }
 

@@ -28,6 +28,39 @@ internal sealed class GameRun : IDisposable
 
     public string? SceneName => host.World.Scenes.activeScene.name;
 
+    /// <summary>A run whose stored player is <paramref name="profile"/> (a returning player, who starts in the lobby).</summary>
+    public static GameRun WithPlayer(PlayerProfile profile, string? remoteConfigJson = null, Action<GameWorld>? before = null) =>
+        new(remoteConfigJson, world =>
+        {
+            before?.Invoke(world);
+            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
+        });
+
+    /// <summary>Waits for the lobby and presses its play button.</summary>
+    public void PressPlay()
+    {
+        Assert.True(host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
+        GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!.ClickHandler(LobbyPlaceholder.PlayButton);
+    }
+
+    /// <summary>Starts the next level from the lobby and waits until it is in play.</summary>
+    public Numbloom.Game.Level.Screen.GameScreen PlayFromLobby()
+    {
+        PressPlay();
+        var screen = (Numbloom.Game.Level.Screen.GameScreen)MenuManager.Instance!.currentScreen!;
+        Assert.True(host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.Idle, 10f));
+        return screen;
+    }
+
+    /// <summary>Loses the level in play and leaves through the lost popup, back to the lobby.</summary>
+    public void LoseAndLeave(Numbloom.Game.Level.Screen.GameScreen screen)
+    {
+        screen.Death();
+        host.Step();
+        screen.m_activePopup!.ClickHandler("CloseButton");
+        Assert.True(host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Menu, 5f));
+    }
+
     public void Dispose()
     {
         host.Dispose();
@@ -152,32 +185,17 @@ public class LobbyPlaceholderTests
     [Fact]
     public void With_no_lives_the_play_button_does_nothing()
     {
-        using var run = new GameRun(before: world =>
-        {
-            var profile = new PlayerProfile(5) { Level = 4, Lives = 0 };
-            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
-        });
-        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
-        GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!.ClickHandler(LobbyPlaceholder.PlayButton);
+        using var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4, Lives = 0 });
+        run.PressPlay();
         Assert.Equal(GameMgr.State.Menu, GameMgr.Instance!.state);
     }
 
     [Fact]
     public void Coming_back_from_a_level_the_lobby_opens_the_clouds_the_level_closed()
     {
-        using var run = new GameRun(before: world =>
-        {
-            var profile = new PlayerProfile(5) { Level = 4 };
-            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
-        });
-        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
-        GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!.ClickHandler(LobbyPlaceholder.PlayButton);
-        var screen = (Numbloom.Game.Level.Screen.GameScreen)MenuManager.Instance!.currentScreen!;
-        Assert.True(run.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.Idle, 10f));
-        screen.Death();
-        run.host.Step();
-        screen.m_activePopup!.ClickHandler("CloseButton");
-        Assert.True(run.host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Menu, 5f));
+        using var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 });
+        var screen = run.PlayFromLobby();
+        run.LoseAndLeave(screen);
         var clouds = GameObject.Find("CloudsTransition")!.GetComponent<Numbloom.Game.UI.CloudsTransition>()!;
         Assert.True(run.host.StepUntil(() => clouds.state == Numbloom.Game.UI.CloudsTransition.State.Open, 3f), $"clouds {clouds.state}");
         Assert.False(clouds.m_clouds!.activeSelf);
@@ -186,15 +204,8 @@ public class LobbyPlaceholderTests
     [Fact]
     public void A_won_level_is_kept_on_disk_once_the_lobby_shows_without_waiting_for_the_game_to_quit()
     {
-        using var run = new GameRun(before: world =>
-        {
-            var profile = new PlayerProfile(5) { Level = 4 };
-            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
-        });
-        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
-        GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!.ClickHandler(LobbyPlaceholder.PlayButton);
-        var screen = (Numbloom.Game.Level.Screen.GameScreen)MenuManager.Instance!.currentScreen!;
-        Assert.True(run.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.Idle, 10f));
+        using var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 });
+        var screen = run.PlayFromLobby();
         screen.Won();
         Assert.True(run.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.GameWonCoins, 10f));
         // A tap on the level-end coin leaves for the lobby; the level counts as won.
@@ -220,19 +231,9 @@ public class LobbyPlaceholderTests
     [Fact]
     public void A_lost_level_grants_nothing_in_the_lobby()
     {
-        using var run = new GameRun(before: world =>
-        {
-            var profile = new PlayerProfile(5) { Level = 4 };
-            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
-        });
-        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
-        GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!.ClickHandler(LobbyPlaceholder.PlayButton);
-        var screen = (Numbloom.Game.Level.Screen.GameScreen)MenuManager.Instance!.currentScreen!;
-        Assert.True(run.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.Idle, 10f));
-        screen.Death();
-        run.host.Step();
-        screen.m_activePopup!.ClickHandler("CloseButton");
-        Assert.True(run.host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Menu, 5f));
+        using var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 });
+        var screen = run.PlayFromLobby();
+        run.LoseAndLeave(screen);
         var profile = PlayerManager.Instance!.playerProfile!;
         Assert.Equal((4, 0, 0, 0), (profile.Level, profile.Coins, profile.Stars, profile.Paws));
         Assert.DoesNotContain(run.services.appAnalytics.records, r => r.name == "LevelWon");
