@@ -27,6 +27,24 @@ public sealed class LobbyPlaceholderScreen : UI.MenuScreen
 public sealed class LobbyPlaceholder : Component, IClickHandler
 {
     public const string PlayButton = "PlayButton";
+    public const string LanguageButton = "LanguageButton";
+
+    private UI.MenuPopup? m_languagePopup;
+
+    private void OpenLanguages()
+    {
+        if (m_languagePopup != null) return;
+        var popups = UI.PopupsManager.Instance;
+        var popup = popups?.GetPopup(UI.Popups.SettingsLanguage.PopupName, transform);
+        if (popup == null) return;
+        m_languagePopup = popup;
+        SoundManager.Instance?.Play("SelectItems");
+        popup.Show(_ =>
+        {
+            popups!.ReturnPopup(m_languagePopup);
+            m_languagePopup = null;
+        });
+    }
 
     public Text? m_levelText;
 
@@ -53,9 +71,20 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
         var label = button.GetComponentInChildren<Text>(true);
         if (label != null) label.gameObject.AddComponent<LocalisedString>().stringId = "PLAY";
 
+        // The language choice, until the lobby's settings page carries it.
+        var language = UIBuilder.Image(content, LanguageButton, "button_blue", new Vector2(150, 150));
+        language.type = Image.Type.Sliced;
+        language.border = UI.Popups.PopupLook.ButtonBorder;
+        language.rectTransform.Place(new Vector2(1, 1), new Vector2(150, 150), new Vector2(-110, -110), new Vector2(0.5f, 0.5f));
+        var languageButton = language.gameObject.AddComponent<Button>();
+        var globe = UIBuilder.Image(language.transform, "Icon", "icon_language", new Vector2(100, 100));
+        globe.raycastTarget = false;
+        globe.preserveAspect = true;
+
         var placeholder = content.gameObject.AddComponent<LobbyPlaceholder>();
         placeholder.m_levelText = level;
         button.AddOwner(placeholder);
+        languageButton.AddOwner(placeholder);
         return placeholder;
     }
 
@@ -124,6 +153,11 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
 
     public void ClickHandler(string buttonName)
     {
+        if (buttonName == LanguageButton)
+        {
+            OpenLanguages();
+            return;
+        }
         if (buttonName != PlayButton) return;
         var player = PlayerManager.Instance;
         var profile = player?.playerProfile;

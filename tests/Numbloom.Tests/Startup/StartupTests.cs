@@ -238,4 +238,28 @@ public class LobbyPlaceholderTests
         Assert.Equal((4, 0, 0, 0), (profile.Level, profile.Coins, profile.Stars, profile.Paws));
         Assert.DoesNotContain(run.services.appAnalytics.records, r => r.name == "LevelWon");
     }
+
+    [Fact]
+    public void The_lobby_language_button_opens_the_languages_and_a_choice_rewrites_the_lobby_at_once()
+    {
+        using var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 });
+        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
+        run.host.Step(2);
+        var button = GameObject.Find(LobbyPlaceholder.LanguageButton)!;
+        var rect = run.host.World.Rendering.CanvasRectOf(button);
+        run.host.Click(new System.Numerics.Vector2(rect.X + rect.Z / 2, 1920 - (rect.Y + rect.W / 2)));
+        var popup = GameObject.Find(Numbloom.Game.UI.Popups.SettingsLanguage.PopupName)!.GetComponent<Numbloom.Game.UI.Popups.SettingsLanguage>()!;
+        Assert.True(popup.gameObject.activeInHierarchy);
+        popup.ClickHandler(LanguageButtonOf(popup, "ja"));
+        run.host.Step(2);
+        Assert.Equal("ja", PlayerManager.Instance!.playerProfile!.Language);
+        Assert.Contains("レベル 5", run.host.DrawList.Texts());
+        popup.ClickHandler("CloseButton");
+        run.host.StepSeconds(0.5f);
+        Assert.False(popup.gameObject.activeInHierarchy);
+    }
+
+    private static string LanguageButtonOf(Numbloom.Game.UI.Popups.SettingsLanguage popup, string code) =>
+        popup.gameObject.GetComponentsInChildren<Button>(true).Select(b => b.gameObject.name)
+            .First(n => n.Contains(code, StringComparison.OrdinalIgnoreCase));
 }
