@@ -30,6 +30,7 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
     public const string LanguageButton = "LanguageButton";
 
     private UI.MenuPopup? m_languagePopup;
+    private int m_rewardedLevel = -1;
 
     private void OpenLanguages()
     {
@@ -126,6 +127,9 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
         var player = PlayerManager.Instance;
         var profile = player?.playerProfile;
         if (player == null || profile == null || profile.GameMode != 0) return;
+        // A second showing after the same win (the level number has not moved on) grants nothing more.
+        if (m_rewardedLevel == profile.Level) return;
+        m_rewardedLevel = profile.Level;
         var level = GameLevelManager.Instance?.GetLevel(profile.Level - 1);
         var coins = Math.Max(0, level?.GetCoins() ?? 0);
         var controller = InGameManager.Instance;

@@ -226,6 +226,10 @@ public class LobbyPlaceholderTests
         Assert.Equal(coins, Convert.ToInt32(won["goldWon"]));
         Assert.Equal(5, Convert.ToInt32(won["level"]));
         Assert.Contains(run.services.engineAnalytics.records, r => r.name == "LevelWon5");
+        // Shown again with the same result, the lobby grants nothing twice.
+        MenuManager.Instance!.ShowScreen("LobbyScreen", ["fromgame", "showStar", "won"]);
+        Assert.Equal(coins, PlayerManager.Instance!.playerProfile!.Coins);
+        Assert.Single(run.services.appAnalytics.records, r => r.name == "LevelWon");
     }
 
     [Fact]
