@@ -309,6 +309,12 @@ internal static class TextLayout
             else
                 while (j < para.Length && para[j] != ' ' && !EstimateTextMeasurer.IsWide(para[j])) j++;
             while (j < para.Length && para[j] == ' ') j++;
+            // French puts a space before "!", "?", ":" and ";": the mark stays on the line of its word.
+            while (j > i && j < para.Length && para[j - 1] == ' ' && IsClosingMark(para[j]))
+            {
+                while (j < para.Length && para[j] != ' ') j++;
+                while (j < para.Length && para[j] == ' ') j++;
+            }
             if (j == i) j++;
             var segment = para[i..j];
 
@@ -328,6 +334,8 @@ internal static class TextLayout
         lines.Add(sb.ToString().TrimEnd());
         return allFit;
     }
+
+    private static bool IsClosingMark(char c) => c is '!' or '?' or ':' or ';' or '\u00BB';
 
     /// <summary>A word wider than the line is cut between characters; false when even one character is too wide.</summary>
     private static bool BreakLongWord(System.Text.StringBuilder sb, float size, bool bold, float maxWidth, ITextMeasurer m, List<string> lines)

@@ -69,6 +69,9 @@ public sealed class TutorialOverlay : Component
     public const float BubbleWidth = 940f;
     public const float BubbleHeight = 300f;
 
+    /// <summary>What a tap step's bubble adds under its text for the tap hint.</summary>
+    public const float TapHintHeight = 60f;
+
     // Canvas points (y up) of the hand's path this frame, its board cells for a move, and the lit window.
     private readonly List<Vector2> m_path = new(6);
     private readonly List<(int x, int y)> m_pathCells = new(6);
@@ -360,7 +363,7 @@ public sealed class TutorialOverlay : Component
     {
         if (m_bubble == null) return;
         var screen = Screen();
-        var half = BubbleHeight / 2f;
+        var half = MathF.Max(BubbleHeight, m_bubble.sizeDelta.Y) / 2f;
         const float gap = 50f;
         // Under the top bar and over the booster bar.
         var top = screen.yMax - 430f - half;

@@ -130,13 +130,15 @@ public static class TutorialOverlaysBuilder
         frame.raycastTarget = false;
         overlay.m_frame = frame;
 
-        var bubble = UIBuilder.Image(root, "Bubble", "tutorial_bubble", new Vector2(TutorialOverlay.BubbleWidth, TutorialOverlay.BubbleHeight));
+        // A tap step's bubble is taller: its hint line sits under the text.
+        var bubbleHeight = TutorialOverlay.BubbleHeight + (step.tap ? TutorialOverlay.TapHintHeight : 0f);
+        var bubble = UIBuilder.Image(root, "Bubble", "tutorial_bubble", new Vector2(TutorialOverlay.BubbleWidth, bubbleHeight));
         bubble.type = Image.Type.Sliced;
         bubble.border = new Vector4(70, 70, 70, 70);
         bubble.raycastTarget = false;
         overlay.m_bubble = bubble.rectTransform;
         var text = UIBuilder.Text(bubble.transform, "Text", "", 52, PopupLook.Ink);
-        text.rectTransform.Stretch(60, step.tap ? 70 : 40, 60, 40);
+        text.rectTransform.Stretch(60, step.tap ? 40 + TutorialOverlay.TapHintHeight : 40, 60, 40);
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 36;
         text.resizeTextMaxSize = 52;

@@ -24,6 +24,8 @@ public class TextTests
     [InlineData("aa\nbb", "aa\nbb")]
     [InlineData("Привет, мир", "Привет,\nмир")]
     [InlineData("a    b", "a    b")]
+    [InlineData("aaa bbb !", "aaa\nbbb !")]
+    [InlineData("aaa bbb ! ccc", "aaa\nbbb !\nccc")]
     [InlineData("", "")]
     public void Wraps_at_words_between_CJK_characters_and_inside_overlong_words(string content, string shown)
     {

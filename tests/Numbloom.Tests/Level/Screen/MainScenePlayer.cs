@@ -170,6 +170,7 @@ internal sealed class MainScenePlayer : IDisposable
             Assert.True(go.activeSelf, $"{step.m_tutorial} went away by itself");
             Assert.True(step.hole != null, $"{step.m_tutorial} lit nothing");
             Assert.NotEmpty(step.handPath);
+            AssertBubbleClear(step);
             host.Click(step.handPath[0]);
             host.Step();
             Assert.False(go.activeSelf, $"{step.m_tutorial} stayed up after the tap");
@@ -190,6 +191,7 @@ internal sealed class MainScenePlayer : IDisposable
         var cells = step.handCells.ToArray();
         Assert.True(cells.Length >= 2, $"{step.m_tutorial} shows no drag");
         Assert.True(step.hole is { } hole && cells.All(c => Contains(hole, CanvasOf(c))), $"{step.m_tutorial}'s window leaves part of the drag dark");
+        AssertBubbleClear(step);
         Drag(cells);
         WaitUntilSettled(5f);
         // Read what follows, as a player would: a next step may come a moment later.
@@ -226,6 +228,7 @@ internal sealed class MainScenePlayer : IDisposable
         var cell = step.m_cells[0];
         Assert.True(Vector2.Distance(path[^1], CanvasOf((cell.x, cell.y))) < 1f, $"{tutorial}: the hand does not end on {cell}");
         Assert.True(step.hole is { } hole && path.All(p => Contains(hole, p)), $"{tutorial}'s window leaves part of the drag dark");
+        AssertBubbleClear(step);
 
         DragCanvas(path[0], path[^1]);
         Assert.True(host.StepUntil(() => Player.IsTutorialComplete(tutorial), 3f),
@@ -254,6 +257,19 @@ internal sealed class MainScenePlayer : IDisposable
             PlayerProfile.BoosterType.Hammer => Controller.m_boosterHammerParent,
             _ => Controller.m_boosterLineParent,
         })!;
+
+    /// <summary>The step's text is on the screen and covers neither the lit window nor the hand's path.</summary>
+    private void AssertBubbleClear(TutorialOverlay step)
+    {
+        var corners = new Vector3[4];
+        step.m_bubble!.GetWorldCorners(corners);
+        var bubble = Rect.MinMax(corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
+        var hole = step.hole!.Value;
+        var overlaps = bubble.xMin < hole.xMax && hole.xMin < bubble.xMax && bubble.yMin < hole.yMax && hole.yMin < bubble.yMax;
+        Assert.False(overlaps, $"{step.m_tutorial}'s bubble {bubble} covers its window {hole}");
+        Assert.True(bubble.yMin >= 0f && bubble.yMax <= 1920f, $"{step.m_tutorial}'s bubble {bubble} leaves the screen");
+        Assert.DoesNotContain(step.handPath, p => Contains(bubble, p));
+    }
 
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
 
