@@ -86,9 +86,6 @@ public static class BoosterTutorialPopupsBuilder
     {
         var frame = PopupLook.Begin(parent, BoosterUnlockedPopup.PopupName, PanelSize, "");
         frame.title.gameObject.AddComponent<LocalisedString>().stringId = "BOOSTER_UNLOCKED";
-        // The ribbon holds one line: a long title shrinks instead of wrapping over the ribbon's edge.
-        frame.title.horizontalOverflow = HorizontalWrapMode.Overflow;
-        frame.title.resizeTextMinSize = 30;
         // The screen's flying icon is laid over this picture, at the same place.
         var glow = UIBuilder.Image(frame.panel, "Glow", "booster_glow", new Vector2(420, 420));
         glow.raycastTarget = false;
@@ -113,8 +110,6 @@ public static class BoosterTutorialPopupsBuilder
     {
         var frame = PopupLook.Begin(parent, BoosterReminderPopup.PopupName, PanelSize, "");
         frame.title.gameObject.AddComponent<LocalisedString>().stringId = "BOOSTER_REMINDER_TITLE";
-        frame.title.horizontalOverflow = HorizontalWrapMode.Overflow;
-        frame.title.resizeTextMinSize = 30;
         var glow = UIBuilder.Image(frame.panel, "Glow", "booster_glow", new Vector2(420, 420));
         glow.raycastTarget = false;
         glow.rectTransform.localPosition = TutorialOverlaysBuilder.BoosterIconStart;

@@ -52,8 +52,10 @@ public static class PopupLook
         var titleText = UIBuilder.Text(header.transform, titleObjectName, title, TitleFontSize, Color.white);
         titleText.rectTransform.Stretch(140, 40, 140, 18);
         titleText.bold = true;
+        // A ribbon title stays on one line and shrinks to fit, rather than wrapping past the ribbon.
+        titleText.horizontalOverflow = HorizontalWrapMode.Overflow;
         titleText.resizeTextForBestFit = true;
-        titleText.resizeTextMinSize = 40;
+        titleText.resizeTextMinSize = 30;
         titleText.resizeTextMaxSize = TitleFontSize;
         titleText.outlineColor = TitleOutline;
         titleText.outlineWidth = 4;
