@@ -115,8 +115,10 @@ public static class BoosterBarBuilder
         var freeText = UIBuilder.Text(free.transform, "FreeText", "", 38, Color.white);
         freeText.rectTransform.Stretch(10, 4, 10, 4);
         freeText.bold = true;
+        // One line on the badge: a long word shrinks instead of running past it.
+        freeText.horizontalOverflow = HorizontalWrapMode.Overflow;
         freeText.resizeTextForBestFit = true;
-        freeText.resizeTextMinSize = 24;
+        freeText.resizeTextMinSize = 20;
         freeText.resizeTextMaxSize = 38;
         freeText.outlineColor = PopupLook.TitleOutline;
         freeText.outlineWidth = 3;
