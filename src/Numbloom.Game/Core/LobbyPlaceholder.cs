@@ -92,9 +92,6 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
     protected override void OnEnable()
     {
         Refresh();
-        // The level just played leaves its result in memory only; the lobby keeps it, so a crash or a killed
-        // process after a win does not take the progress with it.
-        if (PlayerManager.Instance is { playerProfile: not null } player) player.Save(false);
         // A level closes the clouds on its way out; the lobby opens them when it comes up.
         var clouds = GameObject.Find("CloudsTransition")?.GetComponent<UI.CloudsTransition>();
         if (clouds != null && clouds.state is UI.CloudsTransition.State.Closed or UI.CloudsTransition.State.Closing) clouds.PlayOut();
@@ -117,11 +114,20 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
         m_levelText.text = word + " " + (profile.Level + 1);
     }
 
+    /// <summary>The lobby comes up, after a level with its result in <paramref name="args"/>.</summary>
+    public void OnShown(object[]? args)
+    {
+        GrantWonLevel(args);
+        // The level just played leaves its result in memory only; the lobby keeps it, so a crash or a killed
+        // process after a level does not take the progress with it.
+        if (PlayerManager.Instance is { playerProfile: not null } player) player.Save(false);
+    }
+
     /// <summary>
     /// The lobby's side of a won level: the star, the level's coins, a paw and the live-event items collected are
     /// the player's, and "LevelWon" goes out with the level's payload. Only after a normal-mode win.
     /// </summary>
-    public void OnShown(object[]? args)
+    private void GrantWonLevel(object[]? args)
     {
         if (args is not { Length: >= 3 } || args[0] as string != "fromgame" || args[2] as string != "won") return;
         var player = PlayerManager.Instance;
@@ -144,7 +150,6 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
             var type = ev.iconImageIndex switch { 1 => Prize.PrizeType.EventPaw, 2 => Prize.PrizeType.EventCup, _ => Prize.PrizeType.EventCrown };
             player.AwardPrize(new Prize(type, eventItems, null, null, 1f));
         }
-        player.Save(false);
 
         var payload = controller?.GetAnalyticsPayload() ?? new Dictionary<string, object>();
         payload["eventPrize"] = eventItems;

@@ -115,11 +115,7 @@ public sealed class ShopScreen : MenuScreen
         for (var i = 0; i < m_packs.Count; i++) ShopScreenBuilder.PackCard(this, m_packsParent, m_packs[i], (int)Payout(m_packs[i], GoldPayout), i);
     }
 
-    private static string Localised(string id)
-    {
-        var language = PlayerManager.Instance?.playerProfile?.Language ?? LocalisationManager.English;
-        return LocalisationManager.Instance?.GetLocalisation(id, language) ?? id;
-    }
+    private static string Localised(string id) => Level.Screen.InGamePopups.Localised(id);
 }
 
 /// <summary>Builds the shop screen: a header with the coins held and a back button, and a grid of coin packs.</summary>

@@ -1,4 +1,3 @@
-using Numbloom.Game.Board;
 using Numbloom.Game.Core;
 using State = Numbloom.Game.Level.InGameManager.State;
 
@@ -7,44 +6,7 @@ namespace Numbloom.Tests.Level.Controller;
 /// <summary>The first level of the built-in chapter, played by a new player from the first launch.</summary>
 public sealed class FirstLevelTests
 {
-    /// <summary>A move that merges two tiles of <paramref name="value"/>, or null when none can be made from here.</summary>
-    private static (int x, int y)[]? FindMerge(LevelHarness h, int value)
-    {
-        var board = h.Board;
-        int Top(int x)
-        {
-            for (var y = board.m_height - 1; y >= 0; y--)
-                if (board.m_slots[x, y].Entity != null) return y;
-            return -1;
-        }
-        bool Is(int x, int y) => board.IsOnBoard(x, y) && board.m_slots[x, y].Entity is Cube c && c.m_strength == value
-                                 && board.CanSlotBeMoved(board.m_slots[x, y]);
-        for (var x = 0; x < board.m_width; x++)
-        {
-            for (var y = 0; y < board.m_height; y++)
-            {
-                if (!Is(x, y)) continue;
-                if (Is(x, y - 1)) return [(x, y), (x, y - 1)];
-                if (Is(x + 1, y)) return [(x, y), (x + 1, y)];
-            }
-        }
-        // Lift the top tile of one column over the others and drop it onto the top tile of another.
-        for (var a = 0; a < board.m_width; a++)
-        {
-            var ya = Top(a);
-            if (ya < 0 || !Is(a, ya)) continue;
-            for (var b = 0; b < board.m_width; b++)
-            {
-                var yb = Top(b);
-                if (b == a || yb < 0 || !Is(b, yb)) continue;
-                var travel = 0;
-                for (var x = Math.Min(a, b); x <= Math.Max(a, b); x++) travel = Math.Max(travel, Top(x) + 1);
-                if (travel >= board.m_height) continue;
-                return [(a, ya), (a, travel), (b, travel), (b, yb)];
-            }
-        }
-        return null;
-    }
+    private static (int x, int y)[]? FindMerge(LevelHarness h, int value) => Tutorials.FirstLevelTutorialTests.FindMerge(h, value);
 
     [Fact]
     public void Level_one_of_the_built_in_chapter_is_won_by_merging_ones()
