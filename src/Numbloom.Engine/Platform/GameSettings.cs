@@ -174,6 +174,7 @@ public sealed class GameSettings
         }
         if (HttpTimeoutSeconds <= 0 || double.IsNaN(HttpTimeoutSeconds)) HttpTimeoutSeconds = 15;
         Adverts ??= new AdvertSettings();
+        Adverts.Validate(message => Write(log, LogLevel.Warning, message));
         OnlineGames ??= new OnlineGamesSettings();
         Store ??= new StoreSettings();
     }
@@ -243,7 +244,7 @@ public sealed class AdvertSettings
 
     /// <summary>Placements the fallback network reports ready after it starts.</summary>
     public string[] FallbackReadyPlacements { get; set; } =
-        ["Coins", "Heart", "LevelEndDoubleGold", "LostBooster", "DailyMission", "FreeBoosterAd1", "FreeBoosterAd2", "RandomInterstitial"];
+        ["Coins", "Heart", "LevelEndDoubleGold", "LostBooster", "DailyMission", "FreeBoosterAd1", "FreeBoosterAd2", "CrateDoublePrizes", "RandomInterstitial"];
 
     /// <summary>Seconds after its start at which the fallback network reports its placements ready.</summary>
     public double FallbackReadySeconds { get; set; } = 1;
@@ -254,11 +255,52 @@ public sealed class AdvertSettings
     /// <summary>Length of an advert (the countdown before it can be closed as watched).</summary>
     public double AdvertSeconds { get; set; } = 5;
 
+    /// <summary>Share of adverts that fail to show once asked for (0 to 1), on either network.</summary>
+    public double ShowFailure { get; set; }
+
+    /// <summary>Seconds past an advert's length after which an advert that has not answered counts as not watched.</summary>
+    public double AnswerTimeoutSeconds { get; set; } = 60;
+
     /// <summary>Seed of the fill draws, so a run's fills can be repeated.</summary>
     public int Seed { get; set; } = 1;
 
+    /// <summary>Puts every value in its range: shares in 0..1, times not negative, at least the game's placements' list.</summary>
+    public void Validate(Action<string> warn)
+    {
+        double Share(double v, double fallback, string name)
+        {
+            if (double.IsFinite(v) && v >= 0 && v <= 1) return v;
+            var fixedValue = double.IsFinite(v) ? Math.Clamp(v, 0, 1) : fallback;
+            warn($"Advert setting {name} is {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}; {fixedValue.ToString(System.Globalization.CultureInfo.InvariantCulture)} is used.");
+            return fixedValue;
+        }
+        double Seconds(double v, double fallback, string name)
+        {
+            if (double.IsFinite(v) && v >= 0) return v;
+            warn($"Advert setting {name} is not a time of 0 s or more; {fallback.ToString(System.Globalization.CultureInfo.InvariantCulture)} s is used.");
+            return fallback;
+        }
+        var d = new AdvertSettings();
+        PrimaryFill = Share(PrimaryFill, d.PrimaryFill, "primaryFill");
+        FallbackFill = Share(FallbackFill, d.FallbackFill, "fallbackFill");
+        ShowFailure = Share(ShowFailure, d.ShowFailure, "showFailure");
+        PrimaryLoadSeconds = Seconds(PrimaryLoadSeconds, d.PrimaryLoadSeconds, "primaryLoadSeconds");
+        FallbackReadySeconds = Seconds(FallbackReadySeconds, d.FallbackReadySeconds, "fallbackReadySeconds");
+        AdvertSeconds = Seconds(AdvertSeconds, d.AdvertSeconds, "advertSeconds");
+        AnswerTimeoutSeconds = Seconds(AnswerTimeoutSeconds, d.AnswerTimeoutSeconds, "answerTimeoutSeconds");
+        if (!double.IsFinite(PrimaryPaidValue) || PrimaryPaidValue < 0)
+        {
+            warn("Advert setting primaryPaidValue is not a value of 0 or more; no revenue is reported.");
+            PrimaryPaidValue = 0;
+        }
+        if (PrimaryAdapters < 0) PrimaryAdapters = 0;
+        PrimaryUnits ??= d.PrimaryUnits;
+        FallbackGameId ??= d.FallbackGameId;
+        FallbackReadyPlacements = (FallbackReadyPlacements ?? []).Where(p => !string.IsNullOrWhiteSpace(p)).Distinct(StringComparer.Ordinal).ToArray();
+    }
+
     public override string ToString() =>
-        FormattableString.Invariant($"primaryAdapters={PrimaryAdapters}, primaryFill={PrimaryFill}, primaryLoadSeconds={PrimaryLoadSeconds}, fallbackReady={FallbackReadyPlacements.Length} placements after {FallbackReadySeconds}s, fallbackFill={FallbackFill}, advertSeconds={AdvertSeconds}");
+        FormattableString.Invariant($"primaryAdapters={PrimaryAdapters}, primaryFill={PrimaryFill}, primaryLoadSeconds={PrimaryLoadSeconds}, fallbackReady={FallbackReadyPlacements.Length} placements after {FallbackReadySeconds}s, fallbackFill={FallbackFill}, showFailure={ShowFailure}, advertSeconds={AdvertSeconds}, answerTimeoutSeconds={AnswerTimeoutSeconds}");
 }
 
 /// <summary>What the local online games service answers a sign-in with.</summary>
