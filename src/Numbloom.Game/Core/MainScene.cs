@@ -57,6 +57,7 @@ public static class MainScene
         {
             MessagePopupBuilder.Build(popups);
             Level.Screen.InGamePopups.Build(popups);
+            LivesPopupsBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
             var language = LanguagePopupBuilder.Build(popups);

@@ -127,6 +127,7 @@ internal sealed class AdvertFixture : IDisposable
     public AdvertFixture(bool scripted = true, AdvertSettings? settings = null)
     {
         var world = host.World;
+        world.Services.Set<IPreferences>(new MemoryPreferences());
         world.Services.Set<IAppAnalytics>(app);
         new GameObject("ProductAnalytics").AddComponent<ProductAnalyticsManager>();
         new GameObject("Analytics").AddComponent<AnalyticsManager>();
