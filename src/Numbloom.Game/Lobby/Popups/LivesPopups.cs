@@ -283,7 +283,7 @@ public static class LivesPopupsBuilder
 
     public static MenuNoLivesPopup BuildMissing(Transform parent, string name, bool withAds)
     {
-        var frame = PopupLook.Begin(parent, name, PanelSize, "");
+        var frame = PopupLook.Begin(parent, name, Panel(withAds), "");
         Localise(frame.title, name == LivesPopups.WithLives ? "LIVES" : "OUT_OF_LIVES");
         var popup = frame.root.AddComponent<MenuNoLivesPopup>();
         popup.m_lifesText = HeartWithCount(frame.panel, "icon_heart", -300);
