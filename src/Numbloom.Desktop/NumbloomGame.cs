@@ -159,8 +159,26 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_box = Letterbox.Fit(m_world.Rendering.canvasSize, size);
     }
 
+    private int m_quitRequests;
+
+    /// <summary>
+    /// Asks the window to quit as its close button does (the world saves on the way out); safe from any thread.
+    /// False from the second request on. A game that has not quit within a few seconds is ended regardless.
+    /// </summary>
+    public bool RequestQuit()
+    {
+        if (Interlocked.Increment(ref m_quitRequests) > 1) return false;
+        _ = Task.Delay(TimeSpan.FromSeconds(10)).ContinueWith(_ => Environment.Exit(143), TaskScheduler.Default);
+        return true;
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        if (Volatile.Read(ref m_quitRequests) > 0)
+        {
+            Exit();
+            return;
+        }
         var world = m_world;
         if (world == null) return;
         if (m_options.frames is { } limit && m_ticks >= limit) return;

@@ -209,7 +209,7 @@ public partial class PlayerManager : Component
         m_lastSaveIndex = PlayerProfile.SaveCount;
         p.LastSaveDate = Now;
         string text;
-        try { text = PlayerProfile.Serialize(p); }
+        try { text = m_wonLevelPending ? SerializeWithWonLevel(p) : PlayerProfile.Serialize(p); }
         catch (Exception e)
         {
             Debug.LogError("Writing the player profile failed: " + PlayerProfile.ShortError(e));
@@ -220,6 +220,36 @@ public partial class PlayerManager : Component
         var cloud = cloudSave;
         if (m_cloudSeen && cloud != null && cloud.available) m_cloudPending = text;
         return p;
+    }
+
+    // A level won whose celebration is still playing: the profile counts it only when the level is left, but every
+    // save from the win on already holds it, so quitting or a killed process during the celebration keeps the win.
+    private bool m_wonLevelPending;
+
+    /// <summary>The level being played is won: saves at once as if it had been counted (see <see cref="IncrementLevel"/>).</summary>
+    public void WonLevelDecided()
+    {
+        if (playerProfile == null || m_wonLevelPending) return;
+        m_wonLevelPending = true;
+        Save(true);
+    }
+
+    /// <summary>The profile's text with the pending win counted as leaving the level counts it; the profile stays as it was.</summary>
+    private string SerializeWithWonLevel(PlayerProfile p)
+    {
+        var (level, retries, boosters, lives) = (p.Level, p.LastLevelRetries, p.LastLevelBoosterUsedDuringRetries, p.Lives);
+        try
+        {
+            p.Level = level + 1;
+            p.LastLevelRetries = 0;
+            p.LastLevelBoosterUsedDuringRetries = 0;
+            if (!IsUnlimitedHealthActive()) p.Lives = (int)Math.Clamp((long)lives + 1, 0, Math.Max(0, RemoteInt("maxLives")));
+            return PlayerProfile.Serialize(p);
+        }
+        finally
+        {
+            (p.Level, p.LastLevelRetries, p.LastLevelBoosterUsedDuringRetries, p.Lives) = (level, retries, boosters, lives);
+        }
     }
 
     /// <summary>Replaces the profile by a new one, writes it and quits a second later (debug panel).</summary>

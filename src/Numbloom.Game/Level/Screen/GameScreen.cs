@@ -349,6 +349,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 break;
             case State.GameWon:
                 m_gameWon = true;
+                PlayerManager.Instance?.WonLevelDecided();
                 m_levelEndShown = false;
                 if (m_levelEndPanel != null)
                 {
