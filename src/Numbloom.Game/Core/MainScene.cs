@@ -33,6 +33,8 @@ public static class MainScene
         var levels = managers.AddComponent<GameLevelManager>();
         levels.levelsSource = () => RemoteConfigManager.Instance?.GetString("levels");
         managers.AddComponent<VfxManager>();
+        // The advert facade in front of its two networks.
+        Shop.Adverts.RewardedAdManager.Create(new GameObject("Adverts"));
 
         var cameraGo = new GameObject("MainCamera") { tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
@@ -55,6 +57,7 @@ public static class MainScene
         {
             MessagePopupBuilder.Build(popups);
             Level.Screen.InGamePopups.Build(popups);
+            LivesPopupsBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
             var language = LanguagePopupBuilder.Build(popups);
@@ -93,6 +96,8 @@ public static class MainScene
         game.topCamera = level.boardScene.topCamera;
         game.showScreen = (name, args) => MenuManager.Instance?.ShowScreen(name, args);
         game.showClosedClouds = clouds.ShowClosedClouds;
+        game.needToShowInterstitial = () => PlayerManager.Instance?.NeedToShowInterstitial() ?? false;
+        game.showInterstitial = placement => Shop.Adverts.RewardedAdManager.Instance?.ShowAd(placement, null);
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.
