@@ -40,6 +40,9 @@ internal sealed class DesktopOptions
     /// <summary>--scene NAME (developer): start in that scene instead of the first one.</summary>
     public string? scene;
 
+    /// <summary>--slow-frames MS (testing): sleeps MS milliseconds in every frame, as a heavily loaded machine would run.</summary>
+    public int slowFramesMs;
+
     /// <summary>Options this host does not know, with their values, left for whoever reads them later.</summary>
     public readonly List<string> unknown = new();
 
@@ -110,6 +113,13 @@ internal sealed class DesktopOptions
                             o.fixedStep = true;
                         }
                         else o.warnings.Add($"--bench-frames needs a whole number above 0, not '{bf}'; playing normally.");
+                    }
+                    break;
+                case "--slow-frames":
+                    if (Value(ref i) is { } sf)
+                    {
+                        if (int.TryParse(sf, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms) && ms is >= 0 and <= 1000) o.slowFramesMs = ms;
+                        else o.warnings.Add($"--slow-frames needs milliseconds from 0 to 1000, not '{sf}'; running at full speed.");
                     }
                     break;
                 case "--seed":
