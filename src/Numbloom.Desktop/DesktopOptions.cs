@@ -48,6 +48,9 @@ internal sealed class DesktopOptions
     /// <summary>--help: print the help and exit.</summary>
     public bool help;
 
+    /// <summary>--slow-frames MS (testing): sleeps MS milliseconds in every frame, as a heavily loaded machine would run.</summary>
+    public int slowFramesMs;
+
     /// <summary>What was wrong with the command line; the game does not start when there is any.</summary>
     public readonly List<string> errors = new();
 
@@ -77,6 +80,8 @@ internal sealed class DesktopOptions
             (o, v) => v.Trim().Length == 0 ? "needs a scene name" : Set(() => o.scene = v.Trim())),
         new("--bench-frames", "N", "(developer) time N frames of a busy level, print the figures and quit",
             (o, v) => PositiveInt(v) is { } n ? Set(() => { o.benchFrames = n; o.fixedStep = true; }) : "needs a whole number above 0"),
+        new("--slow-frames", "MS", "(testing) sleep MS milliseconds (0 to 1000) in every frame, as a loaded machine would run",
+            (o, v) => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms) && ms is >= 0 and <= 1000 ? Set(() => o.slowFramesMs = ms) : "needs milliseconds from 0 to 1000"),
         new("--help", null, "print this help and exit", (o, _) => Set(() => o.help = true)),
     };
 
