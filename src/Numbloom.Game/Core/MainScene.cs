@@ -33,6 +33,7 @@ public static class MainScene
         var levels = managers.AddComponent<GameLevelManager>();
         levels.levelsSource = () => RemoteConfigManager.Instance?.GetString("levels");
         managers.AddComponent<VfxManager>();
+        managers.AddComponent<Meta.Cat.CatAccessoryManager>();
 
         var cameraGo = new GameObject("MainCamera") { tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
@@ -57,6 +58,7 @@ public static class MainScene
             Level.Screen.InGamePopups.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
+            Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
             var language = LanguagePopupBuilder.Build(popups);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
@@ -93,6 +95,7 @@ public static class MainScene
         game.topCamera = level.boardScene.topCamera;
         game.showScreen = (name, args) => MenuManager.Instance?.ShowScreen(name, args);
         game.showClosedClouds = clouds.ShowClosedClouds;
+        game.laterContentLoads.Add((Meta.Cat.CatAccessoryManager.TableKey, () => Meta.Cat.CatAccessoryManager.Instance?.Load()));
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.
