@@ -49,6 +49,9 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
 
     public Text? m_levelText;
 
+    /// <summary>The cat with its messages and the customisation button.</summary>
+    public Meta.Cat.LobbyCat? m_cat;
+
     /// <summary>Builds the placeholder's content under a screen's content rectangle.</summary>
     public static LobbyPlaceholder Build(Transform content)
     {
@@ -84,6 +87,7 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
 
         var placeholder = content.gameObject.AddComponent<LobbyPlaceholder>();
         placeholder.m_levelText = level;
+        placeholder.m_cat = Meta.Cat.LobbyCat.Build(content, new Vector2(-250, -640), new Vector2(380, -800));
         button.AddOwner(placeholder);
         languageButton.AddOwner(placeholder);
         return placeholder;
@@ -118,6 +122,7 @@ public sealed class LobbyPlaceholder : Component, IClickHandler
     public void OnShown(object[]? args)
     {
         GrantWonLevel(args);
+        m_cat?.OnPageShown(args);
         // The level just played leaves its result in memory only; the lobby keeps it, so a crash or a killed
         // process after a level does not take the progress with it.
         if (PlayerManager.Instance is { playerProfile: not null } player) player.Save(false);

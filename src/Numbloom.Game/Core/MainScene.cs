@@ -35,6 +35,7 @@ public static class MainScene
         managers.AddComponent<VfxManager>();
         // The advert facade in front of its two networks.
         Shop.Adverts.RewardedAdManager.Create(new GameObject("Adverts"));
+        managers.AddComponent<Meta.Cat.CatAccessoryManager>();
 
         var cameraGo = new GameObject("MainCamera") { tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
@@ -60,6 +61,7 @@ public static class MainScene
             LivesPopupsBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
+            Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
             var language = LanguagePopupBuilder.Build(popups);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
@@ -98,6 +100,7 @@ public static class MainScene
         game.showClosedClouds = clouds.ShowClosedClouds;
         game.needToShowInterstitial = () => PlayerManager.Instance?.NeedToShowInterstitial() ?? false;
         game.showInterstitial = placement => Shop.Adverts.RewardedAdManager.Instance?.ShowAd(placement, null);
+        game.laterContentLoads.Add((Meta.Cat.CatAccessoryManager.TableKey, () => Meta.Cat.CatAccessoryManager.Instance?.Load()));
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.
