@@ -40,6 +40,12 @@ internal sealed class DesktopOptions
     /// <summary>--scene NAME (developer): start in that scene instead of the first one.</summary>
     public string? scene;
 
+    /// <summary>--bot and the --bot-* options (developer): the balancing bot's run; none without them.</summary>
+    public Numbloom.Game.Tools.Bot.BotSettings? bot;
+
+    /// <summary>--bot-headless: the bot plays without a window and the program ends with its result.</summary>
+    public bool botHeadless;
+
     /// <summary>Options this host does not know, with their values, left for whoever reads them later.</summary>
     public readonly List<string> unknown = new();
 
@@ -130,6 +136,68 @@ internal sealed class DesktopOptions
                         else o.warnings.Add($"--window needs WIDTHxHEIGHT (1 to {MaxWindowSide} each), not '{w}'; using {DefaultWidth}x{DefaultHeight}.");
                     }
                     break;
+                case "--bot":
+                    Bot();
+                    break;
+                case "--bot-headless":
+                    Bot();
+                    o.botHeadless = true;
+                    break;
+                case "--bot-levels":
+                    if (Value(ref i) is { } range)
+                    {
+                        if (Numbloom.Game.Tools.Bot.BotSettings.TryParseRange(range, out var min, out var max))
+                        {
+                            Bot().minLevel = min;
+                            Bot().maxLevel = max;
+                        }
+                        else o.warnings.Add($"--bot-levels needs FIRST-LAST (levels counted from 1), not '{range}'; playing levels 1-5.");
+                    }
+                    break;
+                case "--bot-attempts":
+                    if (BotCount(ref i) is { } attempts) Bot().attempts = attempts;
+                    break;
+                case "--bot-iterations":
+                    if (BotCount(ref i) is { } iterations) Bot().iterations = iterations;
+                    break;
+                case "--bot-passes":
+                    if (BotCount(ref i) is { } passes) Bot().passes = passes;
+                    break;
+                case "--bot-jobs":
+                    if (Value(ref i) is { } jobs)
+                    {
+                        if (int.TryParse(jobs, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0) Bot().games = n;
+                        else o.warnings.Add($"--bot-jobs needs a whole number (0: one game per core), not '{jobs}'; playing one game at a time.");
+                    }
+                    break;
+                case "--bot-out":
+                    if (Value(ref i) is { } outDir)
+                    {
+                        if (outDir.Trim().Length == 0) o.warnings.Add("--bot-out needs a folder; the results go to the data folder.");
+                        else Bot().outputFolder = outDir;
+                    }
+                    break;
+                case "--bot-mode":
+                    if (Value(ref i) is { } mode)
+                    {
+                        if (mode is "tune" or "measure") Bot().tune = mode == "tune";
+                        else o.warnings.Add($"--bot-mode needs 'tune' or 'measure', not '{mode}'; tuning.");
+                    }
+                    break;
+                case "--bot-speed":
+                case "--bot-attempt-limit":
+                    if (Value(ref i) is { } real)
+                    {
+                        var isSpeed = name == "--bot-speed";
+                        if (float.TryParse(real, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && (isSpeed ? v > 0f && v <= 100f : v >= 0f))
+                        {
+                            if (isSpeed) Bot().speed = v;
+                            else Bot().attemptTimeLimit = v;
+                        }
+                        else o.warnings.Add(isSpeed ? $"--bot-speed needs a number above 0 and at most 100, not '{real}'; playing at 1."
+                            : $"--bot-attempt-limit needs seconds (0: none), not '{real}'; using the default.");
+                    }
+                    break;
                 default:
                     o.unknown.Add(arg);
                     // A following plain word is this option's value, not a stray argument.
@@ -137,6 +205,16 @@ internal sealed class DesktopOptions
                         o.unknown.Add(args[++i]);
                     o.warnings.Add($"Ignoring unknown option '{name}'.");
                     break;
+            }
+
+            Numbloom.Game.Tools.Bot.BotSettings Bot() => o.bot ??= new Numbloom.Game.Tools.Bot.BotSettings();
+
+            int? BotCount(ref int index)
+            {
+                if (Value(ref index) is not { } text) return null;
+                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
+                o.warnings.Add($"{name} needs a whole number above 0, not '{text}'; using the bot's default.");
+                return null;
             }
 
             string? Value(ref int index)
@@ -147,6 +225,7 @@ internal sealed class DesktopOptions
                 return null;
             }
         }
+        if (o.bot != null && o.seed is { } runSeed) o.bot.seed = runSeed;
         return o;
     }
 

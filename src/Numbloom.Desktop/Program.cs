@@ -5,6 +5,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
+        if (options.botHeadless) return RunBotHeadless(options);
         // Both run while the window and GL context come up.
         _ = Task.Run(Rendering.SvgRasterizer.WarmUp);
         var prepared = Task.Run(() => DesktopWorld.Prepare(options));
@@ -20,5 +21,17 @@ public static class Program
             Console.Error.WriteLine(e.StackTrace);
             return 1;
         }
+    }
+
+    /// <summary>The balancing bot without a window: its figures to the console, its files to the output folder.</summary>
+    private static int RunBotHeadless(DesktopOptions options)
+    {
+        foreach (var warning in options.warnings) Console.Error.WriteLine($"[Warning] {warning}");
+        var settings = options.bot!;
+        if (string.IsNullOrWhiteSpace(settings.outputFolder))
+            settings.outputFolder = Numbloom.Engine.DataFolder.Resolve(options.dataDir);
+        var run = Numbloom.Game.Tools.Bot.HeadlessBotRun.Run(settings, Console.Out);
+        if (run.message != null) Console.Error.WriteLine($"[Error] {run.message}");
+        return run.exitCode;
     }
 }

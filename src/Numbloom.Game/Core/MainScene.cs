@@ -93,6 +93,8 @@ public static class MainScene
         game.topCamera = level.boardScene.topCamera;
         game.showScreen = (name, args) => MenuManager.Instance?.ShowScreen(name, args);
         game.showClosedClouds = clouds.ShowClosedClouds;
+        game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
+        Tools.Bot.BotSetup.AddToMainScene();
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.
