@@ -199,6 +199,9 @@ public sealed partial class BotManager
                         if (chosen == null) chosen = m;
                         else if (m.block < chosen.block && !blocks.Contains(chosen.block + 1)) chosen = m;
                     }
+                    // Two missions on one value are not a level the game takes: the first that can move does.
+                    if (chosen != null && blocks.Contains(chosen.block + 1))
+                        chosen = missions.FirstOrDefault(m => m != null && m.block < bound && !blocks.Contains(m.block + 1));
                     if (chosen != null) chosen.block++;
                     break;
                 }
@@ -212,6 +215,8 @@ public sealed partial class BotManager
                         if (chosen == null) chosen = m;
                         else if (m.block > chosen.block && !blocks.Contains(m.block - 1)) chosen = m;
                     }
+                    if (chosen != null && blocks.Contains(chosen.block - 1))
+                        chosen = missions.FirstOrDefault(m => m != null && m.block > bound && !blocks.Contains(m.block - 1));
                     if (chosen != null) chosen.block--;
                     break;
                 }

@@ -56,7 +56,9 @@ public sealed partial class BotManager : Component, IBalancingBot
     public bool m_levelAdjustmentAutoMode = true;
 
     /// <summary>Requirement of a generated tile mission by block (tile value − 1), in this order.</summary>
-    public (int block, int requirement)[] m_maxAmountPerCube =
+    public (int block, int requirement)[] m_maxAmountPerCube = [.. DefaultMaxAmountPerCube];
+
+    public static readonly (int block, int requirement)[] DefaultMaxAmountPerCube =
     [
         (0, 10), (1, 10), (2, 9), (3, 9), (4, 8), (5, 8), (6, 6), (7, 6), (8, 5), (9, 4), (10, 3), (11, 2), (12, 2), (13, 1),
     ];

@@ -70,6 +70,13 @@ public static class HeadlessBotRun
             result.message = $"The level list cannot be read: {error}";
             return result;
         }
+        var refused = LevelValidator.ValidateList(list).Where(i => i.isError).Select(i => i.ToString()).ToList();
+        if (refused.Count > 0)
+        {
+            result.exitCode = 2;
+            result.message = "The level list breaks the level rules: " + string.Join("; ", refused.Take(5));
+            return result;
+        }
         if (settings.minLevel < 1 || settings.maxLevel < settings.minLevel || settings.maxLevel > list.Length)
         {
             result.exitCode = 2;
@@ -138,11 +145,9 @@ public static class HeadlessBotRun
         HeadlessLevelRig? rig = null;
         try
         {
-            rig = new HeadlessLevelRig(null, playerLevel: level - 1, remoteValues: remote =>
-            {
-                if (levelsJson != null) remote.values[GameLevelManager.LevelsKey] = levelsJson;
-            }, seed: settings.seed * 1000 + level, runTutorials: false);
+            rig = new HeadlessLevelRig(null, playerLevel: level - 1, seed: settings.seed * 1000 + level, runTutorials: false);
             var world = rig.host.World;
+            if (levelsJson != null) rig.levels.Load(levelsJson);
             world.Services.Set(new AppInfo { dataFolder = dataFolder });
             rig.Screen.recordCalls = false;
             rig.Flights.recordLaunches = false;
