@@ -200,15 +200,6 @@ def icon_event_tab():
     return s
 
 
-def icon_hat():
-    s = Svg(128, 128)
-    s.add(ellipse(64, 96, 54, 16, fill=grad(s, "#4a4f7a"), stroke=INK, stroke_width=6))
-    s.add(path("M36 94L40 36Q64 26 88 36L92 94Z", fill=grad(s, "#4a4f7a"), stroke=INK, stroke_width=6, stroke_linejoin="round"))
-    s.add(path("M38 78Q64 88 90 78L91 88Q64 98 37 88Z", fill="#f2584a", stroke=INK, stroke_width=4))
-    s.add(flower(96, 74, 14, "#ff9fbf", n=5, sw=3))
-    return s
-
-
 def backdrop(top, bottom, accents):
     s = Svg(1080, 1920)
     s.add(rect(0, 0, 1080, 1920, fill=s.lin([(0, top), (1, bottom)])))
@@ -287,7 +278,6 @@ def main():
     write("icon_daily_mission", icon_daily_mission())
     write("icon_boosters", icon_boosters())
     write("icon_event_tab", icon_event_tab())
-    write("icon_hat", icon_hat())
     write("bg_lobby_shop", backdrop("#ffe3b8", "#f6c98f", bg_shop))
     write("bg_lobby_collection", backdrop("#d8f5d0", "#a9e39a", bg_collection))
     write("bg_lobby_rooms", backdrop("#ffe6d6", "#f7cdb5", bg_rooms))

@@ -7,21 +7,11 @@ public static class LobbyCounterFormats
 {
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
-    /// <summary>
-    /// Time left of unlimited lives: a day or more as total hours and minutes, an hour or more as hours and minutes,
-    /// a minute or more as "mm:ss", then the whole seconds alone, then nothing.
-    /// </summary>
-    public static string UnlimitedLives(TimeSpan left)
-    {
-        if (left.TotalDays >= 1) return string.Format(Invariant, "{0}h {1}m", left.Days * 24 + left.Hours, left.Minutes);
-        if (left.TotalHours >= 1) return string.Format(Invariant, "{0}h {1}m", left.Hours, left.Minutes);
-        if (left.TotalMinutes >= 1) return left.ToString(@"mm\:ss", Invariant);
-        if (left.TotalSeconds >= 1) return ((int)left.TotalSeconds).ToString(Invariant);
-        return "";
-    }
+    /// <summary>Time left of unlimited lives, as the lives popups show it ("26h 5m", "59:30", "42", then nothing).</summary>
+    public static string UnlimitedLives(TimeSpan left) => Popups.LivesTexts.UnlimitedTimeLeft(left);
 
-    /// <summary>The wait for the next life, as "mm:ss" (whole hours, should a refill ever take that long, are dropped).</summary>
-    public static string Refill(int seconds) => TimeSpan.FromSeconds(Math.Max(0, seconds)).ToString(@"mm\:ss", Invariant);
+    /// <summary>The wait for the next life, as "mm:ss".</summary>
+    public static string Refill(int seconds) => Popups.LivesTexts.TimeToNextLife(seconds);
 
     /// <summary>The daily missions' time left: hours of the day, minutes and seconds; whole days are not shown.</summary>
     public static string DailyMission(TimeSpan left) =>

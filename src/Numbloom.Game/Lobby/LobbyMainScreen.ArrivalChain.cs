@@ -16,7 +16,6 @@ public sealed partial class LobbyMainScreen
         UpdateGemsState();
         UpdatePawsState();
         UpdateDailyMissionState();
-        UpdateCatHatAnimation(false);
         UpdateDailyMissionButtonVisibility();
         UpdateBuyBoostersButton();
         m_leftBoxArrow?.SetActive(false);

@@ -19,6 +19,7 @@ public sealed partial class LobbyMainScreen
     public const string LevelsCrateButton = "LootBoxLevelsButton";
     public const string ModeButton = "ModeButton";
     public const string CharacterButton = "CharacterButton";
+    public const string CustomisationButton = "CustomisationButton";
     public const string SettingsPopupName = "SettingsPopup";
 
     /// <summary>What the message standing in for a missing popup says, refreshed while it is open (the countdowns move).</summary>
@@ -60,40 +61,43 @@ public sealed partial class LobbyMainScreen
                 if (LobbyCounterFormats.ModeButtonVisible(profile.Level, RemoteInt("leaderBoardModeMinLevel", 112))) ChangeMode();
                 break;
             case CharacterButton:
-                m_catParent?.PlayJoy(() => PlayContextIdleStates(true, true));
+                Cat?.PlayJoy(() => PlayContextIdleStates(true, true));
+                break;
+            case CustomisationButton:
+                // The cat opens its wardrobe itself; the page keeps still under it.
+                if (Cat is { accessoriesOpen: true }) HoldForCatPopup();
                 break;
         }
     }
 
-    /// <summary>The lives popup the player's lives call for; a message saying when the next life comes until it exists.</summary>
+    /// <summary>The lives popup the player's lives call for.</summary>
     private void OpenLivesPopup()
     {
-        var player = Player!;
-        var profile = player.playerProfile!;
-        var name = LivesPopups.Choose(player.IsUnlimitedHealthActive(), profile.Lives, player.hasMaxLives, heartAdAllowed());
-        if (Borrow(name, OnRefillLivesResult)) return;
-        if (profile.Lives <= 0 && !player.IsUnlimitedHealthActive())
-            ShowMessage(Localised("OUT_OF_LIVES"), () => Localised("LOBBY_NO_LIVES_TEXT").Replace("{0}", LobbyCounterFormats.Refill(player.GetSecondsToRefill()), StringComparison.Ordinal));
-        else
-            ShowMessage(Localised("LOBBY_LIVES_TITLE"), () => LivesMessage(player));
+        var popup = LivesPopups.Open(m_popupsLocator, OnRefillLivesResult);
+        if (popup == null) return;
+        m_activePopup = popup;
+        Pager?.EnableScrolling(false);
+        Pager?.AttachBottomPanelToChild(true);
     }
 
-    private static string LivesMessage(PlayerManager player)
+    private bool m_catPopupOpen;
+
+    private void HoldForCatPopup()
     {
-        var profile = player.playerProfile!;
-        if (player.IsUnlimitedHealthActive())
-        {
-            var left = profile.UnlimitedHealthEndDate - (Core.GameMgr.Instance?.GetDateTimeUtcNow() ?? DateTime.UtcNow);
-            return Localised("LOBBY_UNLIMITED_LIVES_TEXT").Replace("{0}", LobbyCounterFormats.UnlimitedLives(left), StringComparison.Ordinal);
-        }
-        if (player.hasMaxLives) return Localised("LOBBY_FULL_LIVES_TEXT").Replace("{0}", profile.Lives.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        return Localised("LOBBY_LIVES_TEXT")
-            .Replace("{0}", profile.Lives.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("{1}", LobbyCounterFormats.Refill(player.GetSecondsToRefill()), StringComparison.Ordinal);
+        m_catPopupOpen = true;
+        Pager?.EnableScrolling(false);
+        Pager?.AttachBottomPanelToChild(true);
     }
 
-    /// <summary>Whether a heart advert may be offered; the adverts answer it.</summary>
-    public Func<bool> heartAdAllowed = () => false;
+    private void UpdateCatPopup()
+    {
+        if (!m_catPopupOpen || Cat is { accessoriesOpen: true }) return;
+        m_catPopupOpen = false;
+        Pager?.EnableScrolling(true);
+        Pager?.AttachBottomPanelToChild(false);
+        UpdateGoldState();
+        UpdateGemsState();
+    }
 
     private void OpenCrate(bool paws)
     {
@@ -172,29 +176,14 @@ public sealed partial class LobbyMainScreen
 
     public void OnSettingsClosed(object? outcome) => ReturnPopup();
 
-    /// <summary>A lives popup's answer: [go on, lives]; declining with lives short goes to the shop.</summary>
+    /// <summary>A lives popup's answer (the popup has gone back already): short of coins for a refill, the shop.</summary>
     public void OnRefillLivesResult(object? outcome)
     {
-        ReturnPopup();
+        m_activePopup = null;
+        Pager?.EnableScrolling(true);
+        Pager?.AttachBottomPanelToChild(false);
         UpdateHeartState();
-        if (outcome is not object[] { Length: > 0 } answer) return;
-        if (answer[0] is false && Player is { hasMaxLives: false }) Pager?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
-    }
-}
-
-/// <summary>Which lives popup a lives button opens, by the player's lives.</summary>
-public static class LivesPopups
-{
-    public const string Unlimited = "UnlimitedLivesPopup";
-    public const string NoLives = "LivesPopupNoLives";
-    public const string NoLivesWithAds = "LivesPopupNoLivesWithAds";
-    public const string FullLives = "LivesPopupFullLives";
-    public const string WithLives = "LivesPopupWithLives";
-
-    public static string Choose(bool unlimited, int lives, bool maxLives, bool heartAdAllowed)
-    {
-        if (unlimited) return Unlimited;
-        if (lives <= 0) return heartAdAllowed ? NoLivesWithAds : NoLives;
-        return maxLives ? FullLives : WithLives;
+        UpdateGoldState();
+        if (LivesPopups.ShortOfCoins(outcome) && Player is { hasMaxLives: false }) Pager?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
     }
 }

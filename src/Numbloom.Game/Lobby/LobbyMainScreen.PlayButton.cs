@@ -184,7 +184,7 @@ public sealed partial class LobbyMainScreen
 
     private void EnterBeforeLevelStart()
     {
-        if (m_catParent != null) m_catParent.PlayToLevel(OnCatJumpedToPlay);
+        if (Cat != null) Cat.PlayToLevel(OnCatJumpedToPlay);
         else OnCatJumpedToPlay();
     }
 
@@ -205,5 +205,5 @@ public sealed partial class LobbyMainScreen
     }
 
     /// <summary>Starts the cat's idle messages for the page at rest.</summary>
-    public void PlayContextIdleStates(bool immidiateText, bool appendStates) => m_catParent?.PlayIdle(immidiateText, appendStates);
+    public void PlayContextIdleStates(bool immidiateText, bool appendStates) => Cat?.PlayContextIdleStates(immidiateText, appendStates);
 }

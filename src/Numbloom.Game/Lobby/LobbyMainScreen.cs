@@ -111,12 +111,9 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
     public Text? m_dailyMissionTimerText;
     public SkeletonUIAnimationController? m_dailyMissionReadyToCompleteAnim;
     public GameObject? m_buyBoostersButtonParent;
-    public GameObject? m_hatButton;
-    public SkeletonUIAnimationController? m_customisationAnimation;
 
     // Cat and background.
     public ILobbyCat? m_catParent;
-    public SkeletonUIAnimationController? m_catHatEffect;
     public Image? m_screenBackground;
     public AssetImageLoader? m_screenBackgroundLoader;
 
@@ -144,43 +141,27 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         m_catParentRect ??= transform.FindChildDeep(LobbyScreenBuilder.CatPlace) as RectTransform;
     }
 
+    private EventsManager.LanguageChanged? m_onLanguageChanged;
+
     protected override void OnEnable()
     {
-        EventsManager.OnLanguageChanged += OnLanguageChanged;
-        EventsManager.OnShowCatAccessoryEffect += OnShowHatEffect;
+        m_onLanguageChanged ??= OnLanguageChanged;
+        EventsManager.OnLanguageChanged += m_onLanguageChanged;
     }
 
     protected override void OnDisable()
     {
-        EventsManager.OnLanguageChanged -= OnLanguageChanged;
-        EventsManager.OnShowCatAccessoryEffect -= OnShowHatEffect;
+        if (m_onLanguageChanged != null) EventsManager.OnLanguageChanged -= m_onLanguageChanged;
     }
 
-    protected override void Start()
-    {
-        m_catHatEffect?.gameObject.SetActive(false);
-        m_catParent ??= m_catParentRect?.gameObject.GetComponentInChildren<ILobbyCat>(true);
-    }
+    /// <summary>The cat under the cat's place, found once.</summary>
+    private ILobbyCat? Cat => m_catParent ??= m_catParentRect?.gameObject.GetComponentInChildren<ILobbyCat>(true);
 
     private void OnLanguageChanged(string newLanguage)
     {
         UpdateLevelsLootboxState();
         UpdatePawsLootboxState();
         UpdatePlayButtonState(false, true, false, false, false);
-    }
-
-    private void OnShowHatEffect()
-    {
-        SoundManager.Instance?.Play("ChoiceHats");
-        m_catParent?.PlayJoy(() => PlayContextIdleStates(false, true));
-        UpdateCatHatAnimation(true);
-    }
-
-    public void UpdateCatHatAnimation(bool show)
-    {
-        if (m_catHatEffect == null) return;
-        m_catHatEffect.gameObject.SetActive(show);
-        if (show) m_catHatEffect.PlayOnce("Anim_CostomizeVFX", null, null, () => UpdateCatHatAnimation(false), null, false);
     }
 
     public override void Show(bool playWidgets, object[]? args)
@@ -216,7 +197,6 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
             ShowBackground(chapterChanged);
         }
         m_currentChapter = profile.CurrentChapter;
-        m_catParent?.Dress();
         m_previousHeartAmount = -999;
         m_livesShown = null;
         m_levelEndBonusGold = 0;
@@ -228,7 +208,6 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         UpdateGemsState();
         UpdatePawsState();
         UpdateDailyMissionState();
-        UpdateCatHatAnimation(false);
         UpdateGameModeVisibility();
 
         m_needToShowPopupOnIdle = false;
@@ -236,10 +215,9 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         m_rightBoxArrow?.SetActive(false);
         UpdateDailyMissionButtonVisibility();
         UpdateBuyBoostersButton();
-        m_hatButton?.SetActive(HatButtonShown(profile));
         m_difficultyTutorialParent?.SetActive(false);
-        m_customisationAnimation?.PlayOnce("Anim_CostomizHatHud_Open", null, null,
-            () => m_customisationAnimation?.PlayLooping("Anim_CostomizHatHud_Idle", null, false), null, false);
+        // The cat dresses, sets its wardrobe button and starts talking (glad or sad, as the level went).
+        Cat?.OnPageShown(args);
 
         if (args is { Length: > 0 } && args[0] as string == LobbyPagerRules.FromGame)
         {
@@ -265,7 +243,6 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
                 else
                 {
                     m_hasWon = false;
-                    m_catParent?.PlayFromLevel(() => PlayContextIdleStates(false, true));
                     UpdatePlayButtonState(false, true, false, false, false);
                 }
             }
@@ -274,7 +251,6 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
             return;
         }
         if (args is { Length: > 1 } && args[0] as string == "fromshop" && args[1] is true) m_openHatPopUpOnIdle = true;
-        PlayContextIdleStates(false, true);
         UpdatePlayButtonState(false, true, false, false, false);
         m_fromGame = false;
         SetState(State.Idle);
@@ -295,9 +271,6 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         m_badProfileLogged = true;
         Debug.LogWarning("The profile held values out of range; the lobby put them back: " + string.Join(", ", bad) + ".");
     }
-
-    private static bool HatButtonShown(PlayerProfile profile) =>
-        profile.GameMode == 0 && profile.Level >= RemoteInt("customisationMinLevel", 15);
 
     private void ShowBackground(bool overrideLoaded)
     {
@@ -347,7 +320,8 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         UpdateHeartState();
         UpdateDailyMissionState();
         UpdateOpenMessage();
-        if (m_activePopup == null && IsBackKeyReleased())
+        UpdateCatPopup();
+        if (m_activePopup == null && !m_catPopupOpen && IsBackKeyReleased())
         {
             var popup = PopupsManager.Instance?.GetPopup(QuitPopupName, m_popupsLocator);
             if (popup != null)
@@ -375,7 +349,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         var normal = profile.GameMode == 0;
         m_pawsLootBoxButtonImage?.gameObject.SetActive(normal);
         m_levelLootBoxButtonImage?.gameObject.SetActive(normal);
-        m_hatButton?.SetActive(HatButtonShown(profile));
+        Cat?.UpdateHatButton();
         UpdateDailyMissionButtonVisibility();
         UpdateBuyBoostersButton();
     }

@@ -2,25 +2,28 @@ namespace Numbloom.Game.Lobby;
 
 /// <summary>
 /// The cat on the main page, as the page drives it. The cat's own component, placed under the page's cat place
-/// ("CatPlace"), answers; the page finds it there when it is shown.
+/// ("CatPlace"), answers; the page finds it there when it starts.
 /// </summary>
 public interface ILobbyCat
 {
-    /// <summary>The idle messages of the page at rest: <paramref name="immediateText"/> shows the first text at once,
-    /// <paramref name="append"/> adds them after what plays now instead of replacing it.</summary>
-    void PlayIdle(bool immediateText, bool append);
+    /// <summary>The page is shown (with its arguments): the cat is dressed and starts its idle messages.</summary>
+    void OnPageShown(object[]? args);
 
-    /// <summary>The cat comes back after a lost level; <paramref name="done"/> when it has.</summary>
-    void PlayFromLevel(Action done);
+    /// <summary>The idle messages of the page at rest: <paramref name="immidiateText"/> speaks at once,
+    /// <paramref name="appendStates"/> adds them after what plays now instead of replacing it.</summary>
+    void PlayContextIdleStates(bool immidiateText, bool appendStates);
 
-    /// <summary>A happy hop (tapped, or a hat bought); <paramref name="done"/> when it ends.</summary>
-    void PlayJoy(Action done);
+    /// <summary>A happy hop (the cat was tapped); <paramref name="done"/> when it ends.</summary>
+    void PlayJoy(Action? done);
+
+    /// <summary>The customisation button beside the cat follows the level and the mode.</summary>
+    void UpdateHatButton();
+
+    /// <summary>Whether the cat's wardrobe is open over the page.</summary>
+    bool accessoriesOpen { get; }
 
     /// <summary>The cat jumps into the play button on the way into a level; <paramref name="done"/> when it is gone.</summary>
-    void PlayToLevel(Action done);
-
-    /// <summary>Puts on the equipped accessories.</summary>
-    void Dress();
+    void PlayToLevel(Action? done);
 }
 
 /// <summary>

@@ -130,9 +130,11 @@ public static class LobbyScreenBuilder
         var root = PageRoot(strip, screenSize, LobbyPagerRules.MainPage, "LobbyMainScreen");
         var background = UIBuilder.Panel(root, "Background", "map_background_0");
 
-        // The cat stands in the middle of the garden, between the crates and the play button.
+        // The cat stands in the middle of the garden, between the crates and the play button; its wardrobe button
+        // sits on the left, under the mode switch.
         var cat = GameObject.CreateUI(CatPlace, root).rectTransform;
         cat.Place(Centre, new Vector2(520, 520), new Vector2(0, 40), Centre);
+        var lobbyCat = Meta.Cat.LobbyCat.Build(cat, Vector2.Zero, new Vector2(-400, -10));
 
         var topBar = UIBuilder.Image(root, "TopBar", "hud_top_bar", new Vector2(1080, 250));
         topBar.type = Image.Type.Sliced;
@@ -209,10 +211,6 @@ public static class LobbyScreenBuilder
         missions.gameObject.SetActive(false);
         var boosters = SideButton(root, "BuyBoostersButton", "icon_boosters", new Vector2(400, -930));
         boosters.gameObject.SetActive(false);
-        var hat = Skeleton(root, "CustomisationButton", "customisation_button", new Vector2(170, 170), new Vector2(-400, -930));
-        hat.gameObject.AddComponent<Button>();
-        hat.m_anim!.raycastTarget = true;
-        hat.gameObject.SetActive(false);
 
         // The play button: the next level's number on a big skinned button, with the note about the level beneath.
         var play = Skeleton(root, LobbyMainScreen.PlayButton, "play_button", new Vector2(640, 250), Vector2.Zero);
@@ -250,6 +248,9 @@ public static class LobbyScreenBuilder
         var page = root.gameObject.AddComponent<LobbyMainScreen>();
         page.m_bottomPanelLocator = barLocator;
         page.m_popupsLocator = locator;
+        page.m_catParent = lobbyCat;
+        lobbyCat.m_popupsLocator = locator;
+        lobbyCat.wantsShop = () => (page.m_lobbyScreen as LobbyScreen)?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
         page.m_screenBackground = background;
         page.m_catParentRect = cat;
         page.m_livesText = lives.text;
@@ -273,8 +274,6 @@ public static class LobbyScreenBuilder
         page.m_dailyMissionTimerText = missionTimer;
         page.m_dailyMissionReadyToCompleteAnim = missionAlert;
         page.m_buyBoostersButtonParent = boosters.gameObject;
-        page.m_hatButton = hat.gameObject;
-        page.m_customisationAnimation = hat;
         page.m_playButtonAnimationController = play;
         page.m_playButtonLevelText = number;
         page.m_playButtonLevelCaption = caption.gameObject;

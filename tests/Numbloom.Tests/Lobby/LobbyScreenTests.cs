@@ -127,7 +127,9 @@ public class LobbyScreenTests
 
         var lives = run.MainPage.m_livesText!.text;
         l.Click(LobbyMainScreen.PlayButton);
-        Assert.Equal(LobbyScreen.State.TransitionToGame, lobby.state);
+        // The cat jumps into the button first, then the clouds close.
+        Assert.Equal(LobbyMainScreen.State.BeforeLevelStart, main.state);
+        Assert.True(p.host.StepUntil(() => lobby.state == LobbyScreen.State.TransitionToGame, 3f));
         Assert.True(p.host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Game, 3f));
         Assert.Equal(1, InGameManager.Instance!.gameLevel!.level);
         Assert.Equal(int.Parse(lives) - 1, PlayerManager.Instance!.playerProfile!.Lives);
@@ -140,6 +142,7 @@ public class LobbyScreenTests
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
         Assert.Contains("5", l.host.DrawList.Texts());
         l.Click(LobbyMainScreen.PlayButton);
+        Assert.True(l.host.StepUntil(() => l.Lobby.state == LobbyScreen.State.TransitionToGame, 3f), $"page {l.Main.state}");
         var clouds = GameObject.Find("CloudsTransition")!.GetComponent<CloudsTransition>()!;
         Assert.Equal(CloudsTransition.State.Closing, clouds.state);
         Assert.Equal(GameMgr.State.Menu, GameMgr.Instance!.state);
@@ -152,35 +155,46 @@ public class LobbyScreenTests
     }
 
     [Fact]
-    public void With_no_lives_play_says_why_and_when_the_next_life_comes_and_the_level_waits()
+    public void With_no_lives_play_opens_the_no_lives_popup_with_the_wait_and_the_level_waits()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Lives = 0 });
         var player = PlayerManager.Instance!;
-        var wait = LobbyCounterFormats.Refill(player.GetSecondsToRefill());
-        Assert.Equal(wait, l.Main.m_livesText!.text);
+        Assert.Equal(LobbyCounterFormats.Refill(player.GetSecondsToRefill()), l.Main.m_livesText!.text);
         l.Click(LobbyMainScreen.PlayButton);
         l.host.StepSeconds(0.5f);
         Assert.Equal(GameMgr.State.Menu, GameMgr.Instance!.state);
-        var popup = Assert.IsType<MessageWithButtonAndImagePopup>(l.Main.m_activePopup);
-        Assert.Equal("Out of lives", popup.m_titleText!.text);
-        Assert.Contains("costs a life", popup.m_descriptionText!.text);
-        Assert.Contains(LobbyCounterFormats.Refill(player.GetSecondsToRefill()), popup.m_descriptionText.text);
-        // While it is open, swiping is off and no tab answers.
+        var popup = Assert.IsType<MenuNoLivesPopup>(l.Main.m_activePopup);
+        Assert.Equal(LivesPopups.NoLives, popup.gameObject.name);
+        Assert.Equal(LobbyCounterFormats.Refill(player.GetSecondsToRefill()), popup.m_timerText!.text);
+        // While it is open, swiping is off, the bar sits on the page and no tab answers.
         Assert.False(l.Lobby.scrollingEnabled);
+        Assert.Same(l.Main.m_bottomPanelLocator, l.Lobby.m_bottomPanel!.transform.parent);
         l.Click(LobbyScreen.ShopTab);
         Assert.Equal(2, l.Lobby.m_currentScreenIndex);
-        // The countdown moves on while the player reads (the refill started three seconds earlier than it did).
-        var before = popup.m_descriptionText.text;
-        l.Profile.LastRefillDate = l.Profile.LastRefillDate.AddSeconds(-3);
-        l.host.Step();
-        Assert.NotEqual(before, popup.m_descriptionText.text);
-        Assert.Contains(LobbyCounterFormats.Refill(player.GetSecondsToRefill()), popup.m_descriptionText.text);
 
         l.Click("CloseButton");
         l.host.StepSeconds(0.5f);
         Assert.Null(l.Main.m_activePopup);
         Assert.True(l.Lobby.scrollingEnabled);
+        Assert.Same(l.Lobby.m_bottomPanelParent, l.Lobby.m_bottomPanel.transform.parent);
         Assert.Equal(GameMgr.State.Menu, GameMgr.Instance!.state);
+        Assert.Empty(l.Errors());
+    }
+
+    [Theory]
+    [InlineData(5, LivesPopups.FullLives)]
+    [InlineData(3, LivesPopups.WithLives)]
+    [InlineData(0, LivesPopups.NoLives)]
+    public void The_heart_opens_the_lives_popup_the_lives_call_for(int lives, string popupName)
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Lives = lives });
+        l.Click(LobbyMainScreen.HeartButton);
+        Assert.Equal(popupName, l.Main.m_activePopup?.gameObject.name);
+        l.host.StepSeconds(0.5f);
+        l.Click("CloseButton");
+        l.host.StepSeconds(0.5f);
+        Assert.Null(l.Main.m_activePopup);
+        Assert.True(l.Lobby.scrollingEnabled);
         Assert.Empty(l.Errors());
     }
 
@@ -315,11 +329,11 @@ public class LobbyScreenTests
     }
 
     [Theory]
-    [InlineData(110, false)]
-    [InlineData(111, true)]
+    [InlineData(7, false)]
+    [InlineData(8, true)]
     public void The_mode_button_shows_from_the_level_before_the_leaderboard_mode(int level, bool shown)
     {
-        using var l = new LobbyRun(new PlayerProfile(5) { Level = level });
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = level }, """{ "leaderBoardModeMinLevel": 9 }""");
         Assert.Equal(shown, l.Main.m_modeButtonAnimationController!.gameObject.activeSelf);
     }
 
@@ -342,25 +356,40 @@ public class LobbyScreenTests
     }
 
     [Fact]
-    public void A_broken_profile_shows_the_lobby_with_its_counters_put_back_in_range_and_says_so_once()
+    public void A_broken_profile_shows_the_lobby_with_its_counters_put_back_in_range()
     {
-        using var l = new LobbyRun(new PlayerProfile(5) { Level = 99999, Gems = int.MaxValue });
-        // Values no save should hold, as a damaged one might. The game's log is quiet after the splash but for errors.
+        // A save past the last level, with negative counters and a mode that does not exist: the load brings it
+        // into range and says so once; the lobby shows it.
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 99999, Coins = -50, Gems = int.MaxValue, Paws = -3, GameMode = 7 });
+        var levels = GameLevelManager.Instance!.levels.Length;
+        Assert.Equal(levels, l.Profile.Level);
+        Assert.Equal("0", l.Main.m_coinsText!.text);
+        Assert.Equal(int.MaxValue.ToString(), l.Main.m_gemsText!.text);
+        Assert.Equal("0/10", l.Main.m_pawsText!.text);
+        Assert.Equal(5, l.Lobby.m_screensAmount);
+        Assert.Single(l.Errors(), e => e.StartsWith("Player profile members out of range", StringComparison.Ordinal));
+        var errors = l.Errors().Count;
+        // Every level is won: the button has nothing to start.
+        l.Click(LobbyMainScreen.PlayButton);
+        l.host.StepSeconds(1.5f);
+        Assert.Equal(GameMgr.State.Menu, GameMgr.Instance!.state);
+        Assert.Equal(errors, l.Errors().Count);
+    }
+
+    [Fact]
+    public void Counters_gone_out_of_range_in_play_are_put_back_when_the_page_shows_and_said_once()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        // The game's log is quiet after the splash but for errors.
         l.host.World.Log.logEnabled = true;
         l.Profile.Coins = -50;
         l.Profile.Paws = -3;
         l.Profile.GameMode = 7;
         MenuManager.Instance!.ShowScreen(LobbyScreen.ScreenName, null);
         l.WaitForRest();
+        Assert.Equal((0, 0, 0), (l.Profile.Coins, l.Profile.Paws, l.Profile.GameMode));
         Assert.Equal("0", l.Main.m_coinsText!.text);
-        Assert.Equal("0/10", l.Main.m_pawsText!.text);
-        Assert.Equal(int.MaxValue.ToString(), l.Main.m_gemsText!.text);
-        Assert.Equal(0, l.Profile.GameMode);
-        Assert.Equal(5, l.Lobby.m_screensAmount);
-        // Past the last level the button has nothing to start.
-        l.Click(LobbyMainScreen.PlayButton);
-        l.host.StepSeconds(1.5f);
-        Assert.Equal(GameMgr.State.Menu, GameMgr.Instance!.state);
+        l.Profile.Coins = -1;
         MenuManager.Instance!.ShowScreen(LobbyScreen.ScreenName, null);
         l.WaitForRest();
         Assert.Single(l.Warnings(), w => w.Contains("out of range", StringComparison.Ordinal));
