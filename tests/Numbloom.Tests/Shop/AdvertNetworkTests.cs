@@ -297,12 +297,12 @@ public sealed class AdvertNetworkTests
     }
 
     [Fact]
-    public void Advert_settings_out_of_range_are_put_back_in_range()
+    public void Advert_settings_out_of_range_fall_back_to_their_defaults()
     {
         var warnings = new List<string>();
         var s = new AdvertSettings { PrimaryFill = 3, FallbackFill = double.NaN, ShowFailure = -1, AdvertSeconds = -5, AnswerTimeoutSeconds = double.PositiveInfinity, PrimaryPaidValue = -1 };
-        s.Validate(warnings.Add);
-        Assert.Equal((1, 1, 0, 5, 60, 0), (s.PrimaryFill, s.FallbackFill, s.ShowFailure, s.AdvertSeconds, s.AnswerTimeoutSeconds, s.PrimaryPaidValue));
+        s.Validate((key, why) => warnings.Add(key + " " + why));
+        Assert.Equal((1, 1, 0, 5, 60, 0.002), (s.PrimaryFill, s.FallbackFill, s.ShowFailure, s.AdvertSeconds, s.AnswerTimeoutSeconds, s.PrimaryPaidValue));
         Assert.Equal(6, warnings.Count);
     }
 }

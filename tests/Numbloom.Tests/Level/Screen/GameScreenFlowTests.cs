@@ -115,6 +115,31 @@ public class GameScreenFlowTests
         Assert.Equal(1, f.profile.Profile.Level);
     }
 
+    [Fact]
+    public void The_win_is_saved_the_moment_it_is_decided_and_counted_once_when_the_level_is_left()
+    {
+        using var f = new GameScreenFixture(lives: 4);
+        f.profile.Profile.LastLevelRetries = 2;
+        f.StartAndPlay();
+        f.screen.Won();
+        // A process killed now restarts from this text: the level is won, the retries are cleared, the life is back.
+        var atWin = PlayerProfile.Load(f.profile.StoredText!, 5)!;
+        Assert.Equal((1, 0, 5), (atWin.Level, atWin.LastLevelRetries, atWin.Lives));
+        // The profile in play is untouched until the level is left, so the celebration still reads the level won.
+        Assert.Equal((0, 2, 4), (f.profile.Profile.Level, f.profile.Profile.LastLevelRetries, f.profile.Profile.Lives));
+        f.profile.Manager.Save(false);
+        Assert.Equal(1, PlayerProfile.Load(f.profile.StoredText!, 5)!.Level);
+
+        Assert.True(f.Host.StepUntil(() => f.screen.state == GameScreen.State.GameWonCoins, 5f));
+        f.screen.CoinAnimationFinished();
+        f.StepToLobby();
+        f.profile.Manager.Save(false);
+        var after = PlayerProfile.Load(f.profile.StoredText!, 5)!;
+        Assert.Equal((1, 0, 5), (after.Level, after.LastLevelRetries, after.Lives));
+        Assert.Equal(1, f.profile.Profile.Level);
+        Assert.False(f.Host.LogLines.Contains("", LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("RetryButton", true)]
     [InlineData("CloseButton", false)]
