@@ -27,6 +27,9 @@ internal sealed class DesktopOptions
     /// <summary>--bench-frames N (developer): plays the benchmarks' busy level, times N frames, prints the figures and quits; runs with --fixed-step.</summary>
     public int? benchFrames;
 
+    /// <summary>--bench-rest lobby|level|busy (developer): measures the process's cost in that place at the real pace, prints it and quits.</summary>
+    public DesktopRestBench.Place? benchRest;
+
     /// <summary>--fixed-step: every frame lasts exactly 1/60 s and runs as fast as it can.</summary>
     public bool fixedStep;
 
@@ -110,6 +113,13 @@ internal sealed class DesktopOptions
                             o.fixedStep = true;
                         }
                         else o.warnings.Add($"--bench-frames needs a whole number above 0, not '{bf}'; playing normally.");
+                    }
+                    break;
+                case "--bench-rest":
+                    if (Value(ref i) is { } br)
+                    {
+                        if (DesktopRestBench.TryParse(br, out var place)) o.benchRest = place;
+                        else o.warnings.Add($"--bench-rest needs lobby, level or busy, not '{br}'; playing normally.");
                     }
                     break;
                 case "--seed":
