@@ -17,6 +17,7 @@ public static class Program
         SoakBench.Run(only, args);
         DesktopBench.Run(only, args);
         ColdStartBench.Run(only, args);
+        RestDiffBench.Run(only);
         return 0;
     }
 
