@@ -33,6 +33,8 @@ public static class MainScene
         var levels = managers.AddComponent<GameLevelManager>();
         levels.levelsSource = () => RemoteConfigManager.Instance?.GetString("levels");
         managers.AddComponent<VfxManager>();
+        // The advert facade in front of its two networks.
+        Shop.Adverts.RewardedAdManager.Create(new GameObject("Adverts"));
         managers.AddComponent<Meta.Cat.CatAccessoryManager>();
 
         var cameraGo = new GameObject("MainCamera") { tag = "MainCamera" };
@@ -56,6 +58,7 @@ public static class MainScene
         {
             MessagePopupBuilder.Build(popups);
             Level.Screen.InGamePopups.Build(popups);
+            LivesPopupsBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
@@ -95,7 +98,11 @@ public static class MainScene
         game.topCamera = level.boardScene.topCamera;
         game.showScreen = (name, args) => MenuManager.Instance?.ShowScreen(name, args);
         game.showClosedClouds = clouds.ShowClosedClouds;
+        game.needToShowInterstitial = () => PlayerManager.Instance?.NeedToShowInterstitial() ?? false;
+        game.showInterstitial = placement => Shop.Adverts.RewardedAdManager.Instance?.ShowAd(placement, null);
         game.laterContentLoads.Add((Meta.Cat.CatAccessoryManager.TableKey, () => Meta.Cat.CatAccessoryManager.Instance?.Load()));
+        game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
+        Tools.Bot.BotSetup.AddToMainScene();
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Game.Lobby.Popups;
 using Numbloom.Game.Board;
 using Numbloom.Game.Core;
 using Numbloom.Game.Core.Profile;
@@ -143,7 +144,7 @@ internal sealed class MainScenePlayer : IDisposable
                 record.popups.Add(name);
                 ClickObject(popup.transform.FindChildDeep("ContinueButton")!.gameObject);
                 break;
-            case LostPopupLivesLeft.PopupName:
+            case LostPopup.PopupName:
                 record.popups.Add(name);
                 record.retries++;
                 ClickObject(popup.transform.FindChildDeep("RetryButton")!.gameObject);
