@@ -286,6 +286,50 @@ public class LobbyScreenTests
     }
 
     [Fact]
+    public void Jumping_to_the_page_in_view_is_silent_but_shows_it_again_and_pops_no_tab()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        var sound = SoundManager.Instance!;
+        int Selects() => sound.played.Count(s => s == "SelectItems");
+        var selects = Selects();
+        var shown = l.Main.m_playButtonLevelText!.text;
+        l.Main.m_playButtonLevelText.text = "";
+        l.Lobby.SetToScreenIndex(LobbyPagerRules.MainPage, false, null);
+        Assert.Equal(selects, Selects());
+        Assert.Equal(shown, l.Main.m_playButtonLevelText.text);
+        var bar = l.Lobby.m_bottomPanel!;
+        var pop = bar.m_activeTabsForegroundVisuals[LobbyPagerRules.MainPage]!.transform;
+        l.host.Step();
+        Assert.Equal(1f, pop.localScale.X, 4);
+
+        // Another page: the sound, and the new tab pops from larger down to its size.
+        l.Lobby.SetToScreenIndex(LobbyPagerRules.RoomsPage, false, null);
+        Assert.Equal(selects + 1, Selects());
+        l.host.Step();
+        Assert.True(bar.m_activeTabsForegroundVisuals[LobbyPagerRules.RoomsPage]!.transform.localScale.X > 1.01f);
+        l.host.StepSeconds(0.3f);
+        Assert.Equal(1f, bar.m_activeTabsForegroundVisuals[LobbyPagerRules.RoomsPage]!.transform.localScale.X, 4);
+        Assert.Equal(BottomNavigationPanel.State.Idle, bar.m_state);
+    }
+
+    [Fact]
+    public void A_tutorial_block_list_keeps_only_its_free_tabs_working_and_swiping_off()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        l.Lobby.DisableButtons([LobbyScreen.ShopTab, LobbyScreen.CollectionsTab, LobbyScreen.MainTab, LobbyScreen.LeaderboardTab]);
+        l.Swipe(-700);
+        l.AssertOnPage(2);
+        l.Click(LobbyScreen.ShopTab);
+        l.AssertOnPage(2);
+        l.Click(LobbyScreen.RoomsTab);
+        l.AssertOnPage(3);
+        l.Lobby.DisableButtons(null);
+        l.Click(LobbyScreen.ShopTab);
+        l.AssertOnPage(0);
+        Assert.True(l.Lobby.scrollingEnabled);
+    }
+
+    [Fact]
     public void The_alert_sound_plays_at_most_once_a_minute()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
