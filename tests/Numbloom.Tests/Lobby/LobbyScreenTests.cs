@@ -330,6 +330,58 @@ public class LobbyScreenTests
     }
 
     [Fact]
+    public void The_back_key_on_another_page_goes_to_the_main_page()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        l.Click(LobbyScreen.CollectionsTab);
+        l.AssertOnPage(1);
+        l.host.PressKey(KeyCode.Escape);
+        l.host.Step();
+        l.AssertOnPage(2);
+    }
+
+    [Theory]
+    [InlineData(LobbyMainScreen.PawsCrateButton, "Collect 6 more paws to open this crate.")]
+    [InlineData(LobbyMainScreen.LevelsCrateButton, "This crate opens at level 6.")]
+    public void A_crate_that_is_not_ready_says_what_it_still_needs(string button, string text)
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Paws = 4 });
+        l.Click(button);
+        var popup = Assert.IsType<MessageWithButtonAndImagePopup>(l.Main.m_activePopup);
+        Assert.StartsWith(text, popup.m_descriptionText!.text);
+        Assert.False(l.Lobby.scrollingEnabled);
+        l.host.StepSeconds(0.5f);
+        l.Click("CloseButton");
+        l.host.StepSeconds(0.5f);
+        Assert.Null(l.Main.m_activePopup);
+        Assert.True(l.Lobby.scrollingEnabled);
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
+    public void A_ready_crate_is_handed_to_the_crates_to_open_and_the_page_keeps_still_until_they_are_done()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Paws = 12 });
+        var crates = new FixedCrates(10, 5) { opens = true };
+        l.Main.SetCrates(crates);
+        l.Main.UpdatePawsLootboxState();
+        Assert.True(l.Main.m_pawsLootBoxActive!.activeSelf);
+        l.Click(LobbyMainScreen.PawsCrateButton);
+        Assert.Equal([true], crates.opened);
+        Assert.Equal(LobbyMainScreen.State.LootCrateOpening, l.Main.state);
+        Assert.False(l.Lobby.scrollingEnabled);
+        // Nothing else on the page answers meanwhile.
+        l.Click(LobbyMainScreen.PlayButton);
+        Assert.Equal(LobbyMainScreen.State.LootCrateOpening, l.Main.state);
+        l.Profile.Paws -= 10;
+        crates.done!();
+        Assert.Equal(LobbyMainScreen.State.Idle, l.Main.state);
+        Assert.True(l.Lobby.scrollingEnabled);
+        Assert.Equal("2/10", l.Main.m_pawsText!.text);
+        Assert.False(l.Main.m_pawsLootBoxActive.activeSelf);
+    }
+
+    [Fact]
     public void The_alert_sound_plays_at_most_once_a_minute()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
@@ -442,8 +494,19 @@ public class LobbyScreenTests
 
     private sealed class FixedCrates(int paws, int levels) : ILobbyCrates
     {
+        public bool opens;
+        public readonly List<bool> opened = new();
+        public Action? done;
+
         public int PawsCrateRequirement(int nextPawsLootCrate) => paws;
         public int LevelsCrateRequirement(int nextLevelsLootCrate) => levels;
-        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action done) => false;
+
+        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action onDone)
+        {
+            if (!opens) return false;
+            opened.Add(pawsCrate);
+            done = onDone;
+            return true;
+        }
     }
 }
