@@ -163,7 +163,8 @@ public static class LobbyScreenBuilder
         levelsText.resizeTextForBestFit = true;
         levelsText.resizeTextMinSize = 22;
         levelsText.resizeTextMaxSize = 38;
-        levelsText.outlineColor = Color.white;
+        // Readable both ways: white on the ready card, plum on the waiting one.
+        levelsText.outlineColor = new Color(Ink.r, Ink.g, Ink.b, 0.45f);
         levelsText.outlineWidth = 3;
         var leftArrow = Arrow(levelsCrate.transform, "LeftBoxArrow");
 
