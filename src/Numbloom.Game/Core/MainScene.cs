@@ -99,6 +99,8 @@ public static class MainScene
         game.needToShowInterstitial = () => PlayerManager.Instance?.NeedToShowInterstitial() ?? false;
         game.showInterstitial = placement => Shop.Adverts.RewardedAdManager.Instance?.ShowAd(placement, null);
         game.laterContentLoads.Add((Meta.Cat.CatAccessoryManager.TableKey, () => Meta.Cat.CatAccessoryManager.Instance?.Load()));
+        game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
+        Tools.Bot.BotSetup.AddToMainScene();
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.

@@ -14,14 +14,15 @@ internal sealed class GameRun : IDisposable
     public readonly LocalServiceSet services;
     public readonly ScriptedHttpService http;
 
-    public GameRun(string? remoteConfigJson = null, Action<GameWorld>? before = null, string version = "1.0.0")
+    /// <param name="network">The HTTP the run uses instead of <see cref="http"/> (a real client on a test handler).</param>
+    public GameRun(string? remoteConfigJson = null, Action<GameWorld>? before = null, string version = "1.0.0", Func<GameWorld, IHttpService>? network = null)
     {
         if (remoteConfigJson != null) File.WriteAllText(Path.Combine(dataFolder, LocalRemoteConfigService.FileName), remoteConfigJson);
         host = new HeadlessHost(new WorldOptions { dataFolder = dataFolder });
         http = new ScriptedHttpService(host.World);
         host.World.Services.Set(new AppInfo { version = version, dataFolder = dataFolder });
         services = LocalServices.InstallAll(host.World, new GameSettings { ServerTimeUrls = ["https://a.test/", "https://b.test/", "https://c.test/"] },
-            dataFolder, new LocalServicesOptions { fileLog = false, http = http });
+            dataFolder, new LocalServicesOptions { fileLog = false, http = network?.Invoke(host.World) ?? http });
         before?.Invoke(host.World);
         GameStartup.Start(host.World);
     }
@@ -29,12 +30,13 @@ internal sealed class GameRun : IDisposable
     public string? SceneName => host.World.Scenes.activeScene.name;
 
     /// <summary>A run whose stored player is <paramref name="profile"/> (a returning player, who starts in the lobby).</summary>
-    public static GameRun WithPlayer(PlayerProfile profile, string? remoteConfigJson = null, Action<GameWorld>? before = null) =>
+    public static GameRun WithPlayer(PlayerProfile profile, string? remoteConfigJson = null, Action<GameWorld>? before = null,
+        Func<GameWorld, IHttpService>? network = null) =>
         new(remoteConfigJson, world =>
         {
             before?.Invoke(world);
             world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
-        });
+        }, network: network);
 
     public Numbloom.Game.Lobby.LobbyScreen Lobby => (Numbloom.Game.Lobby.LobbyScreen)MenuManager.Instance!.m_availableMenus["LobbyScreen"];
 

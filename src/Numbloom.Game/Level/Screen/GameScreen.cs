@@ -265,6 +265,11 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         UpdateTimerAnimation(true, TimerAnimationState.Idle);
         PlayerManager.Instance?.IncrementRetries(false);
         m_inGame?.UpdateDifficultyTracking(false);
+        if (BotRunning())
+        {
+            ReplayForBot();
+            return;
+        }
         var mode = PlayerProfileOrNull()?.GameMode ?? 0;
         if (mode == 0)
         {
@@ -286,9 +291,26 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             Debug.LogWarning($"GameScreen: a win was reported in {m_state}; ignored.");
             return;
         }
-        m_inGame?.UpdateDifficultyTracking(true);
         ClearBoosterAims();
+        if (BotRunning())
+        {
+            PlayerManager.Instance?.IncrementRetries(false);
+            ReplayForBot();
+            return;
+        }
+        m_inGame?.UpdateDifficultyTracking(true);
         SetState(State.GameWon);
+    }
+
+    private bool BotRunning() => gameObject.world.GetSingleton<IBalancingBot>() is { IsFinished: false };
+
+    /// <summary>The balancing bot plays the level at the player's level again at once, without the lobby.</summary>
+    private void ReplayForBot()
+    {
+        m_inGame?.LevelEnded();
+        var level = PlayerProfileOrNull()?.Level ?? 0;
+        m_gameLevel = GameLevelManager.Instance?.GetLevel(level).Clone() ?? new GameLevel { level = level };
+        SetState(State.TransitionToGame);
     }
 
     public void CoinAnimationFinished() => SetState(State.GameWonComplete);

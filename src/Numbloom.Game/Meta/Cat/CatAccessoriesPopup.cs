@@ -63,6 +63,8 @@ public sealed class CatAccessoriesPopup : MenuPopup
             PopUpResult(true);
             return;
         }
+        // The cat on show starts dressed as saved; what is tried on comes over that.
+        m_cat?.SetToEquipped();
         m_accessoriesData = manager.GetAccessories();
         var n = m_accessoriesData.Count;
 

@@ -10,7 +10,7 @@ namespace Numbloom.Game.Meta.Cat;
 public static class CatAccessoriesPopupBuilder
 {
     public static readonly Vector2 PanelSize = new(1000, 1500);
-    public static readonly Vector2 CatSize = new(520, 640);
+    public static readonly Vector2 CatSize = new(560, 690);
     public const float ListHeight = 380f;
     public const float CardSpacing = 18f;
 
@@ -22,16 +22,16 @@ public static class CatAccessoriesPopupBuilder
         PopupLook.CloseButton(frame);
 
         var stage = UIBuilder.Image(frame.panel, "Stage", "accessory_stage", new Vector2(760, 760));
-        stage.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 760), new Vector2(0, -520));
+        stage.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 760), new Vector2(0, -500), new Vector2(0.5f, 0.5f));
         stage.raycastTarget = false;
         var (cat, equipper) = CatBuilder.CatPicture(frame.panel, "Cat", CatSize);
-        cat.rectTransform!.Place(new Vector2(0.5f, 1), CatSize, new Vector2(0, -530));
+        cat.rectTransform!.Place(new Vector2(0.5f, 1), CatSize, new Vector2(0, -480), new Vector2(0.5f, 0.5f));
         var idle = cat.gameObject.AddComponent<CatIdleLoop>();
         idle.m_cat = cat;
 
         // The row of cards, scrolling sideways inside the panel.
         var list = GameObject.CreateUI("List", frame.panel);
-        list.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(PanelSize.X - 60, ListHeight), new Vector2(0, 90 + ListHeight / 2));
+        list.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(PanelSize.X - 60, ListHeight), new Vector2(0, 60));
         var scroll = list.AddComponent<NestedScrollArea>();
         scroll.horizontal = true;
         scroll.vertical = false;

@@ -19,9 +19,9 @@ public sealed class CatAccessoryEquipper : Component
     public float m_glassesScale = 1f;
     public Image? m_glassesImage;
 
-    public void EquipHat(int index) => Equip(m_hatImage, index, m_hatScale, HatSheet);
+    public void EquipHat(int index) => Equip(m_hatImage, index, CatAcessory.AccessoryType.Hat, m_hatScale, HatSheet);
 
-    public void EquipGlasses(int index) => Equip(m_glassesImage, index, m_glassesScale, GlassesSheet);
+    public void EquipGlasses(int index) => Equip(m_glassesImage, index, CatAcessory.AccessoryType.Glasses, m_glassesScale, GlassesSheet);
 
     public void UnequipHat() => Unequip(m_hatImage);
 
@@ -44,14 +44,15 @@ public sealed class CatAccessoryEquipper : Component
         return image != null && image.enabled && image.gameObject.activeSelf ? image.sprite : null;
     }
 
-    private static void Equip(Image? image, int index, float scale, Vector2 sheet)
+    private static void Equip(Image? image, int index, CatAcessory.AccessoryType type, float scale, Vector2 sheet)
     {
         if (image == null) return;
-        var icon = CatAccessoryManager.Instance?.IconOf(index);
-        if (icon == null)
+        var manager = CatAccessoryManager.Instance;
+        var icon = manager?.IconOf(index);
+        if (icon == null || manager!.Get(index)!.accessoryType != type)
         {
-            // A saved or offered position the list no longer has: the cat wears nothing there.
-            Debug.LogWarning($"Accessory {index} is not in the accessory list; the cat is shown without it.");
+            // A saved or offered position the list does not have (or not of this kind): the cat wears nothing there.
+            Debug.LogWarning($"Accessory {index} is no {type} of the accessory list; the cat is shown without it.");
             Unequip(image);
             return;
         }

@@ -58,6 +58,9 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
 
     public bool accessoriesOpen => m_activePopup != null;
 
+    /// <summary>The wardrobe while it is open from here.</summary>
+    public CatAccessoriesPopup? activePopup => m_activePopup as CatAccessoriesPopup;
+
     protected override void OnEnable()
     {
         m_onEffect ??= OnShowHatEffect;

@@ -233,3 +233,58 @@ public sealed class CatWithMessageTests : IDisposable
         Assert.Equal((Placement.Joy, 0), (m_cat.m_state.placement, m_done));
     }
 }
+
+public class CatAccessoryEquipperTests
+{
+    [Theory]
+    [InlineData(3, 14, "hat_bow", "glasses_star", 0)]
+    [InlineData(14, 3, null, null, 2)]       // each saved as the other kind
+    [InlineData(-1, -1, null, null, 0)]
+    [InlineData(20, -1, null, null, 1)]      // one past the table's end
+    [InlineData(int.MaxValue, 99, null, null, 2)]
+    public void The_cat_wears_what_the_profile_saved_and_nothing_for_a_position_the_table_lacks(int hat, int glasses, string? hatSprite,
+        string? glassesSprite, int warnings)
+    {
+        using var host = new HeadlessHost();
+        var managers = new GameObject("Managers");
+        managers.AddComponent<CatAccessoryManager>().Load();
+        var player = managers.AddComponent<Numbloom.Game.Core.Profile.PlayerManager>();
+        player.playerProfile = new Numbloom.Game.Core.Profile.PlayerProfile(5) { EquippedHat = hat, EquippedGlasses = glasses };
+        var canvas = UIBuilder.Canvas("Canvas");
+        var (_, equipper) = CatBuilder.CatPicture(canvas.transform, "Cat", new Vector2(420, 520));
+        equipper.EquipHat(0);   // whatever it wore before is replaced
+        equipper.SetToEquipped();
+        host.Step();
+        Assert.Equal(hatSprite, equipper.ShownSprite(CatAcessory.AccessoryType.Hat));
+        Assert.Equal(glassesSprite, equipper.ShownSprite(CatAcessory.AccessoryType.Glasses));
+        Assert.Equal(warnings, host.LogLines.Lines.Count(l => l.level == LogLevel.Warning));
+        Assert.DoesNotContain(host.LogLines.Lines, l => l.level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_hat_keeps_to_the_head_through_every_pose_of_the_lobby_cat()
+    {
+        using var host = new HeadlessHost();
+        new GameObject("Managers").AddComponent<CatAccessoryManager>().Load();
+        var canvas = UIBuilder.Canvas("Canvas");
+        var (cat, equipper) = CatBuilder.CatPicture(canvas.transform, "Cat", new Vector2(420, 520));
+        equipper.EquipHat(8);
+        var head = cat.m_anim!.Skeleton.FindSlot("head")!;
+        var fit = CatBuilder.FitFor("cat");
+        foreach (var animation in cat.m_anim.Skeleton.Data.Animations.Select(a => a.Name))
+        {
+            cat.PlayOnce(animation, null, null, null, null, false);
+            for (var t = 0; t < 40; t++)
+            {
+                host.Step(2);
+                var hat = equipper.m_hatImage!.rectTransform;
+                // The crown point of the head as posed now, in the picture's own pixels (the box is drawn 1:1).
+                var turn = head.Rotation * MathF.PI / 180f;
+                var crown = head.Position + Vector2.Transform(fit.crown * head.Scale, Matrix3x2.CreateRotation(turn));
+                Assert.True(Vector2.Distance(crown, hat.anchoredPosition) < 0.5f, $"{animation} at frame {t * 2}: hat {hat.anchoredPosition}, crown {crown}");
+                Assert.Equal(head.Rotation, hat.localRotationZ, 3);
+                Assert.Equal(head.Alpha, equipper.m_hatImage!.color.a, 3);
+            }
+        }
+    }
+}
