@@ -77,10 +77,7 @@ public sealed class CatAccessoriesPopup : MenuPopup
         m_glassesSelectedIndex = ValidOrNone(profile.EquippedGlasses, AccessoryType.Glasses);
         TrackTryHat(m_hatSelectedIndex);
 
-        var tutorialLevel = TutorialConfigManager.Instance?.GetLevelForTutorial(TutorialType.Hat) ?? -1;
-        if (!player.IsTutorialComplete(TutorialType.Hat) && profile.Level == tutorialLevel
-            && profile.OwnedAccessories.Contains(TutorialHat) && profile.EquippedHat == -1
-            && manager.Get(TutorialHat)?.IsHat == true)
+        if (player.IsHatTutorialDue())
         {
             m_tutorial = true;
             SetArrow(true);

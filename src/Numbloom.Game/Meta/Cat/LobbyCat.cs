@@ -90,7 +90,9 @@ public sealed class LobbyCat : Component, IClickHandler
         if (m_hatButton == null) return;
         var profile = PlayerManager.Instance?.playerProfile;
         var min = RemoteConfigManager.Instance?.GetInt("customisationMinLevel") ?? 15;
-        var show = profile != null && profile.GameMode == 0 && profile.Level >= min;
+        // The hat tutorial's level comes one before the button's own: the tutorial needs the button.
+        var tutorial = profile != null && PlayerManager.Instance!.IsHatTutorialDue();
+        var show = profile != null && profile.GameMode == 0 && (profile.Level >= min || tutorial);
         if (m_hatButton.activeSelf != show) m_hatButton.SetActive(show);
     }
 
