@@ -48,9 +48,7 @@ public static class MainScene
         Level.Screen.GameScreen? gameScreen = null;
         var menu = UIFrameworkBuilder.Screens(canvas.transform, screens =>
         {
-            LobbyPlaceholder? placeholder = null;
-            var lobby = UIFrameworkBuilder.Screen<LobbyPlaceholderScreen>(screens, "LobbyScreen", content => placeholder = LobbyPlaceholder.Build(content));
-            lobby.m_placeholder = placeholder;
+            Lobby.LobbyScreenBuilder.Build(screens);
             gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
             Shop.ShopScreenBuilder.Build(screens);
         });

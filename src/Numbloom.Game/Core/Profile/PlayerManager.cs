@@ -95,7 +95,31 @@ public partial class PlayerManager : Component
         if (ReferenceEquals(gameObject.world.GetSingleton<PlayerManager>(), this)) gameObject.world.SetSingleton<PlayerManager>(null);
     }
 
-    protected override void Update() => UpdateLives();
+    protected override void Update()
+    {
+        UpdateLives();
+        if (m_saveFailureFolder != null && !m_saveFailureTold && !inGame) TellSaveFailure(m_saveFailureFolder);
+    }
+
+    // A save that cannot be written (a read-only folder, a full disk) is told to the player once, outside a level.
+    private string? m_saveFailureFolder;
+    private bool m_saveFailureTold;
+
+    private void TellSaveFailure(string folder)
+    {
+        var popups = UI.PopupsManager.Instance;
+        if (popups == null) return;
+        var popup = popups.GetPopup(Lobby.Popups.MessageWithButtonAndImagePopup.PopupName, popups.transform);
+        if (popup == null) return; // lent out just now: asked again next frame
+        m_saveFailureTold = true;
+        var language = playerProfile?.Language ?? "en";
+        var texts = Localisation.LocalisationManager.Instance;
+        string Text(string id, string fallback) => texts?.GetLocalisation(id, language) is { Length: > 0 } t && t != Localisation.LocalisationManager.NotFound ? t : fallback;
+        var description = Text("SAVE_FAILED_DESCRIPTION", "The game cannot write to its folder:\n{0}").Replace("{0}", folder, StringComparison.Ordinal);
+        Sound.SoundManager.Instance?.Play("SelectItems");
+        popup.Show(_ => popups.ReturnPopup(popup),
+            [Text("SAVE_FAILED_TITLE", "Progress not saved"), description, Text("SAVE_FAILED_BUTTON", "OK"), "icon_save_failed"]);
+    }
 
     protected override void LateUpdate()
     {
@@ -259,7 +283,9 @@ public partial class PlayerManager : Component
             return p;
         }
         CachedPreferences.SetString(ProfileKey, text);
-        Store.Save();
+        var store = Store;
+        store.Save();
+        if (store is FilePreferences { lastSaveFailed: true } file && !m_saveFailureTold) m_saveFailureFolder ??= Path.GetDirectoryName(file.path);
         var cloud = cloudSave;
         if (m_cloudSeen && cloud != null && cloud.available) m_cloudPending = text;
         return p;

@@ -18,7 +18,7 @@ namespace Numbloom.Game.Meta.Cat;
 /// the customisation button beside it opens the wardrobe. The page builds it with <see cref="Build"/>, calls
 /// <see cref="OnPageShown"/> whenever it is shown and <see cref="OpenAccessories"/> from its button.
 /// </summary>
-public sealed class LobbyCat : Component, IClickHandler
+public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
 {
     public const string CustomisationButton = "CustomisationButton";
     public const string HatEffectAnimation = "Anim_CostomizeVFX";
@@ -42,6 +42,8 @@ public sealed class LobbyCat : Component, IClickHandler
         new(Placement.IdleHappyRandom, 0, "", EndTrigger.None),
     ];
     public CatMessageState[] m_catHappyIdleNoTextStates = [new(Placement.IdleHappyRandom, 0, "", EndTrigger.None)];
+    public CatMessageState[] m_catToLevelStates =
+        [new(Placement.Disappear, 0, "", EndTrigger.CatAnimationHide), new(Placement.Hidden, 0, "", EndTrigger.Time)];
     public string[] m_catHappyChallengeTexts = ["CAT_LOBBY_HAPPY_CHALLENGE_0", "CAT_LOBBY_HAPPY_CHALLENGE_1", "CAT_LOBBY_HAPPY_CHALLENGE_2"];
     public int m_catHappyChallengeTextIndex;
 
@@ -134,6 +136,20 @@ public sealed class LobbyCat : Component, IClickHandler
         if (m_catHatEffect == null) return;
         if (m_catHatEffect.gameObject.activeSelf != show) m_catHatEffect.gameObject.SetActive(show);
         if (show) m_catHatEffect.PlayOnce(HatEffectAnimation, null, null, () => UpdateCatHatAnimation(false), null, false);
+    }
+
+    /// <summary>A happy hop; <paramref name="done"/> when it ends.</summary>
+    public void PlayJoy(Action? done)
+    {
+        if (m_catParent != null) m_catParent.Show(m_catJoyStates.Select(s => s.Clone()), false, done);
+        else done?.Invoke();
+    }
+
+    /// <summary>The cat jumps into the play button and hides; <paramref name="done"/> once it is gone.</summary>
+    public void PlayToLevel(Action? done)
+    {
+        if (m_catParent != null) m_catParent.Show(m_catToLevelStates.Select(s => s.Clone()), false, done);
+        else done?.Invoke();
     }
 
     public void ClickHandler(string buttonName)

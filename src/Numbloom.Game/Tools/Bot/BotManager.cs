@@ -128,6 +128,27 @@ public sealed partial class BotManager : Component, IBalancingBot
     // The record of the best pass so far of the level being tuned.
     private GameLevel? m_bestLevel;
 
+    /// <summary>What the watchdog saw when it last gave an attempt up.</summary>
+    public string? lastStall;
+
+    /// <summary>The board as text rows, top first: "." empty, a tile's value ("b" bubble, "i" icicle), "#" any other piece.</summary>
+    public static string DescribeBoard(Numbloom.Game.Board.Board board)
+    {
+        var rows = new List<string>(board.m_height);
+        for (var y = board.m_height - 1; y >= 0; y--)
+        {
+            var cells = new string[board.m_width];
+            for (var x = 0; x < board.m_width; x++)
+            {
+                var e = board.m_slots[x, y].Entity;
+                cells[x] = e == null ? "." : e.GetEntityType() != BoardEntity.BoardEntityType.Cube ? "#"
+                    : (e.HasBubble() ? "b" : e.GetIcicleStrength() >= 0 ? "i" : "") + e.GetStrength();
+            }
+            rows.Add(string.Join(' ', cells));
+        }
+        return string.Join('\n', rows);
+    }
+
     /// <summary>The first result file that could not be written, with the reason; none while all went well.</summary>
     public string? writeError;
 
@@ -318,6 +339,7 @@ public sealed partial class BotManager : Component, IBalancingBot
         var controller = Controller;
         if (controller == null) return false;
         var attempt = m_currentAttempt;
+        var stalledBoard = Board is { } b ? DescribeBoard(b) : "";
         var level = m_currentLevel;
         var seconds = m_attemptClock;
         // Marked first: the loss is written out while the controller reports it.
@@ -332,6 +354,7 @@ public sealed partial class BotManager : Component, IBalancingBot
             m_attemptClock = m_attemptTimeLimit - 5f;
             return false;
         }
+        lastStall = $"attempt {attempt} given up after {seconds:F0} s, {m_previousTurnRemainingPaths} paths at the last think, board:\n{stalledBoard}";
         Debug.LogWarning($"The balancing bot gave up attempt {attempt} of level {level} after {seconds:F0} s without an end.");
         return true;
     }

@@ -18,6 +18,9 @@ public sealed class BotLevelResult
     public long allocatedBytes;
     public int errorLines;
     public string? failure;
+
+    /// <summary>What the watchdog saw at the last attempt it gave up, if any.</summary>
+    public string? lastStall;
     public float bestScore = float.NaN;
     public GameLevel? tuned;
 
@@ -115,7 +118,7 @@ public static class HeadlessBotRun
             result.exitCode = 1;
             result.message = string.Join("\n", failures.Select(f => $"Level {f.level}: {f.failure}"));
         }
-        if (output != null) Report(result, output);
+        if (output != null) Report(result, output, stalls: true);
         return result;
     }
 
@@ -147,6 +150,8 @@ public static class HeadlessBotRun
         {
             rig = new HeadlessLevelRig(null, playerLevel: level - 1, seed: settings.seed * 1000 + level, runTutorials: false);
             var world = rig.host.World;
+            // Nobody looks at these games: no draw list.
+            world.drawing = false;
             if (levelsJson != null) rig.levels.Load(levelsJson);
             world.Services.Set(new AppInfo { dataFolder = dataFolder });
             rig.Screen.recordCalls = false;
@@ -194,6 +199,7 @@ public static class HeadlessBotRun
                 }
             }
             r.bestScore = bot.lastBestScore;
+            r.lastStall = bot.lastStall;
             r.tuned = bot.lastTunedLevel;
             r.errorLines = rig.Errors().Count;
             if (bot.writeError != null) r.failure ??= bot.writeError;
@@ -260,7 +266,7 @@ public static class HeadlessBotRun
         File.WriteAllText(Path.Combine(folder, BotManager.TotalResultsFileName), string.Join("\n", lines) + "\n");
     }
 
-    public static void Report(BotRunResult run, TextWriter o)
+    public static void Report(BotRunResult run, TextWriter o, bool stalls = false)
     {
         var inv = CultureInfo.InvariantCulture;
         o.WriteLine("level  attempts  won  win%  completion%  stalls  best score  sim s");
@@ -270,6 +276,7 @@ public static class HeadlessBotRun
             o.WriteLine(string.Format(inv, "{0,5}  {1,8}  {2,3}  {3,4:0}  {4,11:0.0}  {5,6}  {6,10}  {7,6:0}{8}", l.level, l.attempts, l.wins,
                 l.attempts > 0 ? 100.0 * l.wins / l.attempts : 0, l.attempts > 0 ? 100.0 * l.completionSum / l.attempts : 0, l.stalls, score,
                 l.SimulatedSeconds, l.failure != null ? "  FAILED: " + l.failure : ""));
+            if (stalls && l.lastStall != null) o.WriteLine("       last stall: " + l.lastStall.Replace("\n", "\n         "));
         }
         var wall = Math.Max(1e-9, run.wallSeconds);
         o.WriteLine(string.Format(inv, "{0} attempts in {1:0.00} s on {2} games: {3:0.0} attempts/s, {4:0} x real time, {5:0} frames/s, {6:0} KB allocated an attempt",

@@ -66,9 +66,7 @@ internal sealed class MainScenePlayer : IDisposable
         Assert.True(host.StepUntil(() => GameMgr.Instance?.state is GameMgr.State.Game or GameMgr.State.Menu, 8f), "the game did not start");
         if (level > 0)
         {
-            Assert.True(host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Menu, 5f));
-            host.Step(2);
-            ClickObject(GameObject.Find(LobbyPlaceholder.PlayButton)!);
+            run.PressPlay();
         }
         Assert.Equal(GameMgr.State.Game, GameMgr.Instance!.state);
         Assert.Equal("GameScreen", MenuManager.Instance!.currentScreen!.name);
