@@ -41,8 +41,8 @@ public sealed class CatAccessoriesPopup : MenuPopup
     /// <summary>The pooled card's template, registered with the pools on the first show.</summary>
     public GameObject? m_itemTemplate;
 
-    /// <summary>Refreshes the lobby's coin or gem counter after a purchase (the lobby sets it).</summary>
-    public Action<AccessoryType, bool>? currencySpent;
+    /// <summary>Refreshes the lobby's coin counter (true) or gem counter (false) after a purchase; the lobby sets it.</summary>
+    public Action<bool>? currencySpent;
 
     private Action<CatAccessoryItem, int>? m_onClicked;
     private Action<CatAccessoryItem, int>? m_onBuy;
@@ -234,7 +234,7 @@ public sealed class CatAccessoriesPopup : MenuPopup
                     ["ve"] = player.playerProfile.DollarsSpent,
                     ["daysPlayed"] = player.GetTotalDaysPlayed(),
                 }, true, true, true, true);
-                currencySpent?.Invoke(accessory.accessoryType, accessory.SellsForGold);
+                currencySpent?.Invoke(accessory.SellsForGold);
                 Refresh(s, true);
                 if (previous != -1 && previous != s) Refresh(previous, false);
                 break;

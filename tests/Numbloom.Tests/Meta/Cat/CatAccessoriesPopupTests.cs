@@ -154,6 +154,9 @@ public class CatAccessoriesPopupTests
         Assert.Equal("UNEQUIP", w.Item(index).m_buttonUnequipText!.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>()!.stringId);
         Assert.True(w.Item(index).m_buttonUnequipText!.gameObject.activeSelf);
         Assert.False(w.Item(index).m_buttonPriceText!.gameObject.activeSelf);
+        // The page's counters show what is left while the wardrobe is still open.
+        var page = GameObject.Find("LobbyMainScreen")!.GetComponent<Numbloom.Game.Lobby.LobbyMainScreen>()!;
+        Assert.Equal(((1000 - coins).ToString(), (50 - gems).ToString()), (page.m_coinsText!.text, page.m_gemsText!.text));
         // The lobby's cat heard of it at once: it wears it and cheers.
         Assert.Equal(WardrobeRun.Icon(index), w.LobbyCatWears(type));
         Assert.Contains("ChoiceHats", Numbloom.Game.Core.Sound.SoundManager.Instance!.played);
