@@ -307,4 +307,18 @@ public class CatAccessoriesPopupTests
         Assert.Equal((0, -1), (w.Popup.m_hatSelectedIndex, w.Popup.m_glassesSelectedIndex));
         Assert.Empty(w.Errors());
     }
+
+    [Theory]
+    [InlineData("3", true, "hat_bow")]
+    [InlineData("99", true, null)]      // a position the table lacks: no picture, the type's icon stands in
+    [InlineData("red", false, null)]
+    public void A_hat_prize_shows_the_hat_it_gives(string extra, bool parsed, string? sprite)
+    {
+        using var w = new WardrobeRun(Player(), open: false);
+        var prize = new Prize(extra) { type = Prize.PrizeType.Hat };
+        Assert.Equal(parsed, prize.Parse("1"));
+        Assert.Equal(sprite, prize.sprite);
+        Assert.Equal(1, prize.amount);
+        Assert.Equal(sprite ?? Numbloom.Game.UI.Prizes.PrizeSprites.Get(Prize.PrizeType.Hat), Numbloom.Game.UI.Prizes.PrizeSprites.For(prize));
+    }
 }
