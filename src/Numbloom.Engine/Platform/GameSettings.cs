@@ -243,7 +243,7 @@ public sealed class AdvertSettings
 
     /// <summary>Placements the fallback network reports ready after it starts.</summary>
     public string[] FallbackReadyPlacements { get; set; } =
-        ["Coins", "Heart", "LevelEndDoubleGold", "LostBooster", "DailyMission", "FreeBoosterAd1", "FreeBoosterAd2", "RandomInterstitial"];
+        ["Coins", "Heart", "LevelEndDoubleGold", "LostBooster", "DailyMission", "FreeBoosterAd1", "FreeBoosterAd2", "RandomInterstitial", "LootCrateDoublePrizes"];
 
     /// <summary>Seconds after its start at which the fallback network reports its placements ready.</summary>
     public double FallbackReadySeconds { get; set; } = 1;

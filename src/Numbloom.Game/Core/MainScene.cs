@@ -57,6 +57,7 @@ public static class MainScene
             Level.Screen.InGamePopups.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
+            Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
             var language = LanguagePopupBuilder.Build(popups);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
@@ -93,6 +94,7 @@ public static class MainScene
         game.topCamera = level.boardScene.topCamera;
         game.showScreen = (name, args) => MenuManager.Instance?.ShowScreen(name, args);
         game.showClosedClouds = clouds.ShowClosedClouds;
+        Meta.MetaSceneBuilder.Build(managers, canvas.transform, game);
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.
