@@ -86,6 +86,9 @@ public sealed class GameWorld
     }
 
     public WorldOptions Options { get; }
+
+    /// <summary>Off in worlds nobody looks at (the balancing bot's headless games): no draw list is built.</summary>
+    public bool drawing = true;
     public Logger Log { get; }
     public IRandom Random { get; set; }
     public TimeState Time { get; }
@@ -152,7 +155,7 @@ public sealed class GameWorld
         }
         CompactLists();
 
-        Rendering.BuildDrawList();
+        if (drawing) Rendering.BuildDrawList();
         Coroutines.Run(endOfFrame: true);
         FlushDestroyQueue();
     }

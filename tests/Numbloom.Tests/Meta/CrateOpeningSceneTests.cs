@@ -65,6 +65,43 @@ public class CrateOpeningSceneTests
     private static int PoolsCount(LootCrateOpenAnimator a) => a.lootBoxItems.Count;
 
     [Fact]
+    public void The_lobby_crate_buttons_open_the_table_crates_and_tell_what_a_closed_one_needs()
+    {
+        using var run = Lobby(new PlayerProfile(5) { Level = 10, Paws = 3, AcceptedTerms = true });
+        var page = run.MainPage;
+        var opening = LootCrateOpening.Instance!;
+        var player = PlayerManager.Instance!;
+        Assert.True(run.host.StepUntil(() => page.state == Numbloom.Game.Lobby.LobbyMainScreen.State.Idle, 8f), $"page {page.state}");
+        Assert.Equal("3/5", page.m_pawsText!.text);
+
+        // Three paws of five: the paws popup says two more.
+        page.ClickHandler(Numbloom.Game.Lobby.LobbyMainScreen.PawsCrateButton);
+        var popup = Assert.IsType<LootBoxRequirementPopup>(page.m_activePopup);
+        Assert.Equal(LootBoxRequirementPopup.PawsPopupName, popup.gameObject.name);
+        Assert.Equal("Collect 2 more paws to open this crate!", popup.m_text!.text);
+        popup.ClickHandler("OkButton");
+        run.host.StepSeconds(0.5f);
+
+        // Level ten is reached: its crate opens over the page, and its prizes are the player's after the tap.
+        var gems = player.playerProfile!.Gems;
+        var crate = LootCrateManager.Instance!.GetNextLevelsLootCrate(0);
+        page.ClickHandler(Numbloom.Game.Lobby.LobbyMainScreen.LevelsCrateButton);
+        Assert.True(opening.isOpening);
+        Assert.Equal((1, 10), (player.playerProfile.NextLevelsLootCrate, player.playerProfile.PreviousLevelsLootCrateLevel));
+        var animator = opening.m_animator!;
+        Assert.True(run.host.StepUntil(() => animator.state == LootCrateOpenAnimator.State.LootBoxJump, 3f));
+        run.host.Click(Middle);
+        Assert.True(run.host.StepUntil(() => animator.state == LootCrateOpenAnimator.State.WaitForTap, 3f));
+        run.host.Click(Middle);
+        Assert.True(run.host.StepUntil(() => !opening.isOpening, 2f));
+        Assert.Equal(gems + crate.prizes.Where(p => p.type == Prize.PrizeType.Gem).Sum(p => p.amount), player.playerProfile.Gems);
+        Assert.Equal(crate.prizes.Where(p => p.IsIngredient()).Sum(p => p.amount), player.playerProfile.Ingredients.Values.Sum());
+        var stored = PlayerProfile.Load(new FilePreferences(run.dataFolder).GetString(PlayerManager.ProfileKey), 5)!;
+        Assert.Equal(player.playerProfile.Coins, stored.Coins);
+        Assert.Empty(Errors(run));
+    }
+
+    [Fact]
     public void Too_few_paws_or_a_level_not_reached_open_nothing_and_name_the_popup_and_its_number()
     {
         using var run = Lobby(new PlayerProfile(5) { Level = 3, Paws = 2, AcceptedTerms = true });

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Game.Core.Localisation;
 using Numbloom.Game.Core.Pools;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.Sound;
 using Numbloom.Game.Meta.Crates;
+using Numbloom.Game.Shop.Adverts;
 using Numbloom.Game.UI;
 using PT = Numbloom.Game.Core.Profile.Prize.PrizeType;
 using S = Numbloom.Game.Meta.Crates.LootCrateOpenAnimator.State;
@@ -48,8 +50,19 @@ public class LootCrateOpenAnimatorTests
             var world = host.World;
             adverts = new HeadlessAdvertPresenter(world);
             world.Services.Set<IAdvertPresenter>(adverts);
-            if (advertsReady) world.Services.Set<IFallbackAdNetwork>(new LocalFallbackAdNetwork(world, new AdvertSettings()));
+            world.Services.Set<IPreferences>(new MemoryPreferences());
+            var player = new GameObject("PlayerManager").AddComponent<PlayerManager>();
+            player.playerProfile = new PlayerProfile(5) { Level = 12 };
+            if (advertsReady)
+            {
+                var settings = new AdvertSettings();
+                world.Services.Set(new GameSettings { Adverts = settings });
+                world.Services.Set<IPrimaryAdNetwork>(new LocalPrimaryAdNetwork(world, settings));
+                world.Services.Set<IFallbackAdNetwork>(new LocalFallbackAdNetwork(world, settings));
+                RewardedAdManager.Create(new GameObject("Adverts"));
+            }
             sound = new GameObject("Sound").AddComponent<SoundManager>();
+            new GameObject("Localisation").AddComponent<LocalisationManager>().Load();
             new GameObject("Pools").AddComponent<PoolsManager>();
             new GameObject("Vfx").AddComponent<VfxManager>();
             var canvas = UIBuilder.Canvas("Canvas");
@@ -57,8 +70,7 @@ public class LootCrateOpenAnimatorTests
             flying = LootCrateOpenAnimatorBuilder.BuildFlying(canvas.transform);
             animator.input = input;
             flying.input = input;
-            // The advert network is up and its placements ready.
-            Game.Level.ServicesStandIns.RewardedAdManager.Instance.IsPlacementReady(LootCrateOpenAnimatorBase.DoublePrizesPlacement);
+            // The advert networks are up and their placements loaded.
             host.StepSeconds(1.2f);
         }
 

@@ -3,7 +3,7 @@ using Numbloom.Engine;
 using Numbloom.Game.Core.Pools;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.Sound;
-using Numbloom.Game.Level.ServicesStandIns;
+using Numbloom.Game.Shop.Adverts;
 using Numbloom.Game.UI.Tweens;
 
 namespace Numbloom.Game.Meta.Crates;
@@ -19,7 +19,7 @@ public abstract class LootCrateOpenAnimatorBase : Component, IClickHandler
     protected const int InitialState = 0, ArriveState = 1, JumpState = 2, OpenState = 3, PrizeAppearState = 4, WaitForTapState = 5, DoneState = 6;
 
     /// <summary>The advert placement the doubling button shows (the same for every crate).</summary>
-    public const string DoublePrizesPlacement = "LootCrateDoublePrizes";
+    public const string DoublePrizesPlacement = RewardedAdManager.CrateDoublePrizes;
 
     /// <summary>Seconds after an advert answer during which a tap does not end the presentation.</summary>
     public const float AdDelay = 0.5f;
@@ -161,7 +161,7 @@ public abstract class LootCrateOpenAnimatorBase : Component, IClickHandler
             m_adDoublePrizesButton.gameObject.SetActive(true);
     }
 
-    private bool AdReady() => RewardedAdManager.Instance.IsPlacementReady(m_adDoublePrizesPlacement);
+    private bool AdReady() => RewardedAdManager.Instance?.IsPlacementReady(m_adDoublePrizesPlacement) == true;
 
     public void ClickHandler(string buttonName)
     {
@@ -172,7 +172,7 @@ public abstract class LootCrateOpenAnimatorBase : Component, IClickHandler
     public void OnDoublePrizedAdButtonClicked()
     {
         if (!AdReady()) return;
-        RewardedAdManager.Instance.ShowAd(m_adDoublePrizesPlacement, OnDoubleAdWatched);
+        RewardedAdManager.Instance?.ShowAd(m_adDoublePrizesPlacement, OnDoubleAdWatched);
     }
 
     /// <summary>After the advert: a watched one doubles every non-hat prize; either way taps wait half a second.</summary>

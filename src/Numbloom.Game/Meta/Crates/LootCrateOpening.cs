@@ -1,6 +1,7 @@
 using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Lobby;
 
 namespace Numbloom.Game.Meta.Crates;
 
@@ -9,7 +10,7 @@ namespace Numbloom.Game.Meta.Crates;
 /// levels crate once its level is reached, or any crate it was given. When the player taps the prizes away they go
 /// to the caller (the lobby's prize queue); without a caller they go straight into the profile, saved once.
 /// </summary>
-public sealed class LootCrateOpening : Component
+public sealed class LootCrateOpening : Component, ILobbyCrates
 {
     /// <summary>What kept a crate shut: the popup that explains it and the number it shows.</summary>
     public readonly record struct Requirement(string popupName, int number);
@@ -20,11 +21,38 @@ public sealed class LootCrateOpening : Component
 
     public static LootCrateOpening? Instance => GameWorld.CurrentOrNull?.GetSingleton<LootCrateOpening>();
 
-    protected override void Awake() => gameObject.world.SetSingleton(this);
+    protected override void Awake()
+    {
+        gameObject.world.SetSingleton(this);
+        // The lobby's crate buttons ask the crates through this.
+        gameObject.world.Services.Set<ILobbyCrates>(this);
+    }
 
     protected override void OnDestroy()
     {
         if (gameObject.world.GetSingleton<LootCrateOpening>() == this) gameObject.world.SetSingleton<LootCrateOpening>(null);
+    }
+
+    public int PawsCrateRequirement(int nextPawsLootCrate) =>
+        LootCrateManager.Instance?.GetNextPawsLootCrate(nextPawsLootCrate).requirementInt ?? 0;
+
+    public int LevelsCrateRequirement(int nextLevelsLootCrate)
+    {
+        var previous = PlayerManager.Instance?.playerProfile?.PreviousLevelsLootCrateLevel ?? 0;
+        return LootCrateManager.Instance?.LevelsCrateTarget(nextLevelsLootCrate, previous) ?? int.MaxValue;
+    }
+
+    /// <summary>The lobby's crate buttons: the next crate of the kind over the page; <paramref name="done"/> once its prizes are the player's.</summary>
+    public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action done)
+    {
+        if (isOpening) return false;
+        void Awarded(Prize[] prizes, Vector2[] positions)
+        {
+            AwardAll(prizes);
+            done();
+        }
+        var missing = pawsCrate ? OpenNextPawsCrate(Awarded) : OpenNextLevelsCrate(Awarded);
+        return missing == null && isOpening;
     }
 
     /// <summary>A crate is on show now.</summary>
@@ -87,7 +115,12 @@ public sealed class LootCrateOpening : Component
             onPrizes(prizes, positions);
             return;
         }
-        // Nobody flies them: the whole crate is the player's at once, in one save.
+        AwardAll(prizes);
+    }
+
+    // Nobody flies them yet: the whole crate is the player's at once, in one save.
+    private static void AwardAll(Prize[] prizes)
+    {
         var player = PlayerManager.Instance;
         if (player?.playerProfile == null) return;
         foreach (var p in prizes)
