@@ -106,7 +106,7 @@ public class LobbyScreenTests
         var saved = PlayerProfile.Load(new FilePreferences(run.dataFolder).GetString(PlayerManager.ProfileKey), 5)!;
         Assert.Equal((1, 1, coins, 1), (saved.Level, saved.Stars, saved.Coins, saved.Paws));
         Assert.Equal(coins.ToString(), main.m_coinsText!.text);
-        Assert.Equal("1/10", main.m_pawsText!.text);
+        Assert.Equal($"1/{Numbloom.Game.Meta.Crates.LootCrateManager.Instance!.GetNextPawsLootCrate(0).requirementInt}", main.m_pawsText!.text);
         // The button counts up to the next level once the rewards are in.
         Assert.True(p.host.StepUntil(() => main.m_playButtonLevelText!.text == "2", 2f), $"play shows '{main.m_playButtonLevelText!.text}'");
 
@@ -461,7 +461,7 @@ public class LobbyScreenTests
         Assert.Equal(levels, l.Profile.Level);
         Assert.Equal("0", l.Main.m_coinsText!.text);
         Assert.Equal(int.MaxValue.ToString(), l.Main.m_gemsText!.text);
-        Assert.Equal("0/10", l.Main.m_pawsText!.text);
+        Assert.Equal($"0/{Numbloom.Game.Meta.Crates.LootCrateManager.Instance!.GetNextPawsLootCrate(0).requirementInt}", l.Main.m_pawsText!.text);
         Assert.Equal(5, l.Lobby.m_screensAmount);
         Assert.Single(l.Errors(), e => e.StartsWith("Player profile members out of range", StringComparison.Ordinal));
         var errors = l.Errors().Count;
