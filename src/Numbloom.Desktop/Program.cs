@@ -6,6 +6,12 @@ public static class Program
     {
         var options = DesktopOptions.Parse(args);
         if (options.botHeadless) return RunBotHeadless(options);
+        // The bot rewrites the player's level and tutorials: without a data folder of its own it gets a separate one.
+        if (options.bot != null && options.dataDir == null)
+        {
+            options.dataDir = Path.Combine(Numbloom.Engine.DataFolder.Resolve(null), "bot");
+            options.warnings.Add($"The bot plays with its own data folder '{options.dataDir}', not the player's.");
+        }
         // Both run while the window and GL context come up.
         _ = Task.Run(Rendering.SvgRasterizer.WarmUp);
         var prepared = Task.Run(() => DesktopWorld.Prepare(options));
