@@ -18,6 +18,7 @@ public static class Program
         BotBench.Run(only, args);
         DesktopBench.Run(only, args);
         ColdStartBench.Run(only, args);
+        RestDiffBench.Run(only);
         return 0;
     }
 

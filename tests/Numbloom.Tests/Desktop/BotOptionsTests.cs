@@ -20,6 +20,7 @@ public class BotOptionsTests
             "--bot-out", "/tmp/out", "--bot-mode", "measure", "--bot-jobs", "0", "--bot-attempt-limit", "120", "--seed", "11",
         ]);
         Assert.Empty(o.warnings);
+        Assert.Empty(o.errors);
         Assert.True(o.botHeadless);
         var b = o.bot!;
         Assert.Equal((3, 9), (b.minLevel, b.maxLevel));
@@ -37,10 +38,10 @@ public class BotOptionsTests
     [InlineData("--bot-mode", "fast")]
     [InlineData("--bot-speed", "-1")]
     [InlineData("--bot-jobs", "x")]
-    public void A_bad_bot_value_is_a_warning_and_keeps_the_default(string name, string value)
+    public void A_bad_bot_value_is_refused_and_keeps_the_default(string name, string value)
     {
         var o = DesktopOptions.Parse(["--bot", name, value]);
-        Assert.Single(o.warnings, w => w.StartsWith(name, StringComparison.Ordinal));
+        Assert.Single(o.errors, w => w.StartsWith(name, StringComparison.Ordinal));
         var defaults = new Numbloom.Game.Tools.Bot.BotSettings();
         var b = o.bot!;
         Assert.Equal((defaults.minLevel, defaults.maxLevel, defaults.attempts, defaults.tune, defaults.speed, defaults.games),

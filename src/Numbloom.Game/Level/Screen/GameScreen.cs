@@ -171,6 +171,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         if (m_stateTime >= m_levelEndPanelDuration && !m_levelEndShown)
         {
             m_levelEndShown = true;
+            ShowWonInterstitialAt(Shop.Adverts.RewardedAdManager.InterstitialWinPlacement.AfterLevelWonParticle);
             m_levelEndText?.gameObject.SetActive(true);
         }
         if (m_stateTime >= m_gameWonDuration) SetState(IsBonusLevel() ? State.TransitionFromGame : State.GameWonBeforeCoins);
@@ -273,6 +274,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         if (mode == 0)
         {
             var player = PlayerManager.Instance;
+            if (player?.NeedToShowInterstitial() == true) Shop.Adverts.RewardedAdManager.Instance?.ShowAd(Shop.Adverts.RewardedAdManager.RandomInterstitial, null);
             var hasLives = (PlayerProfileOrNull()?.Lives ?? 0) > 0 || player?.IsUnlimitedHealthActive() == true;
             SetState(hasLives ? State.LostWithRetries : State.LostWithNoRetries);
         }
@@ -371,6 +373,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 break;
             case State.GameWon:
                 m_gameWon = true;
+                PlayerManager.Instance?.WonLevelDecided();
                 m_levelEndShown = false;
                 if (m_levelEndPanel != null)
                 {
@@ -409,6 +412,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             case State.LostWithNoRetries: ShowLostPopup(false); break;
             case State.TransitionFromGame:
                 Sound("CloudsNexEndLvl");
+                if (m_gameWon) ShowWonInterstitialAt(Shop.Adverts.RewardedAdManager.InterstitialWinPlacement.CloudsClosed);
                 m_gameWonCoinTapToContinue?.SetActive(false);
                 Clouds()?.PlayIn();
                 break;
@@ -521,8 +525,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             player.inGame = false;
             player.UpdateLives();
         }
-        // The advertised variants need the rewarded adverts, which this build does not carry yet.
-        var name = withRetries ? LostPopupLivesLeft.PopupName : LostPopupNoLives.PopupName;
+        var name = Lobby.Popups.LostPopupChoice.ForPlayer(withRetries);
         Sound("BreakingHeart");
         Borrow(name, m_popupsLocator, withRetries ? OnRetry : OnRetryNoLives, pauseTimer: true);
     }
@@ -550,7 +553,9 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     public void OpenSettings()
     {
         if (m_activePopup != null || m_state != State.Idle || IsTutorialPlaying()) return;
-        if (!Borrow(SettingsPopupInGame.PopupName, m_topUIPopupLocator, OnSettingsClosed, pauseTimer: true)) return;
+        // The life staked on this play is lost by leaving, unless lives are unlimited; the popup says so first.
+        var costsLife = PlayerManager.Instance?.IsUnlimitedHealthActive() != true;
+        if (!Borrow(SettingsPopupInGame.PopupName, m_topUIPopupLocator, OnSettingsClosed, pauseTimer: true, args: [costsLife])) return;
         m_isPaused = true;
         m_inGame?.Pause(true);
     }
@@ -601,7 +606,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         Show([FromShop]);
     }
 
-    private bool Borrow(string name, Transform? parent, Action<object?> onResult, bool pauseTimer = false)
+    private bool Borrow(string name, Transform? parent, Action<object?> onResult, bool pauseTimer = false, object[]? args = null)
     {
         var popup = PopupsManager.Instance?.GetPopup(name, parent ?? m_popupsLocator);
         if (popup == null)
@@ -611,7 +616,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         }
         m_activePopup = popup;
         if (pauseTimer) UpdateTimerAnimation(true, m_timerAnimationCurrentAnimation);
-        popup.Show(onResult);
+        popup.Show(onResult, args);
         return true;
     }
 
@@ -623,6 +628,13 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     }
 
     // ---- helpers ----
+
+    /// <summary>Plays the interstitial when the moment drawn for this win is <paramref name="moment"/>.</summary>
+    private void ShowWonInterstitialAt(Shop.Adverts.RewardedAdManager.InterstitialWinPlacement moment)
+    {
+        var ads = Shop.Adverts.RewardedAdManager.Instance;
+        if (ads != null && ads.winInterstitialPlacement == moment) ads.ShowAd(Shop.Adverts.RewardedAdManager.RandomInterstitial, null);
+    }
 
     private bool IsBonusLevel() => m_gameLevel?.missions?.Any(m => m.type == GameLevelMission.MissionType.Bonus) == true;
 
