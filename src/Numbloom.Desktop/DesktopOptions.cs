@@ -98,11 +98,11 @@ internal sealed class DesktopOptions
         new("--bot-levels", "FIRST-LAST", "(bot) the levels to play, counted from 1 (default 1-5)",
             (o, v) => Numbloom.Game.Tools.Bot.BotSettings.TryParseRange(v, out var min, out var max)
                 ? Set(() => { o.Bot().minLevel = min; o.Bot().maxLevel = max; }) : "needs FIRST-LAST"),
-        new("--bot-attempts", "N", "(bot) attempts per level",
+        new("--bot-attempts", "N", "(bot) attempts per iteration",
             (o, v) => PositiveInt(v) is { } n ? Set(() => o.Bot().attempts = n) : "needs a whole number above 0"),
-        new("--bot-iterations", "N", "(bot) tuning iterations per level",
+        new("--bot-iterations", "N", "(bot) iterations per tuning pass",
             (o, v) => PositiveInt(v) is { } n ? Set(() => o.Bot().iterations = n) : "needs a whole number above 0"),
-        new("--bot-passes", "N", "(bot) passes over the level range",
+        new("--bot-passes", "N", "(bot) tuning passes per level at most",
             (o, v) => PositiveInt(v) is { } n ? Set(() => o.Bot().passes = n) : "needs a whole number above 0"),
         new("--bot-jobs", "N", "(bot) games played at once (0: one per core)",
             (o, v) => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
