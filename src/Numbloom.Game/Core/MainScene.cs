@@ -57,7 +57,7 @@ public static class MainScene
             Level.Screen.InGamePopups.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
-            var language = LanguagePopupBuilder.Build(popups);
+            var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
             {
