@@ -152,6 +152,10 @@ public sealed class GameWorld
         {
             Scenes.ProcessPending();
             FlushDestroyQueue();
+            // A scene is first drawn as its objects have made it, not half set up: their Start runs before the picture
+            // (a cover the scene puts up at its start would otherwise miss that first frame).
+            RunStarts();
+            FlushDestroyQueue();
         }
         CompactLists();
 
