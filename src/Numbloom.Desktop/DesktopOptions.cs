@@ -27,7 +27,7 @@ internal sealed class DesktopOptions
     /// <summary>--bench-frames N (developer): plays the benchmarks' busy level, times N frames, prints the figures and quits; runs with --fixed-step.</summary>
     public int? benchFrames;
 
-    /// <summary>--bench-rest lobby|level|busy (developer): measures the process's cost in that place at the real pace, prints it and quits.</summary>
+    /// <summary>--bench-rest lobby|level|busy|start|first (developer): measures the process's cost in that place at the real pace (or times the way in), prints it and quits.</summary>
     public DesktopRestBench.Place? benchRest;
 
     /// <summary>--fixed-step: every frame lasts exactly 1/60 s and runs as fast as it can.</summary>
@@ -119,7 +119,7 @@ internal sealed class DesktopOptions
                     if (Value(ref i) is { } br)
                     {
                         if (DesktopRestBench.TryParse(br, out var place)) o.benchRest = place;
-                        else o.warnings.Add($"--bench-rest needs lobby, level or busy, not '{br}'; playing normally.");
+                        else o.warnings.Add($"--bench-rest needs lobby, level, busy, start or first, not '{br}'; playing normally.");
                     }
                     break;
                 case "--seed":
