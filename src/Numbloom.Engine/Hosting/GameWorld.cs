@@ -288,6 +288,7 @@ public sealed class GameWorld
     {
         if (c.m_onEnableCalled) return;
         c.m_onEnableCalled = true;
+        if (c is Renderer r) Rendering.OnRendererEnabled(r);
         Call(c, Callback.OnEnable);
         if (!c.m_started && !c.m_destroyed) m_pendingStart.Add(c);
     }
@@ -296,6 +297,7 @@ public sealed class GameWorld
     {
         if (!c.m_onEnableCalled) return;
         c.m_onEnableCalled = false;
+        if (c is Renderer r) Rendering.OnRendererDisabled(r);
         Call(c, Callback.OnDisable);
     }
 
