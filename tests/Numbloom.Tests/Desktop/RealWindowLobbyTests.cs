@@ -34,6 +34,13 @@ public sealed class RealWindowLobbyTests : IDisposable
 
     private static (int x, int y) Window(float x, float y) => ((int)(x * K), (int)(y * K));
 
+    /// <summary>Whether a 540 x 960 window shows the lobby's main page (the garden's green hill).</summary>
+    internal static bool MainPageShown(XDisplay x, long window)
+    {
+        var c = x.Sample(window, WindowWidth, WindowHeight, [Hill])[0];
+        return c.g > c.r + 20 && c.g > c.b + 20;
+    }
+
     private static (int x, int y) Tab(int index) => Window(108 + 216 * index, 1920 - 107);
 
     [SkippableFact]

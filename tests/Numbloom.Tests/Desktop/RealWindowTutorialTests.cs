@@ -104,6 +104,10 @@ public sealed class RealWindowTutorialTests : IDisposable
         var profile = SavedProfile();
         Assert.True(profile != null, "no profile was saved");
         Assert.True(profile!.Value.GetProperty("Level").GetInt32() == 1, $"level 1 was not won\n{Board(x, one, empty)}\n{Analytics()}");
+        // Back through the clouds, the lobby's main page, which hands out the win's star and paw and saves them.
+        Assert.True(WaitFor(() => RealWindowLobbyTests.MainPageShown(x, m_window)
+                                  && SavedProfile() is { } p && p.GetProperty("Stars").GetInt32() == 1 && p.GetProperty("Paws").GetInt32() == 1, 30),
+            "the lobby's main page did not come up with the win's star and paw");
         var tutorial = profile.Value.GetProperty("Tutorial");
         foreach (var t in new[] { "Merge1", "Merge2", "Merge3", "Merge4", "Merge5", "Merge6", "Merge7", "MissionAfterMerge" })
             Assert.True(tutorial.GetProperty(t).GetBoolean(), $"{t} is not complete in the saved profile");
