@@ -252,6 +252,11 @@ public static class LobbyScreenBuilder
         page.m_catParent = lobbyCat;
         lobbyCat.m_popupsLocator = locator;
         lobbyCat.wantsShop = () => (page.m_lobbyScreen as LobbyScreen)?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
+        lobbyCat.currencySpent = gold =>
+        {
+            if (gold) page.UpdateGoldState();
+            else page.UpdateGemsState();
+        };
         page.m_screenBackground = background;
         page.m_catParentRect = cat;
         page.m_livesText = lives.text;

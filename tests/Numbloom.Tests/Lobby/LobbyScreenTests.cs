@@ -106,7 +106,7 @@ public class LobbyScreenTests
         var saved = PlayerProfile.Load(new FilePreferences(run.dataFolder).GetString(PlayerManager.ProfileKey), 5)!;
         Assert.Equal((1, 1, coins, 1), (saved.Level, saved.Stars, saved.Coins, saved.Paws));
         Assert.Equal(coins.ToString(), main.m_coinsText!.text);
-        Assert.Equal("1/10", main.m_pawsText!.text);
+        Assert.Equal($"1/{Numbloom.Game.Meta.Crates.LootCrateManager.Instance!.GetNextPawsLootCrate(0).requirementInt}", main.m_pawsText!.text);
         // The button counts up to the next level once the rewards are in.
         Assert.True(p.host.StepUntil(() => main.m_playButtonLevelText!.text == "2", 2f), $"play shows '{main.m_playButtonLevelText!.text}'");
 
@@ -341,14 +341,15 @@ public class LobbyScreenTests
     }
 
     [Theory]
-    [InlineData(LobbyMainScreen.PawsCrateButton, "Collect 6 more paws to open this crate.")]
-    [InlineData(LobbyMainScreen.LevelsCrateButton, "This crate opens at level 6.")]
+    [InlineData(LobbyMainScreen.PawsCrateButton, "Collect 3 more paws to open this crate!")]
+    [InlineData(LobbyMainScreen.LevelsCrateButton, "Reach level 11 to open this crate!")]
     public void A_crate_that_is_not_ready_says_what_it_still_needs(string button, string text)
     {
-        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Paws = 4 });
+        // The built-in tables: the first paws crate takes 5 paws, the first levels crate opens at level 11.
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Paws = 2 });
         l.Click(button);
-        var popup = Assert.IsType<MessageWithButtonAndImagePopup>(l.Main.m_activePopup);
-        Assert.StartsWith(text, popup.m_descriptionText!.text);
+        var popup = Assert.IsType<Numbloom.Game.Meta.Crates.LootBoxRequirementPopup>(l.Main.m_activePopup);
+        Assert.Equal(text, popup.m_text!.text);
         Assert.False(l.Lobby.scrollingEnabled);
         l.host.StepSeconds(0.5f);
         l.Click("CloseButton");
@@ -461,7 +462,7 @@ public class LobbyScreenTests
         Assert.Equal(levels, l.Profile.Level);
         Assert.Equal("0", l.Main.m_coinsText!.text);
         Assert.Equal(int.MaxValue.ToString(), l.Main.m_gemsText!.text);
-        Assert.Equal("0/10", l.Main.m_pawsText!.text);
+        Assert.Equal($"0/{Numbloom.Game.Meta.Crates.LootCrateManager.Instance!.GetNextPawsLootCrate(0).requirementInt}", l.Main.m_pawsText!.text);
         Assert.Equal(5, l.Lobby.m_screensAmount);
         Assert.Single(l.Errors(), e => e.StartsWith("Player profile members out of range", StringComparison.Ordinal));
         var errors = l.Errors().Count;
