@@ -32,6 +32,9 @@ internal sealed class DesktopOptions
     /// <summary>--bench-frames N (developer): plays the benchmarks' busy level, times N frames, prints the figures and quits; runs with --fixed-step.</summary>
     public int? benchFrames;
 
+    /// <summary>--bench-rest lobby|level|busy|start|first (developer): measures the process's cost in that place at the real pace (or times the way in), prints it and quits.</summary>
+    public DesktopRestBench.Place? benchRest;
+
     /// <summary>--fixed-step: every frame lasts exactly 1/60 s and runs as fast as it can.</summary>
     public bool fixedStep;
 
@@ -47,6 +50,15 @@ internal sealed class DesktopOptions
 
     /// <summary>--help: print the help and exit.</summary>
     public bool help;
+
+    /// <summary>--bot and the --bot-* options (developer): the balancing bot's run; none without them.</summary>
+    public Numbloom.Game.Tools.Bot.BotSettings? bot;
+
+    /// <summary>--bot-headless: the bot plays without a window and the program ends with its result.</summary>
+    public bool botHeadless;
+
+    /// <summary>--slow-frames MS (testing): sleeps MS milliseconds in every frame, as a heavily loaded machine would run.</summary>
+    public int slowFramesMs;
 
     /// <summary>What was wrong with the command line; the game does not start when there is any.</summary>
     public readonly List<string> errors = new();
@@ -77,6 +89,35 @@ internal sealed class DesktopOptions
             (o, v) => v.Trim().Length == 0 ? "needs a scene name" : Set(() => o.scene = v.Trim())),
         new("--bench-frames", "N", "(developer) time N frames of a busy level, print the figures and quit",
             (o, v) => PositiveInt(v) is { } n ? Set(() => { o.benchFrames = n; o.fixedStep = true; }) : "needs a whole number above 0"),
+        new("--slow-frames", "MS", "(testing) sleep MS milliseconds (0 to 1000) in every frame, as a loaded machine would run",
+            (o, v) => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms) && ms is >= 0 and <= 1000 ? Set(() => o.slowFramesMs = ms) : "needs milliseconds from 0 to 1000"),
+        new("--bot", null, "(developer) the balancing bot plays in the window",
+            (o, _) => Set(() => o.Bot())),
+        new("--bot-headless", null, "(developer) the balancing bot plays without a window and the program ends with its result",
+            (o, _) => Set(() => { o.Bot(); o.botHeadless = true; })),
+        new("--bot-levels", "FIRST-LAST", "(bot) the levels to play, counted from 1 (default 1-5)",
+            (o, v) => Numbloom.Game.Tools.Bot.BotSettings.TryParseRange(v, out var min, out var max)
+                ? Set(() => { o.Bot().minLevel = min; o.Bot().maxLevel = max; }) : "needs FIRST-LAST"),
+        new("--bot-attempts", "N", "(bot) attempts per iteration",
+            (o, v) => PositiveInt(v) is { } n ? Set(() => o.Bot().attempts = n) : "needs a whole number above 0"),
+        new("--bot-iterations", "N", "(bot) iterations per tuning pass",
+            (o, v) => PositiveInt(v) is { } n ? Set(() => o.Bot().iterations = n) : "needs a whole number above 0"),
+        new("--bot-passes", "N", "(bot) tuning passes per level at most",
+            (o, v) => PositiveInt(v) is { } n ? Set(() => o.Bot().passes = n) : "needs a whole number above 0"),
+        new("--bot-jobs", "N", "(bot) games played at once (0: one per core)",
+            (o, v) => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
+                ? Set(() => o.Bot().games = n) : "needs a whole number, 0 or more"),
+        new("--bot-out", "DIR", "(bot) folder for the result files (default the data folder)",
+            (o, v) => v.Trim().Length == 0 ? "needs a folder" : Set(() => o.Bot().outputFolder = v)),
+        new("--bot-mode", "tune|measure", "(bot) tune the marked levels, or only measure them",
+            (o, v) => v is "tune" or "measure" ? Set(() => o.Bot().tune = v == "tune") : "needs 'tune' or 'measure'"),
+        new("--bot-speed", "X", "(bot) game speed in the window, above 0 and at most 100",
+            (o, v) => PositiveFloat(v) is { } x && x <= 100f ? Set(() => o.Bot().speed = x) : "needs a number above 0 and at most 100"),
+        new("--bot-attempt-limit", "S", "(bot) simulated seconds before an attempt counts as a stall (0: none)",
+            (o, v) => v.Trim() == "0" ? Set(() => o.Bot().attemptTimeLimit = 0f)
+                : PositiveFloat(v) is { } x ? Set(() => o.Bot().attemptTimeLimit = x) : "needs seconds, 0 or more"),
+        new("--bench-rest", "lobby|level|busy|start|first", "(developer) rest in the lobby, an idle or busy level, or time the way in; print the figures and quit",
+            (o, v) => DesktopRestBench.TryParse(v, out var place) ? Set(() => o.benchRest = place) : "needs lobby, level, busy, start or first"),
         new("--help", null, "print this help and exit", (o, _) => Set(() => o.help = true)),
     };
 
@@ -85,6 +126,11 @@ internal sealed class DesktopOptions
         apply();
         return null;
     }
+
+    private Numbloom.Game.Tools.Bot.BotSettings Bot() => bot ??= new Numbloom.Game.Tools.Bot.BotSettings();
+
+    private static float? PositiveFloat(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x) && x > 0f ? x : null;
 
     private static int? PositiveInt(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
@@ -161,6 +207,7 @@ internal sealed class DesktopOptions
             }
             if (option.apply(o, value) is { } wrong) o.errors.Add($"{name} {wrong}, not '{value}'.");
         }
+        if (o.bot != null && o.seed is { } runSeed) o.bot.seed = runSeed;
         return o;
     }
 

@@ -24,6 +24,13 @@ public static class Program
             Console.Error.WriteLine("Try 'numbloom --help' for more.");
             return DesktopOptions.UsageExitCode;
         }
+        if (options.botHeadless) return RunBotHeadless(options);
+        // The bot rewrites the player's level and tutorials: without a data folder of its own it gets a separate one.
+        if (options.bot != null && options.dataDir == null)
+        {
+            options.dataDir = Path.Combine(Numbloom.Engine.DataFolder.Resolve(null), "bot");
+            options.warnings.Add($"The bot plays with its own data folder '{options.dataDir}', not the player's.");
+        }
 
         // Two copies on one folder would write over each other's progress: the second one stops here.
         using var folderLock = DataFolderLock.TryTake(DataFolder.Resolve(options.dataDir), out var lockError);
@@ -70,5 +77,17 @@ public static class Program
         {
             return null;
         }
+    }
+
+    /// <summary>The balancing bot without a window: its figures to the console, its files to the output folder.</summary>
+    private static int RunBotHeadless(DesktopOptions options)
+    {
+        foreach (var warning in options.warnings) Console.Error.WriteLine($"[Warning] {warning}");
+        var settings = options.bot!;
+        if (string.IsNullOrWhiteSpace(settings.outputFolder))
+            settings.outputFolder = Numbloom.Engine.DataFolder.Resolve(options.dataDir);
+        var run = Numbloom.Game.Tools.Bot.HeadlessBotRun.Run(settings, Console.Out);
+        if (run.message != null) Console.Error.WriteLine($"[Error] {run.message}");
+        return run.exitCode;
     }
 }

@@ -349,7 +349,7 @@ public sealed class AdvertSettings
 
     /// <summary>Placements the fallback network reports ready after it starts.</summary>
     public string[] FallbackReadyPlacements { get; set; } =
-        ["Coins", "Heart", "LevelEndDoubleGold", "LostBooster", "DailyMission", "FreeBoosterAd1", "FreeBoosterAd2", "RandomInterstitial"];
+        ["Coins", "Heart", "LevelEndDoubleGold", "LostBooster", "DailyMission", "FreeBoosterAd1", "FreeBoosterAd2", "CrateDoublePrizes", "RandomInterstitial"];
 
     /// <summary>Seconds after its start at which the fallback network reports its placements ready.</summary>
     public double FallbackReadySeconds { get; set; } = 1;
@@ -359,6 +359,12 @@ public sealed class AdvertSettings
 
     /// <summary>Length of an advert (the countdown before it can be closed as watched).</summary>
     public double AdvertSeconds { get; set; } = 5;
+
+    /// <summary>Share of adverts that fail to show once asked for (0 to 1), on either network.</summary>
+    public double ShowFailure { get; set; }
+
+    /// <summary>Seconds past an advert's length after which an advert that has not answered counts as not watched.</summary>
+    public double AnswerTimeoutSeconds { get; set; } = 60;
 
     /// <summary>Seed of the fill draws, so a run's fills can be repeated.</summary>
     public int Seed { get; set; } = 1;
@@ -385,9 +391,11 @@ public sealed class AdvertSettings
         }
         PrimaryFill = Share(PrimaryFill, d.PrimaryFill, "primaryFill");
         FallbackFill = Share(FallbackFill, d.FallbackFill, "fallbackFill");
+        ShowFailure = Share(ShowFailure, d.ShowFailure, "showFailure");
         PrimaryLoadSeconds = Seconds(PrimaryLoadSeconds, d.PrimaryLoadSeconds, "primaryLoadSeconds");
         FallbackReadySeconds = Seconds(FallbackReadySeconds, d.FallbackReadySeconds, "fallbackReadySeconds");
         AdvertSeconds = Seconds(AdvertSeconds, d.AdvertSeconds, "advertSeconds");
+        AnswerTimeoutSeconds = Seconds(AnswerTimeoutSeconds, d.AnswerTimeoutSeconds, "answerTimeoutSeconds");
         if (!double.IsFinite(PrimaryPaidValue) || PrimaryPaidValue < 0)
         {
             bad("adverts.primaryPaidValue", "must be 0 or more");
@@ -408,10 +416,11 @@ public sealed class AdvertSettings
             bad("adverts.fallbackReadyPlacements", "is null or holds a null");
             FallbackReadyPlacements = d.FallbackReadyPlacements;
         }
+        FallbackReadyPlacements = FallbackReadyPlacements.Where(p => !string.IsNullOrWhiteSpace(p)).Distinct(StringComparer.Ordinal).ToArray();
     }
 
     public override string ToString() =>
-        FormattableString.Invariant($"primaryAdapters={PrimaryAdapters}, primaryFill={PrimaryFill}, primaryLoadSeconds={PrimaryLoadSeconds}, fallbackReady={FallbackReadyPlacements.Length} placements after {FallbackReadySeconds}s, fallbackFill={FallbackFill}, advertSeconds={AdvertSeconds}");
+        FormattableString.Invariant($"primaryAdapters={PrimaryAdapters}, primaryFill={PrimaryFill}, primaryLoadSeconds={PrimaryLoadSeconds}, fallbackReady={FallbackReadyPlacements.Length} placements after {FallbackReadySeconds}s, fallbackFill={FallbackFill}, showFailure={ShowFailure}, advertSeconds={AdvertSeconds}, answerTimeoutSeconds={AnswerTimeoutSeconds}");
 }
 
 /// <summary>What the local online games service answers a sign-in with.</summary>

@@ -58,6 +58,9 @@ public sealed class RemoteConfigManagerTests : IDisposable
     [InlineData("maxLives", "lots", 5)]
     [InlineData("lifeRefillSeconds", "12.5", 1680)]
     [InlineData("serverState", "", 200)]
+    // the advert limits
+    [InlineData("maxLiveAds", "many", 5)]
+    [InlineData("interstiaialAdLevelIntervalMin", "1.5", 1)]
     public void A_remote_value_that_does_not_parse_falls_back_with_one_log_line(string key, string value, int expected)
     {
         var (host, rc, _) = Start($$"""{ "{{key}}": "{{value}}" }""");

@@ -30,7 +30,7 @@ public sealed class RealWindowSmokeTests : IDisposable
     public void The_game_runs_in_a_window_and_saves_a_picture_of_its_last_frame()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var xvfb = GameProcess.FindOnPath("xvfb-run");
+        var xvfb = GameLauncher.FindOnPath("xvfb-run");
         var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         if (string.IsNullOrEmpty(display) && xvfb == null)
         {
@@ -40,16 +40,16 @@ public sealed class RealWindowSmokeTests : IDisposable
             Skip.If(true, reason);
         }
 
-        var game = GameProcess.FindGame(m_output);
+        var game = GameLauncher.FindGame(m_output.WriteLine);
         var shot = Path.Combine(m_dir, "shot.png");
         var data = Path.Combine(m_dir, "data");
         var gameArgs = new List<string> { game, "--frames", "120", "--fixed-step", "--data-dir", data, "--screenshot", shot };
         var psi = string.IsNullOrEmpty(display)
-            ? GameProcess.Start(xvfb!, new[] { "-a", "-s", "-screen 0 1080x1920x24", GameProcess.Dotnet() }.Concat(gameArgs))
-            : GameProcess.Start(GameProcess.Dotnet(), gameArgs);
+            ? GameLauncher.Start(xvfb!, new[] { "-a", "-s", "-screen 0 1080x1920x24", GameLauncher.Dotnet() }.Concat(gameArgs))
+            : GameLauncher.Start(GameLauncher.Dotnet(), gameArgs);
         psi.Environment["ALSOFT_DRIVERS"] = "null"; // no sound device needed
 
-        var (code, stdout, stderr) = GameProcess.Run(psi, TimeSpan.FromSeconds(180));
+        var (code, stdout, stderr) = GameLauncher.Run(psi, TimeSpan.FromSeconds(180));
         m_output.WriteLine(stdout);
         m_output.WriteLine(stderr);
 

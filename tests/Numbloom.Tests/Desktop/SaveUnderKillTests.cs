@@ -52,8 +52,8 @@ public sealed class SaveUnderKillTests : IDisposable
     [InlineData(new[] { "--no-such-option" }, 2, "Unknown option '--no-such-option'")]
     public void A_bad_command_line_prints_the_usage_and_exits_2_before_any_window(string[] args, int code, string said)
     {
-        var game = GameProcess.FindGame(m_output);
-        var (exit, stdout, stderr) = GameProcess.Run(GameProcess.Start(GameProcess.Dotnet(), new[] { game }.Concat(args)), s_startTimeout);
+        var game = GameLauncher.FindGame(m_output.WriteLine);
+        var (exit, stdout, stderr) = GameLauncher.Run(GameLauncher.Start(GameLauncher.Dotnet(), new[] { game }.Concat(args)), s_startTimeout);
         Assert.Equal(code, exit);
         Assert.Contains(said, code == 0 ? stdout : stderr);
     }
@@ -63,7 +63,7 @@ public sealed class SaveUnderKillTests : IDisposable
     {
         var file = Path.Combine(m_dir, "a-file");
         File.WriteAllText(file, "in the way");
-        var (exit, _, stderr) = GameProcess.Run(GameProcess.Start(GameProcess.Dotnet(), [GameProcess.FindGame(m_output), "--data-dir", file]), s_startTimeout);
+        var (exit, _, stderr) = GameLauncher.Run(GameLauncher.Start(GameLauncher.Dotnet(), [GameLauncher.FindGame(m_output.WriteLine), "--data-dir", file]), s_startTimeout);
         Assert.Equal(2, exit);
         Assert.Contains("is a file, not a folder", stderr);
         Assert.Equal("in the way", File.ReadAllText(file));
@@ -77,7 +77,7 @@ public sealed class SaveUnderKillTests : IDisposable
         using var first = StartWindow(display, data);
         var before = WaitForSave(data, first);
 
-        var (exit, _, stderr) = GameProcess.Run(Window(display, data), s_startTimeout);
+        var (exit, _, stderr) = GameLauncher.Run(Window(display, data), s_startTimeout);
         Assert.Equal(3, exit);
         Assert.Contains("already running with the data folder", stderr);
         Assert.False(first.HasExited, "the first copy stopped");
@@ -109,7 +109,7 @@ public sealed class SaveUnderKillTests : IDisposable
 
     private ProcessStartInfo Window(VirtualDisplay display, string data)
     {
-        var psi = GameProcess.Start(GameProcess.Dotnet(), [GameProcess.FindGame(m_output), "--data-dir", data]);
+        var psi = GameLauncher.Start(GameLauncher.Dotnet(), [GameLauncher.FindGame(m_output.WriteLine), "--data-dir", data]);
         psi.Environment["DISPLAY"] = display.name;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         return psi;
@@ -174,7 +174,7 @@ internal sealed class VirtualDisplay : IDisposable
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current)) return new VirtualDisplay(current, null);
-        var xvfb = GameProcess.FindOnPath("Xvfb");
+        var xvfb = GameLauncher.FindOnPath("Xvfb");
         var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         if (xvfb == null)
         {
@@ -184,7 +184,7 @@ internal sealed class VirtualDisplay : IDisposable
             Skip.If(true, reason);
         }
         // The server picks a free display number and writes it on its standard output.
-        var psi = GameProcess.Start(xvfb!, ["-displayfd", "1", "-screen", "0", "1080x1920x24", "-nolisten", "tcp"]);
+        var psi = GameLauncher.Start(xvfb!, ["-displayfd", "1", "-screen", "0", "1080x1920x24", "-nolisten", "tcp"]);
         var server = Process.Start(psi)!;
         var line = server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(60)) || string.IsNullOrWhiteSpace(line.Result))
@@ -254,7 +254,7 @@ public sealed class KillAfterWinTests : IDisposable
     private static async Task<string?> Trial(string child, string folder, TimeSpan delay)
     {
         Directory.CreateDirectory(folder);
-        var psi = GameProcess.Start(GameProcess.Dotnet(), [child, ChildGame.PlayLevelOne, folder]);
+        var psi = GameLauncher.Start(GameLauncher.Dotnet(), [child, ChildGame.PlayLevelOne, folder]);
         using var p = Process.Start(psi)!;
         var won = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         p.OutputDataReceived += (_, e) => { if (e.Data == "WON") won.TrySetResult(); };

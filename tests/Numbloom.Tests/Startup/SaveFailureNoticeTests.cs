@@ -13,6 +13,7 @@ public class SaveFailureNoticeTests
         using var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 3, Language = "de", LanguageSet = true },
             before: world => Directory.CreateDirectory(AtomicFile.TempPathFor(Path.Combine(world.Options.dataFolder!, FilePreferences.FileName))));
         Assert.True(run.host.StepUntil(() => Numbloom.Game.Core.GameMgr.Instance?.state == Numbloom.Game.Core.GameMgr.State.Menu, 5f));
+        PlayerManager.Instance!.Save(true);
 
         var popup = (MessageWithButtonAndImagePopup?)null;
         Assert.True(run.host.StepUntil(() => (popup = GameObject.Find(MessageWithButtonAndImagePopup.PopupName)?.GetComponent<MessageWithButtonAndImagePopup>()) is { gameObject.activeInHierarchy: true }, 3f));
