@@ -30,7 +30,10 @@ public sealed class SaveUnderKillTests : IDisposable
     }
 
     /// <summary>The level the profile of <paramref name="dataFolder"/> holds, read as the next start reads it.</summary>
-    internal static int StoredLevel(string dataFolder)
+    internal static int StoredLevel(string dataFolder) => StoredProfile(dataFolder).Level;
+
+    /// <summary>The profile of <paramref name="dataFolder"/>, read as the next start reads it.</summary>
+    internal static PlayerProfile StoredProfile(string dataFolder)
     {
         var prefs = new FilePreferences(dataFolder);
         Assert.False(prefs.corruptFileSetAside, "the preferences file was damaged");
@@ -38,7 +41,7 @@ public sealed class SaveUnderKillTests : IDisposable
         Assert.False(string.IsNullOrEmpty(text), "no profile was saved");
         var p = PlayerProfile.Load(text, 5)!;
         Assert.False(p.IsSalvaged);
-        return p.Level;
+        return p;
     }
 
     // ---- the desktop game itself ----
@@ -270,7 +273,9 @@ public sealed class KillAfterWinTests : IDisposable
         if (p.HasExited) return $"after {delay.TotalSeconds:0.00} s: the child stopped by itself (exit {p.ExitCode}): {await stderr}";
         p.Kill(entireProcessTree: true);
         await p.WaitForExitAsync();
-        var level = SaveUnderKillTests.StoredLevel(folder);
-        return level == 1 ? null : $"killed {delay.TotalSeconds:0.00} s after the win: the next start is at level {level + 1}, not 2";
+        var profile = SaveUnderKillTests.StoredProfile(folder);
+        if (profile.Level != 1) return $"killed {delay.TotalSeconds:0.00} s after the win: the next start is at level {profile.Level + 1}, not 2";
+        // The win's star and paw are there once, whether the lobby had handed them out or not.
+        return (profile.Stars, profile.Paws) == (1, 1) ? null : $"killed {delay.TotalSeconds:0.00} s after the win: stars {profile.Stars}, paws {profile.Paws}, not 1 and 1";
     }
 }
