@@ -25,7 +25,7 @@ public static class BuyBoostersPopups
     {
         var frame = PopupLook.Begin(parent, name, PanelSize, "");
         Localise(frame.title, titleId);
-        var hint = PopupLook.Body(frame.panel, "HintText", "", new Vector2(840, 130), new Vector2(0, -215));
+        var hint = PopupLook.Body(frame.panel, "HintText", "", new Vector2(840, 110), new Vector2(0, -200));
         Localise(hint, "BUY_BOOSTERS_HINT");
         var coins = Wallet(frame.panel);
 
@@ -51,12 +51,12 @@ public static class BuyBoostersPopups
     /// <summary>What the player has to spend: a coin and the count, on a soft strip under the hint.</summary>
     private static Text Wallet(RectTransform panel)
     {
-        var strip = UIBuilder.Image(panel, "Wallet", "progress_back", new Vector2(300, 76));
+        var strip = UIBuilder.Image(panel, "Wallet", "progress_back", new Vector2(320, 80));
         strip.type = Image.Type.Sliced;
-        strip.border = new Vector4(36, 36, 36, 36);
+        strip.border = new Vector4(28, 28, 28, 28);
         strip.raycastTarget = false;
-        strip.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 76), new Vector2(0, -318), new Vector2(0.5f, 0.5f));
-        return CoinCount(strip, "CoinsText", new Vector2(10, 0), new Vector4(88, 4, 20, 4), 46, 28);
+        strip.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(320, 80), new Vector2(0, -292), new Vector2(0.5f, 0.5f));
+        return CoinCount(strip, "CoinsText", new Vector2(8, 0), new Vector4(86, 4, 20, 4), 50, 28);
     }
 
     /// <summary>A coin at the left of a strip and a number beside it, in the popups' outlined white.</summary>
