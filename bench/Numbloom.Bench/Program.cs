@@ -15,8 +15,11 @@ public static class Program
         ProfileBench.Run(only);
         LevelBench.Busy(only);
         SoakBench.Run(only, args);
+        BotBench.Run(only, args);
         DesktopBench.Run(only, args);
         ColdStartBench.Run(only, args);
+        RestDiffBench.Run(only);
+        RestBench.Run(only, args);
         return 0;
     }
 

@@ -56,14 +56,20 @@ internal sealed class DesktopFrameBench
     public int exitCode { get; private set; }
 
     /// <summary>Once the main scene is built, the player is past the first levels and the busy level is theirs to play next.</summary>
-    public void Install(GameWorld world) => world.Scenes.sceneLoaded += (scene, _) =>
+    public void Install(GameWorld world) => PrepareBusyLevel(world);
+
+    /// <param name="lives">The player's lives, when not the full count (the lobby then refills them on the game clock).</param>
+    /// <param name="busy">False to leave the player's next level the game's own.</param>
+    internal static void PrepareBusyLevel(GameWorld world, int? lives = null, bool busy = true) => world.Scenes.sceneLoaded += (scene, _) =>
     {
         if (scene.name != MainScene.Name) return;
         var player = PlayerManager.Instance;
         var levels = GameLevelManager.Instance;
         if (player?.playerProfile is not { } profile || levels == null) return;
         profile.Level = BusyLevel.PlayerLevel;
+        if (lives is { } n) profile.Lives = n;
         player.CompleteTutorial(PlayerProfile.TutorialType.All);
+        if (!busy) return;
         var level = BusyLevel.Build();
         level.level = BusyLevel.PlayerLevel;
         levels.SetLevel(BusyLevel.PlayerLevel, level);

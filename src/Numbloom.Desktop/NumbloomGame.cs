@@ -24,6 +24,10 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private readonly Task<DesktopWorld.Prepared> m_prepared;
     private readonly GraphicsDeviceManager m_graphics;
     private readonly SdlMouseWatch m_mouse = new();
+    private readonly SdlWindowWatch m_windowWatch = new();
+    private RedrawDecision? m_redraw;
+    private Redraw m_thisDraw;
+    private bool m_alwaysDraw;
     private readonly List<RawMouseEvent> m_mouseEvents = new();
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private GameWorld? m_world;
@@ -32,6 +36,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private DrawListExecutor? m_executor;
     private DesktopScreenCapture? m_capture;
     private readonly DesktopFrameBench? m_bench;
+    private readonly DesktopRestBench? m_rest;
     private bool m_benchDone;
     private SpriteBatch? m_present;
     private RenderTarget2D? m_frame;
@@ -57,6 +62,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_prepared = prepared;
         m_createAudio = createAudio;
         if (options.benchFrames is { } benchFrames) m_bench = new DesktopFrameBench(benchFrames);
+        else if (options.benchRest is { } place) m_rest = new DesktopRestBench(place);
         m_graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.windowWidth,
@@ -85,7 +91,8 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         // allocates nothing, as setting the async-local to another value would).
         world.MakeCurrent();
         m_textures = new SpriteTextures(GraphicsDevice, world.Services.Get<FileSpriteCatalog>(), world.Log);
-        m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log);
+        m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log) { measurer = world.Rendering.textMeasurer };
+        m_redraw = new RedrawDecision(world.Rendering.textMeasurer);
         m_capture = new DesktopScreenCapture(world);
         world.Services.Set<IScreenCapture>(m_capture);
         m_present = new SpriteBatch(GraphicsDevice);
@@ -94,6 +101,12 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         {
             m_pollMouse = true;
             world.Log.Write(LogLevel.Warning, $"Mouse events are polled once a frame (SDL event watch unavailable: {error}).");
+        }
+        // Without SDL's window events an uncovered window could keep a spoilt picture: then every frame draws.
+        if (!m_windowWatch.Install(out var windowError))
+        {
+            m_alwaysDraw = true;
+            world.Log.Write(LogLevel.Warning, $"Every frame is drawn (SDL window events unavailable: {windowError}).");
         }
         Window.KeyDown += (_, e) => KeyEvent(e.Key, true);
         Window.KeyUp += (_, e) => KeyEvent(e.Key, false);
@@ -116,6 +129,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
 
 
         m_bench?.Install(world);
+        m_rest?.Install(world);
         using (world.Enter())
         {
             GameStartup.Start(world, m_options.scene);
@@ -159,8 +173,26 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_box = Letterbox.Fit(m_world.Rendering.canvasSize, size);
     }
 
+    private int m_quitRequests;
+
+    /// <summary>
+    /// Asks the window to quit as its close button does (the world saves on the way out); safe from any thread.
+    /// False from the second request on. A game that has not quit within a few seconds is ended regardless.
+    /// </summary>
+    public bool RequestQuit()
+    {
+        if (Interlocked.Increment(ref m_quitRequests) > 1) return false;
+        _ = Task.Delay(TimeSpan.FromSeconds(10)).ContinueWith(_ => Environment.Exit(143), TaskScheduler.Default);
+        return true;
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        if (Volatile.Read(ref m_quitRequests) > 0)
+        {
+            Exit();
+            return;
+        }
         var world = m_world;
         if (world == null) return;
         if (m_options.frames is { } limit && m_ticks >= limit) return;
@@ -168,6 +200,16 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         {
             if (m_bench.finished) return;
             m_bench.BeginFrame(world);
+        }
+        if (m_rest != null)
+        {
+            m_rest.BeginFrame(world, new RedrawDecisionCounts(m_redraw?.drawn ?? 0, m_redraw?.partial ?? 0, m_redraw?.skipped ?? 0));
+            if (m_rest.finished)
+            {
+                if (exitCode == 0) exitCode = m_rest.exitCode;
+                Exit();
+                return;
+            }
         }
 
         UpdateWindowSize();
@@ -188,6 +230,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         world.Tick(dt);
         m_ticks++;
         m_bench?.EndUpdate();
+        m_rest?.EndUpdate();
 
         if (!m_options.fixedStep)
         {
@@ -283,10 +326,29 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_mouseEvents.Clear();
     }
 
+    /// <summary>
+    /// Skips the draw and the present when the picture would not change, so the loop sleeps until the next update
+    /// and the window keeps showing the same frame; when only some of it changes, only that part is drawn again.
+    /// Anything moving changes the draw list, so it keeps drawing.
+    /// </summary>
+    protected override bool BeginDraw()
+    {
+        var world = m_world;
+        if (!base.BeginDraw() || world == null || m_redraw == null) return false;
+        // Rasters finished on workers replace stand-in sizes: the list may be the same, the picture is not.
+        if (m_textures?.CollectFinished() == true || m_windowWatch.TakeSpoilt() || m_alwaysDraw || m_bench != null || m_capture?.hasPending == true
+            || (m_options.frames is { } limit && m_ticks >= limit))
+            m_redraw.Force();
+        var r = world.Rendering;
+        m_thisDraw = m_redraw.Decide(r.DrawList, Letterbox.Fit(r.canvasSize, BackBufferSize()), r.backgroundColor);
+        return m_thisDraw != Redraw.None;
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         var world = m_world;
         if (world == null || m_executor == null || m_present == null) return;
+        m_rest?.BeginDraw();
         var size = BackBufferSize();
         var w = (int)size.X;
         var h = (int)size.Y;
@@ -294,13 +356,25 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         {
             m_frame?.Dispose();
             m_frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            m_thisDraw = Redraw.Whole;
         }
 
         using (world.Enter())
         {
+            // The frame target keeps the last picture: a part drawn again leaves the rest of it as it was.
             GraphicsDevice.SetRenderTarget(m_frame);
-            GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-            m_executor.Execute(world.Rendering.DrawList, Letterbox.Fit(world.Rendering.canvasSize, size), world.Rendering.backgroundColor);
+            var list = world.Rendering.DrawList;
+            var box = Letterbox.Fit(world.Rendering.canvasSize, size);
+            if (m_thisDraw == Redraw.Part && m_redraw != null)
+            {
+                m_executor.BeginParts();
+                foreach (var region in m_redraw.regions) m_executor.Execute(list, box, world.Rendering.backgroundColor, region);
+            }
+            else
+            {
+                GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+                m_executor.Execute(list, box, world.Rendering.backgroundColor);
+            }
             GraphicsDevice.SetRenderTarget(null);
         }
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
@@ -309,6 +383,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_present.End();
 
         m_capture?.Serve(m_frame);
+        m_rest?.EndDraw(GraphicsDevice.Metrics.DrawCount);
         if (m_options.frames is { } limit && m_ticks >= limit)
         {
             SaveScreenshot();
@@ -392,6 +467,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     {
         SendQuit();
         m_mouse.Dispose();
+        m_windowWatch.Dispose();
         m_audio?.Dispose();
         m_executor?.Dispose();
         m_textures?.Dispose();

@@ -52,15 +52,21 @@ internal sealed class DrawListExecutor : IDisposable
     /// <summary>Commands drawn in the last frame (tests and the frame counter read it).</summary>
     public int lastCommandCount { get; private set; }
 
+    /// <summary>Measures texts, to leave out the ones wholly outside a region drawn again; without it every text is drawn.</summary>
+    public ITextMeasurer? measurer { get; set; }
+
     /// <summary>Draws <paramref name="list"/> with the canvas fitted into the target by <paramref name="box"/>.</summary>
-    public void Execute(DrawList list, Letterbox box, Color background)
+    /// <param name="region">Window pixels to draw again, the rest of the target left as it is; null for the whole canvas
+    /// (a region's frame starts with <see cref="BeginParts"/>).</param>
+    public void Execute(DrawList list, Letterbox box, Color background, (int x, int y, int w, int h)? region = null)
     {
         m_box = box;
-        m_textures.BeginFrame();
+        if (region == null) m_textures.BeginFrame();
         m_lastTexture = null;
         m_clips.Clear();
         m_clippedAway = false;
         var canvas = box.ClipToWindow(new NVector4(0, 0, box.canvas.X, box.canvas.Y));
+        if (region is { } part) canvas = Intersect(canvas, part);
         m_clips.Push(canvas);
         ApplyScissor(canvas);
         Begin();
@@ -81,7 +87,7 @@ internal sealed class DrawListExecutor : IDisposable
                         PopClip();
                         break;
                     default:
-                        if (!m_clippedAway) Draw(in c);
+                        if (!m_clippedAway && (region == null || Touches(in c, m_clips.Peek()))) Draw(in c);
                         break;
                 }
             }
@@ -94,6 +100,28 @@ internal sealed class DrawListExecutor : IDisposable
         }
         End();
         lastCommandCount = items.Length;
+    }
+
+    /// <summary>Starts a frame drawn in regions (one <see cref="Execute"/> each), which share the frame's texture bookkeeping.</summary>
+    public void BeginParts() => m_textures.BeginFrame();
+
+    /// <summary>Whether a command can put pixels inside the current clip (window pixels).</summary>
+    private bool Touches(in DrawCommand c, (int x, int y, int w, int h) clip)
+    {
+        if (c.kind == DrawKind.Text && measurer == null) return true;
+        var b = RedrawDecision.CanvasBounds(in c, measurer!);
+        var r = m_box.ClipToWindow(new NVector4(b.X, b.Y, b.Z - b.X, b.W - b.Y));
+        // One pixel of slack either way: the region was grown by more than that.
+        return r.x - 1 < clip.x + clip.w && clip.x < r.x + r.w + 1 && r.y - 1 < clip.y + clip.h && clip.y < r.y + r.h + 1;
+    }
+
+    private static (int x, int y, int w, int h) Intersect((int x, int y, int w, int h) a, (int x, int y, int w, int h) b)
+    {
+        var x0 = Math.Max(a.x, b.x);
+        var y0 = Math.Max(a.y, b.y);
+        var x1 = Math.Min(a.x + a.w, b.x + b.w);
+        var y1 = Math.Min(a.y + a.h, b.y + b.h);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void Draw(in DrawCommand c)

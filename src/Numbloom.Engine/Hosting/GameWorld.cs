@@ -86,6 +86,9 @@ public sealed class GameWorld
     }
 
     public WorldOptions Options { get; }
+
+    /// <summary>Off in worlds nobody looks at (the balancing bot's headless games): no draw list is built.</summary>
+    public bool drawing = true;
     public Logger Log { get; }
     public IRandom Random { get; set; }
     public TimeState Time { get; }
@@ -156,7 +159,7 @@ public sealed class GameWorld
         }
         CompactLists();
 
-        Rendering.BuildDrawList();
+        if (drawing) Rendering.BuildDrawList();
         Coroutines.Run(endOfFrame: true);
         FlushDestroyQueue();
     }
@@ -285,6 +288,7 @@ public sealed class GameWorld
     {
         if (c.m_onEnableCalled) return;
         c.m_onEnableCalled = true;
+        if (c is Renderer r) Rendering.OnRendererEnabled(r);
         Call(c, Callback.OnEnable);
         if (!c.m_started && !c.m_destroyed) m_pendingStart.Add(c);
     }
@@ -293,6 +297,7 @@ public sealed class GameWorld
     {
         if (!c.m_onEnableCalled) return;
         c.m_onEnableCalled = false;
+        if (c is Renderer r) Rendering.OnRendererDisabled(r);
         Call(c, Callback.OnDisable);
     }
 

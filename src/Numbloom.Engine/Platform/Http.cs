@@ -137,16 +137,20 @@ public sealed class HttpService : IHttpService, IDisposable
     private readonly GameWorld m_world;
     private readonly HttpClient m_client;
 
-    public HttpService(GameWorld world, TimeSpan? timeout = null)
+    public HttpService(GameWorld world, TimeSpan? timeout = null) : this(world, new SocketsHttpHandler
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AutomaticDecompression = DecompressionMethods.All,
+        MaxAutomaticRedirections = 5,
+    }, timeout)
+    {
+    }
+
+    /// <summary>A client sending through <paramref name="handler"/> (tests hand in one that fails like a machine offline).</summary>
+    public HttpService(GameWorld world, HttpMessageHandler handler, TimeSpan? timeout = null)
     {
         m_world = world;
-        var handler = new SocketsHttpHandler
-        {
-            ConnectTimeout = TimeSpan.FromSeconds(10),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AutomaticDecompression = DecompressionMethods.All,
-            MaxAutomaticRedirections = 5,
-        };
         m_client = new HttpClient(handler)
         {
             Timeout = timeout ?? TimeSpan.FromSeconds(15),

@@ -61,6 +61,15 @@ public struct DrawCommand
     public bool flipX;
 
     public readonly Vector2 Position => new(transform.M31, transform.M32);
+
+    /// <summary>Whether both commands draw the same thing (texts compared by their characters).</summary>
+    public static bool Same(in DrawCommand a, in DrawCommand b) =>
+        a.kind == b.kind && a.transform.Equals(b.transform) && a.size.Equals(b.size) && a.color.Equals(b.color)
+        && string.Equals(a.sprite, b.sprite, StringComparison.Ordinal)
+        && a.fillMethod == b.fillMethod && a.fillAmount.Equals(b.fillAmount) && a.fillOrigin == b.fillOrigin && a.fillClockwise == b.fillClockwise
+        && a.border.Equals(b.border) && a.flipX == b.flipX && a.clip.Equals(b.clip)
+        && string.Equals(a.text, b.text, StringComparison.Ordinal) && a.fontSize.Equals(b.fontSize) && a.alignment == b.alignment
+        && a.outlineColor.Equals(b.outlineColor) && a.outlineWidth.Equals(b.outlineWidth) && a.lineSpacing.Equals(b.lineSpacing) && a.bold == b.bold;
 }
 
 /// <summary>The frame's draw commands in order, rebuilt each frame; tests read it, the window host draws it.</summary>
@@ -85,6 +94,23 @@ public sealed class DrawList
     }
 
     public ReadOnlySpan<DrawCommand> AsSpan() => new(m_items, 0, Count);
+
+    /// <summary>Whether this list draws exactly what <paramref name="other"/> draws, command for command.</summary>
+    public bool SameAs(DrawList other)
+    {
+        if (Count != other.Count) return false;
+        for (var i = 0; i < Count; i++)
+            if (!DrawCommand.Same(m_items[i], other.m_items[i])) return false;
+        return true;
+    }
+
+    /// <summary>Makes this list a copy of <paramref name="other"/> (a frame kept to compare the next ones with).</summary>
+    public void CopyFrom(DrawList other)
+    {
+        if (m_items.Length < other.Count) m_items = new DrawCommand[other.m_items.Length];
+        Array.Copy(other.m_items, m_items, other.Count);
+        Count = other.Count;
+    }
 
     /// <summary>Every text drawn this frame (tests look for what is on screen).</summary>
     public IEnumerable<string> Texts()

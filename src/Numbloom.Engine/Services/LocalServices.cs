@@ -80,6 +80,8 @@ public static class LocalServices
 
         var http = options.http ?? new HttpService(world, TimeSpan.FromSeconds(settings.HttpTimeoutSeconds));
         s.Set(http);
+        // The window's world follows the system's network; a headless one only what a test tells it.
+        s.Set(world.Options.headless ? new NetworkWatch() : new NetworkWatch(world));
 
         IClipboard clipboard = desktop ? new SystemClipboard(launcher) : new MemoryClipboard();
         s.Set(clipboard);

@@ -21,7 +21,21 @@ public sealed partial class GameMgr
         public float receivedSinceLaunch = -1f;
         public bool gettingServerTime = true;
         public bool failureReported;
+
+        /// <summary>Seconds to wait after the last failed request; 0 until one fails.</summary>
+        public float backoff;
+
+        /// <summary>Real time (since launch) before which reading the clock starts no request.</summary>
+        public double nextRequestAt;
+
+        /// <summary>The network changes seen so far (a change ends the wait).</summary>
+        public int networkChanges;
     }
+
+    /// <summary>The first wait after a failed request; each further failure doubles it, up to <see cref="ServerTimeLongestBackoff"/>.</summary>
+    public const float ServerTimeFirstBackoff = 1f;
+
+    public const float ServerTimeLongestBackoff = 60f;
 
     private static ServerClockState Clock
     {
@@ -61,13 +75,34 @@ public sealed partial class GameMgr
         var c = Clock;
         if (c.receivedSinceLaunch >= 0)
             return c.serverTime.AddSeconds(Time.realtimeSinceStartupAsDouble - c.receivedSinceLaunch);
-        if (!c.gettingServerTime) StartCoroutine(GetServerTime(GetServerTimeUrl()));
+        // Offline, the clock is read every frame: a new request waits out the back-off.
+        if (!c.gettingServerTime && MayRequestServerTime(c)) StartCoroutine(GetServerTime(GetServerTimeUrl()));
         return DateTime.UtcNow;
     }
 
     public void GetServerTimeIfNotSet()
     {
-        if (ServerTimeReceivedSinceLaunch < 0) StartCoroutine(GetServerTime(GetServerTimeUrl()));
+        var c = Clock;
+        if (c.receivedSinceLaunch < 0 && MayRequestServerTime(c)) StartCoroutine(GetServerTime(GetServerTimeUrl()));
+    }
+
+    /// <summary>Whether the back-off after the last failure is over (or the network changed since).</summary>
+    private static bool MayRequestServerTime(ServerClockState c)
+    {
+        var changes = GameWorld.Current.Services.Get<NetworkWatch>()?.changes ?? 0;
+        if (changes != c.networkChanges)
+        {
+            c.networkChanges = changes;
+            c.backoff = 0;
+            c.nextRequestAt = 0;
+        }
+        return Time.realtimeSinceStartupAsDouble >= c.nextRequestAt;
+    }
+
+    private static void NoteServerTimeFailure(ServerClockState c)
+    {
+        c.backoff = c.backoff <= 0 ? ServerTimeFirstBackoff : Math.Min(ServerTimeLongestBackoff, c.backoff * 2);
+        c.nextRequestAt = Time.realtimeSinceStartupAsDouble + c.backoff;
     }
 
     public IEnumerator GetServerTime(string uri)
@@ -87,13 +122,18 @@ public sealed partial class GameMgr
         {
             c.receivedSinceLaunch = (float)Time.realtimeSinceStartupAsDouble;
             c.serverTime = date;
+            c.backoff = 0;
             AnalyticsManager.SendEvent("ReceivedServerTime", ClockReport(), false, true, false, true);
             ScheduleNotifications();
         }
-        else if (!c.failureReported)
+        else
         {
-            c.failureReported = true;
-            AnalyticsManager.SendEvent("FailedToGetServerTime", ClockReport(), false, true, false, true);
+            NoteServerTimeFailure(c);
+            if (!c.failureReported)
+            {
+                c.failureReported = true;
+                AnalyticsManager.SendEvent("FailedToGetServerTime", ClockReport(), false, true, false, true);
+            }
         }
     }
 

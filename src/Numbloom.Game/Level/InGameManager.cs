@@ -6,7 +6,7 @@ using Numbloom.Game.Core.Localisation;
 using Numbloom.Game.Core.Pools;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.RemoteConfig;
-using Numbloom.Game.Level.ServicesStandIns;
+using Numbloom.Game.Shop.Adverts;
 using Numbloom.Game.UI.Movers;
 using BoosterType = Numbloom.Game.Core.Profile.PlayerProfile.BoosterType;
 using TutorialType = Numbloom.Game.Core.Profile.PlayerProfile.TutorialType;

@@ -59,7 +59,10 @@ public class ServerClockTests
         mgr.gameObject.SetActive(true);
         host.Step(5);
         Assert.True(GameMgr.ServerTimeReceivedSinceLaunch < 0);
-        // Reads of the clock retry, one request at a time.
+        // Reads of the clock retry once the first back-off is over, one request at a time.
+        mgr.GetDateTimeUtcNow();
+        Assert.Single(http.requests);
+        host.StepSeconds(GameMgr.ServerTimeFirstBackoff);
         mgr.GetDateTimeUtcNow();
         mgr.GetDateTimeUtcNow();
         host.Step(5);
@@ -67,17 +70,62 @@ public class ServerClockTests
     }
 
     [Fact]
-    public void A_request_after_the_time_arrived_makes_no_traffic()
+    public void Reading_the_clock_every_frame_offline_backs_off_doubling_to_a_minute()
+    {
+        var (host, mgr, http) = Rig("u"); // no answer scripted: every request fails
+        using var _h = host;
+        var times = new List<double>();
+        mgr.gameObject.SetActive(true);
+        for (var frame = 0; frame < 60 * 200; frame++)
+        {
+            var before = http.requests.Count;
+            mgr.GetDateTimeUtcNow();
+            host.Step();
+            if (http.requests.Count > before) times.Add(host.World.Time.realtimeSinceStartup);
+        }
+        var gaps = times.Zip(times.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
+        // Each wait starts when the failure lands, a frame after the request.
+        Assert.Equal(new double[] { 1, 2, 4, 8, 16, 32, 60, 60 }, gaps);
+    }
+
+    [Theory]
+    [InlineData("success")]
+    [InlineData("network change")]
+    public void A_network_change_ends_the_wait_and_a_success_stops_the_requests(string what)
     {
         var (host, mgr, http) = Rig("u");
         using var _h = host;
-        http.Answer("u", 200, "", new Dictionary<string, string> { ["Date"] = "Sat, 26 Dec 2026 12:00:00 GMT" });
+        var watch = new NetworkWatch();
+        host.World.Services.Set(watch);
         mgr.gameObject.SetActive(true);
-        host.Step(3);
-        mgr.GetServerTimeIfNotSet();
-        mgr.StartCoroutine(mgr.GetServerTime("u"));
-        host.Step(3);
-        Assert.Single(http.requests);
+        ReadEveryFrame(20f);
+        var during = http.requests.Count;
+        Assert.Equal(5, during); // at 0, then after 1, 2, 4 and 8 s
+        if (what == "network change")
+        {
+            // The next retry is 16 s away: each change makes the next read ask at once.
+            watch.NotifyChanged();
+            ReadEveryFrame(0.1f);
+            watch.NotifyChanged();
+            ReadEveryFrame(0.1f);
+            Assert.Equal(during + 2, http.requests.Count);
+        }
+        else
+        {
+            http.Answer("u", 200, "", new Dictionary<string, string> { ["Date"] = "Sat, 26 Dec 2026 12:00:00 GMT" });
+            ReadEveryFrame(120f);
+            Assert.Equal(during + 1, http.requests.Count);
+            Assert.True(GameMgr.ServerTimeReceivedSinceLaunch >= 0);
+        }
+
+        void ReadEveryFrame(float seconds)
+        {
+            for (var i = 0; i < seconds * 60; i++)
+            {
+                mgr.GetDateTimeUtcNow();
+                host.Step();
+            }
+        }
     }
 
     [Fact]
