@@ -15,6 +15,7 @@ public static class Program
         ProfileBench.Run(only);
         LevelBench.Busy(only);
         SoakBench.Run(only, args);
+        BotBench.Run(only, args);
         DesktopBench.Run(only, args);
         ColdStartBench.Run(only, args);
         RestDiffBench.Run(only);

@@ -1,16 +1,21 @@
 using System.Globalization;
+using System.Text;
 
 namespace Numbloom.Desktop;
 
 /// <summary>
-/// The command line. Every option is optional; a bad value or an unknown option is reported as a warning and
-/// left at its default, so a stray flag never stops the game from starting.
+/// The command line. Every option is optional. A bad value, an unknown option or a stray word is a usage error: the
+/// program prints the usage line and exits 2, so a script never runs a game it did not ask for. --help prints the
+/// whole help and exits 0. Options are one table: adding one is one row.
 /// </summary>
 internal sealed class DesktopOptions
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     private const int MaxWindowSide = 8192;
+
+    /// <summary>The exit code of a usage error.</summary>
+    public const int UsageExitCode = 2;
 
     /// <summary>--data-dir DIR: where preferences, saves and screenshots go.</summary>
     public string? dataDir;
@@ -43,10 +48,119 @@ internal sealed class DesktopOptions
     /// <summary>--scene NAME (developer): start in that scene instead of the first one.</summary>
     public string? scene;
 
-    /// <summary>Options this host does not know, with their values, left for whoever reads them later.</summary>
-    public readonly List<string> unknown = new();
+    /// <summary>--help: print the help and exit.</summary>
+    public bool help;
 
+    /// <summary>--bot and the --bot-* options (developer): the balancing bot's run; none without them.</summary>
+    public Numbloom.Game.Tools.Bot.BotSettings? bot;
+
+    /// <summary>--bot-headless: the bot plays without a window and the program ends with its result.</summary>
+    public bool botHeadless;
+
+    /// <summary>--slow-frames MS (testing): sleeps MS milliseconds in every frame, as a heavily loaded machine would run.</summary>
+    public int slowFramesMs;
+
+    /// <summary>What was wrong with the command line; the game does not start when there is any.</summary>
+    public readonly List<string> errors = new();
+
+    /// <summary>Notes for the log that do not stop the game.</summary>
     public readonly List<string> warnings = new();
+
+    /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is taken.
+    /// <c>apply</c> answers null when the value is good, else what is wrong with it.</summary>
+    private sealed record Option(string name, string? value, string help, Func<DesktopOptions, string, string?> apply);
+
+    private static readonly Option[] s_options =
+    {
+        new("--data-dir", "DIR", "folder for saves, settings and screenshots (default $XDG_DATA_HOME/numbloom)",
+            (o, v) => v.Trim().Length == 0 ? "needs a folder" : Set(() => o.dataDir = v)),
+        new("--frames", "N", "quit after N frames (N >= 1)",
+            (o, v) => PositiveInt(v) is { } n ? Set(() => o.frames = n) : "needs a whole number above 0"),
+        new("--screenshot", "FILE", "save the last frame as a PNG picture",
+            (o, v) => v.Trim().Length == 0 ? "needs a file name" : Set(() => o.screenshot = v)),
+        new("--seed", "N", "seed of the game's random numbers, so a run can be repeated",
+            (o, v) => long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? Set(() => o.seed = s) : "needs a whole number"),
+        new("--fixed-step", null, "every frame lasts exactly 1/60 s and runs as fast as it can",
+            (o, _) => Set(() => o.fixedStep = true)),
+        new("--window", "WxH", $"the window's starting size (default {DefaultWidth}x{DefaultHeight}, each side 1 to {MaxWindowSide})",
+            (o, v) => TryParseSize(v, out var w, out var h) ? Set(() => (o.windowWidth, o.windowHeight) = (w, h)) : "needs WIDTHxHEIGHT"),
+        new("--level-editor", null, "open the level editor", (o, _) => Set(() => o.levelEditor = true)),
+        new("--scene", "NAME", "(developer) start in that scene",
+            (o, v) => v.Trim().Length == 0 ? "needs a scene name" : Set(() => o.scene = v.Trim())),
+        new("--bench-frames", "N", "(developer) time N frames of a busy level, print the figures and quit",
+            (o, v) => PositiveInt(v) is { } n ? Set(() => { o.benchFrames = n; o.fixedStep = true; }) : "needs a whole number above 0"),
+        new("--slow-frames", "MS", "(testing) sleep MS milliseconds (0 to 1000) in every frame, as a loaded machine would run",
+            (o, v) => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms) && ms is >= 0 and <= 1000 ? Set(() => o.slowFramesMs = ms) : "needs milliseconds from 0 to 1000"),
+        new("--bot", null, "(developer) the balancing bot plays in the window",
+            (o, _) => Set(() => o.Bot())),
+        new("--bot-headless", null, "(developer) the balancing bot plays without a window and the program ends with its result",
+            (o, _) => Set(() => { o.Bot(); o.botHeadless = true; })),
+        new("--bot-levels", "FIRST-LAST", "(bot) the levels to play, counted from 1 (default 1-5)",
+            (o, v) => Numbloom.Game.Tools.Bot.BotSettings.TryParseRange(v, out var min, out var max)
+                ? Set(() => { o.Bot().minLevel = min; o.Bot().maxLevel = max; }) : "needs FIRST-LAST"),
+        new("--bot-attempts", "N", "(bot) attempts per iteration",
+            (o, v) => PositiveInt(v) is { } n ? Set(() => o.Bot().attempts = n) : "needs a whole number above 0"),
+        new("--bot-iterations", "N", "(bot) iterations per tuning pass",
+            (o, v) => PositiveInt(v) is { } n ? Set(() => o.Bot().iterations = n) : "needs a whole number above 0"),
+        new("--bot-passes", "N", "(bot) tuning passes per level at most",
+            (o, v) => PositiveInt(v) is { } n ? Set(() => o.Bot().passes = n) : "needs a whole number above 0"),
+        new("--bot-jobs", "N", "(bot) games played at once (0: one per core)",
+            (o, v) => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
+                ? Set(() => o.Bot().games = n) : "needs a whole number, 0 or more"),
+        new("--bot-out", "DIR", "(bot) folder for the result files (default the data folder)",
+            (o, v) => v.Trim().Length == 0 ? "needs a folder" : Set(() => o.Bot().outputFolder = v)),
+        new("--bot-mode", "tune|measure", "(bot) tune the marked levels, or only measure them",
+            (o, v) => v is "tune" or "measure" ? Set(() => o.Bot().tune = v == "tune") : "needs 'tune' or 'measure'"),
+        new("--bot-speed", "X", "(bot) game speed in the window, above 0 and at most 100",
+            (o, v) => PositiveFloat(v) is { } x && x <= 100f ? Set(() => o.Bot().speed = x) : "needs a number above 0 and at most 100"),
+        new("--bot-attempt-limit", "S", "(bot) simulated seconds before an attempt counts as a stall (0: none)",
+            (o, v) => v.Trim() == "0" ? Set(() => o.Bot().attemptTimeLimit = 0f)
+                : PositiveFloat(v) is { } x ? Set(() => o.Bot().attemptTimeLimit = x) : "needs seconds, 0 or more"),
+        new("--bench-rest", "lobby|level|busy|start|first", "(developer) rest in the lobby, an idle or busy level, or time the way in; print the figures and quit",
+            (o, v) => DesktopRestBench.TryParse(v, out var place) ? Set(() => o.benchRest = place) : "needs lobby, level, busy, start or first"),
+        new("--help", null, "print this help and exit", (o, _) => Set(() => o.help = true)),
+    };
+
+    private static string? Set(Action apply)
+    {
+        apply();
+        return null;
+    }
+
+    private Numbloom.Game.Tools.Bot.BotSettings Bot() => bot ??= new Numbloom.Game.Tools.Bot.BotSettings();
+
+    private static float? PositiveFloat(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x) && x > 0f ? x : null;
+
+    private static int? PositiveInt(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
+
+    /// <summary>The one-line usage a usage error prints.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var sb = new StringBuilder("Usage: numbloom");
+            foreach (var o in s_options) sb.Append(" [").Append(o.name).Append(o.value == null ? "" : " " + o.value).Append(']');
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>The whole help text.</summary>
+    public static string HelpText
+    {
+        get
+        {
+            var sb = new StringBuilder();
+            sb.AppendLine(Usage).AppendLine();
+            sb.AppendLine("Numbloom, the merge puzzle. Every option is optional; --name=VALUE works as well as --name VALUE.").AppendLine();
+            var width = s_options.Max(o => o.name.Length + (o.value?.Length + 1 ?? 0));
+            foreach (var o in s_options)
+                sb.Append("  ").Append((o.name + (o.value == null ? "" : " " + o.value)).PadRight(width + 2)).AppendLine(o.help);
+            sb.AppendLine().Append("Exit codes: 0 done, 1 the window could not run, 2 a bad command line, data folder or screenshot, 3 already running on that data folder.");
+            return sb.ToString();
+        }
+    }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -56,7 +170,7 @@ internal sealed class DesktopOptions
             var arg = args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
             {
-                o.warnings.Add($"Ignoring stray argument '{arg}'.");
+                o.errors.Add($"Unexpected argument '{arg}'.");
                 continue;
             }
             var name = arg;
@@ -68,96 +182,55 @@ internal sealed class DesktopOptions
                 inline = arg[(eq + 1)..];
             }
 
-            switch (name)
+            var option = Array.Find(s_options, x => x.name == name);
+            if (option == null)
             {
-                case "--fixed-step":
-                    o.fixedStep = true;
-                    break;
-                case "--level-editor":
-                    o.levelEditor = true;
-                    break;
-                case "--data-dir":
-                    if (Value(ref i) is { } dir)
-                    {
-                        if (dir.Trim().Length == 0) o.warnings.Add("--data-dir needs a folder; using the default one.");
-                        else o.dataDir = dir;
-                    }
-                    break;
-                case "--screenshot":
-                    if (Value(ref i) is { } shot)
-                    {
-                        if (shot.Trim().Length == 0) o.warnings.Add("--screenshot needs a file name; no screenshot will be saved.");
-                        else o.screenshot = shot;
-                    }
-                    break;
-                case "--scene":
-                    if (Value(ref i) is { } scene)
-                    {
-                        if (scene.Trim().Length == 0) o.warnings.Add("--scene needs a scene name; starting normally.");
-                        else o.scene = scene.Trim();
-                    }
-                    break;
-                case "--frames":
-                    if (Value(ref i) is { } f)
-                    {
-                        if (int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) o.frames = n;
-                        else o.warnings.Add($"--frames needs a whole number above 0, not '{f}'; running until closed.");
-                    }
-                    break;
-                case "--bench-frames":
-                    if (Value(ref i) is { } bf)
-                    {
-                        if (int.TryParse(bf, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
-                        {
-                            o.benchFrames = n;
-                            o.fixedStep = true;
-                        }
-                        else o.warnings.Add($"--bench-frames needs a whole number above 0, not '{bf}'; playing normally.");
-                    }
-                    break;
-                case "--bench-rest":
-                    if (Value(ref i) is { } br)
-                    {
-                        if (DesktopRestBench.TryParse(br, out var place)) o.benchRest = place;
-                        else o.warnings.Add($"--bench-rest needs lobby, level, busy, start or first, not '{br}'; playing normally.");
-                    }
-                    break;
-                case "--seed":
-                    if (Value(ref i) is { } s)
-                    {
-                        if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) o.seed = seed;
-                        else o.warnings.Add($"--seed needs a whole number, not '{s}'; using a time seed.");
-                    }
-                    break;
-                case "--window":
-                    if (Value(ref i) is { } w)
-                    {
-                        if (TryParseSize(w, out var width, out var height))
-                        {
-                            o.windowWidth = width;
-                            o.windowHeight = height;
-                        }
-                        else o.warnings.Add($"--window needs WIDTHxHEIGHT (1 to {MaxWindowSide} each), not '{w}'; using {DefaultWidth}x{DefaultHeight}.");
-                    }
-                    break;
-                default:
-                    o.unknown.Add(arg);
-                    // A following plain word is this option's value, not a stray argument.
-                    if (inline == null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                        o.unknown.Add(args[++i]);
-                    o.warnings.Add($"Ignoring unknown option '{name}'.");
-                    break;
+                o.errors.Add($"Unknown option '{name}'.");
+                continue;
             }
-
-            string? Value(ref int index)
+            string value;
+            if (option.value == null)
             {
-                if (inline != null) return inline;
-                if (index + 1 < args.Count && !args[index + 1].StartsWith("--", StringComparison.Ordinal)) return args[++index];
-                o.warnings.Add($"{name} needs a value; ignored.");
-                return null;
+                if (inline != null)
+                {
+                    o.errors.Add($"{name} takes no value.");
+                    continue;
+                }
+                value = "";
             }
+            else if (inline != null) value = inline;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else
+            {
+                o.errors.Add($"{name} needs a value ({option.value}).");
+                continue;
+            }
+            if (option.apply(o, value) is { } wrong) o.errors.Add($"{name} {wrong}, not '{value}'.");
         }
+        if (o.bot != null && o.seed is { } runSeed) o.bot.seed = runSeed;
         return o;
+    }
+
+    /// <summary>
+    /// Null when --data-dir is usable as the data folder (missing folders are made), else why not. Without
+    /// --data-dir the default folder is the world's to find.
+    /// </summary>
+    public string? CheckDataDir()
+    {
+        if (dataDir == null) return null;
+        string full;
+        try { full = Path.GetFullPath(dataDir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--data-dir '{dataDir}' is not a usable path: {e.Message}";
+        }
+        if (File.Exists(full)) return $"--data-dir '{full}' is a file, not a folder.";
+        try { Directory.CreateDirectory(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--data-dir '{full}' cannot be made: {e.Message}";
+        }
+        return null;
     }
 
     /// <summary>Parses "540x960" (or with '×' or 'X').</summary>

@@ -79,6 +79,8 @@ internal static class DesktopWorld
         {
             world.Log.Write(LogLevel.Error, $"The platform services could not be set up in '{dataFolder}': {e.Message}");
         }
+        // The balancing bot plays in the window (developer tools only).
+        if (options.bot != null) world.Services.Set(options.bot);
         // The window draws the adverts, the purchase dialog and the leaderboard screen itself.
         Presenters.InstallWindowPresenters(world);
         return world;

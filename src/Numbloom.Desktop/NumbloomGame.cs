@@ -75,7 +75,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         // A fixed step runs flat out with exact frames; real play is paced at the game's frame rate.
         IsFixedTimeStep = !options.fixedStep;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        SetFrameTime(TimeSpan.FromSeconds(1.0 / 60));
         InactiveSleepTime = TimeSpan.Zero;
     }
 
@@ -173,8 +173,26 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_box = Letterbox.Fit(m_world.Rendering.canvasSize, size);
     }
 
+    private int m_quitRequests;
+
+    /// <summary>
+    /// Asks the window to quit as its close button does (the world saves on the way out); safe from any thread.
+    /// False from the second request on. A game that has not quit within a few seconds is ended regardless.
+    /// </summary>
+    public bool RequestQuit()
+    {
+        if (Interlocked.Increment(ref m_quitRequests) > 1) return false;
+        _ = Task.Delay(TimeSpan.FromSeconds(10)).ContinueWith(_ => Environment.Exit(143), TaskScheduler.Default);
+        return true;
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        if (Volatile.Read(ref m_quitRequests) > 0)
+        {
+            Exit();
+            return;
+        }
         var world = m_world;
         if (world == null) return;
         if (m_options.frames is { } limit && m_ticks >= limit) return;
@@ -195,6 +213,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
 
         UpdateWindowSize();
+        if (m_options.slowFramesMs > 0) Thread.Sleep(m_options.slowFramesMs);
         FeedMouse(world);
 
         float dt;
@@ -217,11 +236,30 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         {
             var fps = world.targetFrameRate > 0 ? Math.Clamp(world.targetFrameRate, 10, 240) : 60;
             var target = TimeSpan.FromSeconds(1.0 / fps);
-            if (TargetElapsedTime != target) TargetElapsedTime = target;
+            if (TargetElapsedTime != target) SetFrameTime(target);
         }
         if (world.Rendering.orientation != m_orientation) TurnWindow(world.Rendering.orientation);
         if (world.quitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// The frame pace. A frame that ran long is never caught up with extra updates: the world measures its own time,
+    /// and updates run back to back would read no input in between (the window's events are only taken between
+    /// frames), so a busy machine would answer the mouse in bursts seconds apart.
+    /// </summary>
+    private void SetFrameTime(TimeSpan target)
+    {
+        if (target > MaxElapsedTime)
+        {
+            MaxElapsedTime = target;
+            TargetElapsedTime = target;
+        }
+        else
+        {
+            TargetElapsedTime = target;
+            MaxElapsedTime = target;
+        }
     }
 
     /// <summary>Landscape turns the window on its side; the canvas already turned with the orientation.</summary>
@@ -268,8 +306,8 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
                 input.InjectScroll(e.wheel);
                 continue;
             }
-            // Consecutive moves collapse to the last one: the game only needs where the pointer went.
-            if (e.kind == RawMouseKind.Move && i + 1 < m_mouseEvents.Count && m_mouseEvents[i + 1].kind == RawMouseKind.Move) continue;
+            // Every move goes through, however many came in one frame: a drag follows the way the pointer took, not
+            // just where it ended (a quick drag up, across and down is not a straight drag across).
             var p = m_box.WindowToCanvasYUp(new NVector2(e.x * k.X, e.y * k.Y));
             switch (e.kind)
             {

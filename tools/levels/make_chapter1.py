@@ -175,7 +175,8 @@ timed(9, **practice(4, missions=[goal(ICE, 8), tile(4, 2)],                     
 easy(3, missions=[goal(DAISY, 5)], daisyRows=4, daisyAmount=1)                                      # 14 Daisy
 timed(8.5, **medium(missions=[goal(DAISY, 4), goal(BUBBLE, 5), tile(5, 1)],                         # 15 medium
                     daisyRows=4, daisyAmount=1, bubbleRows=3, bubbleAmount=1))
-timed(8, **practice(4, missions=[tile(4, 4), tile(5, 2)], autoAdjustTime=1))                        # 16 bot
+# 16, 37, 43 and 47 are the balancing bot's: missions and row times as it tuned them (see the tuning note).
+timed(5.64, **practice(4, missions=[tile(3, 9), tile(4, 9)], autoAdjustTime=1))                     # 16 bot
 
 # ---- 17-20: chains and thorns ---------------------------------------------------------------------------------
 easy(3, missions=[goal(CHAIN, 6)],                                                                  # 17 Chain
@@ -230,8 +231,8 @@ timed(7.5, **medium(missions=[goal(BIRD, 4), goal(CLOUD, 3)], birdRows=4, birdAm
 easy(3, missions=[goal(BISCUIT, 3)], biscuitRows=6, biscuitAmount=1)                                # 35 Biscuit1-3
 timed(7, **practice(4, missions=[goal(BISCUIT, 4), goal(ICICLE, 4)],                                # 36
                     biscuitRows=5, biscuitAmount=1, icicleRows=4, icicleAmount=1))
-timed(6.5, **medium(initialStrength=5, missions=[tile(5, 3), tile(6, 2)], autoAdjustTime=1,         # 37 medium, bot
-                    allowMissionTileSpawn=True))
+timed(5.15, **medium(initialStrength=5, missions=[tile(7, 8), tile(2, 10)], autoAdjustTime=1,       # 37 medium, bot
+                     allowMissionTileSpawn=True, allowMissionTileSpawnBelow=False))
 
 # ---- 38-40: the bonus level and boxes -------------------------------------------------------------------------
 # A bonus level ends only when the board fills up, so its rows must outpace a quick player: with slow rows of small
@@ -250,7 +251,7 @@ easy(4, missions=[tile(4, 3), goal(BUBBLE, 4)], bubbleRows=3, bubbleAmount=1,   
 timed(7, **practice(4, missions=[goal(CHAIN, 5), goal(BUBBLE, 5), tile(5, 2)],                      # 42
                     bubbleRows=3, bubbleAmount=1, bush=cells([(0, 4), (5, 4)]),
                     chain=cells([(1, 1), (4, 1)], 1) + cells([(2, 2), (3, 2)], 0)))
-timed(6.5, **practice(5, MEDIUM_TAIL, missions=[tile(5, 3), tile(6, 2), tile(7, 1)], autoAdjustTime=1))  # 43 bot
+timed(5.24, **practice(5, MEDIUM_TAIL, missions=[tile(3, 9), tile(7, 6)], autoAdjustTime=1))       # 43 bot
 timed(2.5, **practice(6, missions=[goal(BONUS, 40)], boxRows=8, boxAmount=1))                       # 44 bonus
 timed(6.5, **hard(missions=[goal(ICE, 6), goal(WEB, 4), goal(TWINE, 4), tile(6, 2)],                # 45 hard
                   ice=cells(ROW0, 0) + cells([(2, 1), (3, 1)], 1),
@@ -260,7 +261,7 @@ timed(6.5, **medium(initialStrength=5, missions=[goal(CLOUD, 4), goal(BIRD, 4), 
                     birdRows=5, birdAmount=1, twineRows=5, twineAmount=1,
                     cloud=[cloud((1, 2), (2, 2)), cloud((4, 2), (3, 2)), cloud((0, 4), (1, 4)),
                            cloud((5, 4), (4, 4)), cloud((2, 5), (3, 5))]))
-timed(6, **practice(5, MEDIUM_TAIL, missions=[tile(6, 3), tile(7, 2)], autoAdjustTime=1))          # 47 bot
+timed(5.24, **practice(5, MEDIUM_TAIL, missions=[tile(3, 9), tile(1, 10)], autoAdjustTime=1))      # 47 bot
 timed(6.5, **medium(initialStrength=5, failRequired=2, missions=[goal(COOKIE, 2), goal(ICE, 8), goal(JUG, 4)],  # 48 medium
                     ice=cells(block2x2(0, 1) + block2x2(4, 1) + [(2, 0), (3, 0)], 0),
                     cookies=[cookie("48a", *block2x2(0, 1)), cookie("48b", *block2x2(4, 1))],

@@ -86,6 +86,9 @@ public sealed class GameWorld
     }
 
     public WorldOptions Options { get; }
+
+    /// <summary>Off in worlds nobody looks at (the balancing bot's headless games): no draw list is built.</summary>
+    public bool drawing = true;
     public Logger Log { get; }
     public IRandom Random { get; set; }
     public TimeState Time { get; }
@@ -149,10 +152,14 @@ public sealed class GameWorld
         {
             Scenes.ProcessPending();
             FlushDestroyQueue();
+            // A scene is first drawn as its objects have made it, not half set up: their Start runs before the picture
+            // (a cover the scene puts up at its start would otherwise miss that first frame).
+            RunStarts();
+            FlushDestroyQueue();
         }
         CompactLists();
 
-        Rendering.BuildDrawList();
+        if (drawing) Rendering.BuildDrawList();
         Coroutines.Run(endOfFrame: true);
         FlushDestroyQueue();
     }

@@ -26,11 +26,16 @@ public sealed class Gesture
     public float actionTime;
 
     /// <summary>The pointer as a world point at depth z, through the picking camera.</summary>
-    public Vector3 GetTouchToWorldPoint(float z)
+    public Vector3 GetTouchToWorldPoint(float z) => ToWorld(position, z);
+
+    /// <summary>Where the press began, as a world point at depth z, through the picking camera.</summary>
+    public Vector3 GetStartToWorldPoint(float z) => ToWorld(startPosition, z);
+
+    private Vector3 ToWorld(Vector2 screen, float z)
     {
         var cam = pickedCamera ?? GameWorld.Current.Rendering.PickingCameraOrMain();
-        if (cam == null) return new Vector3(position, z);
-        var w = cam.ScreenToWorldPoint(new Vector3(position, 0));
+        if (cam == null) return new Vector3(screen, z);
+        var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
         return new Vector3(w.X, w.Y, z);
     }
 

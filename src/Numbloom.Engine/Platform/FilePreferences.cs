@@ -14,6 +14,9 @@ public sealed class FilePreferences : IPreferences
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>The last good save, beside the current one: every save writes both, so damage to one leaves the other.</summary>
+    public const string BackupSuffix = ".bak";
+
     private readonly Dictionary<string, string> m_strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> m_ints = new(StringComparer.Ordinal);
     private readonly Logger? m_log;
@@ -36,6 +39,30 @@ public sealed class FilePreferences : IPreferences
     /// <summary>The preferences file.</summary>
     public string path { get; }
 
+    /// <summary>The copy of the last good save.</summary>
+    public string backupPath => path + BackupSuffix;
+
+    /// <summary>True when the file found at start could not be read and the last good save was read instead.</summary>
+    public bool restoredFromBackup { get; private set; }
+
+    private Dictionary<string, string>? m_backupStrings;
+    private bool m_backupWriteFailed;
+
+    /// <summary>
+    /// A text entry of the last good save as it stands on disk (read once, on first ask); null when there is none.
+    /// Lets a damaged entry of the current save be taken back from it.
+    /// </summary>
+    public string? GetBackupString(string key)
+    {
+        if (m_backupStrings == null)
+        {
+            m_backupStrings = new Dictionary<string, string>(StringComparer.Ordinal);
+            var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+            ReadFile(backupPath, m_backupStrings, ints);
+        }
+        return m_backupStrings.TryGetValue(key, out var v) ? v : null;
+    }
+
     /// <summary>True when the file found at start could not be read and was moved aside.</summary>
     public bool corruptFileSetAside { get; private set; }
 
@@ -44,6 +71,9 @@ public sealed class FilePreferences : IPreferences
 
     /// <summary>How many times the file was written.</summary>
     public int saveCount { get; private set; }
+
+    /// <summary>True while the last attempt to write the file failed (a read-only folder, a full disk).</summary>
+    public bool lastSaveFailed { get; private set; }
 
     public bool HasKey(string key)
     {
@@ -113,11 +143,24 @@ public sealed class FilePreferences : IPreferences
             {
                 AtomicFile.WriteAllBytes(path, m_buffer.WrittenSpan);
                 saveCount++;
+                lastSaveFailed = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lock (m_lock) m_dirty = true;
+                lastSaveFailed = true;
                 Report(LogLevel.Error, $"Could not write the preferences to {path}: {e.Message}");
+                return;
+            }
+            try
+            {
+                AtomicFile.WriteAllBytes(backupPath, m_buffer.WrittenSpan);
+                m_backupWriteFailed = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!m_backupWriteFailed) Report(LogLevel.Error, $"Could not write the copy of the preferences to {backupPath}: {e.Message}");
+                m_backupWriteFailed = true;
             }
         }
     }
@@ -142,26 +185,72 @@ public sealed class FilePreferences : IPreferences
     {
         // A temporary file is what a save that did not reach its rename left behind; the real file still holds
         // the last complete save, so the leftover is dropped.
-        var temp = AtomicFile.TempPathFor(path);
-        try
+        foreach (var file in new[] { path, backupPath })
         {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Report(LogLevel.Warning, $"Could not remove the unfinished preferences file {temp}: {e.Message}");
+            var temp = AtomicFile.TempPathFor(file);
+            try
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Report(LogLevel.Warning, $"Could not remove the unfinished preferences file {temp}: {e.Message}");
+            }
         }
 
+        var found = File.Exists(path);
+        var result = found ? ReadFile(path, m_strings, m_ints) : ReadResult.Missing;
+        if (result == ReadResult.Read) return;
+        if (result == ReadResult.PartlyRead)
+        {
+            // Keep what reads, but keep the original too: the entries dropped here would be lost at the next save.
+            SetAside(m_lastWhy!, keepValues: true);
+            return;
+        }
+        if (result == ReadResult.Unreadable)
+        {
+            Report(LogLevel.Error, $"Could not read the preferences from {path}: {m_lastWhy}");
+            return;
+        }
+        if (result == ReadResult.Damaged) SetAside(m_lastWhy!);
+
+        // No usable file: the last good save beside it, when there is one, is where the game starts from.
+        if (!File.Exists(backupPath)) return;
+        m_strings.Clear();
+        m_ints.Clear();
+        var backup = ReadFile(backupPath, m_strings, m_ints);
+        if (backup is ReadResult.Read or ReadResult.PartlyRead)
+        {
+            restoredFromBackup = true;
+            m_dirty = true;
+            Report(LogLevel.Error, $"The game starts from the last good save, {backupPath}{(found ? "" : $", since {path} is missing")}.");
+        }
+        else
+        {
+            m_strings.Clear();
+            m_ints.Clear();
+            Report(LogLevel.Error, $"The last good save {backupPath} cannot be read either ({m_lastWhy}); the game starts clean.");
+        }
+    }
+
+    private enum ReadResult { Missing, Read, PartlyRead, Damaged, Unreadable }
+
+    private string? m_lastWhy;
+
+    /// <summary>Reads one preferences file into the maps; <see cref="m_lastWhy"/> says what was wrong.</summary>
+    private ReadResult ReadFile(string file, Dictionary<string, string> strings, Dictionary<string, int> ints)
+    {
+        m_lastWhy = null;
         string text;
         try
         {
-            if (!File.Exists(path)) return;
-            text = File.ReadAllText(path, Encoding.UTF8);
+            if (!File.Exists(file)) return ReadResult.Missing;
+            text = File.ReadAllText(file, Encoding.UTF8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Report(LogLevel.Error, $"Could not read the preferences from {path}: {e.Message}");
-            return;
+            m_lastWhy = e.Message;
+            return ReadResult.Unreadable;
         }
 
         JsonDocument doc;
@@ -171,28 +260,28 @@ public sealed class FilePreferences : IPreferences
         }
         catch (JsonException e)
         {
-            SetAside($"it is not valid JSON ({e.Message})");
-            return;
+            m_lastWhy = text.Length == 0 ? "it is empty" : $"it is not valid JSON ({e.Message})";
+            return ReadResult.Damaged;
         }
 
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                SetAside("it is not a JSON object");
-                return;
+                m_lastWhy = "it is not a JSON object";
+                return ReadResult.Damaged;
             }
             var bad = new List<string>();
             foreach (var member in doc.RootElement.EnumerateObject())
             {
                 var v = member.Value;
-                if (v.ValueKind == JsonValueKind.String) m_strings[member.Name] = v.GetString()!;
-                else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) m_ints[member.Name] = n;
+                if (v.ValueKind == JsonValueKind.String) strings[member.Name] = v.GetString()!;
+                else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) ints[member.Name] = n;
                 else bad.Add(member.Name);
             }
-            // Keep what reads, but keep the original too: the entries dropped here would be lost at the next save.
-            if (bad.Count > 0)
-                SetAside($"{bad.Count} entr{(bad.Count == 1 ? "y is" : "ies are")} neither a text nor an int ({string.Join(", ", bad)})", keepValues: true);
+            if (bad.Count == 0) return ReadResult.Read;
+            m_lastWhy = $"{bad.Count} entr{(bad.Count == 1 ? "y is" : "ies are")} neither a text nor an int ({string.Join(", ", bad)})";
+            return ReadResult.PartlyRead;
         }
     }
 

@@ -88,7 +88,8 @@ public sealed class GameSettings
 
     /// <summary>
     /// Reads settings.json from <paramref name="baseDir"/> (beside the executable) and lays the data folder's
-    /// settings.json over it key by key. A file that cannot be read is logged and skipped.
+    /// settings.json over it key by key. A file that cannot be read is logged and skipped; a key whose value does
+    /// not fit keeps the value below it, with a log line, and the file's other keys still hold.
     /// </summary>
     public static GameSettings Load(string? baseDir, string? dataFolder, Logger? log = null)
     {
@@ -101,17 +102,61 @@ public sealed class GameSettings
             if (!File.Exists(file)) continue;
             var layer = ReadLayer(file, log);
             if (layer == null) continue;
-            // A layer is taken whole or not at all, so one bad value cannot leave half an override in place.
-            var trial = (JsonObject)merged.DeepClone();
-            Json.MergeInto(trial, layer);
-            if (TryBind(trial, file, log) == null) continue;
-            merged = trial;
+            MergeKeyByKey(merged, layer, file, "", log);
             sources.Add(file);
         }
         var settings = TryBind(merged, "the merged settings", log) ?? new GameSettings();
         settings.Validate(log);
         Write(log, LogLevel.Info, sources.Count == 0 ? $"No {FileName} found; built-in settings in use. {settings}" : $"Settings from {string.Join(" + ", sources)}: {settings}");
         return settings;
+    }
+
+    /// <summary>Lays each key of <paramref name="layer"/> over <paramref name="merged"/>, sections key by key, keeping only the keys that bind.</summary>
+    private static void MergeKeyByKey(JsonObject merged, JsonObject layer, string file, string prefix, Logger? log)
+    {
+        foreach (var (key, value) in layer.ToArray())
+        {
+            if (value is JsonObject section && (merged[key] is JsonObject || (merged[key] == null && Binds(With(merged, key, new JsonObject())))))
+            {
+                // A section is taken key by key too: each of its keys is tried on the section as it stands.
+                if (merged[key] is not JsonObject) merged[key] = new JsonObject();
+                var target = (JsonObject)merged[key]!;
+                foreach (var (inner, innerValue) in section.ToArray())
+                {
+                    var trial = (JsonObject)merged.DeepClone();
+                    ((JsonObject)trial[key]!)[inner] = innerValue?.DeepClone();
+                    if (innerValue != null && Binds(trial, $"{key}.{inner}")) target[inner] = innerValue.DeepClone();
+                    else Write(log, LogLevel.Error, $"{file}: \"{prefix}{key}.{inner}\" has a value that does not fit; it keeps {(merged[key]?[inner] == null ? "its default" : "the value below it")}.");
+                }
+                continue;
+            }
+            if (value != null && Binds(With(merged, key, value.DeepClone()), key)) merged[key] = value.DeepClone();
+            else Write(log, LogLevel.Error, $"{file}: \"{prefix}{key}\" has a value that does not fit; it keeps {(merged[key] == null ? "its default" : "the value below it")}.");
+        }
+    }
+
+    private static JsonObject With(JsonObject node, string key, JsonNode? value)
+    {
+        var copy = (JsonObject)node.DeepClone();
+        copy[key] = value;
+        return copy;
+    }
+
+    /// <summary>True when <paramref name="node"/> binds and <paramref name="key"/> (when given) holds a value in its range.</summary>
+    private static bool Binds(JsonObject node, string? key = null)
+    {
+        try
+        {
+            var settings = node.Deserialize<GameSettings>(s_options);
+            if (settings == null || key == null) return settings != null || key == null;
+            var bad = new List<string>();
+            settings.Validate(null, bad);
+            return !bad.Any(b => string.Equals(b, key, StringComparison.OrdinalIgnoreCase) || b.StartsWith(key + ".", StringComparison.OrdinalIgnoreCase));
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or OverflowException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Reads settings from a JSON text (tests, tools); throws <see cref="JsonException"/> on a bad text.</summary>
@@ -157,26 +202,87 @@ public sealed class GameSettings
         }
     }
 
-    private void Validate(Logger? log)
+    /// <param name="badKeys">When given, collects the keys out of range instead of logging them.</param>
+    private void Validate(Logger? log, List<string>? badKeys = null)
     {
-        ServerTimeUrls ??= [];
+        var defaults = new GameSettings();
+        void Bad(string key, string why)
+        {
+            if (badKeys != null) badKeys.Add(key);
+            else Write(log, LogLevel.Error, $"Setting \"{key}\" {why}; its default is used.");
+        }
+
+        // Texts: a null is the default (a missing address or key must never reach a caller as null).
+        ProductAnalyticsKey = TextOr(ProductAnalyticsKey, defaults.ProductAnalyticsKey, "productAnalyticsKey");
+        CipherPassword = TextOr(CipherPassword, defaults.CipherPassword, "cipherPassword");
+        CipherSalt = TextOr(CipherSalt, defaults.CipherSalt, "cipherSalt");
+        CipherVector = TextOr(CipherVector, defaults.CipherVector, "cipherVector");
+        PromoCodeHost = TextOr(PromoCodeHost, defaults.PromoCodeHost, "promoCodeHost");
+        TermsHost = TextOr(TermsHost, defaults.TermsHost, "termsHost");
+        StoreAddress = TextOr(StoreAddress, defaults.StoreAddress, "storeAddress");
+        StoreWebAddress = TextOr(StoreWebAddress, defaults.StoreWebAddress, "storeWebAddress");
+        IosStoreAddress = TextOr(IosStoreAddress, defaults.IosStoreAddress, "iosStoreAddress");
+        RemoteConfigUrl = TextOr(RemoteConfigUrl, defaults.RemoteConfigUrl, "remoteConfigUrl");
+        string TextOr(string? value, string fallback, string key)
+        {
+            if (value != null) return value;
+            Bad(key, "is null");
+            return fallback;
+        }
+
+        if (ServerTimeUrls == null)
+        {
+            Bad("serverTimeUrls", "is null");
+            ServerTimeUrls = defaults.ServerTimeUrls;
+        }
         var urls = new List<string>();
         foreach (var u in ServerTimeUrls)
         {
             if (IsHttps(u)) urls.Add(u);
-            else Write(log, LogLevel.Warning, $"Server-time address '{u}' is not an HTTPS address; it is left out.");
+            else if (badKeys == null) Write(log, LogLevel.Warning, $"Server-time address '{u}' is not an HTTPS address; it is left out.");
         }
         ServerTimeUrls = urls.ToArray();
         if (RemoteConfigUrl.Length > 0 && !IsHttps(RemoteConfigUrl))
         {
-            Write(log, LogLevel.Warning, "The remote-configuration address is not an HTTPS address; remote values come from the local file only.");
+            if (badKeys == null) Write(log, LogLevel.Warning, "The remote-configuration address is not an HTTPS address; remote values come from the local file only.");
             RemoteConfigUrl = "";
         }
-        if (HttpTimeoutSeconds <= 0 || double.IsNaN(HttpTimeoutSeconds)) HttpTimeoutSeconds = 15;
-        Adverts ??= new AdvertSettings();
-        OnlineGames ??= new OnlineGamesSettings();
-        Store ??= new StoreSettings();
+        if (!double.IsFinite(HttpTimeoutSeconds) || HttpTimeoutSeconds <= 0 || HttpTimeoutSeconds > MaxHttpTimeoutSeconds)
+        {
+            Bad("httpTimeoutSeconds", $"must be above 0 and at most {MaxHttpTimeoutSeconds}");
+            HttpTimeoutSeconds = defaults.HttpTimeoutSeconds;
+        }
+        if (LogFileMaxBytes < 1024)
+        {
+            Bad("logFileMaxBytes", "must be at least 1024");
+            LogFileMaxBytes = defaults.LogFileMaxBytes;
+        }
+        if (LogFilesKept is < 0 or > 100)
+        {
+            Bad("logFilesKept", "must be 0 to 100");
+            LogFilesKept = defaults.LogFilesKept;
+        }
+        if (Adverts == null)
+        {
+            Bad("adverts", "is null");
+            Adverts = new AdvertSettings();
+        }
+        Adverts.Validate(Bad);
+        if (OnlineGames == null)
+        {
+            Bad("onlineGames", "is null");
+            OnlineGames = new OnlineGamesSettings();
+        }
+        OnlineGames.Validate(Bad);
+        if (Store == null)
+        {
+            Bad("store", "is null");
+            Store = new StoreSettings();
+        }
     }
+
+    /// <summary>The longest HTTP time-out a setting may ask for.</summary>
+    public const double MaxHttpTimeoutSeconds = 600;
 
     internal static bool IsHttps(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps && uri.Host.Length > 0;
@@ -243,7 +349,7 @@ public sealed class AdvertSettings
 
     /// <summary>Placements the fallback network reports ready after it starts.</summary>
     public string[] FallbackReadyPlacements { get; set; } =
-        ["Coins", "Heart", "LevelEndDoubleGold", "LostBooster", "DailyMission", "FreeBoosterAd1", "FreeBoosterAd2", "RandomInterstitial"];
+        ["Coins", "Heart", "LevelEndDoubleGold", "LostBooster", "DailyMission", "FreeBoosterAd1", "FreeBoosterAd2", "CrateDoublePrizes", "RandomInterstitial"];
 
     /// <summary>Seconds after its start at which the fallback network reports its placements ready.</summary>
     public double FallbackReadySeconds { get; set; } = 1;
@@ -254,11 +360,67 @@ public sealed class AdvertSettings
     /// <summary>Length of an advert (the countdown before it can be closed as watched).</summary>
     public double AdvertSeconds { get; set; } = 5;
 
+    /// <summary>Share of adverts that fail to show once asked for (0 to 1), on either network.</summary>
+    public double ShowFailure { get; set; }
+
+    /// <summary>Seconds past an advert's length after which an advert that has not answered counts as not watched.</summary>
+    public double AnswerTimeoutSeconds { get; set; } = 60;
+
     /// <summary>Seed of the fill draws, so a run's fills can be repeated.</summary>
     public int Seed { get; set; } = 1;
 
+    internal void Validate(Action<string, string> bad)
+    {
+        var d = new AdvertSettings();
+        double Share(double v, double fallback, string key)
+        {
+            if (double.IsFinite(v) && v is >= 0 and <= 1) return v;
+            bad("adverts." + key, "must be 0 to 1");
+            return fallback;
+        }
+        double Seconds(double v, double fallback, string key)
+        {
+            if (double.IsFinite(v) && v is >= 0 and <= 3600) return v;
+            bad("adverts." + key, "must be 0 to 3600 seconds");
+            return fallback;
+        }
+        if (PrimaryAdapters is < 0 or > 100)
+        {
+            bad("adverts.primaryAdapters", "must be 0 to 100");
+            PrimaryAdapters = d.PrimaryAdapters;
+        }
+        PrimaryFill = Share(PrimaryFill, d.PrimaryFill, "primaryFill");
+        FallbackFill = Share(FallbackFill, d.FallbackFill, "fallbackFill");
+        ShowFailure = Share(ShowFailure, d.ShowFailure, "showFailure");
+        PrimaryLoadSeconds = Seconds(PrimaryLoadSeconds, d.PrimaryLoadSeconds, "primaryLoadSeconds");
+        FallbackReadySeconds = Seconds(FallbackReadySeconds, d.FallbackReadySeconds, "fallbackReadySeconds");
+        AdvertSeconds = Seconds(AdvertSeconds, d.AdvertSeconds, "advertSeconds");
+        AnswerTimeoutSeconds = Seconds(AnswerTimeoutSeconds, d.AnswerTimeoutSeconds, "answerTimeoutSeconds");
+        if (!double.IsFinite(PrimaryPaidValue) || PrimaryPaidValue < 0)
+        {
+            bad("adverts.primaryPaidValue", "must be 0 or more");
+            PrimaryPaidValue = d.PrimaryPaidValue;
+        }
+        if (PrimaryUnits == null || PrimaryUnits.Values.Any(v => v == null))
+        {
+            bad("adverts.primaryUnits", "is null or holds a null");
+            PrimaryUnits = d.PrimaryUnits;
+        }
+        if (FallbackGameId == null)
+        {
+            bad("adverts.fallbackGameId", "is null");
+            FallbackGameId = d.FallbackGameId;
+        }
+        if (FallbackReadyPlacements == null || FallbackReadyPlacements.Any(v => v == null))
+        {
+            bad("adverts.fallbackReadyPlacements", "is null or holds a null");
+            FallbackReadyPlacements = d.FallbackReadyPlacements;
+        }
+        FallbackReadyPlacements = FallbackReadyPlacements.Where(p => !string.IsNullOrWhiteSpace(p)).Distinct(StringComparer.Ordinal).ToArray();
+    }
+
     public override string ToString() =>
-        FormattableString.Invariant($"primaryAdapters={PrimaryAdapters}, primaryFill={PrimaryFill}, primaryLoadSeconds={PrimaryLoadSeconds}, fallbackReady={FallbackReadyPlacements.Length} placements after {FallbackReadySeconds}s, fallbackFill={FallbackFill}, advertSeconds={AdvertSeconds}");
+        FormattableString.Invariant($"primaryAdapters={PrimaryAdapters}, primaryFill={PrimaryFill}, primaryLoadSeconds={PrimaryLoadSeconds}, fallbackReady={FallbackReadyPlacements.Length} placements after {FallbackReadySeconds}s, fallbackFill={FallbackFill}, showFailure={ShowFailure}, advertSeconds={AdvertSeconds}, answerTimeoutSeconds={AnswerTimeoutSeconds}");
 }
 
 /// <summary>What the local online games service answers a sign-in with.</summary>
@@ -277,6 +439,26 @@ public sealed class OnlineGamesSettings
 
     /// <summary>Identifier of the second leaderboard (total leaderboard-mode score, 64-bit).</summary>
     public string TotalScoreBoard { get; set; } = "leaderboard_total_score";
+
+    internal void Validate(Action<string, string> bad)
+    {
+        var d = new OnlineGamesSettings();
+        if (!double.IsFinite(AnswerSeconds) || AnswerSeconds is < 0 or > 3600)
+        {
+            bad("onlineGames.answerSeconds", "must be 0 to 3600 seconds");
+            AnswerSeconds = d.AnswerSeconds;
+        }
+        if (string.IsNullOrEmpty(BestScoreBoard))
+        {
+            bad("onlineGames.bestScoreBoard", "is empty");
+            BestScoreBoard = d.BestScoreBoard;
+        }
+        if (string.IsNullOrEmpty(TotalScoreBoard))
+        {
+            bad("onlineGames.totalScoreBoard", "is empty");
+            TotalScoreBoard = d.TotalScoreBoard;
+        }
+    }
 
     public override string ToString() =>
         FormattableString.Invariant($"signIn={SignIn}, answerSeconds={AnswerSeconds}, boards={BestScoreBoard}/{TotalScoreBoard}");

@@ -255,6 +255,12 @@ public sealed class LocalPrimaryAdNetwork : IPrimaryAdNetwork
                 ServiceClock.NextFrame(world, () => FailedToShow?.Invoke());
                 return;
             }
+            if (m_network.m_settings.ShowFailure > 0 && m_network.m_fill.value < m_network.m_settings.ShowFailure)
+            {
+                m_stage = Stage.Used;
+                ServiceClock.NextFrame(world, () => FailedToShow?.Invoke());
+                return;
+            }
             m_stage = Stage.Showing;
             presenter.Present(new AdvertShowRequest(Name, m_kind, unitId, m_network.m_settings.AdvertSeconds), Ended);
         }
@@ -369,6 +375,11 @@ public sealed class LocalFallbackAdNetwork : IFallbackAdNetwork
         if (presenter == null)
         {
             m_world.Log.Write(LogLevel.Warning, "No advert presenter is installed; the advert cannot be shown.");
+            ServiceClock.NextFrame(m_world, () => Tell(l => l.OnFinished(placementId, FallbackShowResult.Failed)));
+            return;
+        }
+        if (m_settings.ShowFailure > 0 && m_fill.value < m_settings.ShowFailure)
+        {
             ServiceClock.NextFrame(m_world, () => Tell(l => l.OnFinished(placementId, FallbackShowResult.Failed)));
             return;
         }

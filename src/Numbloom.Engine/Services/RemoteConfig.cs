@@ -48,6 +48,8 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
     /// <summary>When true every fetch fails and nothing new is activated.</summary>
     public bool failFetch { get; set; }
 
+    private bool m_unreachableLogged;
+
     public bool isStarted { get; private set; }
 
     public int fetchCount { get; private set; }
@@ -99,13 +101,16 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         {
             if (!response.isSuccess)
             {
-                m_world.Log.Write(LogLevel.Warning, $"Remote configuration: {m_url} answered {response}.");
+                // Said once, and as an error: warnings are off by the time the fetch answers.
+                if (!m_unreachableLogged) m_world.Log.Write(LogLevel.Error, $"Remote configuration: {m_url} cannot be reached ({response}); the local and built-in values stay.");
+                m_unreachableLogged = true;
                 Activate(values, false, done);
                 return;
             }
             if (Json.ParseObject(response.text) is not { } obj)
             {
-                m_world.Log.Write(LogLevel.Warning, $"Remote configuration: {m_url} did not answer a JSON object.");
+                if (!m_unreachableLogged) m_world.Log.Write(LogLevel.Error, $"Remote configuration: {m_url} did not answer a JSON object; the local and built-in values stay.");
+                m_unreachableLogged = true;
                 Activate(values, false, done);
                 return;
             }

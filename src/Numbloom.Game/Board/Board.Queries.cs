@@ -316,7 +316,12 @@ public sealed partial class Board
             if (e.Slot != null && e.Slot.X == x && e.Slot.Y == y) notAllowedForDrag.Add(e);
     }
 
-    public void UpdateCubesForTutorial(TutorialType tutorialType, List<IBoardEntity> allowedForDrag, List<IBoardEntity> allowedForMerge)
+    /// <param name="onlyMissing">
+    /// Only adds the pieces that have come to rest on the step's cells since the lists were made, leaving the lists'
+    /// pieces as they are (and leaving a Merge2 tile without a slot where it is).
+    /// </param>
+    public void UpdateCubesForTutorial(TutorialType tutorialType, List<IBoardEntity> allowedForDrag, List<IBoardEntity> allowedForMerge,
+        bool onlyMissing = false)
     {
         if (tutorialType == TutorialType.Merge2)
         {
@@ -324,6 +329,11 @@ public sealed partial class Board
             foreach (var e in m_entitySnapshot)
             {
                 if (e.GetStrength() != 3) continue;
+                if (onlyMissing)
+                {
+                    if (e.Slot != null && !allowedForDrag.Contains(e)) allowedForDrag.Add(e);
+                    continue;
+                }
                 if (e.Slot == null) e.Slot = ReturnEntityToSlot(e, 5, 1);
                 allowedForDrag.Add(e);
             }
@@ -335,8 +345,8 @@ public sealed partial class Board
         {
             var s = e.Slot;
             if (s == null) continue;
-            if (s.X == drag.x && s.Y == drag.y) allowedForDrag.Add(e);
-            if (s.X == merge.x && s.Y == merge.y) allowedForMerge.Add(e);
+            if (s.X == drag.x && s.Y == drag.y && (!onlyMissing || !allowedForDrag.Contains(e))) allowedForDrag.Add(e);
+            if (s.X == merge.x && s.Y == merge.y && (!onlyMissing || !allowedForMerge.Contains(e))) allowedForMerge.Add(e);
         }
     }
 

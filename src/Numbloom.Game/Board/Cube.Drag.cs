@@ -17,29 +17,48 @@ public sealed partial class Cube
 
     // ---- gestures (every tile hears every gesture and acts only on its own) ----
 
-    private Vector3 TouchPoint(Gesture g)
-    {
-        var world = g.GetTouchToWorldPoint(transform.position.Z);
-        return transform.parent != null ? transform.parent.InverseTransformPoint(world) : world;
-    }
+    private Vector3 TouchPoint(Gesture g) => BoardPoint(g.GetTouchToWorldPoint(transform.position.Z));
+
+    private Vector3 BoardPoint(Vector3 world) => transform.parent != null ? transform.parent.InverseTransformPoint(world) : world;
 
     private void OnDragStartGesture(Gesture g)
     {
         if (g.fingerIndex != 0 || g.pickedObject != gameObject) return;
-        DragStartLogic(TouchPoint(g));
+        // Held where the finger went down: a quick flick may already be far away when the drag is recognised, and
+        // the drag that follows carries the tile there along the way the finger took.
+        var press = BoardPoint(g.GetStartToWorldPoint(transform.position.Z));
+        if (DragStartLogic(press)) m_lastDragPoint = press;
     }
 
     private void OnDragGesture(Gesture g)
     {
         if (g.pickedObject != gameObject) return;
-        DragLogic(TouchPoint(g));
+        DragAlong(TouchPoint(g));
     }
 
     private void OnDragEndGesture(Gesture g)
     {
         if (g.pickedObject != gameObject) return;
-        DragLogic(TouchPoint(g));
+        DragAlong(TouchPoint(g));
         DragEndLogic();
+    }
+
+    /// <summary>
+    /// Follows the finger from where it was last reported to <paramref name="position"/> in short steps, so a quick
+    /// or a slow-framed drag still meets every tile on its way (stopping, or merging) instead of jumping past them.
+    /// </summary>
+    private void DragAlong(Vector3 position)
+    {
+        if (m_state != State.Drag)
+        {
+            m_lastDragPoint = position;
+            return;
+        }
+        var from = m_lastDragPoint;
+        var steps = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(from, position) / MathF.Max(0.01f, m_dragStepLength)), 1, 400);
+        for (var k = 1; k <= steps && m_state == State.Drag; k++)
+            DragLogic(k == steps ? position : Vector3.Lerp(from, position, k / (float)steps));
+        m_lastDragPoint = position;
     }
 
     /// <summary>Tries to pick the tile up at <paramref name="position"/> (board space); true when the drag began.</summary>

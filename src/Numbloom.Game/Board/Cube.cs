@@ -68,6 +68,12 @@ public sealed partial class Cube : BoardEntity
     public Vector3 m_moveEnd;
     public float m_moveDuration;
     public Vector3 m_dragDeltaPosition;
+
+    /// <summary>The finger's last point this drag followed (board space).</summary>
+    public Vector3 m_lastDragPoint;
+
+    /// <summary>Longest step (board units) a drag takes between two points the finger was reported at.</summary>
+    public float m_dragStepLength = 0.2f;
     public bool m_isTouched;
     public bool m_subscribedToTouch;
     public Action? spawnCompleteCallback;

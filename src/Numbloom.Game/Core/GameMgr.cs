@@ -87,6 +87,7 @@ public sealed partial class GameMgr : Component
     {
         player.clock = GetDateTimeUtcNow;
         player.serverTimeKnown = () => ServerTimeReceivedSinceLaunch >= 0;
+        player.pauseDateTime = () => PauseDateTime;
     }
 
     private static void ChooseDefaultLanguage(PlayerManager player, PlayerProfile profile)

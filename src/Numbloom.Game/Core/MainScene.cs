@@ -33,6 +33,11 @@ public static class MainScene
         var levels = managers.AddComponent<GameLevelManager>();
         levels.levelsSource = () => RemoteConfigManager.Instance?.GetString("levels");
         managers.AddComponent<VfxManager>();
+        // The advert facade in front of its two networks.
+        Shop.Adverts.RewardedAdManager.Create(new GameObject("Adverts"));
+        managers.AddComponent<Meta.Cat.CatAccessoryManager>();
+        // A hat prize shows the hat it gives.
+        if (GameWorld.Current.Services.Get<IPrizeIcons>() == null) GameWorld.Current.Services.Set<IPrizeIcons>(new Meta.Cat.AccessoryPrizeIcons());
 
         var cameraGo = new GameObject("MainCamera") { tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
@@ -45,9 +50,7 @@ public static class MainScene
         Level.Screen.GameScreen? gameScreen = null;
         var menu = UIFrameworkBuilder.Screens(canvas.transform, screens =>
         {
-            LobbyPlaceholder? placeholder = null;
-            var lobby = UIFrameworkBuilder.Screen<LobbyPlaceholderScreen>(screens, "LobbyScreen", content => placeholder = LobbyPlaceholder.Build(content));
-            lobby.m_placeholder = placeholder;
+            Lobby.LobbyScreenBuilder.Build(screens);
             gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
             Shop.ShopScreenBuilder.Build(screens);
         });
@@ -55,9 +58,12 @@ public static class MainScene
         {
             MessagePopupBuilder.Build(popups);
             Level.Screen.InGamePopups.Build(popups);
+            LivesPopupsBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
-            var language = LanguagePopupBuilder.Build(popups);
+            Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
+            Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
+            var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
             {
@@ -93,6 +99,12 @@ public static class MainScene
         game.topCamera = level.boardScene.topCamera;
         game.showScreen = (name, args) => MenuManager.Instance?.ShowScreen(name, args);
         game.showClosedClouds = clouds.ShowClosedClouds;
+        game.needToShowInterstitial = () => PlayerManager.Instance?.NeedToShowInterstitial() ?? false;
+        game.showInterstitial = placement => Shop.Adverts.RewardedAdManager.Instance?.ShowAd(placement, null);
+        game.laterContentLoads.Add((Meta.Cat.CatAccessoryManager.TableKey, () => Meta.Cat.CatAccessoryManager.Instance?.Load()));
+        game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
+        Tools.Bot.BotSetup.AddToMainScene();
+        Meta.MetaSceneBuilder.Build(managers, canvas.transform, game);
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.

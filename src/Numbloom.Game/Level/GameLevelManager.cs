@@ -95,6 +95,13 @@ public sealed class GameLevelManager : Component
         return index < n ? levels[index] : levels[n - 1];
     }
 
+    /// <summary>How many levels the catalogue holds (loading it first when needed).</summary>
+    public int LevelCount()
+    {
+        if (!m_loaded) Load();
+        return levels.Length;
+    }
+
     /// <summary>The last record as loaded, or null before the first load.</summary>
     public GameLevel? GetMaxLevel() => levels.Length > 0 ? levels[^1] : null;
 

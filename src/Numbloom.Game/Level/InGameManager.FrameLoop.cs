@@ -148,6 +148,7 @@ public sealed partial class InGameManager
         var level = gameLevel;
         if (board == null || level == null) return;
         var idle = board.IsIdle();
+        WatchTutorialStep(board, frame);
         var tutorial = m_hasActiveTutorial;
 
         if (m_stateTimer >= ForcedSpawnDelay && !board.HasMergableEntities() && RemoteBool("forceSpawnOnEmptyBoard", true))

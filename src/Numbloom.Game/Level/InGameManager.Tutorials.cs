@@ -2,6 +2,7 @@ using System.Collections;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Events;
 using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Tools;
 using BoosterType = Numbloom.Game.Core.Profile.PlayerProfile.BoosterType;
 using TutorialType = Numbloom.Game.Core.Profile.PlayerProfile.TutorialType;
 
@@ -147,6 +148,89 @@ public sealed partial class InGameManager
     }
 
     private static bool IsOpenOnItsLevel(TutorialType type) => IsOnTutorialLevel(type) && !IsTutorialComplete(type);
+
+    // ---- a step the board cannot make ----
+
+    /// <summary>Seconds a settled board may hold a step whose move it cannot make before the step is passed over.</summary>
+    public const float StuckStepSeconds = 1f;
+
+    private float m_stuckStepTimer;
+    private readonly List<PlannedMove> m_stepMoves = new();
+
+    /// <summary>
+    /// Keeps a shown board step makeable. Its pieces are named when it is shown, and on a slow frame tiles may still
+    /// be on their way then (a row rising, a merged tile falling): each frame the tiles that have since come to rest on
+    /// the step's cells join its lists. A step whose move the settled board still cannot make (its cells hold other
+    /// tiles than the layout's, or nothing) would hold the level for ever: after a moment it is passed over as done,
+    /// and the tutorial goes on with the step after it.
+    /// </summary>
+    private void WatchTutorialStep(Numbloom.Game.Board.Board board, float frame)
+    {
+        var type = m_activeTutorialType;
+        if (!m_runTutorials || !m_hasActiveTutorial || !IsInGame() || IsScreenPaused() || !IsBoardStep(type))
+        {
+            m_stuckStepTimer = 0f;
+            return;
+        }
+        if (m_tutorialAllowedCubes.TryGetValue(type, out var allowed) && m_tutorialMergeCubes.TryGetValue(type, out var merge))
+            board.UpdateCubesForTutorial(type, allowed, merge, onlyMissing: true);
+        if (!IsSettledForStep(board) || StepMoveCanBeMade(board, type))
+        {
+            m_stuckStepTimer = 0f;
+            return;
+        }
+        m_stuckStepTimer += frame;
+        if (m_stuckStepTimer < StuckStepSeconds) return;
+        m_stuckStepTimer = 0f;
+        Debug.Log($"Tutorial step {type} passed over: the board cannot make its move.");
+        FinishTutorial(type);
+    }
+
+    private static bool IsBoardStep(TutorialType type) =>
+        type == TutorialType.Merge2 || Numbloom.Game.Board.Board.TutorialCells(type, out _, out _);
+
+    /// <summary>Nothing moves by itself and no finger holds a tile: what the board shows now is what the player has.</summary>
+    private bool IsSettledForStep(Numbloom.Game.Board.Board board)
+    {
+        if (Engine.Input.GetMouseButton(0) || gameObject.world.Gestures.isDragging) return false;
+        if (board.m_ingameBoosters.Count > 0) return false;
+        foreach (var e in board.m_entities)
+        {
+            // A tile let go during a first-level step stays where it was dropped, still picked up: it waits for the finger.
+            if (e is Numbloom.Game.Board.Cube { m_state: Numbloom.Game.Board.Cube.State.Drag }) continue;
+            if (e.IsMoving() || e.IsBlockingAnimationPlaying()) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a tile the step lets the player drag can still reach a tile the step lets it merge with.</summary>
+    private bool StepMoveCanBeMade(Numbloom.Game.Board.Board board, TutorialType type)
+    {
+        foreach (var e in board.m_entities)
+        {
+            if (e is not Numbloom.Game.Board.Cube mover || !IsAllowedToDragInTutorial(mover) && mover.m_state != Numbloom.Game.Board.Cube.State.Drag)
+                continue;
+            if (mover.m_state == Numbloom.Game.Board.Cube.State.Drag)
+            {
+                // Still in the player's hand: any equal tile the step merges with can be reached from where it floats.
+                if (type == TutorialType.Merge2) return true;
+                foreach (var p in board.m_entities)
+                    if (p != mover && p.GetSlot() != null && p.GetStrength() == mover.m_strength && IsAllowedToMergeInTutorial(p)) return true;
+                continue;
+            }
+            var slot = mover.GetSlot();
+            if (slot == null || !LegalMoves.CanPickUp(board, slot)) continue;
+            // The lesson of the 3 is a drop, not a merge: the tile only has to be picked up.
+            if (type == TutorialType.Merge2) return true;
+            m_stepMoves.Clear();
+            LegalMoves.From(board, slot.X, slot.Y, m_stepMoves, (_, target) => target.Entity != null && IsAllowedToMergeInTutorial(target.Entity) ? 0 : null);
+            var found = false;
+            foreach (var m in m_stepMoves) found |= m.merges;
+            m_stepMoves.Clear();
+            if (found) return true;
+        }
+        return false;
+    }
 
     // ---- the listener's two ends ----
 

@@ -156,7 +156,8 @@ public static class LevelValidator
                 continue;
             }
             var (x, y, strength) = read(def);
-            if (!OnBoard(x, y)) warn($"{name} cell ({x}, {y}) is off the board and is ignored");
+            // Play would report every such cell on every board set-up: refused at load instead.
+            if (!OnBoard(x, y)) error($"{name} cell ({x}, {y}) is off the board");
             if (!seen.Add((x, y))) error($"two {name} entries on cell ({x}, {y})");
             if (layered && strength is not (0 or 1)) error($"{name} on cell ({x}, {y}) has strength {strength}, not 0 or 1");
         }

@@ -18,6 +18,7 @@ public sealed class ShopScreen : MenuScreen
 {
     public const string ScreenName = "ShopScreen";
     public const string BackButton = "BackButton";
+    public const string LivesButton = "LivesButton";
     public const string PackButtonPrefix = "Pack_";
 
     /// <summary>The store payout that carries a pack's coins, and the one that carries its price in dollars.</summary>
@@ -25,6 +26,8 @@ public sealed class ShopScreen : MenuScreen
     public const string DollarPayout = "dollarprice";
 
     public Text? m_coinsText;
+    public Text? m_livesText;
+    private int m_shownLives = int.MinValue;
     public RectTransform? m_packsParent;
 
     private readonly List<StoreProduct> m_packs = new();
@@ -47,6 +50,17 @@ public sealed class ShopScreen : MenuScreen
             BackToLevel();
             return;
         }
+        if (buttonName == LivesButton)
+        {
+            // Lives for coins or an advert, while the player is here for coins anyway.
+            m_activePopup = Lobby.Popups.LivesPopups.Open(m_popupsLocator ?? transform, _ =>
+            {
+                m_activePopup = null;
+                RefreshCoins();
+                RefreshLives();
+            });
+            return;
+        }
         if (!buttonName.StartsWith(PackButtonPrefix, StringComparison.Ordinal)) return;
         var id = buttonName[PackButtonPrefix.Length..];
         var product = m_packs.FirstOrDefault(p => p.id == id);
@@ -58,7 +72,17 @@ public sealed class ShopScreen : MenuScreen
 
     protected override void Update()
     {
+        RefreshLives();
         if (!m_buying && m_activePopup == null && IsBackKeyReleased()) BackToLevel();
+    }
+
+    private void RefreshLives()
+    {
+        var player = PlayerManager.Instance;
+        var lives = player?.IsUnlimitedHealthActive() == true ? int.MaxValue : player?.playerProfile?.Lives ?? 0;
+        if (lives == m_shownLives || m_livesText == null) return;
+        m_shownLives = lives;
+        m_livesText.text = lives == int.MaxValue ? "\u221E" : lives.ToString(CultureInfo.InvariantCulture);
     }
 
     private void OnPurchased(StoreProduct product, PurchaseOutcome outcome)
@@ -135,7 +159,10 @@ public static class ShopScreenBuilder
         header.type = Image.Type.Sliced;
         header.rectTransform.Place(Top, new Vector2(1080, 300), Vector2.Zero, Top);
         var title = UIBuilder.Text(header.transform, "Title", "", PopupLook.TitleFontSize, Color.white);
-        title.rectTransform.Place(Centre, new Vector2(600, 120), new Vector2(0, 10), Centre);
+        title.rectTransform.Place(Centre, new Vector2(300, 120), new Vector2(20, 10), Centre);
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = 36;
+        title.resizeTextMaxSize = PopupLook.TitleFontSize;
         title.bold = true;
         title.outlineColor = PopupLook.TitleOutline;
         title.outlineWidth = 5;
@@ -159,6 +186,23 @@ public static class ShopScreenBuilder
         coins.outlineColor = PopupLook.TitleOutline;
         coins.outlineWidth = 4;
         screen.m_coinsText = coins;
+
+        // The lives, with the lives popups behind them.
+        var livesBack = UIBuilder.Image(header.transform, ShopScreen.LivesButton, "timer_bar_back", new Vector2(210, 96));
+        livesBack.type = Image.Type.Sliced;
+        livesBack.border = new Vector4(34, 34, 34, 34);
+        livesBack.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(210, 96), new Vector2(320, 10), Centre);
+        livesBack.gameObject.AddComponent<Button>().owner = screen;
+        var heart = UIBuilder.Image(livesBack.transform, "Icon", "icon_heart", new Vector2(110, 110));
+        heart.raycastTarget = false;
+        heart.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(45, 0), Centre);
+        var lives = UIBuilder.Text(livesBack.transform, "LivesText", "0", 56, Color.white);
+        lives.rectTransform.Stretch(70, 0, 16, 0);
+        lives.bold = true;
+        lives.outlineColor = PopupLook.TitleOutline;
+        lives.outlineWidth = 4;
+        lives.raycastTarget = false;
+        screen.m_livesText = lives;
 
         var packs = UIBuilder.Container(content, "Packs");
         packs.Place(Top, new Vector2(960, 1500), new Vector2(0, -1100), Centre);

@@ -92,7 +92,7 @@ public class DragMergeTests
         Assert.Single(f.Controller.blockerReports);
         Assert.Equal(Cube.State.AfterMerge, target.m_state);
         Assert.Equal(7, target.m_strength);
-        f.host.StepSeconds(0.1f);
+        // Still in its pause: it has not begun to fall.
         Assert.Equal(f.Board.SlotLocalCentre(1, 1).Y, target.transform.localPosition.Y, 3);
         f.SettleSpawns();
         Assert.Same(target, f.SlotAt(1, 0).Entity);

@@ -58,6 +58,9 @@ public sealed class RemoteConfigManagerTests : IDisposable
     [InlineData("maxLives", "lots", 5)]
     [InlineData("lifeRefillSeconds", "12.5", 1680)]
     [InlineData("serverState", "", 200)]
+    // the advert limits
+    [InlineData("maxLiveAds", "many", 5)]
+    [InlineData("interstiaialAdLevelIntervalMin", "1.5", 1)]
     public void A_remote_value_that_does_not_parse_falls_back_with_one_log_line(string key, string value, int expected)
     {
         var (host, rc, _) = Start($$"""{ "{{key}}": "{{value}}" }""");
@@ -66,6 +69,59 @@ public sealed class RemoteConfigManagerTests : IDisposable
         Assert.Equal(expected, rc.GetInt(key));
         Assert.Equal(expected, rc.GetInt(key));
         Assert.True(host.LogLines.Count($"Remote value of '{key}'") <= 1);
+    }
+
+    [Theory]
+    [InlineData("maxLives", "0", 5)]
+    [InlineData("maxLives", "-3", 5)]
+    [InlineData("maxLives", "4294967301", 5)]        // would wrap to 5 as a 32-bit number; refused instead
+    [InlineData("maxLives", "100", 5)]
+    [InlineData("maxLives", "8", 8)]
+    [InlineData("lifeRefillSeconds", "0", 1680)]
+    [InlineData("lifeRefillSeconds", "-60", 1680)]
+    [InlineData("lifePrice", "-800", 800)]
+    [InlineData("boosterBombAmount1", "0", 1)]
+    [InlineData("dailyGiftMinLevel", "-1", 10)]        // not named in the ranges: 0 and up
+    [InlineData("termsLevel", "2147483648", 99999)]
+    public void A_remote_number_outside_its_range_keeps_the_built_in_value_with_one_log_line(string key, string value, int expected)
+    {
+        var (host, rc, _) = Start($$"""{ "{{key}}": "{{value}}" }""");
+        using var _h = host;
+        host.StepUntil(rc.IsDoneLoading, 2f);
+        Assert.Equal(expected, rc.GetInt(key));
+        Assert.Equal(expected, rc.GetInt(key));
+        var inRange = value == expected.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(inRange ? 0 : 1, host.LogLines.Lines.Count(l => l.level == LogLevel.Error && l.message.Contains($"Remote value of '{key}'")));
+    }
+
+    [Theory]
+    [InlineData("loseDurationAdjust", "-1", 0.5f)]
+    [InlineData("loseDurationAdjust", "1e39", 0.5f)]
+    [InlineData("loseMaxDurationAdjust", "0", 10f)]
+    [InlineData("loseMaxDurationAdjust", "20", 20f)]
+    public void A_remote_real_outside_its_range_keeps_the_built_in_value(string key, string value, float expected)
+    {
+        var (host, rc, _) = Start($$"""{ "{{key}}": "{{value}}" }""");
+        using var _h = host;
+        host.StepUntil(rc.IsDoneLoading, 2f);
+        Assert.Equal(expected, rc.GetFloat(key));
+    }
+
+    [Fact]
+    public void An_unreachable_remote_address_is_said_once_as_an_error()
+    {
+        var host = new HeadlessHost(new WorldOptions { dataFolder = m_dir });
+        using var _h = host;
+        var http = new ScriptedHttpService(host.World);
+        var settings = new GameSettings { RemoteConfigUrl = "https://config.example/values.json" };
+        var services = LocalServices.InstallAll(host.World, settings, m_dir, new LocalServicesOptions { fileLog = false, http = http });
+        host.World.Log.logEnabled = false; // as after the splash
+        var rc = new GameObject("RemoteConfig").AddComponent<RemoteConfigManager>();
+        Assert.True(host.StepUntil(rc.IsDoneLoading, 2f));
+        services.remoteConfig.FetchAndActivateAsync();
+        host.Step(5);
+        Assert.Equal(1, host.LogLines.Lines.Count(l => l.level == LogLevel.Error && l.message.Contains("config.example/values.json cannot be reached")));
+        Assert.Equal(5, rc.GetInt("maxLives"));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class DesktopOptionsTests
         Assert.Null(o.scene);
         Assert.False(o.fixedStep);
         Assert.False(o.levelEditor);
-        Assert.Empty(o.warnings);
+        Assert.Empty(o.errors);
     }
 
     [Fact]
@@ -42,14 +42,15 @@ public class DesktopOptionsTests
             Assert.Equal((800, 600), (o.windowWidth, o.windowHeight));
             Assert.True(o.levelEditor);
             Assert.Equal("Lobby", o.scene);
-            Assert.Empty(o.warnings);
+            Assert.Empty(o.errors);
         }
     }
 
     [Theory]
     [InlineData("--frames", "0")]
-    [InlineData("--frames", "-5")]
-    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "99999999999")]     // beyond an int
     [InlineData("--bench-frames", "0")]
     [InlineData("--bench-frames", "many")]
     [InlineData("--seed", "1.5")]
@@ -58,17 +59,17 @@ public class DesktopOptionsTests
     [InlineData("--window", "800x-1")]
     [InlineData("--window", "99999x600")]
     [InlineData("--window", "axb")]
-    public void A_bad_value_is_warned_about_and_left_at_its_default(string option, string value)
+    [InlineData("--data-dir", " ")]
+    [InlineData("--screenshot", "")]
+    public void A_bad_value_is_a_usage_error_naming_the_option_and_the_value(string option, string value)
     {
         var o = DesktopOptions.Parse(new[] { option, value });
-        var fresh = DesktopOptions.Parse(Array.Empty<string>());
-        Assert.Single(o.warnings);
-        Assert.Contains(option, o.warnings[0]);
-        Assert.Equal(fresh.frames, o.frames);
+        var error = Assert.Single(o.errors);
+        Assert.StartsWith(option, error);
+        Assert.Contains($"'{value}'", error);
+        Assert.Null(o.frames);
         Assert.Null(o.benchFrames);
         Assert.False(o.fixedStep);
-        Assert.Equal(fresh.seed, o.seed);
-        Assert.Equal((fresh.windowWidth, fresh.windowHeight), (o.windowWidth, o.windowHeight));
     }
 
     [Theory]
@@ -76,26 +77,39 @@ public class DesktopOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--data-dir")]
     [InlineData("--scene")]
-    public void An_option_missing_its_value_does_not_swallow_the_next_option(string option)
+    public void An_option_missing_its_value_is_an_error_and_does_not_swallow_the_next_option(string option)
     {
         var o = DesktopOptions.Parse(new[] { option, "--fixed-step" });
         Assert.True(o.fixedStep);
-        Assert.Single(o.warnings);
-        Assert.Null(o.frames);
-        Assert.Null(o.screenshot);
-        Assert.Null(o.dataDir);
-        Assert.Null(o.scene);
+        var error = Assert.Single(o.errors);
+        Assert.StartsWith(option + " needs a value", error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bot-games", "8" }, "Unknown option '--bot-games'.")]
+    [InlineData(new[] { "--verbose=2" }, "Unknown option '--verbose'.")]
+    [InlineData(new[] { "play" }, "Unexpected argument 'play'.")]
+    [InlineData(new[] { "--" }, "Unexpected argument '--'.")]
+    [InlineData(new[] { "--fixed-step=yes" }, "--fixed-step takes no value.")]
+    public void Unknown_options_and_stray_words_are_usage_errors(string[] args, string first)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Equal(first, o.errors[0]);
     }
 
     [Fact]
-    public void Unknown_options_are_warned_about_kept_with_their_values_and_do_not_stop_the_rest()
+    public void Help_is_an_option_and_lists_every_option()
     {
-        var o = DesktopOptions.Parse(new[] { "--bot-games", "8", "--frames", "3", "--bot-fast", "--verbose=2", "--fixed-step" });
-        Assert.Equal(3, o.frames);
-        Assert.True(o.fixedStep);
-        Assert.Equal(new[] { "--bot-games", "8", "--bot-fast", "--verbose=2" }, o.unknown);
-        Assert.Equal(3, o.warnings.Count);
-        Assert.All(o.warnings, w => Assert.StartsWith("Ignoring unknown option", w));
+        var o = DesktopOptions.Parse(["--help"]);
+        Assert.True(o.help);
+        Assert.Empty(o.errors);
+        var help = DesktopOptions.HelpText;
+        Assert.StartsWith(DesktopOptions.Usage, help);
+        foreach (var name in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--seed N", "--fixed-step", "--window WxH", "--level-editor", "--scene NAME", "--bench-frames N", "--help" })
+        {
+            Assert.Contains(name, DesktopOptions.Usage);
+            Assert.Contains("  " + name, help);
+        }
     }
 
     [Theory]
@@ -107,15 +121,26 @@ public class DesktopOptionsTests
         Assert.Equal(300, o.benchFrames);
         Assert.True(o.fixedStep);
         Assert.Null(o.frames);
-        Assert.Empty(o.warnings);
+        Assert.Empty(o.errors);
     }
 
     [Fact]
-    public void A_stray_word_is_warned_about()
+    public void A_data_dir_that_is_a_file_or_cannot_be_made_is_refused_and_a_new_one_is_made()
     {
-        var o = DesktopOptions.Parse(new[] { "play", "--frames", "2" });
-        Assert.Equal(2, o.frames);
-        Assert.Contains(o.warnings, w => w.Contains("'play'"));
+        var root = Path.Combine(Path.GetTempPath(), "nb-opt-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            var file = Path.Combine(root, "file");
+            File.WriteAllText(file, "in the way");
+            Assert.Contains("is a file", DesktopOptions.Parse(["--data-dir", file]).CheckDataDir());
+            Assert.Contains("cannot be made", DesktopOptions.Parse(["--data-dir", Path.Combine(file, "under")]).CheckDataDir());
+            var fresh = Path.Combine(root, "a", "b");
+            Assert.Null(DesktopOptions.Parse(["--data-dir", fresh]).CheckDataDir());
+            Assert.True(Directory.Exists(fresh));
+            Assert.Null(DesktopOptions.Parse([]).CheckDataDir());
+        }
+        finally { Directory.Delete(root, true); }
     }
 
     [Theory]

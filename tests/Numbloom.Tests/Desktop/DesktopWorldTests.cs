@@ -76,7 +76,10 @@ public sealed class DesktopWorldTests : IDisposable
     [Fact]
     public void Command_line_warnings_reach_the_log()
     {
-        Create("--data-dir", m_dir, "--bot-games", "3");
-        Assert.True(m_log.Contains("--bot-games", LogLevel.Warning));
+        var options = DesktopOptions.Parse(["--data-dir", m_dir]);
+        options.warnings.Add("--window was turned to fit the screen");
+        DesktopWorld.Create(options, AssetPaths.FindAssetsFolder(), m_fonts, _ => null, m_log,
+            new LocalServicesOptions { fileLog = false, desktopIntegration = false });
+        Assert.True(m_log.Contains("--window was turned", LogLevel.Warning));
     }
 }

@@ -30,7 +30,7 @@ public sealed class RealWindowSmokeTests : IDisposable
     public void The_game_runs_in_a_window_and_saves_a_picture_of_its_last_frame()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var xvfb = FindOnPath("xvfb-run");
+        var xvfb = GameLauncher.FindOnPath("xvfb-run");
         var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         if (string.IsNullOrEmpty(display) && xvfb == null)
         {
@@ -40,16 +40,16 @@ public sealed class RealWindowSmokeTests : IDisposable
             Skip.If(true, reason);
         }
 
-        var game = FindGame();
+        var game = GameLauncher.FindGame(m_output.WriteLine);
         var shot = Path.Combine(m_dir, "shot.png");
         var data = Path.Combine(m_dir, "data");
         var gameArgs = new List<string> { game, "--frames", "120", "--fixed-step", "--data-dir", data, "--screenshot", shot };
         var psi = string.IsNullOrEmpty(display)
-            ? Start(xvfb!, new[] { "-a", "-s", "-screen 0 1080x1920x24", Dotnet() }.Concat(gameArgs))
-            : Start(Dotnet(), gameArgs);
+            ? GameLauncher.Start(xvfb!, new[] { "-a", "-s", "-screen 0 1080x1920x24", GameLauncher.Dotnet() }.Concat(gameArgs))
+            : GameLauncher.Start(GameLauncher.Dotnet(), gameArgs);
         psi.Environment["ALSOFT_DRIVERS"] = "null"; // no sound device needed
 
-        var (code, stdout, stderr) = Run(psi, TimeSpan.FromSeconds(180));
+        var (code, stdout, stderr) = GameLauncher.Run(psi, TimeSpan.FromSeconds(180));
         m_output.WriteLine(stdout);
         m_output.WriteLine(stderr);
 
@@ -74,79 +74,5 @@ public sealed class RealWindowSmokeTests : IDisposable
             }
         Assert.True(colours.Count >= 4, $"the picture has only {colours.Count} colours");
         Assert.True(black < samples / 2, $"{black} of {samples} samples are black");
-    }
-
-    private static ProcessStartInfo Start(string file, IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
-    }
-
-    private static (int code, string stdout, string stderr) Run(ProcessStartInfo psi, TimeSpan timeout)
-    {
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {psi.FileName}");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            return (-1, stdout.Result, stderr.Result + $"\n(killed after {timeout.TotalSeconds:0} s)");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static string Dotnet()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        return FindOnPath("dotnet") ?? "dotnet";
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var full = Path.Combine(dir, name);
-            if (File.Exists(full)) return full;
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// The game built for this configuration: src/Numbloom.Desktop/bin/CONFIG/TFM/RID/Numbloom.dll beside this test
-    /// build's own bin/CONFIG/TFM/RID, else the copy next to the tests; built on demand when neither exists.
-    /// </summary>
-    private string FindGame()
-    {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var rid = baseDir.Name;
-        var tfm = baseDir.Parent?.Name ?? "net10.0";
-        var config = baseDir.Parent?.Parent?.Name ?? "Debug";
-        var root = baseDir;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "src", "Numbloom.Desktop", "Numbloom.Desktop.csproj"))) root = root.Parent;
-        if (root != null)
-        {
-            var built = Path.Combine(root.FullName, "src", "Numbloom.Desktop", "bin", config, tfm, rid, "Numbloom.dll");
-            if (File.Exists(built)) return built;
-        }
-        var beside = Path.Combine(AppContext.BaseDirectory, "Numbloom.dll");
-        if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Numbloom.runtimeconfig.json"))) return beside;
-
-        Assert.True(root != null, "the repository (src/Numbloom.Desktop) was not found above " + baseDir.FullName);
-        var project = Path.Combine(root!.FullName, "src", "Numbloom.Desktop", "Numbloom.Desktop.csproj");
-        var (code, stdout, stderr) = Run(Start(Dotnet(), new[] { "build", project, "-c", config }), TimeSpan.FromMinutes(5));
-        m_output.WriteLine(stdout);
-        Assert.True(code == 0, "building the game failed\n" + stdout + stderr);
-        var rebuilt = Path.Combine(root.FullName, "src", "Numbloom.Desktop", "bin", config, tfm, rid, "Numbloom.dll");
-        Assert.True(File.Exists(rebuilt), "the build left no " + rebuilt);
-        return rebuilt;
     }
 }

@@ -42,6 +42,9 @@ public class LevelValidatorTests
             l => l.cloud = [new CloudDef { paths = [new IntVector2(2, 7), new IntVector2(2, 8)] }],
             "cloud 0 path cell (2, 8) is off the board"
         },
+        { "ice off the board", l => l.ice = [new IceDef { x = 7, y = 0 }], "ice cell (7, 0) is off the board" },
+        { "thorn below the board", l => l.thorn = [new ThornDef { x = 0, y = -1 }], "thorn cell (0, -1) is off the board" },
+        { "web past the top", l => l.web = [new WebDef { x = 2, y = 8 }], "web cell (2, 8) is off the board" },
         { "cloud without a path", l => l.cloud = [new CloudDef { paths = [] }], "cloud 0 has no path" },
         { "short tileProbability", l => l.tileProbability = [1f, 1f, 0.5f], "tileProbability has 3 weights, needs 20" },
         { "no tileProbability", l => l.tileProbability = null, "tileProbability is missing" },
@@ -148,7 +151,6 @@ public class LevelValidatorTests
     [Theory]
     [InlineData("level", "level is 3, not its position 0")]
     [InlineData("long row", "becomes 10 s after the player's losses")]
-    [InlineData("ice off the board", "ice cell (7, 0) is off the board")]
     [InlineData("cloud jump", "cloud 0 jumps from (0, 0) to (3, 3)")]
     [InlineData("bare cookie", "can never be freed")]
     public void Doubtful_data_is_only_a_warning(string what, string reason)
@@ -158,7 +160,6 @@ public class LevelValidatorTests
         {
             case "level": level.level = 3; break;
             case "long row": level.roundDuration = 12; break;
-            case "ice off the board": level.ice = [new IceDef { x = 7, y = 0 }]; break;
             case "cloud jump": level.cloud = [new CloudDef { paths = [new IntVector2(0, 0), new IntVector2(3, 3)] }]; break;
             case "bare cookie": level.cookies = [new CookieDef { id = Guid.NewGuid(), slots = new[,] { { 1, 1 } } }]; break;
         }

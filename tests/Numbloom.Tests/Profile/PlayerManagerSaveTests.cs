@@ -252,15 +252,16 @@ public class PlayerManagerSaveTests
     }
 
     [Fact]
-    public void A_late_salvaged_cloud_copy_never_beats_the_intact_profile_in_play()
+    public void A_late_cloud_copy_with_one_bad_key_is_worth_what_it_holds_and_granted_nothing()
     {
         var cloud = new FakeCloud();
         using var f = new ProfileFixture(cloud);
         f.Manager.Load();
         f.Profile.Level = 2;
-        cloud.latestText = Text(p => { p.Level = 50; p.DollarsSpent = 10f; }).Replace("\"Bush\":false", "\"Volcano\":true");
+        cloud.latestText = Text(p => { p.Level = 50; p.Coins = 7; p.DollarsSpent = 10f; }).Replace("\"Bush\":false", "\"Volcano\":true");
         f.Host.Step(1);
-        Assert.Equal(2, f.Profile.Level);
+        Assert.Equal((50, 7), (f.Profile.Level, f.Profile.Coins));
+        Assert.True(f.Profile.IsSalvaged);
         Assert.Single(cloud.Commits);
     }
 

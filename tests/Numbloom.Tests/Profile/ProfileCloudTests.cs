@@ -80,7 +80,9 @@ public class ProfileCloudTests
         { "worse", Encoding.UTF8.GetBytes(GameRig.Text(p => { p.Level = 3; p.Coins = 999; })), 12, 50, 1 },
         { "more dollars but a lower level", Encoding.UTF8.GetBytes(GameRig.Text(p => { p.Level = 4; p.DollarsSpent = 1.99f; })), 4, 0, 0 },
         { "equal and saved later", Encoding.UTF8.GetBytes(GameRig.Text(p => { p.Level = 12; p.Coins = 50; p.Name = "later"; p.LastSaveDate = GameRig.Start.AddHours(1); })), 12, 50, 0 },
-        { "salvaged, though higher", Encoding.UTF8.GetBytes(GameRig.Unreadable(p => { p.Level = 60; p.DollarsSpent = 5f; })), 12, 50, 1 },
+        // One bad key costs that key alone: the copy is still worth what it holds.
+        { "one bad key, and higher", Encoding.UTF8.GetBytes(GameRig.Unreadable(p => { p.Level = 60; p.DollarsSpent = 5f; })), 60, 0, 0 },
+        { "one bad key, and equal", Encoding.UTF8.GetBytes(GameRig.Unreadable(p => { p.Level = 12; p.Coins = 50; p.LastSaveDate = GameRig.Start.AddHours(1); })), 12, 50, 1 },
         { "not JSON", s_notJson, 12, 50, 1 },
     };
 
@@ -123,9 +125,9 @@ public class ProfileCloudTests
         // local text, cloud bytes (null: none), level chosen, the first save goes to the cloud
         { "", Encoding.UTF8.GetBytes(GameRig.Text(p => p.Level = 9)), 9, true },
         { "", s_notJson, 0, true },
-        { "", null, 0, false },
+        { "", null, 0, true },                          // no cloud copy yet: the first save makes one
         { "}{ not a profile", Encoding.UTF8.GetBytes(GameRig.Text(p => p.Level = 9)), 9, true },
-        { "}{ not a profile", null, 0, false },
+        { "}{ not a profile", null, 0, true },
         { "[1,2,3]", s_notJson, 0, true },
     };
 
@@ -192,7 +194,7 @@ public class ProfileCloudTests
     }
 
     [Fact]
-    public void Signed_in_without_a_cloud_copy_the_saves_stay_local()
+    public void Signed_in_without_a_cloud_copy_the_first_save_makes_one()
     {
         using var g = new GameRig();
         g.WaitForDownload();
@@ -200,8 +202,35 @@ public class ProfileCloudTests
         g.Profile.Coins = 3;
         g.Player.Save(false);
         g.Host.Step(3);
+        Assert.NotEmpty(g.Rig.Online.Commits);
+        Assert.True(File.Exists(g.Rig.CloudFile));
+        Assert.Equal(3, g.CloudProfile!.Coins);
+    }
+
+    [Fact]
+    public void A_cloud_copy_that_answers_only_after_the_load_that_there_is_none_is_made_then()
+    {
+        using var g = new GameRig(answerSeconds: 0.2);
+        g.Player.Load();
+        g.Profile.Coins = 5;
+        g.Player.Save(false);
         Assert.Empty(g.Rig.Online.Commits);
-        Assert.False(File.Exists(g.Rig.CloudFile));
+        g.WaitForDownload();
+        g.Host.StepSeconds(1f);
+        Assert.Equal(5, g.CloudProfile!.Coins);
+    }
+
+    [Fact]
+    public void A_failed_download_never_lets_a_new_profile_go_over_the_cloud_copy()
+    {
+        using var g = new GameRig(download: false);
+        g.Rig.Services.onlineGames.failNextSavedGameRequest = SavedGameRequestStatus.InternalError;
+        g.Online.LoadFromCloud(_ => { });
+        g.WaitForDownload();
+        g.Player.Load();
+        g.Player.Save(false);
+        g.Host.Step(3);
+        Assert.Empty(g.Rig.Online.Commits);
     }
 
     [Fact]
@@ -236,7 +265,7 @@ public class ProfileCloudTests
     [Theory]
     [InlineData(Damage.TempWrittenNotRenamed, 7, false)]
     [InlineData(Damage.FirstSaveNeverRenamed, 0, false)]
-    [InlineData(Damage.PreferencesFileCut, 0, false)]
+    [InlineData(Damage.PreferencesFileCut, 7, false)]      // the last good save beside it holds everything
     [InlineData(Damage.ProfileNotJson, 0, false)]
     [InlineData(Damage.ProfileCut, 7, true)]
     public void After_a_crash_the_next_start_reads_a_profile(Damage damage, int level, bool salvaged)
@@ -260,7 +289,9 @@ public class ProfileCloudTests
                 File.WriteAllText(temp, saved.Replace("\\u0022Level\\u0022:7", "\\u0022Level\\u0022:8").Replace("\"Level\":7", "\"Level\":8")[..(saved.Length / 2)]);
                 break;
             case Damage.FirstSaveNeverRenamed:
+                // The copy beside it is written only after the rename, so the first save leaves none either.
                 File.Move(prefsFile, temp);
+                File.Delete(prefsFile + FilePreferences.BackupSuffix);
                 break;
             case Damage.PreferencesFileCut:
                 File.WriteAllText(prefsFile, saved[..(saved.Length / 2)]);

@@ -1,5 +1,6 @@
 using Numbloom.Engine;
 using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Meta.Cat;
 
 namespace Numbloom.Tests.Profile;
 
@@ -21,6 +22,8 @@ internal sealed class ProfileFixture : IDisposable
     {
         Host.World.Services.Set<IPreferences>(Prefs);
         var go = new GameObject("PlayerManager");
+        // Hat prizes name accessories of the built-in list.
+        go.AddComponent<CatAccessoryManager>().Load();
         Manager = go.AddComponent<PlayerManager>();
         Manager.clock = () => now;
         Manager.serverTimeKnown = () => serverTime;

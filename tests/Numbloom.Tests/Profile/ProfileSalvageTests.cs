@@ -6,8 +6,9 @@ namespace Numbloom.Tests.Profile;
 public class ProfileSalvageTests
 {
     [Fact]
-    public void A_save_with_an_unknown_tutorial_key_is_salvaged_from_its_main_values()
+    public void A_save_with_an_unknown_tutorial_key_loses_that_key_alone_and_is_granted_nothing()
     {
+        using var host = new HeadlessHost();
         var analytics = new RecordingAnalytics();
         var source = ProfileJsonTests.FullProfile();
         source.Coins = 100;
@@ -17,38 +18,19 @@ public class ProfileSalvageTests
         var p = PlayerProfile.Load(text, 5, analytics)!;
 
         Assert.True(p.IsSalvaged);
-        Assert.Equal(new[] { "FailedToLoadProfile", "FullyRestoredSalvagedProfile" }, analytics.Names);
-        Assert.Equal(225, p.Coins);
-        Assert.Equal(25, p.Stars);
-        Assert.Equal(25, p.Paws);
-        Assert.Equal(25, p.Level);
-        Assert.Equal(56 + 30 * 3, p.Gems);
-        Assert.Equal(9.99f, p.DollarsSpent);
+        Assert.Equal(new[] { "FailedToLoadProfile", "FailedToSalvageLoadProfile" }, analytics.Names);
+        Assert.Equal(["Tutorial (some entries)"], p.LostMembers);
+        // Everything else is exactly what was saved: no coins, stars, paws or boosters are made up.
+        Assert.Equal((100, 25, source.Stars, source.Paws, source.Gems), (p.Coins, p.Level, p.Stars, p.Paws, p.Gems));
+        Assert.Equal(source.BoosterAmount, p.BoosterAmount);
+        Assert.Equal(source.OwnedAccessories, p.OwnedAccessories);
+        Assert.Equal(source.FlowerProgress, p.FlowerProgress);
         Assert.Equal(source.UserId, p.UserId);
         Assert.Equal(source.UserId, analytics.userId);
-        Assert.Equal("Ключ 花", p.Name);
-        Assert.Equal(5, p.BoosterAmount[PlayerProfile.BoosterType.Bomb]);
-        Assert.Equal(5, p.BoosterAmount[PlayerProfile.BoosterType.Hammer]);
-        Assert.Equal(5, p.BoosterAmount[PlayerProfile.BoosterType.HorizontalLine]);
-        Assert.Equal(0, p.BoosterAmount[PlayerProfile.BoosterType.Time]);
-        // Everything else starts as in a new profile.
-        Assert.Equal(5, p.Lives);
-        Assert.Empty(p.OwnedAccessories);
-        Assert.Empty(p.FlowerProgress);
-        Assert.Single(p.Rooms);
-        Assert.Null(p._CurrentEvent);
-        Assert.False(p.Tutorial[PlayerProfile.TutorialType.Hat]);
-    }
-
-    [Theory]
-    [InlineData(19, 0)]
-    [InlineData(20, 5)]
-    public void Salvage_gives_boosters_only_from_level_20(int level, int boosters)
-    {
-        var p = PlayerProfile.Load($"{{\"Level\":{level},\"Tutorial\":{{\"Nope\":true}}}}", 5)!;
-        Assert.True(p.IsSalvaged);
-        Assert.Equal(5 * level, p.Coins);
-        Assert.Equal(boosters, p.BoosterAmount[PlayerProfile.BoosterType.Bomb]);
+        Assert.Equal(source.Name, p.Name);
+        Assert.Equal(source.Tutorial[PlayerProfile.TutorialType.Hat], p.Tutorial[PlayerProfile.TutorialType.Hat]);
+        Assert.False(p.Tutorial[PlayerProfile.TutorialType.Bush]);
+        Assert.True(host.LogLines.Contains("\"Tutorial (some entries)\" did not read", LogLevel.Error));
     }
 
     [Fact]
@@ -56,20 +38,15 @@ public class ProfileSalvageTests
     {
         var source = new PlayerProfile(5) { Coins = 40, Gems = 12, Level = 3, DollarsSpent = 1.5f, Name = "Rosalind" };
         var text = PlayerProfile.Serialize(source);
-        // Cut inside the name, well after the values the salvage restores (Name comes late in the save).
+        // Cut inside the name (Name comes late in the save).
         var cut = text[..(text.IndexOf("\"Name\":", StringComparison.Ordinal) + 10)];
 
-        var analytics = new RecordingAnalytics();
-        var p = PlayerProfile.Load(cut, 5, analytics)!;
+        var p = PlayerProfile.Load(cut, 5)!;
 
         Assert.True(p.IsSalvaged);
-        Assert.Equal(40 + 5 * 3, p.Coins);
-        Assert.Equal(12, p.Gems);
-        Assert.Equal(3, p.Level);
-        Assert.Equal(1.5f, p.DollarsSpent);
+        Assert.Equal((40, 12, 3, 1.5f), (p.Coins, p.Gems, p.Level, p.DollarsSpent));
         Assert.Equal(source.UserId, p.UserId);
         Assert.StartsWith("player", p.Name); // the cut name is not taken half-read
-        Assert.Equal(new[] { "FailedToLoadProfile", "FullyRestoredSalvagedProfile" }, analytics.Names);
     }
 
     [Theory]
@@ -84,7 +61,7 @@ public class ProfileSalvageTests
     }
 
     [Fact]
-    public void A_member_of_the_wrong_kind_is_skipped_and_the_others_still_restored()
+    public void A_member_of_the_wrong_kind_is_skipped_and_the_others_still_read()
     {
         var analytics = new RecordingAnalytics();
         var p = PlayerProfile.Load("{\"Coins\":\"lots\",\"Gems\":9,\"Name\":\"Ann\"}", 5, analytics)!;
@@ -92,7 +69,17 @@ public class ProfileSalvageTests
         Assert.Equal(9, p.Gems);
         Assert.Equal("Ann", p.Name);
         Assert.Equal(new[] { "FailedToLoadProfile", "FailedToSalvageLoadProfile" }, analytics.Names);
-        Assert.StartsWith("Coins: ", (string)analytics.Events[1].data["Exception"]);
+        Assert.Equal("Coins", (string)analytics.Events[1].data["Exception"]);
+    }
+
+    [Fact]
+    public void A_member_that_does_not_read_is_taken_from_the_last_good_save()
+    {
+        var good = PlayerProfile.Serialize(new PlayerProfile(5) { Coins = 321, Gems = 4, Level = 6 });
+        var damaged = good.Replace("\"Coins\":321", "\"Coins\":\"lots\"").Replace("\"Level\":6", "\"Level\":7");
+        var p = PlayerProfile.Load(damaged, 5, fallback: () => good)!;
+        Assert.Equal((321, 4, 7), (p.Coins, p.Gems, p.Level));
+        Assert.Equal(["Coins (from the last good save)"], p.LostMembers);
     }
 
     [Theory]
@@ -152,16 +139,16 @@ public class ProfileSalvageTests
     }
 
     [Fact]
-    public void An_intact_copy_beats_a_salvaged_one_whatever_its_values()
+    public void On_equal_values_an_intact_copy_beats_one_that_lost_members_whatever_its_date()
     {
-        var intact = new PlayerProfile(5) { Level = 30 };
-        var rich = PlayerProfile.Serialize(new PlayerProfile(5) { Level = 30, DollarsSpent = 20f, Gems = 999 })
+        var intact = new PlayerProfile(5) { Level = 30, LastSaveDate = ProfileFixture.Start };
+        var damaged = PlayerProfile.Serialize(new PlayerProfile(5) { Level = 30, LastSaveDate = ProfileFixture.Start.AddDays(1) })
             .Replace("\"Bush\":false", "\"Volcano\":true");
-        var salvaged = PlayerProfile.Load(rich, 5)!;
-        Assert.True(salvaged.IsSalvaged);
-        Assert.Equal(1, PlayerProfile.CompareSave(salvaged, intact));
-        Assert.Equal(-1, PlayerProfile.CompareSave(intact, salvaged));
-        Assert.False(PlayerProfile.CloudCopyWins(salvaged, intact));
+        var partly = PlayerProfile.Load(damaged, 5)!;
+        Assert.True(partly.IsSalvaged);
+        Assert.Equal(1, PlayerProfile.CompareSave(partly, intact));
+        Assert.Equal(-1, PlayerProfile.CompareSave(intact, partly));
+        Assert.False(PlayerProfile.CloudCopyWins(partly, intact));
     }
 
     [Theory]

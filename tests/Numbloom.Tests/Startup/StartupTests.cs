@@ -38,11 +38,20 @@ internal sealed class GameRun : IDisposable
             world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
         }, network: network);
 
-    /// <summary>Waits for the lobby and presses its play button.</summary>
+    public Numbloom.Game.Lobby.LobbyScreen Lobby => (Numbloom.Game.Lobby.LobbyScreen)MenuManager.Instance!.m_availableMenus["LobbyScreen"];
+
+    public Numbloom.Game.Lobby.LobbyMainScreen MainPage => Lobby.mainScreen!;
+
+    /// <summary>Waits for the lobby's main page at rest and presses its play button; with a life to spend, waits for the level.</summary>
     public void PressPlay()
     {
-        Assert.True(host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
-        GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!.ClickHandler(LobbyPlaceholder.PlayButton);
+        Assert.True(host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu
+                                          && MainPage.state == Numbloom.Game.Lobby.LobbyMainScreen.State.Idle
+                                          && Lobby.state == Numbloom.Game.Lobby.LobbyScreen.State.Idle, 8f), "the lobby did not come to rest");
+        MainPage.ClickHandler(Numbloom.Game.Lobby.LobbyMainScreen.PlayButton);
+        var player = PlayerManager.Instance!;
+        if (player.playerProfile!.Lives > 0 || player.IsUnlimitedHealthActive())
+            Assert.True(host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Game, 5f), "the play button did not start the level");
     }
 
     /// <summary>Starts the next level from the lobby and waits until it is in play.</summary>
@@ -162,110 +171,3 @@ public class StartupTests
     }
 }
 
-public class LobbyPlaceholderTests
-{
-    [Fact]
-    public void The_lobby_shows_the_next_level_and_its_play_button_starts_it_spending_a_life()
-    {
-        using var run = new GameRun(before: world =>
-        {
-            var profile = new PlayerProfile(5) { Level = 4 };
-            world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
-        });
-        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
-        run.host.Step(2);
-        Assert.Contains("Level 5", run.host.DrawList.Texts());
-        var lives = PlayerManager.Instance!.playerProfile!.Lives;
-        var button = GameObject.Find(LobbyPlaceholder.PlayButton)!;
-        var rect = run.host.World.Rendering.CanvasRectOf(button);
-        run.host.Click(new System.Numerics.Vector2(rect.X + rect.Z / 2, 1920 - (rect.Y + rect.W / 2)));
-        Assert.Equal(GameMgr.State.Game, GameMgr.Instance!.state);
-        Assert.Equal("GameScreen", MenuManager.Instance!.currentScreen!.name);
-        Assert.Equal(lives - 1, PlayerManager.Instance!.playerProfile!.Lives);
-    }
-
-    [Fact]
-    public void With_no_lives_the_play_button_does_nothing()
-    {
-        using var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4, Lives = 0 });
-        run.PressPlay();
-        Assert.Equal(GameMgr.State.Menu, GameMgr.Instance!.state);
-    }
-
-    [Fact]
-    public void Coming_back_from_a_level_the_lobby_opens_the_clouds_the_level_closed()
-    {
-        using var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 });
-        var screen = run.PlayFromLobby();
-        run.LoseAndLeave(screen);
-        var clouds = GameObject.Find("CloudsTransition")!.GetComponent<Numbloom.Game.UI.CloudsTransition>()!;
-        Assert.True(run.host.StepUntil(() => clouds.state == Numbloom.Game.UI.CloudsTransition.State.Open, 3f), $"clouds {clouds.state}");
-        Assert.False(clouds.m_clouds!.activeSelf);
-    }
-
-    [Fact]
-    public void A_won_level_is_kept_on_disk_once_the_lobby_shows_without_waiting_for_the_game_to_quit()
-    {
-        using var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 });
-        var screen = run.PlayFromLobby();
-        screen.Won();
-        Assert.True(run.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.GameWonCoins, 10f));
-        // A tap on the level-end coin leaves for the lobby; the level counts as won.
-        run.host.Click(new System.Numerics.Vector2(540, 960));
-        Assert.True(run.host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Menu, 10f), $"screen {screen.state}");
-        run.host.Step(2);
-        // What a fresh start would read from the data folder.
-        var stored = new Numbloom.Engine.FilePreferences(run.dataFolder);
-        var saved = PlayerProfile.Load(stored.GetString("player_profile"), 5);
-        Assert.Equal(5, saved!.Level);
-        // The lobby's share of the win: the star, the level's coins and a paw, and "LevelWon" with the payload.
-        var coins = Numbloom.Game.Level.GameLevelManager.Instance!.GetLevel(4).GetCoins();
-        Assert.True(coins > 0);
-        Assert.Equal(coins, saved.Coins);
-        Assert.Equal(1, saved.Stars);
-        Assert.Equal(1, saved.Paws);
-        var won = Assert.Single(run.services.appAnalytics.records, r => r.name == "LevelWon");
-        Assert.Equal(coins, Convert.ToInt32(won["goldWon"]));
-        Assert.Equal(5, Convert.ToInt32(won["level"]));
-        Assert.Contains(run.services.engineAnalytics.records, r => r.name == "LevelWon5");
-        // Shown again with the same result, the lobby grants nothing twice.
-        MenuManager.Instance!.ShowScreen("LobbyScreen", ["fromgame", "showStar", "won"]);
-        Assert.Equal(coins, PlayerManager.Instance!.playerProfile!.Coins);
-        Assert.Single(run.services.appAnalytics.records, r => r.name == "LevelWon");
-    }
-
-    [Fact]
-    public void A_lost_level_grants_nothing_in_the_lobby()
-    {
-        using var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 });
-        var screen = run.PlayFromLobby();
-        run.LoseAndLeave(screen);
-        var profile = PlayerManager.Instance!.playerProfile!;
-        Assert.Equal((4, 0, 0, 0), (profile.Level, profile.Coins, profile.Stars, profile.Paws));
-        Assert.DoesNotContain(run.services.appAnalytics.records, r => r.name == "LevelWon");
-    }
-
-    [Fact]
-    public void The_lobby_language_button_opens_the_languages_and_a_choice_rewrites_the_lobby_at_once()
-    {
-        using var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 });
-        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 5f));
-        run.host.Step(2);
-        var button = GameObject.Find(LobbyPlaceholder.LanguageButton)!;
-        var rect = run.host.World.Rendering.CanvasRectOf(button);
-        run.host.Click(new System.Numerics.Vector2(rect.X + rect.Z / 2, 1920 - (rect.Y + rect.W / 2)));
-        var popup = GameObject.Find(Numbloom.Game.UI.Popups.SettingsLanguage.PopupName)!.GetComponent<Numbloom.Game.UI.Popups.SettingsLanguage>()!;
-        Assert.True(popup.gameObject.activeInHierarchy);
-        popup.ClickHandler(LanguageButtonOf(popup, "ja"));
-        run.host.Step(2);
-        Assert.Equal("ja", PlayerManager.Instance!.playerProfile!.Language);
-        Assert.Contains("レベル 5", run.host.DrawList.Texts());
-        popup.ClickHandler("CloseButton");
-        run.host.StepSeconds(0.5f);
-        Assert.False(popup.gameObject.activeInHierarchy);
-    }
-
-    private static string LanguageButtonOf(Numbloom.Game.UI.Popups.SettingsLanguage popup, string code) =>
-        popup.gameObject.GetComponentsInChildren<Button>(true).Select(b => b.gameObject.name)
-            .First(n => n.Contains(code, StringComparison.OrdinalIgnoreCase));
-}

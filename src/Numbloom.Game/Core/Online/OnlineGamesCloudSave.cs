@@ -20,6 +20,8 @@ public sealed class OnlineGamesCloudSave : ICloudSave
 
     public string? latestText => Manager?.loadedData;
 
+    public bool knownEmpty => Manager?.cloudCopyAbsent ?? false;
+
     public void Commit(string text, Action<bool> done)
     {
         var manager = Manager;

@@ -29,6 +29,9 @@ public sealed class OnlineGamesManager : Component
     /// <summary>The start-up sign-in attempt is running.</summary>
     public bool initializing { get; private set; }
 
+    /// <summary>The download answered, without an error, that the cloud saved game holds nothing.</summary>
+    public bool cloudCopyAbsent { get; private set; }
+
     /// <summary>The profile text of the cloud copy once downloaded; replaced by every upload.</summary>
     public string? loadedData { get; private set; }
 
@@ -213,7 +216,7 @@ public sealed class OnlineGamesManager : Component
                     {
                         if (readStatus == SavedGameRequestStatus.Success)
                         {
-                            Debug.LogWarning("Save binary data loaded " + readStatus);
+                            Debug.Log("Cloud save read.");
                             if (data is { Length: > 0 })
                             {
                                 downloaded = Encoding.UTF8.GetString(data);
@@ -221,6 +224,7 @@ public sealed class OnlineGamesManager : Component
                                 // The save holds personal data: only its size goes to the log.
                                 Debug.Log("As bytes: " + data.Length);
                             }
+                            else cloudCopyAbsent = true;
                         }
                         else
                         {
@@ -283,6 +287,7 @@ public sealed class OnlineGamesManager : Component
         }
 
         loadedData = text;
+        cloudCopyAbsent = false;
         isProcessing = true;
         try
         {

@@ -49,6 +49,7 @@ public partial class PlayerManager
 
     public void IncrementLevel(bool save)
     {
+        m_wonLevelPending = false;
         Profile.Level++;
         TrackProgress(DailyMission.DailyMissionType.CollectPaws, 1);
         TrackProgress(DailyMission.DailyMissionType.CompleteLevels, 1);

@@ -22,14 +22,7 @@ public partial class PlayerManager
                 Profile.CurrentEventPoints += prize.amount;
                 break;
             case Prize.PrizeType.UnlimitedLife: AddUnlimitedHealth(prize.amount); break;
-            case Prize.PrizeType.Hat:
-                if (Prize.TryHatIndex(prize.extraInfo, out var index))
-                {
-                    Profile.OwnedAccessories.Add(index);
-                    PlayerProfile.MarkChanged();
-                }
-                else Debug.LogWarning("Hat prize without an accessory index; nothing awarded");
-                break;
+            case Prize.PrizeType.Hat: GrantAccessory(prize.extraInfo); break;
             case Prize.PrizeType.Paw: ChangePaws(prize.amount); break;
             default: break; // stars are given by their own callers
         }

@@ -95,7 +95,31 @@ public partial class PlayerManager : Component
         if (ReferenceEquals(gameObject.world.GetSingleton<PlayerManager>(), this)) gameObject.world.SetSingleton<PlayerManager>(null);
     }
 
-    protected override void Update() => UpdateLives();
+    protected override void Update()
+    {
+        UpdateLives();
+        if (m_saveFailureFolder != null && !m_saveFailureTold && !inGame) TellSaveFailure(m_saveFailureFolder);
+    }
+
+    // A save that cannot be written (a read-only folder, a full disk) is told to the player once, outside a level.
+    private string? m_saveFailureFolder;
+    private bool m_saveFailureTold;
+
+    private void TellSaveFailure(string folder)
+    {
+        var popups = UI.PopupsManager.Instance;
+        if (popups == null) return;
+        var popup = popups.GetPopup(Lobby.Popups.MessageWithButtonAndImagePopup.PopupName, popups.transform);
+        if (popup == null) return; // lent out just now: asked again next frame
+        m_saveFailureTold = true;
+        var language = playerProfile?.Language ?? "en";
+        var texts = Localisation.LocalisationManager.Instance;
+        string Text(string id, string fallback) => texts?.GetLocalisation(id, language) is { Length: > 0 } t && t != Localisation.LocalisationManager.NotFound ? t : fallback;
+        var description = Text("SAVE_FAILED_DESCRIPTION", "The game cannot write to its folder:\n{0}").Replace("{0}", folder, StringComparison.Ordinal);
+        Sound.SoundManager.Instance?.Play("SelectItems");
+        popup.Show(_ => popups.ReturnPopup(popup),
+            [Text("SAVE_FAILED_TITLE", "Progress not saved"), description, Text("SAVE_FAILED_BUTTON", "OK"), "icon_save_failed"]);
+    }
 
     protected override void LateUpdate()
     {
@@ -117,17 +141,20 @@ public partial class PlayerManager : Component
     public PlayerProfile Load()
     {
         var maxLives = RemoteInt("maxLives");
+        var levelCount = LevelCount();
         var text = CachedPreferences.GetString(ProfileKey, "");
         var cloud = CloudText();
         var forceSave = false;
         PlayerProfile? profile = null;
+        // The last good save's copy of the profile, for members the current one lost.
+        Func<string?> backup = () => (Store as FilePreferences)?.GetBackupString(ProfileKey);
 
         if (string.IsNullOrEmpty(text))
         {
             if (cloud != null)
             {
                 Debug.Log($"No local player profile; reading the cloud copy ({ByteCount(cloud)} bytes)");
-                profile = PlayerProfile.Load(cloud, maxLives, analytics);
+                profile = PlayerProfile.Load(cloud, maxLives, analytics, levelCount: levelCount);
             }
             if (profile == null)
             {
@@ -139,17 +166,18 @@ public partial class PlayerManager : Component
         {
             try
             {
-                profile = PlayerProfile.Load(text, maxLives, analytics);
+                profile = PlayerProfile.Load(text, maxLives, analytics, backup, levelCount);
                 if (profile == null)
                 {
                     Debug.LogError($"The stored player profile ({ByteCount(text)} bytes) cannot be read; starting a new profile");
                     profile = new PlayerProfile(maxLives);
                 }
+                if (profile.IsSalvaged || profile.OutOfRange.Count > 0 || profile.LostMembers.Count > 0) KeepAside(text);
                 if (cloud != null)
                 {
                     try
                     {
-                        var copy = PlayerProfile.Load(cloud, maxLives, analytics);
+                        var copy = PlayerProfile.Load(cloud, maxLives, analytics, levelCount: levelCount);
                         if (copy == null) Debug.LogError($"The cloud copy ({ByteCount(cloud)} bytes) cannot be read; keeping the local profile");
                         else if (PlayerProfile.CloudCopyWins(copy, profile)) profile = copy;
                     }
@@ -163,18 +191,57 @@ public partial class PlayerManager : Component
             {
                 Debug.LogError("Failer to load player profile from save even though it exists in preferences!!! Creating a new save :: Exception = "
                     + PlayerProfile.ShortError(e));
+                KeepAside(text);
                 profile = new PlayerProfile(maxLives);
                 forceSave = true;
             }
         }
 
-        m_cloudSeen = cloud != null;
+        m_cloudSeen = cloud != null || CloudKnownEmpty();
         m_loaded = true;
         Adopt(profile);
         try { analytics?.SetCohort(remoteConfig.GetString("cohort")); }
         catch (Exception e) { Debug.LogError("Setting the analytics cohort failed: " + e.GetType().Name); }
         if (forceSave) Save(true);
         return profile;
+    }
+
+    /// <summary>Levels in the level list, 0 when there is no level manager (the level is then not bounded above).</summary>
+    private static int LevelCount()
+    {
+        try { return Level.GameLevelManager.Instance?.LevelCount() ?? 0; }
+        catch (Exception e)
+        {
+            Debug.LogError("Counting the levels failed: " + e.GetType().Name);
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// A stored profile that did not load as it stood is kept beside the preferences, untouched, before the next
+    /// save writes over it: whatever the load could not take stays there for the player or for support.
+    /// </summary>
+    private void KeepAside(string text)
+    {
+        var folder = World?.Options.dataFolder;
+        if (string.IsNullOrEmpty(folder))
+        {
+            Store.SetString(ProfileKey + ".damaged", text);
+            Debug.LogError($"The damaged player profile ({ByteCount(text)} bytes) is kept under \"{ProfileKey}.damaged\"");
+            return;
+        }
+        var stamp = Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var file = Path.Combine(folder, $"{ProfileKey}.damaged-{stamp}.json");
+        for (var i = 1; File.Exists(file); i++) file = Path.Combine(folder, $"{ProfileKey}.damaged-{stamp}-{i}.json");
+        try
+        {
+            AtomicFile.WriteAllText(file, text);
+            Debug.LogError($"The damaged player profile ({ByteCount(text)} bytes) is kept as {file}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The damaged player profile could not be kept aside: {e.Message}");
+        }
     }
 
     /// <summary>Makes <paramref name="profile"/> the profile of the run and sets what follows from it.</summary>
@@ -209,17 +276,49 @@ public partial class PlayerManager : Component
         m_lastSaveIndex = PlayerProfile.SaveCount;
         p.LastSaveDate = Now;
         string text;
-        try { text = PlayerProfile.Serialize(p); }
+        try { text = m_wonLevelPending ? SerializeWithWonLevel(p) : PlayerProfile.Serialize(p); }
         catch (Exception e)
         {
             Debug.LogError("Writing the player profile failed: " + PlayerProfile.ShortError(e));
             return p;
         }
         CachedPreferences.SetString(ProfileKey, text);
-        Store.Save();
+        var store = Store;
+        store.Save();
+        if (store is FilePreferences { lastSaveFailed: true } file && !m_saveFailureTold) m_saveFailureFolder ??= Path.GetDirectoryName(file.path);
         var cloud = cloudSave;
         if (m_cloudSeen && cloud != null && cloud.available) m_cloudPending = text;
         return p;
+    }
+
+    // A level won whose celebration is still playing: the profile counts it only when the level is left, but every
+    // save from the win on already holds it, so quitting or a killed process during the celebration keeps the win.
+    private bool m_wonLevelPending;
+
+    /// <summary>The level being played is won: saves at once as if it had been counted (see <see cref="IncrementLevel"/>).</summary>
+    public void WonLevelDecided()
+    {
+        if (playerProfile == null || m_wonLevelPending) return;
+        m_wonLevelPending = true;
+        Save(true);
+    }
+
+    /// <summary>The profile's text with the pending win counted as leaving the level counts it; the profile stays as it was.</summary>
+    private string SerializeWithWonLevel(PlayerProfile p)
+    {
+        var (level, retries, boosters, lives) = (p.Level, p.LastLevelRetries, p.LastLevelBoosterUsedDuringRetries, p.Lives);
+        try
+        {
+            p.Level = level + 1;
+            p.LastLevelRetries = 0;
+            p.LastLevelBoosterUsedDuringRetries = 0;
+            if (!IsUnlimitedHealthActive()) p.Lives = (int)Math.Clamp((long)lives + 1, 0, Math.Max(0, RemoteInt("maxLives")));
+            return PlayerProfile.Serialize(p);
+        }
+        finally
+        {
+            (p.Level, p.LastLevelRetries, p.LastLevelBoosterUsedDuringRetries, p.Lives) = (level, retries, boosters, lives);
+        }
     }
 
     /// <summary>Replaces the profile by a new one, writes it and quits a second later (debug panel).</summary>
@@ -250,6 +349,19 @@ public partial class PlayerManager : Component
         }
     }
 
+    /// <summary>True when the cloud download has answered that there is no copy (not merely that it failed).</summary>
+    private bool CloudKnownEmpty()
+    {
+        var cloud = cloudSave;
+        if (cloud == null) return false;
+        try { return cloud.available && cloud.knownEmpty; }
+        catch (Exception e)
+        {
+            Debug.LogError("Reading the cloud copy state failed: " + e.GetType().Name);
+            return false;
+        }
+    }
+
     /// <summary>
     /// A cloud copy that arrived after the load is compared before anything is uploaded: a better one becomes the
     /// profile, a worse one is replaced by the profile in play. Waits while a level is played.
@@ -258,9 +370,17 @@ public partial class PlayerManager : Component
     {
         if (!m_loaded || m_cloudSeen || inGame || playerProfile == null) return;
         var text = CloudText();
-        if (text == null) return;
+        if (text == null)
+        {
+            // The download answered that there is no cloud copy yet: the first one is written now.
+            if (!CloudKnownEmpty()) return;
+            m_cloudSeen = true;
+            Debug.Log("There is no cloud copy yet; the profile becomes the first one");
+            Save(true);
+            return;
+        }
         m_cloudSeen = true;
-        var copy = PlayerProfile.Load(text, RemoteInt("maxLives"), analytics);
+        var copy = PlayerProfile.Load(text, RemoteInt("maxLives"), analytics, levelCount: LevelCount());
         if (copy != null && PlayerProfile.CloudCopyWins(copy, playerProfile))
         {
             Debug.Log($"The cloud copy ({ByteCount(text)} bytes) arrived after the load and is better; it becomes the profile");

@@ -45,88 +45,278 @@ public partial class PlayerProfile
     }
 
     /// <summary>
-    /// Reads a profile. A save that fails to read whole is salvaged from its readable members (see
-    /// <see cref="Salvage"/>). Answers null, with an error logged, when the text is not even the start of a JSON
-    /// object; the caller then makes a new profile.
+    /// Reads a profile. A save that fails to read whole is read member by member (see <see cref="ReadMembers"/>): a
+    /// member that does not read costs that member alone, taken from <paramref name="fallback"/> (the last good save)
+    /// when it reads there, else left as a new profile has it; each such member is logged as an error. Every member
+    /// is then brought into its range (<see cref="ClampToRanges"/>). Answers null, with an error logged, when the
+    /// text is not even the start of a JSON object; the caller then makes a new profile.
     /// </summary>
-    public static PlayerProfile? Load(string data, int maxLives, IProfileAnalytics? analytics = null)
+    /// <param name="levelCount">Levels in the level list; the level is kept within it when known (above 0).</param>
+    public static PlayerProfile? Load(string data, int maxLives, IProfileAnalytics? analytics = null, Func<string?>? fallback = null, int levelCount = 0)
     {
+        PlayerProfile? profile = null;
         try
         {
-            return ReadStrict(data);
+            profile = ReadStrict(data);
         }
         catch (Exception e)
         {
-            Debug.LogWarning($"Player profile ({Encoding.UTF8.GetByteCount(data)} bytes) does not read whole, salvaging: {ShortError(e)}");
+            Debug.LogError($"Player profile ({Encoding.UTF8.GetByteCount(data)} bytes) does not read whole, reading it member by member: {ShortError(e)}");
             SendSafe(analytics, "FailedToLoadProfile", new Dictionary<string, object> { ["Exception"] = ShortError(e) });
         }
 
-        var members = ReadableMembers(data);
-        if (members == null)
+        if (profile == null)
         {
-            Debug.LogError($"Player profile ({Encoding.UTF8.GetByteCount(data)} bytes) is not JSON; nothing can be salvaged");
-            return null;
+            var members = ReadableMembers(data);
+            if (members == null)
+            {
+                Debug.LogError($"Player profile ({Encoding.UTF8.GetByteCount(data)} bytes) is not JSON; nothing can be read from it");
+                return null;
+            }
+            var backupText = fallback?.Invoke();
+            var backup = string.IsNullOrEmpty(backupText) || backupText == data ? null : ReadableMembers(backupText);
+            profile = ReadMembers(members, backup, maxLives, analytics);
         }
-        return Salvage(members, maxLives, analytics);
+        var clamped = profile.ClampToRanges(maxLives, levelCount);
+        if (clamped.Count > 0)
+        {
+            profile.OutOfRange = clamped;
+            Debug.LogError($"Player profile members out of range were brought into range: {string.Join(", ", clamped)}");
+        }
+        return profile;
     }
 
     /// <summary>
-    /// A new profile given back what the readable members hold: coins, gems, stars, paws, level (which also sets
-    /// stars and paws, adds 5 coins a level and, from level 20, 5 of the line, bomb and hammer boosters), dollars
-    /// spent, user id, name and 30 gems per owned accessory. A member that does not read is skipped and reported; the
-    /// others still count.
+    /// A profile from the readable members of a save. Each member the save format has is read on its own; a map or
+    /// list that fails whole is read entry by entry, so one bad key costs that key alone. A member that does not read
+    /// is taken from <paramref name="backup"/> when it reads there, else it keeps a new profile's value. Nothing is
+    /// granted for what was lost.
     /// </summary>
-    internal static PlayerProfile Salvage(IReadOnlyDictionary<string, JsonElement> members, int maxLives, IProfileAnalytics? analytics)
+    internal static PlayerProfile ReadMembers(IReadOnlyDictionary<string, JsonElement> members, IReadOnlyDictionary<string, JsonElement>? backup,
+        int maxLives, IProfileAnalytics? analytics)
     {
+        // The reader's starting point, as a whole read has it: what the save lacks is a new profile's.
         var p = new PlayerProfile(maxLives) { IsSalvaged = true };
-        var failed = false;
-
-        void Step(string member, Action<JsonElement> apply)
+        p.m_chapterPreferenceLive = false;
+        var lost = new List<string>();
+        foreach (var property in SavedProperties)
         {
-            if (!members.TryGetValue(member, out var value)) return;
-            try { apply(value); }
-            catch (Exception e)
+            if (!members.TryGetValue(property.Name, out var value)) continue;
+            if (ReadMember(p, property, value, out var partly)) 
             {
-                failed = true;
-                Debug.LogWarning($"Salvage of the player profile skipped \"{member}\": {e.GetType().Name}");
-                SendSafe(analytics, "FailedToSalvageLoadProfile", new Dictionary<string, object> { ["Exception"] = member + ": " + ShortError(e) });
+                if (partly) lost.Add(property.Name + " (some entries)");
+                continue;
             }
+            if (backup != null && backup.TryGetValue(property.Name, out var old) && ReadMember(p, property, old, out _))
+            {
+                lost.Add(property.Name + " (from the last good save)");
+                continue;
+            }
+            lost.Add(property.Name);
         }
-
-        Step("Coins", v => p.Coins = v.GetInt32());
-        Step("Gems", v => p.Gems = v.GetInt32());
-        Step("Stars", v => p.Stars = v.GetInt32());
-        Step("Paws", v => p.Paws = v.GetInt32());
-        Step("Level", v =>
+        foreach (var name in lost)
         {
-            var level = v.GetInt32();
-            p.Level = level;
-            p.Stars = level;
-            p.Paws = level;
-            p.Coins += 5 * level;
-            if (level >= 20)
-            {
-                p.BoosterAmount[BoosterType.Bomb] = 5;
-                p.BoosterAmount[BoosterType.Hammer] = 5;
-                p.BoosterAmount[BoosterType.HorizontalLine] = 5;
-            }
-        });
-        Step("DollarsSpent", v => p.DollarsSpent = v.GetSingle());
-        Step("UserId", v =>
-        {
-            p.UserId = Guid.Parse(v.GetString() ?? throw new FormatException("null user id"));
-            try { analytics?.SetUserId(p.UserId); }
-            catch (Exception e) { Debug.LogError("Setting the analytics user id failed: " + e.GetType().Name); }
-        });
-        Step("Name", v => p.Name = v.GetString() ?? throw new FormatException("null name"));
-        Step("OwnedAccessories", v =>
-        {
-            var n = v.GetArrayLength();
-            if (n > 0) p.Gems += 30 * n;
-        });
-
-        if (!failed) SendSafe(analytics, "FullyRestoredSalvagedProfile", new Dictionary<string, object>());
+            Debug.LogError($"Player profile member \"{name}\" did not read; the rest of the profile is kept");
+            SendSafe(analytics, "FailedToSalvageLoadProfile", new Dictionary<string, object> { ["Exception"] = name });
+        }
+        if (lost.Count == 0) SendSafe(analytics, "FullyRestoredSalvagedProfile", new Dictionary<string, object>());
+        p.LostMembers = lost;
+        p.RestoreMissingDefaults();
+        try { analytics?.SetUserId(p.UserId); }
+        catch (Exception e) { Debug.LogError("Setting the analytics user id failed: " + e.GetType().Name); }
+        p.MakeLive();
         return p;
+    }
+
+    /// <summary>Members of the save, in save order.</summary>
+    private static readonly System.Reflection.PropertyInfo[] SavedProperties = typeof(PlayerProfile)
+        .GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+        .Where(pi => pi.GetCustomAttributes(typeof(JsonIgnoreAttribute), true).Length == 0 && pi.GetIndexParameters().Length == 0)
+        .Where(pi => pi.GetCustomAttributes(typeof(JsonPropertyOrderAttribute), true).Length > 0)
+        .ToArray();
+
+    /// <summary>Reads one member into <paramref name="p"/>; false when nothing of it could be read.</summary>
+    private static bool ReadMember(PlayerProfile p, System.Reflection.PropertyInfo property, JsonElement value, out bool partly)
+    {
+        partly = false;
+        var type = property.PropertyType;
+        try
+        {
+            var read = value.Deserialize(type, s_json);
+            if (read == null && type.IsValueType) return false;
+            if (read == null && (IsMap(type) || IsList(type))) return false;
+            Assign(p, property, read);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException or OverflowException or ArgumentException)
+        {
+        }
+        // A map or list read entry by entry: one bad key or element costs itself alone.
+        if (IsMap(type) && value.ValueKind == JsonValueKind.Object)
+        {
+            var map = (System.Collections.IDictionary)Activator.CreateInstance(type)!;
+            foreach (var entry in value.EnumerateObject())
+            {
+                try
+                {
+                    var one = (System.Collections.IDictionary)JsonSerializer.Deserialize("{" + JsonSerializer.Serialize(entry.Name) + ":" + entry.Value.GetRawText() + "}", type, s_json)!;
+                    foreach (System.Collections.DictionaryEntry kv in one) map[kv.Key] = kv.Value;
+                }
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException or OverflowException or ArgumentException)
+                {
+                    partly = true;
+                }
+            }
+            Assign(p, property, map);
+            return true;
+        }
+        if (IsList(type) && value.ValueKind == JsonValueKind.Array)
+        {
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+            var element = type.GetGenericArguments()[0];
+            foreach (var item in value.EnumerateArray())
+            {
+                try
+                {
+                    var read = item.Deserialize(element, s_json);
+                    if (read == null) partly = true;
+                    else list.Add(read);
+                }
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException or OverflowException or ArgumentException)
+                {
+                    partly = true;
+                }
+            }
+            Assign(p, property, list);
+            return true;
+        }
+        return false;
+    }
+
+    private static bool IsMap(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>);
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    /// <summary>Sets a member; the get-only maps and lists are filled in place, as the whole read fills them.</summary>
+    private static void Assign(PlayerProfile p, System.Reflection.PropertyInfo property, object? value)
+    {
+        if (property.CanWrite)
+        {
+            property.SetValue(p, value);
+            return;
+        }
+        var target = property.GetValue(p);
+        if (target is System.Collections.IDictionary map && value is System.Collections.IDictionary from)
+        {
+            map.Clear();
+            foreach (System.Collections.DictionaryEntry kv in from) map[kv.Key] = kv.Value;
+        }
+        else if (target is System.Collections.IList list && value is System.Collections.IList items)
+        {
+            list.Clear();
+            foreach (var item in items) list.Add(item);
+        }
+    }
+
+    /// <summary>The members that did not read whole at the load (empty for a whole read).</summary>
+    [JsonIgnore] public IReadOnlyList<string> LostMembers { get; private set; } = [];
+
+    /// <summary>The members the load brought into range (empty when all were in range).</summary>
+    [JsonIgnore] public IReadOnlyList<string> OutOfRange { get; private set; } = [];
+
+    /// <summary>The most characters a name may have.</summary>
+    public const int MaxNameLength = 15;
+
+    /// <summary>The most of one ingredient a player can hold.</summary>
+    public const int MaxIngredient = 10000;
+
+    /// <summary>
+    /// Brings every member into the range the game can hold: counts at 0 or more, lives up to the maximum, the level
+    /// within the level list, chapters within the chapters, the name within the name rule. Answers what changed.
+    /// </summary>
+    internal List<string> ClampToRanges(int maxLives, int levelCount)
+    {
+        var changed = new List<string>();
+        int Clamp(string name, int value, int min, int max)
+        {
+            if (max < min) max = min;
+            if (value >= min && value <= max) return value;
+            changed.Add(name);
+            return Math.Clamp(value, min, max);
+        }
+        int AtLeastZero(string name, int value) => Clamp(name, value, 0, int.MaxValue);
+
+        if (Coins < 0) Coins = AtLeastZero(nameof(Coins), Coins);
+        if (Gems < 0) Gems = AtLeastZero(nameof(Gems), Gems);
+        if (Stars < 0) Stars = AtLeastZero(nameof(Stars), Stars);
+        if (Paws < 0) Paws = AtLeastZero(nameof(Paws), Paws);
+        if (NextPawsLootCrate < 0) NextPawsLootCrate = AtLeastZero(nameof(NextPawsLootCrate), NextPawsLootCrate);
+        if (NextLevelsLootCrate < 0) NextLevelsLootCrate = AtLeastZero(nameof(NextLevelsLootCrate), NextLevelsLootCrate);
+        if (PreviousLevelsLootCrateLevel < 0) PreviousLevelsLootCrateLevel = AtLeastZero(nameof(PreviousLevelsLootCrateLevel), PreviousLevelsLootCrateLevel);
+        var levelMax = levelCount > 0 ? levelCount : int.MaxValue;
+        if (Level < 0 || Level > levelMax) Level = Clamp(nameof(Level), Level, 0, levelMax);
+        if (ChapterUnlocked < 0 || ChapterUnlocked >= TotalChapters) ChapterUnlocked = Clamp(nameof(ChapterUnlocked), ChapterUnlocked, 0, TotalChapters - 1);
+        if (CurrentChapter < 0 || CurrentChapter >= TotalChapters) m_currentChapter = Clamp(nameof(CurrentChapter), CurrentChapter, 0, TotalChapters - 1);
+        // A maximum of 0 or less is no maximum known (a reader that only wants the values).
+        var livesMax = maxLives > 0 ? maxLives : int.MaxValue;
+        if (Lives < 0 || Lives > livesMax) Lives = Clamp(nameof(Lives), Lives, 0, livesMax);
+        if (!float.IsFinite(DollarsSpent) || DollarsSpent < 0)
+        {
+            changed.Add(nameof(DollarsSpent));
+            DollarsSpent = 0f;
+        }
+        if (DailyMissionDay < 0) DailyMissionDay = AtLeastZero(nameof(DailyMissionDay), DailyMissionDay);
+        if (DailyMissionProgress < 0) DailyMissionProgress = AtLeastZero(nameof(DailyMissionProgress), DailyMissionProgress);
+        if (DailyMissionBoxRequirement < 0) DailyMissionBoxRequirement = AtLeastZero(nameof(DailyMissionBoxRequirement), DailyMissionBoxRequirement);
+        if (LastLevelBoostersUsed < 0) LastLevelBoostersUsed = AtLeastZero(nameof(LastLevelBoostersUsed), LastLevelBoostersUsed);
+        if (LastLevelRetries < 0) LastLevelRetries = AtLeastZero(nameof(LastLevelRetries), LastLevelRetries);
+        if (LastLevelBoosterUsedDuringRetries < 0) LastLevelBoosterUsedDuringRetries = AtLeastZero(nameof(LastLevelBoosterUsedDuringRetries), LastLevelBoosterUsedDuringRetries);
+        if (HardLevelExtraLoses < 0) HardLevelExtraLoses = AtLeastZero(nameof(HardLevelExtraLoses), HardLevelExtraLoses);
+        if (LastRateUsDisplayLevel < 0) LastRateUsDisplayLevel = AtLeastZero(nameof(LastRateUsDisplayLevel), LastRateUsDisplayLevel);
+        if (DailyGiftCurrentClaimedDay < 0) DailyGiftCurrentClaimedDay = AtLeastZero(nameof(DailyGiftCurrentClaimedDay), DailyGiftCurrentClaimedDay);
+        if (CurrentEventPoints < 0) CurrentEventPoints = AtLeastZero(nameof(CurrentEventPoints), CurrentEventPoints);
+        if (CompletedEvents < 0) CompletedEvents = AtLeastZero(nameof(CompletedEvents), CompletedEvents);
+        if (CurrentEventRank < 0) CurrentEventRank = AtLeastZero(nameof(CurrentEventRank), CurrentEventRank);
+        if (!float.IsFinite(EventScorePerMinute) || EventScorePerMinute < -1f)
+        {
+            changed.Add(nameof(EventScorePerMinute));
+            EventScorePerMinute = -1f;
+        }
+        if (HeartAdsWatchedIn24Hours < 0) HeartAdsWatchedIn24Hours = AtLeastZero(nameof(HeartAdsWatchedIn24Hours), HeartAdsWatchedIn24Hours);
+        if (BestLeaderboardModeScore < 0) BestLeaderboardModeScore = AtLeastZero(nameof(BestLeaderboardModeScore), BestLeaderboardModeScore);
+        if (TotalLeaderboardModeScore < 0)
+        {
+            changed.Add(nameof(TotalLeaderboardModeScore));
+            TotalLeaderboardModeScore = 0;
+        }
+        if (FreeBoosterCount < 0) FreeBoosterCount = AtLeastZero(nameof(FreeBoosterCount), FreeBoosterCount);
+        if (GameMode is < 0 or > 1) GameMode = Clamp(nameof(GameMode), GameMode, 0, 0);
+        if (InterstitialsWatched < 0) InterstitialsWatched = AtLeastZero(nameof(InterstitialsWatched), InterstitialsWatched);
+
+        void ClampMap<TKey>(string name, Dictionary<TKey, int>? map, int min, int max) where TKey : notnull
+        {
+            if (map == null) return;
+            foreach (var key in map.Keys.ToArray())
+                if (map[key] < min || map[key] > max)
+                {
+                    map[key] = Math.Clamp(map[key], min, max);
+                    if (!changed.Contains(name)) changed.Add(name);
+                }
+        }
+        ClampMap(nameof(BoosterAmount), BoosterAmount, 0, int.MaxValue);
+        ClampMap(nameof(UnlimitedBoosters), UnlimitedBoosters, 0, 1);
+        ClampMap(nameof(Ingredients), Ingredients, 0, MaxIngredient);
+        ClampMap(nameof(FlowerProgress), FlowerProgress, 0, 3);
+        ClampMap(nameof(RoomPrizesClaimed), RoomPrizesClaimed, 0, int.MaxValue);
+        if (FlowerIngredientsProgress != null)
+            foreach (var m in FlowerIngredientsProgress.Values) ClampMap(nameof(FlowerIngredientsProgress), m, 0, MaxIngredient);
+
+        if (Name != null && Name.Length > MaxNameLength)
+        {
+            changed.Add(nameof(Name));
+            // Never half a surrogate pair.
+            Name = Name[..(char.IsHighSurrogate(Name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength)];
+        }
+        return changed;
     }
 
     /// <summary>
@@ -168,16 +358,18 @@ public partial class PlayerProfile
     }
 
     /// <summary>
-    /// Which copy is better: -1 for <paramref name="p1"/>, 1 for <paramref name="p2"/>, 0 for neither. An intact copy
-    /// beats a salvaged one; then the first that differs of dollars spent, level, gems and coins decides, more winning.
+    /// Which copy is better: -1 for <paramref name="p1"/>, 1 for <paramref name="p2"/>, 0 for neither. The first
+    /// that differs of dollars spent, level, gems and coins decides, more winning; on equal values a copy that read
+    /// whole beats one that lost members. (A partly read copy lost only what did not read and was granted nothing,
+    /// so its values are as true as an intact copy's.)
     /// </summary>
     public static int CompareSave(PlayerProfile p1, PlayerProfile p2)
     {
-        if (p1.IsSalvaged != p2.IsSalvaged) return p1.IsSalvaged ? 1 : -1;
         if (p1.DollarsSpent != p2.DollarsSpent) return p1.DollarsSpent > p2.DollarsSpent ? -1 : 1;
         if (p1.Level != p2.Level) return p1.Level > p2.Level ? -1 : 1;
         if (p1.Gems != p2.Gems) return p1.Gems > p2.Gems ? -1 : 1;
         if (p1.Coins != p2.Coins) return p1.Coins > p2.Coins ? -1 : 1;
+        if (p1.IsSalvaged != p2.IsSalvaged) return p1.IsSalvaged ? 1 : -1;
         return 0;
     }
 

@@ -92,6 +92,9 @@ public interface ICloudSave
     /// <summary>The cloud copy's text as last downloaded; null or empty until the download has answered.</summary>
     string? latestText { get; }
 
+    /// <summary>The download has answered that there is no cloud copy at all (a failed download is not that).</summary>
+    bool knownEmpty => false;
+
     /// <summary>Writes <paramref name="text"/> as the cloud copy; <paramref name="done"/> answers on the main thread.</summary>
     void Commit(string text, Action<bool> done);
 }

@@ -80,6 +80,33 @@ public static class RemoteConfigDefaults
         ("interstiaialAdMinimizeMinutes", 1),
     ];
 
+    /// <summary>
+    /// The sane range of each number; a remote value outside it keeps the built-in one. A whole-number key not
+    /// named here takes 0 to the 32-bit maximum.
+    /// </summary>
+    public static readonly Dictionary<string, (double min, double max)> Ranges = new(StringComparer.Ordinal)
+    {
+        ["maxLives"] = (1, 99),
+        ["lifeRefillSeconds"] = (1, 7 * 24 * 3600),
+        ["lifePrice"] = (0, 1_000_000),
+        ["boosterLineAmount1"] = (1, 1000), ["boosterLineAmount2"] = (1, 1000), ["boosterLineAmount3"] = (1, 1000),
+        ["boosterHammerAmount1"] = (1, 1000), ["boosterHammerAmount2"] = (1, 1000), ["boosterHammerAmount3"] = (1, 1000),
+        ["boosterBombAmount1"] = (1, 1000), ["boosterBombAmount2"] = (1, 1000), ["boosterBombAmount3"] = (1, 1000),
+        ["boosterLinePrice1"] = (0, 1_000_000), ["boosterLinePrice2"] = (0, 1_000_000), ["boosterLinePrice3"] = (0, 1_000_000),
+        ["boosterHammerPrice1"] = (0, 1_000_000), ["boosterHammerPrice2"] = (0, 1_000_000), ["boosterHammerPrice3"] = (0, 1_000_000),
+        ["boosterBombPrice1"] = (0, 1_000_000), ["boosterBombPrice2"] = (0, 1_000_000), ["boosterBombPrice3"] = (0, 1_000_000),
+        ["returnToGameDays"] = (1, 365),
+        ["maxLiveAds"] = (0, 100),
+        ["serverState"] = (100, 599),
+        ["leaderboardLevelCoins"] = (0, 10_000),
+        ["bonusLevelMaxCoin"] = (0, 100_000),
+        ["loseDurationAdjust"] = (0, 60),
+        ["loseMaxDurationAdjust"] = (0.1, 600),
+        ["freeBoosterMinutes"] = (1, 7 * 24 * 60),
+        ["freeBoosterDay0"] = (0, 100), ["freeBoosterDay1"] = (0, 100), ["freeBoosterDay2"] = (0, 100),
+        ["interstiaialAdMinimizeMinutes"] = (0, 24 * 60),
+    };
+
     /// <summary>The table keys in the order of the immediate fill; each default is the built-in text of that name.</summary>
     public static readonly string[] Tables =
     [

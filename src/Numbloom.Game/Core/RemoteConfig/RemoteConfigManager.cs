@@ -200,6 +200,13 @@ public sealed class RemoteConfigManager : Component
             Debug.LogWarning($"Remote value of '{key}' is not a {type} ('{text.Length}' characters); using the built-in value.");
     }
 
+    private void LogOutOfRange(string key, string text, double min, double max)
+    {
+        // An error, so it is seen: warnings are off by the time remote values are read.
+        if (m_badValuesLogged.Add(key + "/range"))
+            Debug.LogError(FormattableString.Invariant($"Remote value of '{key}' ({text.Trim()}) is outside {min} to {max}; using the built-in value."));
+    }
+
     public string? GetString(string key)
     {
         if (m_stringCache.TryGetValue(key, out var cached)) return cached;
@@ -222,7 +229,14 @@ public sealed class RemoteConfigManager : Component
             m_intCache[key] = def;
             return def;
         }
-        var result = unchecked((int)v);
+        var (min, max) = RemoteConfigDefaults.Ranges.TryGetValue(key, out var range) ? range : (0, int.MaxValue);
+        if (v < min || v > max)
+        {
+            LogOutOfRange(key, text, min, max);
+            m_intCache[key] = def;
+            return def;
+        }
+        var result = (int)v;
         m_intCache[key] = result;
         return result;
     }
@@ -236,6 +250,12 @@ public sealed class RemoteConfigManager : Component
         if (!double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v))
         {
             LogBadValue(key, text, "number");
+            m_floatCache[key] = def;
+            return def;
+        }
+        if (RemoteConfigDefaults.Ranges.TryGetValue(key, out var range) && (v < range.min || v > range.max || !double.IsFinite(v)))
+        {
+            LogOutOfRange(key, text, range.min, range.max);
             m_floatCache[key] = def;
             return def;
         }

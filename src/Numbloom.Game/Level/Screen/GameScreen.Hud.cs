@@ -66,6 +66,7 @@ public sealed partial class GameScreen
 
     /// <summary>The cat avatar at the right of the top bar.</summary>
     public UI.Animation.SkeletonUIAnimationController? m_catAnimation;
+    public Meta.Cat.CatAccessoryEquipper? m_catAccessoryEquipper;
 
     // The difficulty whose skin is on; -1 before the first level.
     private int m_skinDifficulty = -1;
@@ -408,6 +409,8 @@ public sealed partial class GameScreen
     {
         if (m_catAnimation == null) return;
         SetActive(m_catAnimation, true);
+        SetActive(m_catAccessoryEquipper, true);
+        m_catAccessoryEquipper?.SetToEquipped();
         m_catAnimation.PlayOnce(CatJumpAnimation, null, null, CatIdle, null, false);
     }
 

@@ -171,6 +171,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         if (m_stateTime >= m_levelEndPanelDuration && !m_levelEndShown)
         {
             m_levelEndShown = true;
+            ShowWonInterstitialAt(Shop.Adverts.RewardedAdManager.InterstitialWinPlacement.AfterLevelWonParticle);
             m_levelEndText?.gameObject.SetActive(true);
         }
         if (m_stateTime >= m_gameWonDuration) SetState(IsBonusLevel() ? State.TransitionFromGame : State.GameWonBeforeCoins);
@@ -264,10 +265,16 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         UpdateTimerAnimation(true, TimerAnimationState.Idle);
         PlayerManager.Instance?.IncrementRetries(false);
         m_inGame?.UpdateDifficultyTracking(false);
+        if (BotRunning())
+        {
+            ReplayForBot();
+            return;
+        }
         var mode = PlayerProfileOrNull()?.GameMode ?? 0;
         if (mode == 0)
         {
             var player = PlayerManager.Instance;
+            if (player?.NeedToShowInterstitial() == true) Shop.Adverts.RewardedAdManager.Instance?.ShowAd(Shop.Adverts.RewardedAdManager.RandomInterstitial, null);
             var hasLives = (PlayerProfileOrNull()?.Lives ?? 0) > 0 || player?.IsUnlimitedHealthActive() == true;
             SetState(hasLives ? State.LostWithRetries : State.LostWithNoRetries);
         }
@@ -284,9 +291,26 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             Debug.LogWarning($"GameScreen: a win was reported in {m_state}; ignored.");
             return;
         }
-        m_inGame?.UpdateDifficultyTracking(true);
         ClearBoosterAims();
+        if (BotRunning())
+        {
+            PlayerManager.Instance?.IncrementRetries(false);
+            ReplayForBot();
+            return;
+        }
+        m_inGame?.UpdateDifficultyTracking(true);
         SetState(State.GameWon);
+    }
+
+    private bool BotRunning() => gameObject.world.GetSingleton<IBalancingBot>() is { IsFinished: false };
+
+    /// <summary>The balancing bot plays the level at the player's level again at once, without the lobby.</summary>
+    private void ReplayForBot()
+    {
+        m_inGame?.LevelEnded();
+        var level = PlayerProfileOrNull()?.Level ?? 0;
+        m_gameLevel = GameLevelManager.Instance?.GetLevel(level).Clone() ?? new GameLevel { level = level };
+        SetState(State.TransitionToGame);
     }
 
     public void CoinAnimationFinished() => SetState(State.GameWonComplete);
@@ -349,6 +373,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 break;
             case State.GameWon:
                 m_gameWon = true;
+                PlayerManager.Instance?.WonLevelDecided();
                 m_levelEndShown = false;
                 if (m_levelEndPanel != null)
                 {
@@ -387,6 +412,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             case State.LostWithNoRetries: ShowLostPopup(false); break;
             case State.TransitionFromGame:
                 Sound("CloudsNexEndLvl");
+                if (m_gameWon) ShowWonInterstitialAt(Shop.Adverts.RewardedAdManager.InterstitialWinPlacement.CloudsClosed);
                 m_gameWonCoinTapToContinue?.SetActive(false);
                 Clouds()?.PlayIn();
                 break;
@@ -499,8 +525,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             player.inGame = false;
             player.UpdateLives();
         }
-        // The advertised variants need the rewarded adverts, which this build does not carry yet.
-        var name = withRetries ? LostPopupLivesLeft.PopupName : LostPopupNoLives.PopupName;
+        var name = Lobby.Popups.LostPopupChoice.ForPlayer(withRetries);
         Sound("BreakingHeart");
         Borrow(name, m_popupsLocator, withRetries ? OnRetry : OnRetryNoLives, pauseTimer: true);
     }
@@ -528,7 +553,9 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     public void OpenSettings()
     {
         if (m_activePopup != null || m_state != State.Idle || IsTutorialPlaying()) return;
-        if (!Borrow(SettingsPopupInGame.PopupName, m_topUIPopupLocator, OnSettingsClosed, pauseTimer: true)) return;
+        // The life staked on this play is lost by leaving, unless lives are unlimited; the popup says so first.
+        var costsLife = PlayerManager.Instance?.IsUnlimitedHealthActive() != true;
+        if (!Borrow(SettingsPopupInGame.PopupName, m_topUIPopupLocator, OnSettingsClosed, pauseTimer: true, args: [costsLife])) return;
         m_isPaused = true;
         m_inGame?.Pause(true);
     }
@@ -579,7 +606,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         Show([FromShop]);
     }
 
-    private bool Borrow(string name, Transform? parent, Action<object?> onResult, bool pauseTimer = false)
+    private bool Borrow(string name, Transform? parent, Action<object?> onResult, bool pauseTimer = false, object[]? args = null)
     {
         var popup = PopupsManager.Instance?.GetPopup(name, parent ?? m_popupsLocator);
         if (popup == null)
@@ -589,7 +616,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         }
         m_activePopup = popup;
         if (pauseTimer) UpdateTimerAnimation(true, m_timerAnimationCurrentAnimation);
-        popup.Show(onResult);
+        popup.Show(onResult, args);
         return true;
     }
 
@@ -601,6 +628,13 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     }
 
     // ---- helpers ----
+
+    /// <summary>Plays the interstitial when the moment drawn for this win is <paramref name="moment"/>.</summary>
+    private void ShowWonInterstitialAt(Shop.Adverts.RewardedAdManager.InterstitialWinPlacement moment)
+    {
+        var ads = Shop.Adverts.RewardedAdManager.Instance;
+        if (ads != null && ads.winInterstitialPlacement == moment) ads.ShowAd(Shop.Adverts.RewardedAdManager.RandomInterstitial, null);
+    }
 
     private bool IsBonusLevel() => m_gameLevel?.missions?.Any(m => m.type == GameLevelMission.MissionType.Bonus) == true;
 

@@ -38,16 +38,12 @@ public static class GameScreenBuilder
         settings.gameObject.AddComponent<Button>().owner = screen;
 
         // The cat avatar in the bar's right corner; it jumps in once the missions are in place.
-        var cat = GameObject.CreateUI("CatAvatar", bar.transform);
-        cat.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(170, 170), new Vector2(-95, 10), Centre);
-        var catGraphic = cat.AddComponent<SkeletonGraphic>();
-        catGraphic.skeletonName = "cat_avatar";
-        catGraphic.raycastTarget = false;
-        var catController = cat.AddComponent<UI.Animation.SkeletonUIAnimationController>();
-        catController.m_anim = catGraphic;
-        catController.rectTransform = cat.rectTransform;
+        // It wears the hat and glasses the player chose.
+        var (catController, catAccessories) = Meta.Cat.CatBuilder.CatPicture(bar.transform, "CatAvatar", new Vector2(170, 170), "cat_avatar");
+        catController.rectTransform!.Place(new Vector2(1, 0.5f), new Vector2(170, 170), new Vector2(-95, 10), Centre);
         screen.m_catAnimation = catController;
-        cat.SetActive(false);
+        screen.m_catAccessoryEquipper = catAccessories;
+        catController.gameObject.SetActive(false);
 
         // The mission panel of the level's opening, with the four places the slots start from.
         var panel = UIBuilder.Image(content, "MissionTargetPanel", "panel", new Vector2(960, 420));

@@ -9,83 +9,28 @@ using Numbloom.Game.UI.Popups;
 
 namespace Numbloom.Game.Level.Screen;
 
-/// <summary>After a lost level with lives left: retry (a boxed true) or leave (false).</summary>
-public sealed class LostPopupLivesLeft : MenuPopup
-{
-    public const string PopupName = "LostPopupLivesLeft";
-
-    public Text? m_levelText;
-
-    public override void Show(Action<object?>? onPopupResult, object[]? args = null, Action<object?>? onPopupShown = null)
-    {
-        InGamePopups.SetLevelText(m_levelText);
-        base.Show(onPopupResult, args, onPopupShown);
-    }
-
-    public override void ClickHandler(string buttonName) => PopUpResult(buttonName == "RetryButton");
-
-    protected override void Update()
-    {
-        if (IsBackKeyReleased()) PopUpResult(false);
-    }
-}
-
-/// <summary>After a lost level with no lives: [proceed, retry now] — new lives for coins, or leave.</summary>
-public sealed class LostPopupNoLives : MenuPopup
-{
-    public const string PopupName = "LostPopupNoLives";
-
-    public Text? m_levelText;
-    public Text? m_priceText;
-
-    public override void Show(Action<object?>? onPopupResult, object[]? args = null, Action<object?>? onPopupShown = null)
-    {
-        InGamePopups.SetLevelText(m_levelText);
-        if (m_priceText != null) m_priceText.text = InGamePopups.RemoteInt("lifePrice").ToString();
-        base.Show(onPopupResult, args, onPopupShown);
-    }
-
-    public override void ClickHandler(string buttonName)
-    {
-        switch (buttonName)
-        {
-            case "BuyLifesForCoinButton":
-                {
-                    var player = PlayerManager.Instance;
-                    var price = InGamePopups.RemoteInt("lifePrice");
-                    if (player?.playerProfile is { } profile && price >= 0 && profile.Coins >= price)
-                    {
-                        player.ChangeCoins(-price);
-                        player.ChangeLives(InGamePopups.RemoteInt("maxLives"));
-                        PopUpResult(new[] { true, true });
-                    }
-                    else
-                    {
-                        PopUpResult(new[] { true, false });
-                    }
-                    break;
-                }
-            case "CloseButton":
-                PopUpResult(new[] { false, false });
-                break;
-        }
-    }
-
-    protected override void Update()
-    {
-        if (IsBackKeyReleased()) PopUpResult(new[] { false, false });
-    }
-}
-
-/// <summary>The pause popup of a level: sound, music and vibration switches; [leave the level, unused].</summary>
+/// <summary>
+/// The pause popup of a level: sound, music and vibration switches; [leave the level, unused]. Shown with [true]
+/// when leaving costs the life staked on the play, the leave button first asks again and says so.
+/// </summary>
 public sealed class SettingsPopupInGame : MenuPopup
 {
     public const string PopupName = "SettingsInGamePopup";
+    public const string ConfirmExitButton = "ConfirmExitButton";
 
     public Image? m_soundIcon, m_musicIcon, m_vibrationIcon;
 
+    /// <summary>The face that asks again before leaving, over the switches.</summary>
+    public GameObject? m_leaveConfirm;
+
+    private bool m_leavingCostsLife;
+
+    public bool leavingCostsLife => m_leavingCostsLife;
+
     public override void Show(Action<object?>? onPopupResult, object[]? args = null, Action<object?>? onPopupShown = null)
     {
+        m_leavingCostsLife = args is { Length: > 0 } && args[0] is true;
+        m_leaveConfirm?.SetActive(false);
         RefreshIcons();
         base.Show(onPopupResult, args, onPopupShown);
     }
@@ -112,6 +57,17 @@ public sealed class SettingsPopupInGame : MenuPopup
                 RefreshIcons();
                 break;
             case "ExitButton":
+                if (m_leavingCostsLife && m_leaveConfirm != null && !m_leaveConfirm.activeSelf)
+                {
+                    m_leaveConfirm.SetActive(true);
+                    SoundManager.Instance?.Play("PopupOpen");
+                }
+                else
+                {
+                    Answer(true);
+                }
+                break;
+            case ConfirmExitButton:
                 Answer(true);
                 break;
             case "CloseButton":
@@ -147,52 +103,12 @@ public static class InGamePopups
 {
     private static readonly Vector2 PanelSize = new(940, 1000);
 
-    /// <summary>The three in-level popups under <paramref name="parent"/> (the popups manager, before it wakes).</summary>
+    /// <summary>The in-level popups under <paramref name="parent"/> (the popups manager, before it wakes).</summary>
     public static void Build(Transform parent)
     {
-        BuildLivesLeft(parent);
-        BuildNoLives(parent);
+        Lobby.Popups.LostPopupsBuilder.Build(parent);
         BuildSettings(parent);
         BoosterTutorialPopupsBuilder.Build(parent);
-    }
-
-    public static LostPopupLivesLeft BuildLivesLeft(Transform parent)
-    {
-        var frame = PopupLook.Begin(parent, LostPopupLivesLeft.PopupName, PanelSize, "");
-        Localise(frame.title, "LEVEL_FAILED");
-        Heart(frame.panel, "icon_heart", -330);
-        var level = PopupLook.Body(frame.panel, "LevelText", "", new Vector2(820, 90), new Vector2(0, -520));
-        var hint = PopupLook.Body(frame.panel, "RetryText", "", new Vector2(820, 160), new Vector2(0, -640));
-        Localise(hint, "LOST_RETRY_COSTS_LIFE");
-        LabelledButton(frame.panel, "RetryButton", "button_green", "RETRY", 80);
-        PopupLook.CloseButton(frame);
-        var popup = frame.root.AddComponent<LostPopupLivesLeft>();
-        popup.m_levelText = level;
-        PopupLook.End(frame);
-        return popup;
-    }
-
-    public static LostPopupNoLives BuildNoLives(Transform parent)
-    {
-        var frame = PopupLook.Begin(parent, LostPopupNoLives.PopupName, PanelSize, "");
-        Localise(frame.title, "OUT_OF_LIVES");
-        Heart(frame.panel, "icon_heart", -330);
-        var level = PopupLook.Body(frame.panel, "LevelText", "", new Vector2(820, 90), new Vector2(0, -520));
-        var hint = PopupLook.Body(frame.panel, "RefillText", "", new Vector2(820, 160), new Vector2(0, -640));
-        Localise(hint, "REFILL_LIVES_HINT");
-        var buy = PopupLook.Button(frame.panel, "BuyLifesForCoinButton", "button_green", "", new Vector2(560, PopupLook.ButtonHeight));
-        buy.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, PopupLook.ButtonHeight), new Vector2(0, 80), new Vector2(0.5f, 0));
-        var label = buy.GetComponentInChildren<Text>(true)!;
-        label.rectTransform.Stretch(150, 0, 40, 0);
-        var coin = UIBuilder.Image(buy.transform, "Coin", "icon_coin", new Vector2(90, 90));
-        coin.raycastTarget = false;
-        coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(60, 0), new Vector2(0, 0.5f));
-        PopupLook.CloseButton(frame);
-        var popup = frame.root.AddComponent<LostPopupNoLives>();
-        popup.m_levelText = level;
-        popup.m_priceText = label;
-        PopupLook.End(frame);
-        return popup;
     }
 
     public static SettingsPopupInGame BuildSettings(Transform parent)
@@ -204,8 +120,14 @@ public static class InGamePopups
         var vibration = Toggle(frame.panel, "VibrationButton", "icon_vibration_on", 260);
         LabelledButton(frame.panel, "BackToGameButton", "button_green", "CONTINUE", 290);
         LabelledButton(frame.panel, "ExitButton", "button_red", "LEAVE_LEVEL", 80);
+        var confirm = BuildLeaveConfirm(frame.panel);
+        // The ribbon stays over the face that asks again.
+        frame.title.transform.parent!.SetAsLastSibling();
         PopupLook.CloseButton(frame);
         var popup = frame.root.AddComponent<SettingsPopupInGame>();
+        popup.m_leaveConfirm = confirm;
+        // The face starts hidden, so its buttons are not found when the popup wakes.
+        foreach (var button in confirm.GetComponentsInChildren<Button>(true)) button.AddOwner(popup);
         popup.m_soundIcon = sound;
         popup.m_musicIcon = music;
         popup.m_vibrationIcon = vibration;
@@ -213,12 +135,30 @@ public static class InGamePopups
         return popup;
     }
 
-    internal static void SetLevelText(Text? text)
+    /// <summary>The second face of the pause popup: a heart losing one, the warning, leave or carry on.</summary>
+    private static GameObject BuildLeaveConfirm(RectTransform panel)
     {
-        if (text == null) return;
-        var player = PlayerManager.Instance?.playerProfile;
-        var word = LocalisationManager.Instance?.GetLocalisation("LEVEL", player?.Language ?? LocalisationManager.English) ?? "Level";
-        text.text = $"{word} {(player?.Level ?? 0) + 1}";
+        var face = UIBuilder.Image(panel, "LeaveConfirm", "panel", Vector2.Zero);
+        face.type = Image.Type.Sliced;
+        face.border = PopupLook.PanelBorder;
+        face.rectTransform.Stretch(0, 0, 0, 0);
+        var heart = UIBuilder.Image(face.transform, "Heart", "icon_heart_broken", new Vector2(220, 220));
+        heart.raycastTarget = false;
+        heart.preserveAspect = true;
+        heart.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 220), new Vector2(0, -250), new Vector2(0.5f, 0.5f));
+        var minus = UIBuilder.Text(heart.transform, "Minus", "-1", 88, Color.FromHex("#D63A3A"));
+        minus.rectTransform.Place(new Vector2(1, 0), new Vector2(160, 110), new Vector2(20, 30), new Vector2(0.5f, 0.5f));
+        minus.bold = true;
+        minus.outlineColor = Color.white;
+        minus.outlineWidth = 6;
+        minus.raycastTarget = false;
+        var warning = PopupLook.Body(face.transform, "WarningText", "", new Vector2(820, 200), new Vector2(0, -470));
+        warning.bold = true;
+        Localise(warning, "LEAVE_LEVEL_COSTS_LIFE");
+        LabelledButton(face.rectTransform, "BackToGameButton", "button_green", "CONTINUE", 290);
+        LabelledButton(face.rectTransform, SettingsPopupInGame.ConfirmExitButton, "button_red", "LEAVE_LEVEL", 80);
+        face.gameObject.SetActive(false);
+        return face.gameObject;
     }
 
     /// <summary>A text in the player's language; the id itself when there is no table.</summary>
@@ -229,17 +169,7 @@ public static class InGamePopups
         return LocalisationManager.Instance?.GetLocalisation(id, language) ?? id;
     }
 
-    internal static int RemoteInt(string key) => PlayerManager.Instance?.remoteConfig.GetInt(key) ?? RemoteConfigManager.Instance?.GetInt(key) ?? 0;
-
     private static void Localise(Text text, string id) => text.gameObject.AddComponent<LocalisedString>().stringId = id;
-
-    private static void Heart(RectTransform panel, string sprite, float y)
-    {
-        var image = UIBuilder.Image(panel, "Heart", sprite, new Vector2(220, 220));
-        image.raycastTarget = false;
-        image.preserveAspect = true;
-        image.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 220), new Vector2(0, y), new Vector2(0.5f, 0.5f));
-    }
 
     private static void LabelledButton(RectTransform panel, string name, string sprite, string textId, float fromBottom)
     {

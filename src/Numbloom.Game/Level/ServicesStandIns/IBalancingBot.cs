@@ -11,4 +11,7 @@ public interface IBalancingBot
 
     /// <summary>The attempt ended.</summary>
     void Done(bool won);
+
+    /// <summary>True once the bot has run all its levels: the game plays on normally.</summary>
+    bool IsFinished => false;
 }

@@ -44,10 +44,7 @@ public sealed class GameRunAssetTests
             world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
         });
         var host = run.host;
-        Assert.True(host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 6f));
-        host.Step(2);
-        GameObject.Find(LobbyPlaceholder.PlayButton)!.transform.parent!.gameObject.GetComponent<LobbyPlaceholder>()!
-            .ClickHandler(LobbyPlaceholder.PlayButton);
+        run.PressPlay();
         var screen = (GameScreen)MenuManager.Instance!.currentScreen!;
         var controller = InGameManager.Instance!;
         Assert.True(host.StepUntil(() => screen.state == GameScreen.State.Idle && controller.IsInGame(), 15f));

@@ -112,7 +112,9 @@ public class FilePreferencesTests
         p.Save();
         Assert.True(File.Exists(p.path));
         Assert.False(File.Exists(AtomicFile.TempPathFor(p.path)));
-        Assert.Equal(["prefs.json"], Directory.GetFiles(dir.path).Select(Path.GetFileName));
+        // The file and the copy of the last good save beside it, and nothing half-written.
+        Assert.Equal(["prefs.json", "prefs.json.bak"], Directory.GetFiles(dir.path).Select(Path.GetFileName).Order());
+        Assert.Equal(File.ReadAllText(p.path), File.ReadAllText(p.backupPath));
     }
 
     [Theory]

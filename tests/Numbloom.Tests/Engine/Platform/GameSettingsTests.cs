@@ -67,8 +67,7 @@ public class GameSettingsTests
     [Theory]
     [InlineData("{ \"promoCodeHost\": ")] // not JSON
     [InlineData("[\"promoCodeHost\"]")] // not an object
-    [InlineData("{ \"promoCodeHost\": \"https://x.example\", \"httpTimeoutSeconds\": \"soon\" }")] // a wrong type
-    public void A_bad_override_is_ignored_whole_and_logged(string overrideText)
+    public void An_override_that_is_not_a_json_object_is_ignored_whole_and_logged(string overrideText)
     {
         using var exe = new TempDir();
         using var data = new TempDir();
@@ -78,6 +77,56 @@ public class GameSettingsTests
         Assert.Equal("https://promo.example", s.PromoCodeHost);
         Assert.Equal(15, s.HttpTimeoutSeconds);
         Assert.Contains(sink.Lines, l => l.level == LogLevel.Error && l.message.Contains(data.File("settings.json")));
+    }
+
+    public static TheoryData<string, string, Func<GameSettings, object>, object> BadValues => new()
+    {
+        // key, its bad value, what the settings hold afterwards, and that value (the default, or the layer below)
+        { "httpTimeoutSeconds", "1e308", s => s.HttpTimeoutSeconds, 15.0 },
+        { "httpTimeoutSeconds", "\"soon\"", s => s.HttpTimeoutSeconds, 15.0 },
+        { "httpTimeoutSeconds", "-1", s => s.HttpTimeoutSeconds, 15.0 },
+        { "httpTimeoutSeconds", "1e400", s => s.HttpTimeoutSeconds, 15.0 },
+        { "remoteConfigUrl", "null", s => s.RemoteConfigUrl, "" },
+        { "termsHost", "null", s => s.TermsHost, "https://terms.example/" },
+        { "termsHost", "7", s => s.TermsHost, "https://terms.example/" },
+        { "cipherPassword", "null", s => s.CipherPassword, "Pw7Secr" },
+        { "serverTimeUrls", "null", s => s.ServerTimeUrls.Length, 3 },
+        { "serverTimeUrls", "\"https://one.example/\"", s => s.ServerTimeUrls.Length, 3 },
+        { "logFilesKept", "-4", s => s.LogFilesKept, 3 },
+        { "logFileMaxBytes", "1e30", s => s.LogFileMaxBytes, 1024L * 1024 },
+        { "adverts", "null", s => s.Adverts.PrimaryFill, 0.5 },
+        { "adverts", "[]", s => s.Adverts.PrimaryFill, 0.5 },
+        { "adverts.fallbackReadyPlacements", "null", s => string.Join(",", s.Adverts.FallbackReadyPlacements), "Heart" },
+        { "adverts.fallbackReadyPlacements", "[null]", s => string.Join(",", s.Adverts.FallbackReadyPlacements), "Heart" },
+        { "adverts.primaryFill", "7", s => s.Adverts.PrimaryFill, 0.5 },
+        { "adverts.primaryFill", "\"half\"", s => s.Adverts.PrimaryFill, 0.5 },
+        { "adverts.advertSeconds", "-5", s => s.Adverts.AdvertSeconds, 5.0 },
+        { "adverts.primaryUnits", "null", s => s.Adverts.PrimaryUnits.Count, 3 },
+        { "onlineGames.signIn", "\"maybe\"", s => s.OnlineGames.SignIn, SignInSetting.Success },
+        { "onlineGames.answerSeconds", "-1", s => s.OnlineGames.AnswerSeconds, 0.0 },
+        { "store", "null", s => s.Store.Mode, PurchaseMode.Approve },
+        { "store.mode", "\"steal\"", s => s.Store.Mode, PurchaseMode.Approve },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_keeps_its_default_with_a_log_line_and_the_other_overrides_hold(string key, string value, Func<GameSettings, object> read, object expected)
+    {
+        using var exe = new TempDir();
+        using var data = new TempDir();
+        File.WriteAllText(exe.File("settings.json"), Base);
+        var parts = key.Split('.');
+        var entry = parts.Length == 1 ? $"\"{key}\": {value}" : $"\"{parts[0]}\": {{ \"{parts[1]}\": {value}, \"primaryAdapters\": 4 }}";
+        File.WriteAllText(data.File("settings.json"), $"{{ \"promoCodeHost\": \"https://x.example\", {entry} }}");
+
+        var (s, sink) = Load(exe, data);
+
+        Assert.Equal(expected, read(s));
+        Assert.Equal("https://x.example", s.PromoCodeHost);
+        if (parts.Length == 2 && parts[0] == "adverts") Assert.Equal(4, s.Adverts.PrimaryAdapters);
+        var errors = sink.Lines.Where(l => l.level == LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains(parts[^1], errors[0].message);
     }
 
     [Fact]

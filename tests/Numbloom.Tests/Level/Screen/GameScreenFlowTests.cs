@@ -1,4 +1,5 @@
 using Numbloom.Engine;
+using Numbloom.Game.Lobby.Popups;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.Sound;
 using Numbloom.Game.Level;
@@ -114,6 +115,31 @@ public class GameScreenFlowTests
         Assert.Equal(1, f.profile.Profile.Level);
     }
 
+    [Fact]
+    public void The_win_is_saved_the_moment_it_is_decided_and_counted_once_when_the_level_is_left()
+    {
+        using var f = new GameScreenFixture(lives: 4);
+        f.profile.Profile.LastLevelRetries = 2;
+        f.StartAndPlay();
+        f.screen.Won();
+        // A process killed now restarts from this text: the level is won, the retries are cleared, the life is back.
+        var atWin = PlayerProfile.Load(f.profile.StoredText!, 5)!;
+        Assert.Equal((1, 0, 5), (atWin.Level, atWin.LastLevelRetries, atWin.Lives));
+        // The profile in play is untouched until the level is left, so the celebration still reads the level won.
+        Assert.Equal((0, 2, 4), (f.profile.Profile.Level, f.profile.Profile.LastLevelRetries, f.profile.Profile.Lives));
+        f.profile.Manager.Save(false);
+        Assert.Equal(1, PlayerProfile.Load(f.profile.StoredText!, 5)!.Level);
+
+        Assert.True(f.Host.StepUntil(() => f.screen.state == GameScreen.State.GameWonCoins, 5f));
+        f.screen.CoinAnimationFinished();
+        f.StepToLobby();
+        f.profile.Manager.Save(false);
+        var after = PlayerProfile.Load(f.profile.StoredText!, 5)!;
+        Assert.Equal((1, 0, 5), (after.Level, after.LastLevelRetries, after.Lives));
+        Assert.Equal(1, f.profile.Profile.Level);
+        Assert.False(f.Host.LogLines.Contains("", LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("RetryButton", true)]
     [InlineData("CloseButton", false)]
@@ -123,7 +149,7 @@ public class GameScreenFlowTests
         f.StartAndPlay();
         f.screen.Death();
         Assert.Equal(GameScreen.State.LostWithRetries, f.screen.state);
-        f.Held(LostPopupLivesLeft.PopupName);
+        f.Held(LostPopup.PopupName);
         f.Answer(button);
         if (retries)
         {
@@ -144,7 +170,7 @@ public class GameScreenFlowTests
         using var f = new GameScreenFixture(lives: 3);
         f.StartAndPlay();
         f.screen.Death();
-        f.Held(LostPopupLivesLeft.PopupName);
+        f.Held(LostPopup.PopupName);
         var retries = f.profile.Profile.LastLevelRetries;
         f.screen.Death();
         Assert.Equal(retries, f.profile.Profile.LastLevelRetries);
@@ -169,12 +195,18 @@ public class GameScreenFlowTests
         Assert.Equal(["Pause True", "Pause False"], f.control.calls.Where(c => c.StartsWith("Pause")));
 
         f.screen.ClickHandler("Exit");
-        f.Held(SettingsPopupInGame.PopupName);
-        f.Answer("ExitButton");
+        var popup = (SettingsPopupInGame)f.Held(SettingsPopupInGame.PopupName);
+        // Leaving costs the life staked on the play: the popup asks again and says so before the player goes.
+        Assert.True(popup.leavingCostsLife);
+        popup.ClickHandler("ExitButton");
+        f.Host.StepSeconds(0.5f);
+        Assert.True(popup.m_leaveConfirm!.activeInHierarchy);
+        Assert.DoesNotContain("GiveUp", f.control.calls);
+        f.Answer(SettingsPopupInGame.ConfirmExitButton);
         // The loss goes through the controller, which counts and reports it once.
         Assert.Single(f.control.calls, c => c == "GiveUp");
         Assert.Equal(GameScreen.State.LostWithRetries, f.screen.state);
-        f.Held(LostPopupLivesLeft.PopupName);
+        f.Held(LostPopup.PopupName);
     }
 
     [Fact]
@@ -227,7 +259,7 @@ public class GameScreenEventCounterTests
         f.screen.IncrementEventCount();
         Assert.Equal("2", f.screen.m_eventTargetCounterText!.text);
         f.screen.Death();
-        f.Held(Numbloom.Game.Level.Screen.LostPopupLivesLeft.PopupName);
+        f.Held(LostPopup.PopupName);
         f.Answer("RetryButton");
         Assert.Equal(GameScreen.State.Idle, f.screen.state);
         Assert.Equal(0, f.screen.m_eventPrizeCountForUI);
@@ -305,7 +337,7 @@ public class GameScreenCatTests
         f.StartAndPlay();
         var cat = f.screen.m_catAnimation!;
         f.screen.Death();
-        f.Held(LostPopupLivesLeft.PopupName);
+        f.Held(LostPopup.PopupName);
         f.Answer("RetryButton");
         Assert.True(cat.gameObject.activeInHierarchy);
         f.screen.SetState(GameScreen.State.TransitionToGame);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Numbloom.Engine;
+using Numbloom.Game.Lobby.Popups;
 using Numbloom.Game.Core.Events;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Level;
@@ -350,7 +351,7 @@ public sealed class GameScreenTutorialTests
         Assert.True(hint.activeSelf);
 
         // A popup up over it keeps it.
-        var popup = PopupsManager.Instance!.GetPopup(LostPopupLivesLeft.PopupName, null)!;
+        var popup = PopupsManager.Instance!.GetPopup(LostPopup.PopupName, null)!;
         f.screen.m_activePopup = popup;
         f.Host.Click(new Vector2(540, 900));
         Assert.True(hint.activeSelf);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Game.Lobby.Popups;
 using Numbloom.Game.Board;
 using Numbloom.Game.Core;
 using Numbloom.Game.Core.Profile;
@@ -65,9 +66,7 @@ internal sealed class MainScenePlayer : IDisposable
         Assert.True(host.StepUntil(() => GameMgr.Instance?.state is GameMgr.State.Game or GameMgr.State.Menu, 8f), "the game did not start");
         if (level > 0)
         {
-            Assert.True(host.StepUntil(() => GameMgr.Instance!.state == GameMgr.State.Menu, 5f));
-            host.Step(2);
-            ClickObject(GameObject.Find(LobbyPlaceholder.PlayButton)!);
+            run.PressPlay();
         }
         Assert.Equal(GameMgr.State.Game, GameMgr.Instance!.state);
         Assert.Equal("GameScreen", MenuManager.Instance!.currentScreen!.name);
@@ -143,7 +142,7 @@ internal sealed class MainScenePlayer : IDisposable
                 record.popups.Add(name);
                 ClickObject(popup.transform.FindChildDeep("ContinueButton")!.gameObject);
                 break;
-            case LostPopupLivesLeft.PopupName:
+            case LostPopup.PopupName:
                 record.popups.Add(name);
                 record.retries++;
                 ClickObject(popup.transform.FindChildDeep("RetryButton")!.gameObject);

@@ -45,12 +45,14 @@ public static class MergeTutorialScript
     /// <summary>
     /// Plays Merge1 to Merge7 and taps the mission step away; <paramref name="afterStep"/> sees each step as shown.
     /// With <paramref name="stopAfter"/> the play stops once that step (Merge1 to Merge6) is finished.
+    /// With <paramref name="untilShown"/> it stops as that step (Merge1 to Merge7) is shown, before its move.
     /// </summary>
-    public static void Play(LevelHarness h, Action<Tut>? afterStep = null, Tut stopAfter = Tut.None)
+    public static void Play(LevelHarness h, Action<Tut>? afterStep = null, Tut stopAfter = Tut.None, Tut untilShown = Tut.None)
     {
         foreach (var (step, path) in s_steps)
         {
             AssertShown(h, step);
+            if (step == untilShown) return;
             afterStep?.Invoke(step);
             h.Move(path);
             h.WaitUntilIdle();
@@ -62,6 +64,7 @@ public static class MergeTutorialScript
         Assert.True(h.host.StepUntil(() => h.Controller.m_activeTutorialType == Tut.Merge7, 5f),
             $"Merge7 was not shown after the row; active {h.Controller.m_activeTutorialType}:\n{h.Describe()}");
         h.WaitUntilIdle();
+        if (untilShown == Tut.Merge7) return;
         afterStep?.Invoke(Tut.Merge7);
         h.Move((4, 0), (4, 1));
         h.WaitUntilIdle();

@@ -1,0 +1,188 @@
+using System.Globalization;
+using Numbloom.Engine;
+using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Core.Sound;
+using Numbloom.Game.Lobby.Popups;
+using Numbloom.Game.UI;
+
+namespace Numbloom.Game.Lobby;
+
+// The page's buttons and the results of the popups they open.
+public sealed partial class LobbyMainScreen
+{
+    public const string PlayButton = "PlayButton";
+    public const string HeartButton = "HeartButton";
+    public const string SettingsButton = "SettingsButton";
+    public const string CoinButton = "CoinButton";
+    public const string GemButton = "GemButton";
+    public const string PawsCrateButton = "LootBoxPawsButton";
+    public const string LevelsCrateButton = "LootBoxLevelsButton";
+    public const string ModeButton = "ModeButton";
+    public const string CharacterButton = "CharacterButton";
+    public const string CustomisationButton = "CustomisationButton";
+    public const string SettingsPopupName = "SettingsPopup";
+
+    /// <summary>What the message standing in for a missing popup says, refreshed while it is open (the countdowns move).</summary>
+    private Func<string>? m_openMessage;
+
+    public override void ClickHandler(string buttonName)
+    {
+        if (m_state != State.Idle || m_activePopup != null) return;
+        var player = Player;
+        var profile = Profile;
+        if (player == null || profile == null) return;
+        switch (buttonName)
+        {
+            case PlayButton:
+                SoundManager.Instance?.Play("SelectItems");
+                if (profile.Lives > 0 || player.IsUnlimitedHealthActive()) OnPlay(true);
+                else OpenLivesPopup();
+                break;
+            case HeartButton:
+                SoundManager.Instance?.Play("SelectItems");
+                OpenLivesPopup();
+                break;
+            case PawsCrateButton:
+                OpenCrate(true);
+                break;
+            case LevelsCrateButton:
+                OpenCrate(false);
+                break;
+            case SettingsButton:
+                SoundManager.Instance?.Play("SelectItems");
+                // The settings popup carries the language choice; until it is there the languages open at once.
+                if (!Borrow(SettingsPopupName, OnSettingsClosed)) Borrow(UI.Popups.SettingsLanguage.PopupName, OnPopupClosed);
+                break;
+            case CoinButton:
+            case GemButton:
+                Pager?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
+                break;
+            case ModeButton:
+                if (LobbyCounterFormats.ModeButtonVisible(profile.Level, RemoteInt("leaderBoardModeMinLevel", 112))) ChangeMode();
+                break;
+            case CharacterButton:
+                Cat?.PlayJoy(() => PlayContextIdleStates(true, true));
+                break;
+            case CustomisationButton:
+                // The cat opens its wardrobe itself; the page keeps still under it.
+                if (Cat is { accessoriesOpen: true }) HoldForCatPopup();
+                break;
+        }
+    }
+
+    /// <summary>The lives popup the player's lives call for.</summary>
+    private void OpenLivesPopup()
+    {
+        var popup = LivesPopups.Open(m_popupsLocator, OnRefillLivesResult);
+        if (popup == null) return;
+        m_activePopup = popup;
+        Pager?.EnableScrolling(false);
+        Pager?.AttachBottomPanelToChild(true);
+    }
+
+    private bool m_catPopupOpen;
+
+    private void HoldForCatPopup()
+    {
+        m_catPopupOpen = true;
+        Pager?.EnableScrolling(false);
+        Pager?.AttachBottomPanelToChild(true);
+    }
+
+    private void UpdateCatPopup()
+    {
+        if (!m_catPopupOpen || Cat is { accessoriesOpen: true }) return;
+        m_catPopupOpen = false;
+        Pager?.EnableScrolling(true);
+        Pager?.AttachBottomPanelToChild(false);
+        UpdateGoldState();
+        UpdateGemsState();
+    }
+
+    private void OpenCrate(bool paws)
+    {
+        var profile = Profile!;
+        SoundManager.Instance?.Play("SelectItems");
+        var ready = paws ? profile.Paws >= PawsCrateRequirement() : profile.Level >= LevelsCrateTarget();
+        if (ready)
+        {
+            // The page waits in the opening state while the crates show and hand out the prizes.
+            if (Crates.OpenCrate(this, paws, OnCrateOpened))
+            {
+                SetState(paws ? State.LootCrateOpening : State.LootCrateLevelsOpening);
+                Pager?.EnableScrolling(false);
+            }
+            return;
+        }
+        if (paws)
+        {
+            var missing = Math.Max(1, PawsCrateRequirement() - profile.Paws);
+            if (Borrow("LootBoxPawsRequirementPopup", OnPopupClosed, [missing])) return;
+            ShowMessage(Localised("LOBBY_CRATE_TITLE"), () => Localised("LOBBY_PAWS_CRATE_TEXT").Replace("{0}", missing.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        }
+        else
+        {
+            var level = LevelsCrateTarget() + 1;
+            if (Borrow("LootBoxLevelsRequirementPopup", OnPopupClosed, [level])) return;
+            ShowMessage(Localised("LOBBY_CRATE_TITLE"), () => Localised("LOBBY_LEVELS_CRATE_TEXT").Replace("{0}", level.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        }
+    }
+
+    private void OnCrateOpened()
+    {
+        SetState(State.Idle);
+        Pager?.RefreshPrizeIcons();
+    }
+
+    /// <summary>Borrows a popup under the page and shows it: swiping off, the bar on the page. False when it cannot be had.</summary>
+    private bool Borrow(string name, Action<object?> onResult, object[]? args = null)
+    {
+        var popup = PopupsManager.Instance?.GetPopup(name, m_popupsLocator);
+        if (popup == null) return false;
+        m_activePopup = popup;
+        popup.Show(onResult, args);
+        Pager?.EnableScrolling(false);
+        Pager?.AttachBottomPanelToChild(true);
+        return true;
+    }
+
+    private void ShowMessage(string title, Func<string> text)
+    {
+        m_openMessage = text;
+        if (!Borrow(MessageWithButtonAndImagePopup.PopupName, OnPopupClosed, [title, text(), Localised("GOT_IT"), "icon_heart"])) m_openMessage = null;
+    }
+
+    private void UpdateOpenMessage()
+    {
+        if (m_openMessage == null || m_activePopup is not MessageWithButtonAndImagePopup message || message.m_descriptionText == null) return;
+        var text = m_openMessage();
+        if (message.m_descriptionText.text != text) message.m_descriptionText.text = text;
+    }
+
+    /// <summary>Gives the borrowed popup back; swiping comes back on and the bar goes home.</summary>
+    private void ReturnPopup()
+    {
+        if (m_activePopup != null) PopupsManager.Instance?.ReturnPopup(m_activePopup);
+        m_activePopup = null;
+        m_openMessage = null;
+        Pager?.EnableScrolling(true);
+        Pager?.AttachBottomPanelToChild(false);
+    }
+
+    private void OnPopupClosed(object? outcome) => ReturnPopup();
+
+    public void OnQuitPopupClosed(object? outcome) => ReturnPopup();
+
+    public void OnSettingsClosed(object? outcome) => ReturnPopup();
+
+    /// <summary>A lives popup's answer (the popup has gone back already): short of coins for a refill, the shop.</summary>
+    public void OnRefillLivesResult(object? outcome)
+    {
+        m_activePopup = null;
+        Pager?.EnableScrolling(true);
+        Pager?.AttachBottomPanelToChild(false);
+        UpdateHeartState();
+        UpdateGoldState();
+        if (LivesPopups.ShortOfCoins(outcome) && Player is { hasMaxLives: false }) Pager?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
+    }
+}
