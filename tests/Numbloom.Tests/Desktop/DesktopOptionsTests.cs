@@ -164,6 +164,6 @@ public class DesktopOptionsTests
         var o = DesktopOptions.Parse(new[] { "--bench-rest", value });
         Assert.Equal(place, o.benchRest?.ToString());
         Assert.False(o.fixedStep);
-        Assert.Equal(place == null ? 1 : 0, o.warnings.Count);
+        Assert.Equal(place == null ? 1 : 0, o.errors.Count);
     }
 }
