@@ -341,14 +341,15 @@ public class LobbyScreenTests
     }
 
     [Theory]
-    [InlineData(LobbyMainScreen.PawsCrateButton, "Collect 6 more paws to open this crate.")]
-    [InlineData(LobbyMainScreen.LevelsCrateButton, "This crate opens at level 6.")]
+    [InlineData(LobbyMainScreen.PawsCrateButton, "Collect 3 more paws to open this crate!")]
+    [InlineData(LobbyMainScreen.LevelsCrateButton, "Reach level 11 to open this crate!")]
     public void A_crate_that_is_not_ready_says_what_it_still_needs(string button, string text)
     {
-        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Paws = 4 });
+        // The built-in tables: the first paws crate takes 5 paws, the first levels crate opens at level 11.
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Paws = 2 });
         l.Click(button);
-        var popup = Assert.IsType<MessageWithButtonAndImagePopup>(l.Main.m_activePopup);
-        Assert.StartsWith(text, popup.m_descriptionText!.text);
+        var popup = Assert.IsType<Numbloom.Game.Meta.Crates.LootBoxRequirementPopup>(l.Main.m_activePopup);
+        Assert.Equal(text, popup.m_text!.text);
         Assert.False(l.Lobby.scrollingEnabled);
         l.host.StepSeconds(0.5f);
         l.Click("CloseButton");
