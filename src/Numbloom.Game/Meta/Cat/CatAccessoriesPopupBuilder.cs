@@ -61,6 +61,7 @@ public static class CatAccessoriesPopupBuilder
         var popup = frame.root.AddComponent<CatAccessoriesPopup>();
         popup.m_layoutGroup = row;
         popup.m_cat = equipper;
+        popup.m_catIdle = idle;
         popup.m_scroll = scroll;
         popup.m_tutorialArrow = arrow.gameObject;
         popup.m_itemTemplate = CatAccessoryItem.BuildTemplate(frame.root.transform);
@@ -77,6 +78,13 @@ public sealed class CatIdleLoop : Component
     private int m_next;
 
     protected override void OnEnable() => PlayNext();
+
+    /// <summary>A jump for joy (a new accessory is on), then the idles again.</summary>
+    public void Cheer()
+    {
+        if (m_cat == null || !gameObject.activeInHierarchy) return;
+        m_cat.PlayOnce("Anim_CatJoy", null, null, PlayNext, null, false);
+    }
 
     private void PlayNext()
     {
