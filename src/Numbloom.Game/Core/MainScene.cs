@@ -62,7 +62,8 @@ public static class MainScene
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
-            var language = LanguagePopupBuilder.Build(popups);
+            Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
+            var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
             {
@@ -103,6 +104,7 @@ public static class MainScene
         game.laterContentLoads.Add((Meta.Cat.CatAccessoryManager.TableKey, () => Meta.Cat.CatAccessoryManager.Instance?.Load()));
         game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
         Tools.Bot.BotSetup.AddToMainScene();
+        Meta.MetaSceneBuilder.Build(managers, canvas.transform, game);
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.
