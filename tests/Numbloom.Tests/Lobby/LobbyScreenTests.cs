@@ -340,18 +340,20 @@ public class LobbyScreenTests
         l.AssertOnPage(2);
     }
 
+    // What the crates' popups say is tested with the crates; the page holds still under them.
     [Theory]
-    [InlineData(LobbyMainScreen.PawsCrateButton, "Collect 6 more paws to open this crate.")]
-    [InlineData(LobbyMainScreen.LevelsCrateButton, "This crate opens at level 6.")]
-    public void A_crate_that_is_not_ready_says_what_it_still_needs(string button, string text)
+    [InlineData(LobbyMainScreen.PawsCrateButton, Numbloom.Game.Meta.Crates.LootBoxRequirementPopup.PawsPopupName)]
+    [InlineData(LobbyMainScreen.LevelsCrateButton, Numbloom.Game.Meta.Crates.LootBoxRequirementPopup.LevelsPopupName)]
+    public void A_crate_that_is_not_ready_says_what_it_still_needs(string button, string popupName)
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Paws = 4 });
         l.Click(button);
-        var popup = Assert.IsType<MessageWithButtonAndImagePopup>(l.Main.m_activePopup);
-        Assert.StartsWith(text, popup.m_descriptionText!.text);
+        var popup = Assert.IsType<Numbloom.Game.Meta.Crates.LootBoxRequirementPopup>(l.Main.m_activePopup);
+        Assert.Equal(popupName, popup.gameObject.name);
+        Assert.False(string.IsNullOrWhiteSpace(popup.m_text!.text));
         Assert.False(l.Lobby.scrollingEnabled);
         l.host.StepSeconds(0.5f);
-        l.Click("CloseButton");
+        popup.ClickHandler("OkButton");
         l.host.StepSeconds(0.5f);
         Assert.Null(l.Main.m_activePopup);
         Assert.True(l.Lobby.scrollingEnabled);
