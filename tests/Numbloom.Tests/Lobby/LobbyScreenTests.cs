@@ -340,20 +340,19 @@ public class LobbyScreenTests
         l.AssertOnPage(2);
     }
 
-    // What the crates' popups say is tested with the crates; the page holds still under them.
     [Theory]
-    [InlineData(LobbyMainScreen.PawsCrateButton, Numbloom.Game.Meta.Crates.LootBoxRequirementPopup.PawsPopupName)]
-    [InlineData(LobbyMainScreen.LevelsCrateButton, Numbloom.Game.Meta.Crates.LootBoxRequirementPopup.LevelsPopupName)]
-    public void A_crate_that_is_not_ready_says_what_it_still_needs(string button, string popupName)
+    [InlineData(LobbyMainScreen.PawsCrateButton, "Collect 3 more paws to open this crate!")]
+    [InlineData(LobbyMainScreen.LevelsCrateButton, "Reach level 11 to open this crate!")]
+    public void A_crate_that_is_not_ready_says_what_it_still_needs(string button, string text)
     {
-        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Paws = 4 });
+        // The built-in tables: the first paws crate takes 5 paws, the first levels crate opens at level 11.
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Paws = 2 });
         l.Click(button);
         var popup = Assert.IsType<Numbloom.Game.Meta.Crates.LootBoxRequirementPopup>(l.Main.m_activePopup);
-        Assert.Equal(popupName, popup.gameObject.name);
-        Assert.False(string.IsNullOrWhiteSpace(popup.m_text!.text));
+        Assert.Equal(text, popup.m_text!.text);
         Assert.False(l.Lobby.scrollingEnabled);
         l.host.StepSeconds(0.5f);
-        popup.ClickHandler("OkButton");
+        l.Click("CloseButton");
         l.host.StepSeconds(0.5f);
         Assert.Null(l.Main.m_activePopup);
         Assert.True(l.Lobby.scrollingEnabled);
