@@ -22,10 +22,10 @@ public static class CatAccessoriesPopupBuilder
         PopupLook.CloseButton(frame);
 
         var stage = UIBuilder.Image(frame.panel, "Stage", "accessory_stage", new Vector2(760, 760));
-        stage.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 760), new Vector2(0, -500), new Vector2(0.5f, 0.5f));
+        stage.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 760), new Vector2(0, -550), new Vector2(0.5f, 0.5f));
         stage.raycastTarget = false;
         var (cat, equipper) = CatBuilder.CatPicture(frame.panel, "Cat", CatSize);
-        cat.rectTransform!.Place(new Vector2(0.5f, 1), CatSize, new Vector2(0, -480), new Vector2(0.5f, 0.5f));
+        cat.rectTransform!.Place(new Vector2(0.5f, 1), CatSize, new Vector2(0, -535), new Vector2(0.5f, 0.5f));
         var idle = cat.gameObject.AddComponent<CatIdleLoop>();
         idle.m_cat = cat;
 
