@@ -25,6 +25,12 @@ public static class Program
             return DesktopOptions.UsageExitCode;
         }
         if (options.botHeadless) return RunBotHeadless(options);
+        // The bot rewrites the player's level and tutorials: without a data folder of its own it gets a separate one.
+        if (options.bot != null && options.dataDir == null)
+        {
+            options.dataDir = Path.Combine(Numbloom.Engine.DataFolder.Resolve(null), "bot");
+            options.warnings.Add($"The bot plays with its own data folder '{options.dataDir}', not the player's.");
+        }
 
         // Two copies on one folder would write over each other's progress: the second one stops here.
         using var folderLock = DataFolderLock.TryTake(DataFolder.Resolve(options.dataDir), out var lockError);

@@ -36,6 +36,30 @@ public sealed class Astar
     {
         this.find = string.IsNullOrEmpty(find) ? "Diagonal" : find;
         Search(grid, start, end);
+        // Nodes handed out after the search are the caller's own.
+        m_nodes = null;
+    }
+
+    // The bot runs hundreds of searches a think: the nodes and lists of one thread's searches are reused.
+    [ThreadStatic] private static List<_Object>? s_nodes;
+    [ThreadStatic] private static List<_Object>? s_open;
+    [ThreadStatic] private static List<_Object>? s_successors;
+    [ThreadStatic] private static bool[]? s_visited;
+    private List<_Object>? m_nodes;
+    private int m_used;
+    private Func<int, int, _Object>? m_make;
+
+    private _Object Node(int x, int y)
+    {
+        if (m_nodes == null) return new _Object(x, y);
+        if (m_used == m_nodes.Count) m_nodes.Add(new _Object(x, y));
+        var n = m_nodes[m_used++];
+        n.x = x;
+        n.y = y;
+        n.f = n.g = 0;
+        n.v = 0;
+        n.p = null;
+        return n;
     }
 
     private void Search(int[][] grid, int[] start, int[] end)
@@ -43,13 +67,19 @@ public sealed class Astar
         var rows = grid.Length;
         var cols = rows > 0 ? grid[0].Length : 0;
         if (rows == 0 || cols == 0) return;
-        var first = new _Object(start[0], start[1]) { v = start[0] + start[1] * cols };
+        m_nodes = s_nodes ??= new List<_Object>(256);
+        m_used = 0;
+        var first = Node(start[0], start[1]);
+        first.v = start[0] + start[1] * cols;
         var goal = new _Object(end[0], end[1]) { v = end[0] + end[1] * cols };
-        var open = new List<_Object> { first };
+        var open = s_open ??= new List<_Object>(64);
+        open.Clear();
+        open.Add(first);
         // The start is deliberately not marked: a neighbour may lead back into it.
-        var visited = new bool[rows * cols];
+        var visited = s_visited is { } v && v.Length >= rows * cols ? v : s_visited = new bool[rows * cols];
+        Array.Clear(visited, 0, rows * cols);
         var bound = (double)(rows * cols);
-        var succ = new List<_Object>(8);
+        var succ = s_successors ??= new List<_Object>(8);
         while (open.Count > 0)
         {
             var min = bound;
@@ -68,7 +98,7 @@ public sealed class Astar
             {
                 for (var n = node; n != null; n = n.p) result.Add(new Vector2(n.x, n.y));
                 result.Reverse();
-                return;
+                break;
             }
             succ.Clear();
             successors(node.x, node.y, grid, rows, cols, succ);
@@ -76,7 +106,7 @@ public sealed class Astar
             {
                 s.p = node;
                 s.v = s.x + s.y * cols;
-                if (s.v < 0 || s.v >= visited.Length || visited[s.v]) continue;
+                if (s.v < 0 || s.v >= rows * cols || visited[s.v]) continue;
                 s.g = node.g + Distance(s, node);
                 s.f = s.g + Distance(s, goal);
                 open.Add(s);
@@ -94,46 +124,50 @@ public sealed class Astar
         var result = into ?? new List<_Object>(8);
         bool n = Free(x, y - 1, grid, rows, cols), e = Free(x + 1, y, grid, rows, cols);
         bool s = Free(x, y + 1, grid, rows, cols), w = Free(x - 1, y, grid, rows, cols);
-        if (n) result.Add(new _Object(x, y - 1));
-        if (e) result.Add(new _Object(x + 1, y));
-        if (s) result.Add(new _Object(x, y + 1));
-        if (w) result.Add(new _Object(x - 1, y));
+        if (n) result.Add(Node(x, y - 1));
+        if (e) result.Add(Node(x + 1, y));
+        if (s) result.Add(Node(x, y + 1));
+        if (w) result.Add(Node(x - 1, y));
         switch (find)
         {
             case "Diagonal":
             case "Euclidean":
-                diagonalSuccessors(n, s, e, w, x, y, grid, rows, cols, result);
+                diagonalSuccessors(n, s, e, w, x, y, grid, rows, cols, result, m_make ??= Node);
                 break;
             case "DiagonalFree":
             case "EuclideanFree":
-                diagonalSuccessorsFree(x, y, grid, rows, cols, result);
+                diagonalSuccessorsFree(x, y, grid, rows, cols, result, m_make ??= Node);
                 break;
         }
         return result;
     }
 
     /// <summary>Diagonal steps that never cut a blocked corner: NE, NW, SE, SW.</summary>
-    public static void diagonalSuccessors(bool n, bool s, bool e, bool w, int x, int y, int[][] grid, int rows, int cols, List<_Object> result)
+    public static void diagonalSuccessors(bool n, bool s, bool e, bool w, int x, int y, int[][] grid, int rows, int cols, List<_Object> result,
+        Func<int, int, _Object>? make = null)
     {
+        make ??= static (a, b) => new _Object(a, b);
         if (n)
         {
-            if (e && Free(x + 1, y - 1, grid, rows, cols)) result.Add(new _Object(x + 1, y - 1));
-            if (w && Free(x - 1, y - 1, grid, rows, cols)) result.Add(new _Object(x - 1, y - 1));
+            if (e && Free(x + 1, y - 1, grid, rows, cols)) result.Add(make(x + 1, y - 1));
+            if (w && Free(x - 1, y - 1, grid, rows, cols)) result.Add(make(x - 1, y - 1));
         }
         if (s)
         {
-            if (e && Free(x + 1, y + 1, grid, rows, cols)) result.Add(new _Object(x + 1, y + 1));
-            if (w && Free(x - 1, y + 1, grid, rows, cols)) result.Add(new _Object(x - 1, y + 1));
+            if (e && Free(x + 1, y + 1, grid, rows, cols)) result.Add(make(x + 1, y + 1));
+            if (w && Free(x - 1, y + 1, grid, rows, cols)) result.Add(make(x - 1, y + 1));
         }
     }
 
     /// <summary>Diagonal steps to any free cell: NE, SE, NW, SW.</summary>
-    public static void diagonalSuccessorsFree(int x, int y, int[][] grid, int rows, int cols, List<_Object> result)
+    public static void diagonalSuccessorsFree(int x, int y, int[][] grid, int rows, int cols, List<_Object> result,
+        Func<int, int, _Object>? make = null)
     {
-        if (Free(x + 1, y - 1, grid, rows, cols)) result.Add(new _Object(x + 1, y - 1));
-        if (Free(x + 1, y + 1, grid, rows, cols)) result.Add(new _Object(x + 1, y + 1));
-        if (Free(x - 1, y - 1, grid, rows, cols)) result.Add(new _Object(x - 1, y - 1));
-        if (Free(x - 1, y + 1, grid, rows, cols)) result.Add(new _Object(x - 1, y + 1));
+        make ??= static (a, b) => new _Object(a, b);
+        if (Free(x + 1, y - 1, grid, rows, cols)) result.Add(make(x + 1, y - 1));
+        if (Free(x + 1, y + 1, grid, rows, cols)) result.Add(make(x + 1, y + 1));
+        if (Free(x - 1, y - 1, grid, rows, cols)) result.Add(make(x - 1, y - 1));
+        if (Free(x - 1, y + 1, grid, rows, cols)) result.Add(make(x - 1, y + 1));
     }
 
     private double Distance(_Object a, _Object b) => find switch

@@ -106,12 +106,21 @@ public sealed partial class BotManager
 
         // 4. A way for every pair; a two-cell way only straight.
         var paths = new List<List<Slot>>();
+        // One search map for the turn, its two ends freed for each search and put back after it.
+        var grid = GetMapForAstar(-1, -1, -1, -1, map);
+        int[] from = [0, 0], to = [0, 0];
         foreach (var c in candidates)
         {
             if (paths.Count >= MaxPaths) break;
             foreach (var (tx, ty) in c.targets)
             {
-                var search = new Astar(GetMapForAstar(c.x, c.y, tx, ty, map), [c.x, c.y], [tx, ty], "Diagonal");
+                int keepStart = grid[c.y][c.x], keepEnd = grid[ty][tx];
+                grid[c.y][c.x] = 0;
+                grid[ty][tx] = 0;
+                (from[0], from[1], to[0], to[1]) = (c.x, c.y, tx, ty);
+                var search = new Astar(grid, from, to, "Diagonal");
+                grid[c.y][c.x] = keepStart;
+                grid[ty][tx] = keepEnd;
                 var cells = search.result;
                 if (cells.Count < 2) continue;
                 if (cells.Count == 2 && (int)cells[1].X != c.x && (int)cells[1].Y != c.y) continue;
