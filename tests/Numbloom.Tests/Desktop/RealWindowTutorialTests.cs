@@ -13,8 +13,8 @@ namespace Numbloom.Tests.Desktop;
 /// </summary>
 public sealed class RealWindowTutorialTests : IDisposable
 {
-    private const int WindowWidth = 540;
-    private const int WindowHeight = 960;
+    private const int WindowWidth = RealWindowGame.WindowWidth;
+    private const int WindowHeight = RealWindowGame.WindowHeight;
     private const int SlowFrameMs = 120;
 
     // Each step's flick: the cell pressed, then jumps of whole cells (x right, y up), lifted high over the row.
@@ -29,56 +29,36 @@ public sealed class RealWindowTutorialTests : IDisposable
     ];
 
     private readonly ITestOutputHelper m_output;
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "nb-tutorial-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Process> m_processes = new();
-    private string m_display = "";
-    private long m_window;
+    private readonly RealWindowGame m_game;
     private (int x, int y)[,] m_cells = new (int, int)[0, 0];
     private int m_cellSize;
 
     public RealWindowTutorialTests(ITestOutputHelper output)
     {
         m_output = output;
-        Directory.CreateDirectory(m_dir);
+        m_game = new RealWindowGame(output, "tutorial");
     }
 
-    public void Dispose()
-    {
-        // The game before the display it runs on.
-        foreach (var p in Enumerable.Reverse(m_processes))
-        {
-            try
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-            catch (InvalidOperationException) { }
-            p.Dispose();
-        }
-        try { Directory.Delete(m_dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => m_game.Dispose();
 
-    private string Data => Path.Combine(m_dir, "data");
+    private string Data => m_game.Data;
+    private long m_window => m_game.window;
+
+    private string Xdo(params string[] args) => m_game.Xdo(args);
+
+    private string Analytics() => m_game.Analytics();
+
+    private static bool WaitFor(Func<bool> condition, double seconds) => RealWindowGame.WaitFor(condition, seconds);
 
     [SkippableFact]
     public void A_new_player_flicks_through_the_first_level_tutorial_on_a_slow_machine_and_wins_the_level()
     {
-        var xvfb = GameLauncher.FindOnPath("Xvfb");
-        var xdotool = GameLauncher.FindOnPath("xdotool");
-        var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (xvfb == null || xdotool == null)
-        {
-            const string reason = "Xvfb or xdotool is not installed (Debian: xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri).";
-            Assert.False(inCi, "CI must run the real-window tutorial test. " + reason);
-            m_output.WriteLine("SKIPPED: " + reason);
-            Skip.If(true, reason);
-        }
+        var xvfb = RealWindowGame.RequireTools(m_output, "tutorial");
         var clock = Stopwatch.StartNew();
         ReadBoardLayout();
-        StartDisplay(xvfb!);
-        StartGame(GameLauncher.FindGame(m_output.WriteLine));
-        using var x = new XDisplay(m_display);
+        m_game.StartDisplay(xvfb);
+        m_game.StartGame("--slow-frames", SlowFrameMs.ToString());
+        using var x = new XDisplay(m_game.display);
 
         Assert.True(WaitFor(() => Analytics().Contains("\"LevelStarted\""), 60), "the first level never started\n" + Analytics());
         // The first step dims the board around its lit cells; the empty cell above the 4 is lit, the top corner is not.
@@ -241,53 +221,7 @@ public sealed class RealWindowTutorialTests : IDisposable
         Xdo(args.ToArray());
     }
 
-    private string Xdo(params string[] args)
-    {
-        var psi = GameLauncher.Start(GameLauncher.FindOnPath("xdotool")!, args);
-        psi.Environment["DISPLAY"] = m_display;
-        var (code, stdout, stderr) = GameLauncher.Run(psi, TimeSpan.FromSeconds(30));
-        Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed ({code}): {stderr}");
-        return stdout;
-    }
-
-    private void StartDisplay(string xvfb)
-    {
-        // The server picks a free display and says which on its standard output.
-        var psi = GameLauncher.Start(xvfb, ["-displayfd", "1", "-screen", "0", "1080x1920x24", "-nolisten", "tcp"]);
-        var server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-        m_processes.Add(server);
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        var line = server.StandardOutput.ReadLineAsync();
-        var number = -1;
-        Assert.True(line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out number), "Xvfb gave no display number");
-        m_display = ":" + number;
-    }
-
-    private void StartGame(string game)
-    {
-        var psi = GameLauncher.Start(GameLauncher.Dotnet(),
-            [game, "--data-dir", Data, "--slow-frames", SlowFrameMs.ToString(), "--window", $"{WindowWidth}x{WindowHeight}", "--seed", "3"]);
-        psi.Environment["DISPLAY"] = m_display;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
-        m_processes.Add(p);
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) m_output.WriteLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        var id = Xdo("search", "--sync", "--onlyvisible", "--name", "Numbloom").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.NotEmpty(id);
-        m_window = long.Parse(id[0].Trim());
-    }
-
     // ---- what the game wrote ----
-
-    private string Analytics()
-    {
-        try { return File.ReadAllText(Path.Combine(Data, "analytics", "app.jsonl")); }
-        catch (IOException) { return ""; }
-    }
 
     private bool Done(string step) => Analytics().Contains($"\"Tutorial\",\"params\":{{\"type\":\"{step}\"");
 
@@ -307,14 +241,4 @@ public sealed class RealWindowTutorialTests : IDisposable
 
     private int SavedLevel() => SavedProfile()?.GetProperty("Level").GetInt32() ?? 0;
 
-    private static bool WaitFor(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            if (condition()) return true;
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(100);
-        }
-    }
 }
