@@ -115,6 +115,42 @@ public static class LevelBench
         Console.WriteLine($"{"",-28} hands-off alloc {baseline:F1} B/frame; switched off, these save: {(found.Count == 0 ? "none" : string.Join(", ", found))}");
     }
 
+    /// <summary>
+    /// The hands-off frame's cost and the share of it spent building the draw list, as the level holds them and
+    /// again with ten times its renderers waiting inactive in a pool: pooled objects should cost nothing.
+    /// </summary>
+    private static void DrawListShare(HeadlessLevelRig rig)
+    {
+        var render = rig.host.World.Rendering;
+        (double frame, double build) Measure()
+        {
+            const int n = 600;
+            rig.host.Step(60);
+            var t0 = Program.ThreadCpuMs();
+            rig.host.Step(n);
+            var frame = (Program.ThreadCpuMs() - t0) / n;
+            using var scope = rig.host.World.Enter();
+            t0 = Program.ThreadCpuMs();
+            for (var i = 0; i < n; i++) render.BuildDrawList();
+            return (frame, (Program.ThreadCpuMs() - t0) / n);
+        }
+        var renderers = render.RendererCount;
+        var (frame, build) = Measure();
+        var pool = new GameObject("bench pool");
+        pool.SetActive(false);
+        for (var i = 0; i < renderers * 10; i++)
+        {
+            var go = new GameObject("pooled", false, pool.transform);
+            go.AddComponent<SpriteRenderer>().sprite = "tile_1";
+        }
+        var (frame10, build10) = Measure();
+        Console.WriteLine($"{"busy level, draw list",-28} {renderers} renderers, {render.DrawList.Count} commands: frame {frame:F4} ms, " +
+                          $"building the draw list {build:F4} ms ({build / frame * 100:F1}% of the frame)  with {renderers * 10} more pooled: " +
+                          $"frame {frame10:F4} ms, draw list {build10:F4} ms ({build10 / frame10 * 100:F1}%)");
+        GameObject.Destroy(pool);
+        rig.host.Step();
+    }
+
     /// <summary>Main-thread CPU and managed allocation per frame: median, p95, max, mean, and the share of frames that allocate nothing.</summary>
     private static string Figures(double[] cpu, long[] alloc)
     {
@@ -202,6 +238,7 @@ public static class LevelBench
             idleAlloc[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         Console.WriteLine($"{"busy level, hands off",-28} {Figures(idleCpu, idleAlloc)}  controller {rig.Controller.m_state}");
+        DrawListShare(rig);
         Attribute(rig);
         foreach (var e in rig.Errors().Distinct().Take(3)) Console.WriteLine($"{"",-28} error: {e}");
     }

@@ -59,7 +59,8 @@ internal sealed class DesktopFrameBench
     public void Install(GameWorld world) => PrepareBusyLevel(world);
 
     /// <param name="lives">The player's lives, when not the full count (the lobby then refills them on the game clock).</param>
-    internal static void PrepareBusyLevel(GameWorld world, int? lives = null) => world.Scenes.sceneLoaded += (scene, _) =>
+    /// <param name="busy">False to leave the player's next level the game's own.</param>
+    internal static void PrepareBusyLevel(GameWorld world, int? lives = null, bool busy = true) => world.Scenes.sceneLoaded += (scene, _) =>
     {
         if (scene.name != MainScene.Name) return;
         var player = PlayerManager.Instance;
@@ -68,6 +69,7 @@ internal sealed class DesktopFrameBench
         profile.Level = BusyLevel.PlayerLevel;
         if (lives is { } n) profile.Lives = n;
         player.CompleteTutorial(PlayerProfile.TutorialType.All);
+        if (!busy) return;
         var level = BusyLevel.Build();
         level.level = BusyLevel.PlayerLevel;
         levels.SetLevel(BusyLevel.PlayerLevel, level);

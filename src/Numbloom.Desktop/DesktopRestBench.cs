@@ -9,14 +9,15 @@ using Numbloom.Game.UI;
 namespace Numbloom.Desktop;
 
 /// <summary>
-/// --bench-rest lobby|level|busy (developer): the window at its real pace, left alone in the lobby (lives refilling),
-/// in a level at rest, or in the busy level with the benchmarks' scripted play. After a short settling time it
+/// --bench-rest lobby|level|busy|start|first (developer): the window at its real pace, left alone in the lobby (lives
+/// refilling), in a level at rest, or in the busy level with the benchmarks' scripted play; or the way in timed. After a short settling time it
 /// measures ten seconds: the whole process's CPU (the software rasteriser's threads included), the frames drawn and
 /// skipped, and the main thread's Update+Draw per frame. It prints a "bench-rest:" line and the window closes.
 /// </summary>
 internal sealed class DesktopRestBench
 {
-    public enum Place { Lobby, Level, Busy }
+    /// <summary>Where the window is measured; Start and First time the way in instead (a returning player, a new one).</summary>
+    public enum Place { Lobby, Level, Busy, Start, First }
 
     private const double SettleSeconds = 3;
     private const double MeasureSeconds = 10;
@@ -49,12 +50,28 @@ internal sealed class DesktopRestBench
     public int exitCode { get; private set; }
 
     /// <summary>A returning player past the first levels, with lives to refill, whose next level is the busy one.</summary>
-    public void Install(GameWorld world) => DesktopFrameBench.PrepareBusyLevel(world, lives: 2);
+    public void Install(GameWorld world)
+    {
+        // The idle level is the game's own eleventh; the busy one has every obstacle and blocker moving.
+        if (m_place != Place.First) DesktopFrameBench.PrepareBusyLevel(world, lives: 2, busy: m_place == Place.Busy);
+        if (m_place is Place.Start or Place.First) m_way = new StartTimes(m_place == Place.First);
+    }
+
+    private StartTimes? m_way;
 
     /// <summary>At the start of the window's Update.</summary>
     public void BeginFrame(GameWorld world, RedrawDecisionCounts counts)
     {
         if (finished) return;
+        if (m_way != null)
+        {
+            using var s = world.Enter();
+            if (m_way.Frame(world)) return;
+            Console.Out.WriteLine("bench-rest: " + m_way.Report());
+            exitCode = m_way.complete ? 0 : 3;
+            finished = true;
+            return;
+        }
         EndFrame();
         var now = m_wall.Elapsed.TotalSeconds;
         using var scope = world.Enter();
@@ -155,6 +172,86 @@ internal sealed class DesktopRestBench
             $"main-thread update+draw median {At(0.5):F3} ms p95 {At(0.95):F3} max {(f.Length == 0 ? 0 : f[^1]):F2}  " +
             $"GL draw calls {m_drawCalls / (double)n:F0}/frame  alloc {alloc / seconds / 1024:F1} KB/s ({alloc / (double)n:F0} B/frame)  draw commands {world.Rendering.DrawList.Count}  " +
             $"drags {m_play.drags} boosters {m_play.booms}"));
+    }
+}
+
+/// <summary>
+/// The way into the game, timed from the process's start: the moments the splash, the main scene, the lobby and
+/// then a level (after the play button, pressed as soon as the lobby is up) each first show and become usable.
+/// </summary>
+internal sealed class StartTimes
+{
+    private const double GiveUpSeconds = 60;
+    private readonly bool m_newPlayer;
+    private readonly List<(string what, double ms)> m_marks = new();
+    private readonly DateTime m_processStart;
+    private double m_pressedAt = -1;
+
+    public StartTimes(bool newPlayer)
+    {
+        m_newPlayer = newPlayer;
+        try { m_processStart = Process.GetCurrentProcess().StartTime; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { m_processStart = DateTime.Now; }
+    }
+
+    public bool complete { get; private set; }
+
+    private double Now => (DateTime.Now - m_processStart).TotalMilliseconds;
+
+    private void Mark(string what)
+    {
+        foreach (var (w, _) in m_marks) if (w == what) return;
+        m_marks.Add((what, Now));
+    }
+
+    private bool Has(string what) => m_marks.Exists(m => m.what == what);
+
+    /// <summary>Notes this frame's milestones; false once the run is over.</summary>
+    public bool Frame(GameWorld world)
+    {
+        if (Now > GiveUpSeconds * 1000) return false;
+        var scene = world.Scenes.activeScene.name;
+        if (scene == GameStartup.FirstScene) Mark("splash");
+        if (scene == MainScene.Name) Mark("main scene");
+        var mgr = GameMgr.Instance;
+        var clouds = GameObject.Find("CloudsTransition")?.GetComponent<CloudsTransition>();
+        if (mgr?.state == GameMgr.State.Menu && MenuManager.Instance?.currentScreen?.name == "LobbyScreen")
+        {
+            Mark("lobby shown");
+            if (clouds == null || clouds.state == CloudsTransition.State.Open)
+            {
+                Mark("lobby ready");
+                if (m_pressedAt < 0)
+                {
+                    m_pressedAt = Now;
+                    mgr.GoToGame();
+                }
+            }
+        }
+        if (mgr?.state == GameMgr.State.Game && MenuManager.Instance?.currentScreen is Numbloom.Game.Level.Screen.GameScreen screen)
+        {
+            Mark("level screen");
+            if (clouds?.state == CloudsTransition.State.Open) Mark("clouds open");
+            if (screen.state == Numbloom.Game.Level.Screen.GameScreen.State.Idle)
+            {
+                Mark("playable");
+                complete = true;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public string Report()
+    {
+        var first = m_newPlayer ? "new player" : "returning player";
+        var marks = string.Join(", ", m_marks.Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.what} {m.ms:F0}")));
+        var play = m_marks.FirstOrDefault(m => m.what == "playable").ms;
+        var lobby = m_marks.FirstOrDefault(m => m.what == "lobby ready").ms;
+        var summary = !complete ? "did not reach a playable level"
+            : m_newPlayer || m_pressedAt < 0 ? string.Create(CultureInfo.InvariantCulture, $"launch to level 1 {play:F0} ms")
+            : string.Create(CultureInfo.InvariantCulture, $"launch to lobby {lobby:F0} ms, play to playable {play - m_pressedAt:F0} ms");
+        return $"start {first}: {summary}  (ms from launch: {marks})";
     }
 }
 

@@ -335,7 +335,8 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     {
         var world = m_world;
         if (!base.BeginDraw() || world == null || m_redraw == null) return false;
-        if (m_windowWatch.TakeSpoilt() || m_alwaysDraw || m_bench != null || m_capture?.hasPending == true
+        // Rasters finished on workers replace stand-in sizes: the list may be the same, the picture is not.
+        if (m_textures?.CollectFinished() == true || m_windowWatch.TakeSpoilt() || m_alwaysDraw || m_bench != null || m_capture?.hasPending == true
             || (m_options.frames is { } limit && m_ticks >= limit))
             m_redraw.Force();
         var r = world.Rendering;

@@ -214,9 +214,9 @@ def bg_shop(s):
         s.add(path(f"M{x} 0L{x + 120} 0L{x + 120} 300Q{x + 60} 360 {x} 300Z", fill="#f2584a" if i % 2 == 0 else "#fff6e6"))
     s.add(path("M0 300" + "".join(f"Q{i * 120 + 60} 360 {i * 120 + 120} 300" for i in range(9)), fill="none", stroke=INK,
                stroke_width=6, opacity=.5))
-    for y in (820, 1240):
+    for y in (1240, 1560):
         s.add(rect(60, y, 960, 30, 12, fill="#c98e5a", opacity=.55))
-    for cx, cy in [(200, 760), (330, 770), (760, 1180), (880, 1190)]:
+    for cx, cy in [(200, 1180), (330, 1190), (760, 1500), (880, 1510)]:
         s.add(circle(cx, cy, 46, fill="#ffd23f", opacity=.35))
 
 

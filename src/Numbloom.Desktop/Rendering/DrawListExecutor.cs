@@ -337,16 +337,27 @@ internal sealed class DrawListExecutor : IDisposable
         {
             if (text.Length == 0) continue;
             var p = NVector2.Transform(at, boxToCanvas);
+            // Japanese, Chinese and Korean come from the fallback face, which has no bold: their strokes are thickened
+            // to the weight of the rounded bold face, and the outline grows with them.
+            var heavy = GameFonts.NeedsFallbackWeight(text) ? c.fontSize * sy * GameFonts.FallbackEmbolden : 0f;
             if (outline is { } oc)
             {
                 for (var r = 0; r < rings; r++)
                 {
                     var a = r * MathF.Tau / rings;
-                    var d = (ux * MathF.Cos(a) + uy * MathF.Sin(a)) * c.outlineWidth;
+                    var d = (ux * MathF.Cos(a) + uy * MathF.Sin(a)) * (c.outlineWidth + heavy);
                     font.DrawText(m_batch, text, new XVector2(p.X + d.X, p.Y + d.Y), oc, rotation, XVector2.Zero, scale);
                 }
             }
-            if (c.color.a > 0) font.DrawText(m_batch, text, new XVector2(p.X, p.Y), color, rotation, XVector2.Zero, scale);
+            if (c.color.a <= 0) continue;
+            font.DrawText(m_batch, text, new XVector2(p.X, p.Y), color, rotation, XVector2.Zero, scale);
+            if (heavy <= 0f) continue;
+            for (var r = 0; r < 4; r++)
+            {
+                var a = r * MathF.Tau / 4 + MathF.PI / 4;
+                var d = (ux * MathF.Cos(a) + uy * MathF.Sin(a)) * (heavy * 0.5f);
+                font.DrawText(m_batch, text, new XVector2(p.X + d.X, p.Y + d.Y), color, rotation, XVector2.Zero, scale);
+            }
         }
     }
 

@@ -66,6 +66,18 @@ internal sealed class GameFonts : IDisposable
 
     public bool available => m_system != null;
 
+    /// <summary>How far (a share of the font size) the fallback face's strokes are thickened to look bold.</summary>
+    public const float FallbackEmbolden = 0.045f;
+
+    /// <summary>Whether a line holds Japanese, Chinese or Korean, which the fallback face draws.</summary>
+    public static bool NeedsFallbackWeight(string text)
+    {
+        foreach (var ch in text)
+            if (ch is >= '\u2E80' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF')
+                return true;
+        return false;
+    }
+
     /// <summary>Whole window pixels for a font of <paramref name="pixels"/>.</summary>
     public static int PixelSize(float pixels) =>
         float.IsFinite(pixels) ? Math.Clamp((int)MathF.Round(pixels), MinPixels, MaxPixels) : MinPixels;

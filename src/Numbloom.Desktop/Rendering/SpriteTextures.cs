@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Numbloom.Engine;
@@ -15,7 +16,10 @@ internal readonly record struct SpriteImage(Texture2D texture, Rectangle rect)
 /// Sprite textures rasterised from their SVGs at the size they are drawn, on demand, cached by name and quantised
 /// size. Small rasters share atlas pages, so a frame of many different sprites is drawn in few batches (a draw
 /// call per texture change is what a frame costs most on a software renderer); large ones get a texture each.
-/// Textures and pages not used for a while are released once the cache grows past its budget.
+/// Textures and pages not used for a while are released once the cache grows past its budget. A sprite already
+/// rasterised at some size that is asked for at a new one (a tile popping, a panel sliding in scaled) is drawn from
+/// the nearest size it has while the new one is rasterised on a worker; <see cref="CollectFinished"/> brings the
+/// finished rasters in on the game's thread.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
@@ -36,6 +40,10 @@ internal sealed class SpriteTextures : IDisposable
     private readonly Dictionary<(string name, int w, int h), Entry> m_textures = new();
     private readonly List<(string name, int w, int h)> m_evict = new();
     private readonly List<Page> m_pages = new();
+    private readonly HashSet<(string name, int w, int h)> m_rastering = new();
+    private readonly ConcurrentQueue<((string name, int w, int h) key, byte[]? pixels)> m_finished = new();
+    private int m_inFlight;
+    private bool m_disposed;
     private byte[] m_padded = Array.Empty<byte>();
     private long m_bytes;
     private int m_frame;
@@ -72,6 +80,26 @@ internal sealed class SpriteTextures : IDisposable
     public Texture2D missing { get; }
 
     public int cachedCount => m_textures.Count;
+
+    /// <summary>Whether a new size of a sprite that has another is rasterised on a worker (else at once, on this thread).</summary>
+    public bool rasteriseAside { get; set; } = true;
+
+    /// <summary>
+    /// Takes in the rasters finished on workers since the last call (call on the game's thread, before drawing);
+    /// true when any came, so the picture, drawn from stand-in sizes until now, must be drawn again.
+    /// </summary>
+    public bool CollectFinished()
+    {
+        var any = false;
+        while (m_finished.TryDequeue(out var done))
+        {
+            m_rastering.Remove(done.key);
+            if (done.pixels == null || m_textures.ContainsKey(done.key)) continue;
+            Store(done.key, done.pixels);
+            any = true;
+        }
+        return any;
+    }
 
     public int pageCount => m_pages.Count;
 
@@ -116,9 +144,57 @@ internal sealed class SpriteTextures : IDisposable
         }
         var picture = Picture(name);
         if (picture == null) return SpriteImage.Whole(missing);
-        var (w, h) = (key.Item2, key.Item3);
-        var pixels = SvgRasterizer.Rasterize(picture, w, h);
-        entry = w <= MaxPacked && h <= MaxPacked ? Pack(pixels, w, h) : null;
+        if (rasteriseAside && Nearest(key) is { } stand)
+        {
+            RasteriseAside(key, picture);
+            stand.lastUsed = m_frame;
+            if (stand.page != null) stand.page.lastUsed = m_frame;
+            return stand.image;
+        }
+        return Store(key, SvgRasterizer.Rasterize(picture, key.Item2, key.Item3)).image;
+    }
+
+    /// <summary>The cached raster of the same sprite closest in size, if it has one.</summary>
+    private Entry? Nearest((string name, int w, int h) key)
+    {
+        Entry? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var (k, e) in m_textures)
+        {
+            if (!string.Equals(k.name, key.name, StringComparison.Ordinal)) continue;
+            var score = MathF.Abs(MathF.Log((float)k.w / key.w)) + MathF.Abs(MathF.Log((float)k.h / key.h));
+            if (score < bestScore) (best, bestScore) = (e, score);
+        }
+        return best;
+    }
+
+    private void RasteriseAside((string name, int w, int h) key, SkiaSharp.SKPicture picture)
+    {
+        if (!m_rastering.Add(key)) return;
+        Interlocked.Increment(ref m_inFlight);
+        _ = Task.Run(() =>
+        {
+            byte[]? pixels = null;
+            try
+            {
+                if (!Volatile.Read(ref m_disposed)) pixels = SvgRasterizer.Rasterize(picture, key.w, key.h);
+            }
+            catch (Exception e)
+            {
+                m_log.Write(LogLevel.Warning, $"Sprite '{key.name}' could not be rasterised at {key.w}x{key.h} on a worker: {e.Message}");
+            }
+            finally
+            {
+                m_finished.Enqueue((key, pixels));
+                Interlocked.Decrement(ref m_inFlight);
+            }
+        });
+    }
+
+    private Entry Store((string name, int w, int h) key, byte[] pixels)
+    {
+        var (w, h) = (key.w, key.h);
+        var entry = w <= MaxPacked && h <= MaxPacked ? Pack(pixels, w, h) : null;
         if (entry == null)
         {
             var texture = new Texture2D(m_device, w, h, false, SurfaceFormat.Color);
@@ -128,7 +204,7 @@ internal sealed class SpriteTextures : IDisposable
         }
         entry.lastUsed = m_frame;
         m_textures[key] = entry;
-        return entry.image;
+        return entry;
     }
 
     private Entry? Pack(byte[] pixels, int w, int h)
@@ -250,6 +326,10 @@ internal sealed class SpriteTextures : IDisposable
 
     public void Dispose()
     {
+        // A worker may still be playing a picture back: let it finish before the pictures go.
+        Volatile.Write(ref m_disposed, true);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref m_inFlight) > 0 && waited.ElapsedMilliseconds < 2000) Thread.Sleep(1);
         foreach (var e in m_textures.Values)
             if (e.page == null) e.image.texture.Dispose();
         m_textures.Clear();

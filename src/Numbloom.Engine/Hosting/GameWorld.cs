@@ -152,6 +152,10 @@ public sealed class GameWorld
         {
             Scenes.ProcessPending();
             FlushDestroyQueue();
+            // A scene is first drawn as its objects have made it, not half set up: their Start runs before the picture
+            // (a cover the scene puts up at its start would otherwise miss that first frame).
+            RunStarts();
+            FlushDestroyQueue();
         }
         CompactLists();
 
@@ -284,6 +288,7 @@ public sealed class GameWorld
     {
         if (c.m_onEnableCalled) return;
         c.m_onEnableCalled = true;
+        if (c is Renderer r) Rendering.OnRendererEnabled(r);
         Call(c, Callback.OnEnable);
         if (!c.m_started && !c.m_destroyed) m_pendingStart.Add(c);
     }
@@ -292,6 +297,7 @@ public sealed class GameWorld
     {
         if (!c.m_onEnableCalled) return;
         c.m_onEnableCalled = false;
+        if (c is Renderer r) Rendering.OnRendererDisabled(r);
         Call(c, Callback.OnDisable);
     }
 

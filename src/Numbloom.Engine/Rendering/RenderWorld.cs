@@ -60,6 +60,8 @@ public sealed class RenderWorld
     private readonly GameWorld m_world;
     private readonly List<Camera> m_cameras = new();
     private readonly List<Renderer> m_renderers = new();
+    // The renderers that are active and enabled, in drawing order; pooled and hidden ones cost nothing here.
+    private readonly List<Renderer> m_active = new();
     private readonly List<Canvas> m_canvases = new();
     private readonly List<Renderer> m_visible = new();
     private readonly List<Camera> m_sortedCameras = new();
@@ -136,6 +138,7 @@ public sealed class RenderWorld
             case Renderer r:
                 r.m_serial = ++m_serial;
                 r.m_sortingLayerIndex = SortingLayerIndex(r.sortingLayerName);
+                r.m_listed = false; // a copy of a listed renderer is not listed itself
                 m_renderers.Add(r);
                 break;
             case Canvas cv:
@@ -145,10 +148,41 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>A renderer became active and enabled: it joins the drawing order where it sorts.</summary>
+    internal void OnRendererEnabled(Renderer r)
+    {
+        if (r.m_listed) return;
+        r.m_listed = true;
+        int lo = 0, hi = m_active.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (RendererOrder.Instance.Compare(m_active[mid], r) <= 0) lo = mid + 1;
+            else hi = mid;
+        }
+        m_active.Insert(lo, r);
+    }
+
+    /// <summary>A renderer was disabled, deactivated or destroyed: it leaves the drawing order.</summary>
+    internal void OnRendererDisabled(Renderer r)
+    {
+        if (!r.m_listed) return;
+        r.m_listed = false;
+        var i = m_active.LastIndexOf(r);
+        if (i >= 0) m_active.RemoveAt(i);
+    }
+
+    /// <summary>Every live renderer, drawn or not (the benchmarks read it).</summary>
+    internal int RendererCount => m_renderers.Count;
+
+    /// <summary>The renderers drawn this frame, in order (tests read it).</summary>
+    internal IReadOnlyList<Renderer> ActiveRenderers => m_active;
+
     internal void Compact()
     {
         m_cameras.RemoveAll(c => c.IsDestroyed);
         m_renderers.RemoveAll(c => c.IsDestroyed);
+        m_active.RemoveAll(c => c.IsDestroyed);
         m_canvases.RemoveAll(c => c.IsDestroyed);
     }
 
@@ -234,8 +268,9 @@ public sealed class RenderWorld
             if (c.isActiveAndEnabled) m_sortedCameras.Add(c);
         InsertionSort(m_sortedCameras, CameraOrder.Ascending);
 
-        // The renderer list stays sorted from frame to frame, so this is close to one pass.
-        InsertionSort(m_renderers, RendererOrder.Instance);
+        // Only the active renderers, kept in order as they come and go: a changed sorting order since the last
+        // frame is the only thing left to sort, so this is one pass of comparisons at rest.
+        InsertionSort(m_active, RendererOrder.Instance);
         foreach (var cam in m_sortedCameras)
         {
             if (cam.clearFlags == CameraClearFlags.SolidColor)
@@ -246,7 +281,7 @@ public sealed class RenderWorld
                 m_ctx.AddRect(rect, new Vector2(cs.X * vp.Z, cs.Y * vp.W), cam.backgroundColor);
             }
             m_visible.Clear();
-            foreach (var r in m_renderers)
+            foreach (var r in m_active)
                 if (r.isActiveAndEnabled && (cam.cullingMask & (1 << r.gameObject.layer)) != 0) m_visible.Add(r);
             foreach (var r in m_visible)
             {

@@ -8,6 +8,8 @@ public abstract class Renderer : Component
     private string m_sortingLayerName = "Default";
     internal int m_sortingLayerIndex;
     internal int m_serial;
+    // In the render world's list of active renderers.
+    internal bool m_listed;
 
     public int sortingOrder;
 

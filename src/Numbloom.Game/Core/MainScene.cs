@@ -36,6 +36,8 @@ public static class MainScene
         // The advert facade in front of its two networks.
         Shop.Adverts.RewardedAdManager.Create(new GameObject("Adverts"));
         managers.AddComponent<Meta.Cat.CatAccessoryManager>();
+        // A hat prize shows the hat it gives.
+        if (GameWorld.Current.Services.Get<IPrizeIcons>() == null) GameWorld.Current.Services.Set<IPrizeIcons>(new Meta.Cat.AccessoryPrizeIcons());
 
         var cameraGo = new GameObject("MainCamera") { tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
@@ -60,7 +62,8 @@ public static class MainScene
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
-            var language = LanguagePopupBuilder.Build(popups);
+            Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
+            var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
             {
@@ -101,6 +104,7 @@ public static class MainScene
         game.laterContentLoads.Add((Meta.Cat.CatAccessoryManager.TableKey, () => Meta.Cat.CatAccessoryManager.Instance?.Load()));
         game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
         Tools.Bot.BotSetup.AddToMainScene();
+        Meta.MetaSceneBuilder.Build(managers, canvas.transform, game);
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core;
 using Numbloom.Game.Core.Events;
@@ -473,6 +474,9 @@ public sealed partial class InGameManager : Component, IBonusCoinSource
         if (mgr == null) return;
         if (mgr.bottomCamera != null) mgr.bottomCamera.orthographicSize = size;
         if (mgr.middleCamera != null) mgr.middleCamera.orthographicSize = size;
+        // The garden behind the board fills the view at every zoom: only the board comes closer.
+        var map = m_board?.m_mapImage;
+        if (map != null && m_cameraInSize > 0f) map.transform.localScale = Vector3.One * (size / m_cameraInSize);
     }
 
     private IBalancingBot? Bot => gameObject.world.GetSingleton<IBalancingBot>();

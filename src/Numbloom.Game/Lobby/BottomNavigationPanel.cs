@@ -91,6 +91,8 @@ public sealed class BottomNavigationPanel : Component
         {
             Visual(m_activeTabsVisuals, i)?.SetActive(i == index);
             Visual(m_inactiveTabsVisuals, i)?.SetActive(i != index);
+            // A pop cut short by the next activation leaves no tab enlarged.
+            if (Visual(m_activeTabsForegroundVisuals, i) is { } pop) pop.transform.localScale = Vector3.One;
         }
         RefreshNewFlowerIcon();
         RefreshEventRankIconIcon();

@@ -106,7 +106,12 @@ public sealed partial class LobbyMainScreen
         var ready = paws ? profile.Paws >= PawsCrateRequirement() : profile.Level >= LevelsCrateTarget();
         if (ready)
         {
-            if (Crates.OpenCrate(this, paws, OnCrateOpened)) Pager?.EnableScrolling(false);
+            // The page waits in the opening state while the crates show and hand out the prizes.
+            if (Crates.OpenCrate(this, paws, OnCrateOpened))
+            {
+                SetState(paws ? State.LootCrateOpening : State.LootCrateLevelsOpening);
+                Pager?.EnableScrolling(false);
+            }
             return;
         }
         if (paws)
@@ -125,13 +130,7 @@ public sealed partial class LobbyMainScreen
 
     private void OnCrateOpened()
     {
-        Pager?.EnableScrolling(true);
-        UpdatePawsState();
-        UpdatePawsLootboxState();
-        UpdateLevelsLootboxState();
-        UpdateGoldState();
-        UpdateGemsState();
-        UpdateHeartState();
+        SetState(State.Idle);
         Pager?.RefreshPrizeIcons();
     }
 

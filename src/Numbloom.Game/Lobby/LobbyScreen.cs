@@ -264,6 +264,8 @@ public sealed class LobbyScreen : MenuScreen, ILobbyPager
     public void ChangeMode(int mode)
     {
         m_screensAmount = LobbyPagerRules.PagesFor(mode);
+        // The strip is as wide as its pages, so a swipe cannot show the empty place of a page the mode lacks.
+        if (m_viewPort != null) m_viewPort.sizeDelta = new Vector2(PageWidth * m_screensAmount, m_viewPort.sizeDelta.Y);
         var leaderboard = Page(LobbyPagerRules.LeaderboardPage);
         leaderboard?.gameObject.SetActive(mode == 0);
         m_bottomPanel?.ChangeMode(mode);

@@ -114,7 +114,7 @@ public static class LobbyScreenBuilder
         badge.preserveAspect = true;
         badge.raycastTarget = false;
         badge.rectTransform.Place(Centre, new Vector2(300, 300), new Vector2(0, 160), Centre);
-        var soon = Label(root, "ComingSoon", "COMING_SOON", 64, Ink);
+        var soon = Label(root, "ComingSoon", "LOBBY_PAGE_SOON", 64, Ink);
         soon.rectTransform.Place(Centre, new Vector2(820, 120), new Vector2(0, -60), Centre);
         soon.outlineColor = Color.white;
         soon.outlineWidth = 4;
@@ -142,13 +142,13 @@ public static class LobbyScreenBuilder
         topBar.raycastTarget = false;
         topBar.rectTransform.Place(Top, new Vector2(1080, 250), Vector2.Zero, Top);
 
-        var lives = Counter(topBar.transform, LobbyMainScreen.HeartButton, "icon_heart", new Vector2(-375, -20), plus: false, width: 230);
+        var lives = Counter(topBar.transform, LobbyMainScreen.HeartButton, "icon_heart", new Vector2(-360, -20), plus: false, width: 220);
         var unlimited = UIBuilder.Image(lives.icon.transform.parent!, "HeartUnlimited", "icon_heart_unlimited", new Vector2(120, 120));
         unlimited.raycastTarget = false;
         unlimited.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(120, 120), new Vector2(20, 0), Centre);
         unlimited.gameObject.SetActive(false);
-        var coins = Counter(topBar.transform, LobbyMainScreen.CoinButton, "icon_coin", new Vector2(-95, -20), plus: true);
-        var gems = Counter(topBar.transform, LobbyMainScreen.GemButton, "icon_gem", new Vector2(175, -20), plus: true, width: 230);
+        var coins = Counter(topBar.transform, LobbyMainScreen.CoinButton, "icon_coin", new Vector2(-65, -20), plus: true, width: 250);
+        var gems = Counter(topBar.transform, LobbyMainScreen.GemButton, "icon_gem", new Vector2(225, -20), plus: true, width: 210);
 
         var settings = UIBuilder.Image(topBar.transform, LobbyMainScreen.SettingsButton, "button_settings_round", new Vector2(130, 130));
         settings.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(130, 130), new Vector2(-85, -20), Centre);
@@ -163,7 +163,8 @@ public static class LobbyScreenBuilder
         levelsText.resizeTextForBestFit = true;
         levelsText.resizeTextMinSize = 22;
         levelsText.resizeTextMaxSize = 38;
-        levelsText.outlineColor = Color.white;
+        // Readable both ways: white on the ready card, plum on the waiting one.
+        levelsText.outlineColor = new Color(Ink.r, Ink.g, Ink.b, 0.45f);
         levelsText.outlineWidth = 3;
         var leftArrow = Arrow(levelsCrate.transform, "LeftBoxArrow");
 
@@ -251,6 +252,11 @@ public static class LobbyScreenBuilder
         page.m_catParent = lobbyCat;
         lobbyCat.m_popupsLocator = locator;
         lobbyCat.wantsShop = () => (page.m_lobbyScreen as LobbyScreen)?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
+        lobbyCat.currencySpent = gold =>
+        {
+            if (gold) page.UpdateGoldState();
+            else page.UpdateGemsState();
+        };
         page.m_screenBackground = background;
         page.m_catParentRect = cat;
         page.m_livesText = lives.text;
@@ -383,7 +389,7 @@ public static class LobbyScreenBuilder
         iconImage.preserveAspect = true;
         iconImage.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(120, 120), new Vector2(20, 0), Centre);
         var text = UIBuilder.Text(back.transform, "Text", "0", 52, Color.white);
-        text.rectTransform.Stretch(84, 0, plus ? 64 : 20, 0);
+        text.rectTransform.Stretch(84, 0, plus ? 72 : 20, 0);
         text.bold = true;
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 26;
@@ -394,7 +400,7 @@ public static class LobbyScreenBuilder
         {
             var more = UIBuilder.Image(back.transform, "Plus", "icon_plus", new Vector2(64, 64));
             more.raycastTarget = false;
-            more.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-10, 0), Centre);
+            more.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-38, 0), Centre);
         }
         return (text, iconImage);
     }

@@ -191,11 +191,11 @@ public static class ShopScreenBuilder
         var livesBack = UIBuilder.Image(header.transform, ShopScreen.LivesButton, "timer_bar_back", new Vector2(210, 96));
         livesBack.type = Image.Type.Sliced;
         livesBack.border = new Vector4(34, 34, 34, 34);
-        livesBack.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(210, 96), new Vector2(280, 10), Centre);
+        livesBack.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(210, 96), new Vector2(320, 10), Centre);
         livesBack.gameObject.AddComponent<Button>().owner = screen;
         var heart = UIBuilder.Image(livesBack.transform, "Icon", "icon_heart", new Vector2(110, 110));
         heart.raycastTarget = false;
-        heart.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(10, 0), Centre);
+        heart.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(45, 0), Centre);
         var lives = UIBuilder.Text(livesBack.transform, "LivesText", "0", 56, Color.white);
         lives.rectTransform.Stretch(70, 0, 16, 0);
         lives.bold = true;

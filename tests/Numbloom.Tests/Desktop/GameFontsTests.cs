@@ -101,4 +101,15 @@ public class GameFontsTests
     {
         Assert.Equal(expected, GameFonts.PixelSize(pixels));
     }
+
+    [Theory]
+    [InlineData("Play", false)]
+    [InlineData("Уровень 5", false)]
+    [InlineData("Żółć!", false)]
+    [InlineData("レベル 5", true)]
+    [InlineData("合成", true)]
+    [InlineData("레벨", true)]
+    [InlineData("Level ５", true)] // a full-width digit comes from the fallback face too
+    public void Lines_the_fallback_face_draws_are_thickened_to_the_main_faces_weight(string text, bool heavier) =>
+        Assert.Equal(heavier, GameFonts.NeedsFallbackWeight(text));
 }

@@ -178,7 +178,7 @@ public class LivesPopupTests
     }
 
     [Theory]
-    [InlineData(LivesPopups.FullLives, "PlayButton")]
+    [InlineData(LivesPopups.FullLives, "OkButton")]
     [InlineData(LivesPopups.FullLives, "CloseButton")]
     [InlineData(LivesPopups.FullLives, "back")]
     [InlineData(LivesPopups.NoLives, "back")]

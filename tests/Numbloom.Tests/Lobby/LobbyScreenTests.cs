@@ -106,7 +106,7 @@ public class LobbyScreenTests
         var saved = PlayerProfile.Load(new FilePreferences(run.dataFolder).GetString(PlayerManager.ProfileKey), 5)!;
         Assert.Equal((1, 1, coins, 1), (saved.Level, saved.Stars, saved.Coins, saved.Paws));
         Assert.Equal(coins.ToString(), main.m_coinsText!.text);
-        Assert.Equal("1/10", main.m_pawsText!.text);
+        Assert.Equal($"1/{Numbloom.Game.Meta.Crates.LootCrateManager.Instance!.GetNextPawsLootCrate(0).requirementInt}", main.m_pawsText!.text);
         // The button counts up to the next level once the rewards are in.
         Assert.True(p.host.StepUntil(() => main.m_playButtonLevelText!.text == "2", 2f), $"play shows '{main.m_playButtonLevelText!.text}'");
 
@@ -286,6 +286,103 @@ public class LobbyScreenTests
     }
 
     [Fact]
+    public void Jumping_to_the_page_in_view_is_silent_but_shows_it_again_and_pops_no_tab()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        var sound = SoundManager.Instance!;
+        int Selects() => sound.played.Count(s => s == "SelectItems");
+        var selects = Selects();
+        var shown = l.Main.m_playButtonLevelText!.text;
+        l.Main.m_playButtonLevelText.text = "";
+        l.Lobby.SetToScreenIndex(LobbyPagerRules.MainPage, false, null);
+        Assert.Equal(selects, Selects());
+        Assert.Equal(shown, l.Main.m_playButtonLevelText.text);
+        var bar = l.Lobby.m_bottomPanel!;
+        var pop = bar.m_activeTabsForegroundVisuals[LobbyPagerRules.MainPage]!.transform;
+        l.host.Step();
+        Assert.Equal(1f, pop.localScale.X, 4);
+
+        // Another page: the sound, and the new tab pops from larger down to its size.
+        l.Lobby.SetToScreenIndex(LobbyPagerRules.RoomsPage, false, null);
+        Assert.Equal(selects + 1, Selects());
+        l.host.Step();
+        Assert.True(bar.m_activeTabsForegroundVisuals[LobbyPagerRules.RoomsPage]!.transform.localScale.X > 1.01f);
+        l.host.StepSeconds(0.3f);
+        Assert.Equal(1f, bar.m_activeTabsForegroundVisuals[LobbyPagerRules.RoomsPage]!.transform.localScale.X, 4);
+        Assert.Equal(BottomNavigationPanel.State.Idle, bar.m_state);
+    }
+
+    [Fact]
+    public void A_tutorial_block_list_keeps_only_its_free_tabs_working_and_swiping_off()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        l.Lobby.DisableButtons([LobbyScreen.ShopTab, LobbyScreen.CollectionsTab, LobbyScreen.MainTab, LobbyScreen.LeaderboardTab]);
+        l.Swipe(-700);
+        l.AssertOnPage(2);
+        l.Click(LobbyScreen.ShopTab);
+        l.AssertOnPage(2);
+        l.Click(LobbyScreen.RoomsTab);
+        l.AssertOnPage(3);
+        l.Lobby.DisableButtons(null);
+        l.Click(LobbyScreen.ShopTab);
+        l.AssertOnPage(0);
+        Assert.True(l.Lobby.scrollingEnabled);
+    }
+
+    [Fact]
+    public void The_back_key_on_another_page_goes_to_the_main_page()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        l.Click(LobbyScreen.CollectionsTab);
+        l.AssertOnPage(1);
+        l.host.PressKey(KeyCode.Escape);
+        l.host.Step();
+        l.AssertOnPage(2);
+    }
+
+    [Theory]
+    [InlineData(LobbyMainScreen.PawsCrateButton, "Collect 3 more paws to open this crate!")]
+    [InlineData(LobbyMainScreen.LevelsCrateButton, "Reach level 11 to open this crate!")]
+    public void A_crate_that_is_not_ready_says_what_it_still_needs(string button, string text)
+    {
+        // The built-in tables: the first paws crate takes 5 paws, the first levels crate opens at level 11.
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Paws = 2 });
+        l.Click(button);
+        var popup = Assert.IsType<Numbloom.Game.Meta.Crates.LootBoxRequirementPopup>(l.Main.m_activePopup);
+        Assert.Equal(text, popup.m_text!.text);
+        Assert.False(l.Lobby.scrollingEnabled);
+        l.host.StepSeconds(0.5f);
+        l.Click("CloseButton");
+        l.host.StepSeconds(0.5f);
+        Assert.Null(l.Main.m_activePopup);
+        Assert.True(l.Lobby.scrollingEnabled);
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
+    public void A_ready_crate_is_handed_to_the_crates_to_open_and_the_page_keeps_still_until_they_are_done()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Paws = 12 });
+        var crates = new FixedCrates(10, 5) { opens = true };
+        l.Main.SetCrates(crates);
+        l.Main.UpdatePawsLootboxState();
+        Assert.True(l.Main.m_pawsLootBoxActive!.activeSelf);
+        l.Click(LobbyMainScreen.PawsCrateButton);
+        Assert.Equal([true], crates.opened);
+        Assert.Equal(LobbyMainScreen.State.LootCrateOpening, l.Main.state);
+        Assert.False(l.Lobby.scrollingEnabled);
+        // Nothing else on the page answers meanwhile.
+        l.Click(LobbyMainScreen.PlayButton);
+        Assert.Equal(LobbyMainScreen.State.LootCrateOpening, l.Main.state);
+        l.Profile.Paws -= 10;
+        crates.done!();
+        Assert.Equal(LobbyMainScreen.State.Idle, l.Main.state);
+        Assert.True(l.Lobby.scrollingEnabled);
+        Assert.Equal("2/10", l.Main.m_pawsText!.text);
+        Assert.False(l.Main.m_pawsLootBoxActive.activeSelf);
+    }
+
+    [Fact]
     public void The_alert_sound_plays_at_most_once_a_minute()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
@@ -365,7 +462,7 @@ public class LobbyScreenTests
         Assert.Equal(levels, l.Profile.Level);
         Assert.Equal("0", l.Main.m_coinsText!.text);
         Assert.Equal(int.MaxValue.ToString(), l.Main.m_gemsText!.text);
-        Assert.Equal("0/10", l.Main.m_pawsText!.text);
+        Assert.Equal($"0/{Numbloom.Game.Meta.Crates.LootCrateManager.Instance!.GetNextPawsLootCrate(0).requirementInt}", l.Main.m_pawsText!.text);
         Assert.Equal(5, l.Lobby.m_screensAmount);
         Assert.Single(l.Errors(), e => e.StartsWith("Player profile members out of range", StringComparison.Ordinal));
         var errors = l.Errors().Count;
@@ -398,8 +495,19 @@ public class LobbyScreenTests
 
     private sealed class FixedCrates(int paws, int levels) : ILobbyCrates
     {
+        public bool opens;
+        public readonly List<bool> opened = new();
+        public Action? done;
+
         public int PawsCrateRequirement(int nextPawsLootCrate) => paws;
         public int LevelsCrateRequirement(int nextLevelsLootCrate) => levels;
-        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action done) => false;
+
+        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action onDone)
+        {
+            if (!opens) return false;
+            opened.Add(pawsCrate);
+            done = onDone;
+            return true;
+        }
     }
 }

@@ -32,13 +32,19 @@ public class OfflineClockTests
         var atLobby = run.host.World.Time.realtimeSinceStartup;
         while (run.host.World.Time.realtimeSinceStartup - atLobby < 60)
         {
-            run.host.Step(30);
-            Thread.Sleep(1); // lets the failures come back through the main-thread queue
+            // A request in flight fails on a worker: give it real time to come back, however busy the machine.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (GameMgr.GettingServerTime && waited.ElapsedMilliseconds < 3000)
+            {
+                Thread.Sleep(1);
+                run.host.Step();
+            }
+            run.host.Step();
         }
         Assert.True(PlayerManager.Instance!.playerProfile!.Lives < 5);
         var timeRequests = handler.Urls.Count(u => u.Contains(".test/", StringComparison.Ordinal));
         // The splash's one, the game manager's first, then retries after 1, 2, 4, 8, 16 and 32 s at most.
-        Assert.InRange(timeRequests, 2, 8);
+        Assert.True(timeRequests is >= 2 and <= 8, $"{timeRequests} time requests: {string.Join(", ", handler.Urls)}");
         Assert.True(GameMgr.ServerTimeReceivedSinceLaunch < 0);
         Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error);
     }

@@ -102,6 +102,8 @@ public static class DebugPanel
 
         ActionRow(rows, "LevelEditorButton", "Open the level editor", "button_blue");
         ActionRow(rows, "ResetDailyGiftTimerButton", "Reset daily gift timer", "button_blue");
+        ActionRow(rows, "OpenReturnCrateButton", "Open the return-to-game crate", "button_green");
+        ActionRow(rows, "OpenPawsCrateButton", "Open the next paws crate", "button_green");
         ActionRow(rows, "ResetTutorialButton", "Reset tutorials", "button_orange");
         ActionRow(rows, "ResetRoomButton", "Reset rooms", "button_orange");
         ActionRow(rows, "ResetSaveButton", "Reset save", "button_red");

@@ -103,6 +103,20 @@ public sealed class DebugPopup : Component, IClickHandler
             case "ShowMetricsButton":
                 if (m_fpsOverlay != null) m_fpsOverlay.SetActive(!m_fpsOverlay.activeSelf);
                 return;
+            case "OpenReturnCrateButton":
+                // With its doubling advert, as the lobby offers it to a returning player.
+                if (Meta.Crates.LootCrateManager.Instance is { } crates
+                    && Meta.Crates.LootCrateOpening.Instance?.Open(crates.ReturnToGameLootCrate, "ReturnToGameDoublePrizes") == true)
+                    gameObject.SetActive(false);
+                return;
+            case "OpenPawsCrateButton":
+                if (Meta.Crates.LootCrateOpening.Instance is { } opening)
+                {
+                    var missing = opening.OpenNextPawsCrate();
+                    if (missing is { } m) Debug.Log($"The next paws crate needs {m.number} more paws.");
+                    else if (opening.isOpening) gameObject.SetActive(false);
+                }
+                return;
         }
 
         if (player == null)

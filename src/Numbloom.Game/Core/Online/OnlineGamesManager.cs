@@ -216,7 +216,7 @@ public sealed class OnlineGamesManager : Component
                     {
                         if (readStatus == SavedGameRequestStatus.Success)
                         {
-                            Debug.LogWarning("Save binary data loaded " + readStatus);
+                            Debug.Log("Cloud save read.");
                             if (data is { Length: > 0 })
                             {
                                 downloaded = Encoding.UTF8.GetString(data);

@@ -121,6 +121,8 @@ public static class InGamePopups
         LabelledButton(frame.panel, "BackToGameButton", "button_green", "CONTINUE", 290);
         LabelledButton(frame.panel, "ExitButton", "button_red", "LEAVE_LEVEL", 80);
         var confirm = BuildLeaveConfirm(frame.panel);
+        // The ribbon stays over the face that asks again.
+        frame.title.transform.parent!.SetAsLastSibling();
         PopupLook.CloseButton(frame);
         var popup = frame.root.AddComponent<SettingsPopupInGame>();
         popup.m_leaveConfirm = confirm;
@@ -144,11 +146,11 @@ public static class InGamePopups
         heart.raycastTarget = false;
         heart.preserveAspect = true;
         heart.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 220), new Vector2(0, -250), new Vector2(0.5f, 0.5f));
-        var minus = UIBuilder.Text(heart.transform, "Minus", "-1", 72, Color.white);
-        minus.rectTransform.Place(new Vector2(1, 0), new Vector2(140, 100), new Vector2(10, 20), new Vector2(0.5f, 0.5f));
+        var minus = UIBuilder.Text(heart.transform, "Minus", "-1", 88, Color.FromHex("#D63A3A"));
+        minus.rectTransform.Place(new Vector2(1, 0), new Vector2(160, 110), new Vector2(20, 30), new Vector2(0.5f, 0.5f));
         minus.bold = true;
-        minus.outlineColor = PopupLook.TitleOutline;
-        minus.outlineWidth = 5;
+        minus.outlineColor = Color.white;
+        minus.outlineWidth = 6;
         minus.raycastTarget = false;
         var warning = PopupLook.Body(face.transform, "WarningText", "", new Vector2(820, 200), new Vector2(0, -470));
         warning.bold = true;

@@ -54,6 +54,13 @@ public sealed class TutorialOverlay : Component
     public Image? m_frame;
     public Image? m_hand;
     public Image? m_tapRing;
+
+    /// <summary>A move's way, dotted, and the arrow where the tile lands.</summary>
+    public Image?[] m_trailDots = new Image?[14];
+    public Image? m_trailArrow;
+
+    /// <summary>A picture of the tile the move lifts, carried under the hand's fingertip while it moves.</summary>
+    public Image? m_carriedTile;
     public RectTransform? m_bubble;
     public Text? m_text;
 
@@ -401,15 +408,66 @@ public sealed class TutorialOverlay : Component
         {
             SetActive(m_hand, false);
             SetActive(m_tapRing, false);
+            SetActive(m_carriedTile, false);
+            PlaceTrail();
             return;
         }
         SetActive(m_hand, true);
         if (m_tapToContinue || m_path.Count == 1) AnimateTap();
         else AnimateDrag();
+        PlaceTrail();
+    }
+
+    /// <summary>Dots spread evenly along the move's way, the arrow at its end pointing the last leg's way.</summary>
+    private void PlaceTrail()
+    {
+        var show = m_focus == Focus.BoardMove && m_path.Count >= 2;
+        for (var i = 0; i < m_trailDots.Length; i++)
+        {
+            var dot = m_trailDots[i];
+            if (dot == null) continue;
+            SetActive(dot, show);
+            if (!show) continue;
+            // From just off the tile to just short of the arrow; a gentle pulse running along the way.
+            var k = (i + 1f) / (m_trailDots.Length + 1f);
+            dot.rectTransform.position = new Vector3(PointAlong(0.08f + 0.82f * k), 0);
+            var wave = 0.5f + 0.5f * MathF.Sin(m_time * 5f - k * 8f);
+            dot.rectTransform.localScale = Vector3.One * (0.75f + 0.25f * wave);
+        }
+        if (m_trailArrow == null) return;
+        SetActive(m_trailArrow, show);
+        if (!show) return;
+        var a = m_path[^2];
+        var b = m_path[^1];
+        var d = b - a;
+        var rt = m_trailArrow.rectTransform;
+        rt.position = new Vector3(Vector2.Lerp(a, b, d.Length() > 1f ? 1f - 60f / MathF.Max(60f, d.Length()) : 0.5f), 0);
+        // The picture points down; turn it to the leg's way (y up on the canvas).
+        rt.localRotationZ = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI + 90f;
+    }
+
+    /// <summary>The tile the move lifts (its value's picture), under the fingertip; hidden when no tile stands there.</summary>
+    private void CarryTile(Vector2 at, float alpha)
+    {
+        var carried = m_carriedTile;
+        if (carried == null) return;
+        var board = InGameManager.Instance?.m_board;
+        string? sprite = null;
+        if (m_pathCells.Count > 0 && board != null && !board.IsDestroyed && board.IsOnBoard(m_pathCells[0].x, m_pathCells[0].y)
+            && board.m_slots[m_pathCells[0].x, m_pathCells[0].y].Entity is Numbloom.Game.Board.Cube cube)
+            sprite = "tile_" + cube.m_strength;
+        var show = sprite != null && alpha > 0f;
+        SetActive(carried, show);
+        if (!show) return;
+        if (carried.sprite != sprite) carried.sprite = sprite;
+        if (TryCell(m_pathCells[0].x, m_pathCells[0].y, out _, out var cell)) carried.rectTransform.sizeDelta = new Vector2(cell * 0.92f, cell * 0.92f);
+        carried.rectTransform.position = new Vector3(at, 0);
+        carried.color = carried.color.WithAlpha(0.85f * alpha);
     }
 
     private void AnimateTap()
     {
+        SetActive(m_carriedTile, false);
         const float cycle = 1.3f;
         var t = m_time % cycle;
         var at = m_path[0];
@@ -436,21 +494,26 @@ public sealed class TutorialOverlay : Component
         var end = m_path[^1];
         if (t < fadeIn)
         {
+            CarryTile(default, 0f);
             SetHand(start, 1f, t / fadeIn);
             return;
         }
         t -= fadeIn;
         if (t < press)
         {
+            CarryTile(default, 0f);
             SetHand(start, VellEasing.EaseFloat(1f, 0.86f, t, press, VellEasingType.OUT_CUBIC), 1f);
             return;
         }
         t -= press;
         if (t < move)
         {
-            SetHand(PointAlong(VellEasing.EaseFloat(0f, 1f, t, move, VellEasingType.IN_OUT_QUADRATIC)), 0.86f, 1f);
+            var at = PointAlong(VellEasing.EaseFloat(0f, 1f, t, move, VellEasingType.IN_OUT_QUADRATIC));
+            CarryTile(at, 1f);
+            SetHand(at, 0.86f, 1f);
             return;
         }
+        CarryTile(default, 0f);
         t -= move;
         if (t < release)
         {

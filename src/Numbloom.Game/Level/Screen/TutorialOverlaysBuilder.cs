@@ -152,6 +152,25 @@ public static class TutorialOverlaysBuilder
             hint.gameObject.AddComponent<LocalisedString>().stringId = "TAP_TO_CONTINUE";
         }
 
+        if (step.focus == Focus.BoardMove)
+        {
+            // The way the tile must go, dotted, with an arrow where it lands; and the tile itself, carried by the hand.
+            var trail = UIBuilder.Container(root, "Trail");
+            for (var i = 0; i < overlay.m_trailDots.Length; i++)
+            {
+                var dot = UIBuilder.Image(trail, "Dot" + i, "tutorial_path_dot", new Vector2(34, 34));
+                dot.raycastTarget = false;
+                overlay.m_trailDots[i] = dot;
+            }
+            var arrow = UIBuilder.Image(trail, "Arrow", "tutorial_path_arrow", new Vector2(66, 66));
+            arrow.raycastTarget = false;
+            overlay.m_trailArrow = arrow;
+            var carried = UIBuilder.Image(root, "CarriedTile", "tile_1", new Vector2(130, 130));
+            carried.raycastTarget = false;
+            carried.gameObject.SetActive(false);
+            overlay.m_carriedTile = carried;
+        }
+
         var ring = UIBuilder.Image(root, "TapRing", "tutorial_tap_ring", new Vector2(170, 170));
         ring.raycastTarget = false;
         overlay.m_tapRing = ring;

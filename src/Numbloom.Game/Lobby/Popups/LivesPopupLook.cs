@@ -13,7 +13,11 @@ public static class LivesPopupLook
     public const string BrokenHeartSkeleton = "broken_heart";
     public const string BrokenHeartAnimation = "anim_CrachHeartPopUp";
 
+    /// <summary>The panel of a popup with the advert button, and of one without it.</summary>
     public static readonly Vector2 PanelSize = new(940, 1180);
+    public static readonly Vector2 PanelSizeNoAdvert = new(940, 1020);
+
+    public static Vector2 Panel(bool withAds) => withAds ? PanelSize : PanelSizeNoAdvert;
 
     /// <summary>The broken heart that plays when a level is lost.</summary>
     public static SkeletonGraphic BrokenHeart(RectTransform panel, float y)
@@ -77,6 +81,8 @@ public static class LivesPopupLook
         video.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(85, 0), new Vector2(0.5f, 0.5f));
         var caption = button.GetComponentInChildren<Text>(true)!;
         caption.rectTransform.Stretch(160, 0, 150, 0);
+        // One line that shrinks to fit, as on every button.
+        caption.horizontalOverflow = HorizontalWrapMode.Overflow;
         caption.resizeTextForBestFit = true;
         caption.resizeTextMinSize = 30;
         caption.resizeTextMaxSize = 56;
@@ -109,9 +115,9 @@ public static class LivesPopupLook
         row.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 100), new Vector2(0, y), new Vector2(0.5f, 0.5f));
         var clock = UIBuilder.Image(row.transform, "Clock", "icon_clock", new Vector2(90, 90));
         clock.raycastTarget = false;
-        clock.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(150, 0), new Vector2(0.5f, 0.5f));
-        var text = UIBuilder.Text(row.transform, "TimerText", "", 64, PopupLook.Ink);
-        text.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(300, 100), new Vector2(360, 0), new Vector2(0.5f, 0.5f));
+        clock.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(190, 0), new Vector2(0.5f, 0.5f));
+        var text = UIBuilder.Text(row.transform, "TimerText", "", 64, PopupLook.Ink, TextAnchor.MiddleLeft);
+        text.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(320, 100), new Vector2(415, 0), new Vector2(0.5f, 0.5f));
         text.bold = true;
         text.raycastTarget = false;
         return text;

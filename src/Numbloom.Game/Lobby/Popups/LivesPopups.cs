@@ -258,7 +258,7 @@ public static class LivesPopupsBuilder
         var popup = frame.root.AddComponent<MenuMaxLivesPopup>();
         popup.m_lifesText = HeartWithCount(frame.panel, "icon_heart", -320);
         Localise(PopupLook.Body(frame.panel, "FullText", "", new Vector2(820, 160), new Vector2(0, -570)), "LIVES_FULL");
-        LabelledButton(frame.panel, "PlayButton", "button_green", "PLAY", 90);
+        LabelledButton(frame.panel, "OkButton", "button_green", "GOT_IT", 90);
         PopupLook.CloseButton(frame);
         PopupLook.End(frame);
         return popup;
@@ -275,7 +275,7 @@ public static class LivesPopupsBuilder
         heart.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 300), new Vector2(0, -320), new Vector2(0.5f, 0.5f));
         Localise(PopupLook.Body(frame.panel, "UnlimitedText", "", new Vector2(820, 130), new Vector2(0, -540)), "UNLIMITED_LIVES_TEXT");
         popup.m_timerText = Timer(frame.panel, -670);
-        LabelledButton(frame.panel, "PlayButton", "button_green", "PLAY", 90);
+        LabelledButton(frame.panel, "OkButton", "button_green", "GOT_IT", 90);
         PopupLook.CloseButton(frame);
         PopupLook.End(frame);
         return popup;
@@ -283,7 +283,7 @@ public static class LivesPopupsBuilder
 
     public static MenuNoLivesPopup BuildMissing(Transform parent, string name, bool withAds)
     {
-        var frame = PopupLook.Begin(parent, name, PanelSize, "");
+        var frame = PopupLook.Begin(parent, name, Panel(withAds), "");
         Localise(frame.title, name == LivesPopups.WithLives ? "LIVES" : "OUT_OF_LIVES");
         var popup = frame.root.AddComponent<MenuNoLivesPopup>();
         popup.m_lifesText = HeartWithCount(frame.panel, "icon_heart", -300);

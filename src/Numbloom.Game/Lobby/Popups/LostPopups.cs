@@ -155,7 +155,7 @@ public static class LostPopupsBuilder
 
     public static LostPopup BuildLivesLeft(Transform parent, bool withAds)
     {
-        var frame = PopupLook.Begin(parent, withAds ? LostPopup.PopupNameWithAds : LostPopup.PopupName, PanelSize, "");
+        var frame = PopupLook.Begin(parent, withAds ? LostPopup.PopupNameWithAds : LostPopup.PopupName, Panel(withAds), "");
         Localise(frame.title, "LEVEL_FAILED");
         var popup = frame.root.AddComponent<LostPopup>();
         Fill(frame, popup, "LOST_RETRY_COSTS_LIFE");
@@ -168,7 +168,7 @@ public static class LostPopupsBuilder
 
     public static LostPopupNoLives BuildNoLives(Transform parent, bool withAds)
     {
-        var frame = PopupLook.Begin(parent, withAds ? LostPopupNoLives.PopupNameWithAds : LostPopupNoLives.PopupName, PanelSize, "");
+        var frame = PopupLook.Begin(parent, withAds ? LostPopupNoLives.PopupNameWithAds : LostPopupNoLives.PopupName, Panel(withAds), "");
         Localise(frame.title, "OUT_OF_LIVES");
         var popup = frame.root.AddComponent<LostPopupNoLives>();
         Fill(frame, popup, "REFILL_LIVES_HINT");

@@ -41,8 +41,8 @@ public sealed class CatAccessoriesPopup : MenuPopup
     /// <summary>The pooled card's template, registered with the pools on the first show.</summary>
     public GameObject? m_itemTemplate;
 
-    /// <summary>Refreshes the lobby's coin or gem counter after a purchase (the lobby sets it).</summary>
-    public Action<AccessoryType, bool>? currencySpent;
+    /// <summary>Refreshes the lobby's coin counter (true) or gem counter (false) after a purchase; the lobby sets it.</summary>
+    public Action<bool>? currencySpent;
 
     private Action<CatAccessoryItem, int>? m_onClicked;
     private Action<CatAccessoryItem, int>? m_onBuy;
@@ -77,10 +77,7 @@ public sealed class CatAccessoriesPopup : MenuPopup
         m_glassesSelectedIndex = ValidOrNone(profile.EquippedGlasses, AccessoryType.Glasses);
         TrackTryHat(m_hatSelectedIndex);
 
-        var tutorialLevel = TutorialConfigManager.Instance?.GetLevelForTutorial(TutorialType.Hat) ?? -1;
-        if (!player.IsTutorialComplete(TutorialType.Hat) && profile.Level == tutorialLevel
-            && profile.OwnedAccessories.Contains(TutorialHat) && profile.EquippedHat == -1
-            && manager.Get(TutorialHat)?.IsHat == true)
+        if (player.IsHatTutorialDue())
         {
             m_tutorial = true;
             SetArrow(true);
@@ -237,7 +234,7 @@ public sealed class CatAccessoriesPopup : MenuPopup
                     ["ve"] = player.playerProfile.DollarsSpent,
                     ["daysPlayed"] = player.GetTotalDaysPlayed(),
                 }, true, true, true, true);
-                currencySpent?.Invoke(accessory.accessoryType, accessory.SellsForGold);
+                currencySpent?.Invoke(accessory.SellsForGold);
                 Refresh(s, true);
                 if (previous != -1 && previous != s) Refresh(previous, false);
                 break;

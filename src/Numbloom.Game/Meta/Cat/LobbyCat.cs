@@ -53,6 +53,9 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
     /// <summary>The wardrobe answered false: the player is short of coins or gems and wants the shop.</summary>
     public Action? wantsShop;
 
+    /// <summary>An accessory was bought for coins (true) or gems (false): the page's counter follows.</summary>
+    public Action<bool>? currencySpent;
+
     private MenuPopup? m_activePopup;
     private EventsManager.ShowCatAccessoryEffect? m_onEffect;
 
@@ -92,7 +95,9 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
         if (m_hatButton == null) return;
         var profile = PlayerManager.Instance?.playerProfile;
         var min = RemoteConfigManager.Instance?.GetInt("customisationMinLevel") ?? 15;
-        var show = profile != null && profile.GameMode == 0 && profile.Level >= min;
+        // The hat tutorial's level comes one before the button's own: the tutorial needs the button.
+        var tutorial = profile != null && PlayerManager.Instance!.IsHatTutorialDue();
+        var show = profile != null && profile.GameMode == 0 && (profile.Level >= min || tutorial);
         if (m_hatButton.activeSelf != show) m_hatButton.SetActive(show);
     }
 
@@ -165,6 +170,7 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
         m_activePopup = popup;
         SoundManager.Instance?.Play("SelectItems");
         m_catParent?.Show(m_catHappyIdleNoTextStates.Select(s => s.Clone()), false, null);
+        if (popup is CatAccessoriesPopup wardrobe) wardrobe.currencySpent = currencySpent;
         popup.Show(OnAccessoriesPopupClosed);
         return true;
     }
@@ -196,7 +202,10 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
         var lobbyCat = root.gameObject.AddComponent<LobbyCat>();
 
         var k = size.Y / 520f;
-        var cat = CatBuilder.Talking(root, "CatParent", size, (bubbleAt ?? new Vector2(300, 150)) * k, appearFromSide: false);
+        // The bubble floats beside the cat's head, a little smaller than in the rooms, so it keeps clear of the
+        // page's buttons and of a tall hat.
+        var cat = CatBuilder.Talking(root, "CatParent", size, (bubbleAt ?? new Vector2(300, 210)) * k, appearFromSide: false);
+        cat.m_catMessagePresentor!.transform.localScale = new Vector3(0.78f * k, 0.78f * k, 1f);
         cat.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), size, catAt);
         lobbyCat.m_catParent = cat;
 

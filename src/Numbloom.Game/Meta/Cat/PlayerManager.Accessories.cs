@@ -35,6 +35,16 @@ public partial class PlayerManager
         return GrantAccessory(position);
     }
 
+    /// <summary>The hat tutorial is due now: not done, on its level, its hat given and no hat worn.</summary>
+    public bool IsHatTutorialDue()
+    {
+        var p = Profile;
+        var level = Localisation.TutorialConfigManager.Instance?.GetLevelForTutorial(PlayerProfile.TutorialType.Hat) ?? -1;
+        return !IsTutorialComplete(PlayerProfile.TutorialType.Hat) && p.Level == level
+            && p.OwnedAccessories.Contains(CatAccessoriesPopup.TutorialHat) && p.EquippedHat == -1
+            && CatAccessoryManager.Instance?.Get(CatAccessoriesPopup.TutorialHat)?.IsHat == true;
+    }
+
     public bool OwnsAccessory(int position) => Profile.OwnedAccessories.Contains(position);
 
     /// <summary>The worn hat or glasses (-1 for none).</summary>

@@ -1,3 +1,4 @@
+using Numbloom.Game.Core.Localisation;
 using System.Numerics;
 using Numbloom.Engine;
 
@@ -27,10 +28,15 @@ public static class LanguagePopupBuilder
         ["ko"] = "한국어",
     };
 
+    /// <summary>The localisation id of the popup's title.</summary>
+    public const string TitleId = "LANGUAGE_POPUP_TITLE";
+
     /// <summary>The popup under <paramref name="parent"/> (normally the popups manager, before it wakes).</summary>
-    public static SettingsLanguage Build(Transform parent, string name = SettingsLanguage.PopupName, string title = "Language")
+    /// <param name="titleId">The title's localisation id, where the game's texts are loaded; it then follows the language the player picks, at once.</param>
+    public static SettingsLanguage Build(Transform parent, string name = SettingsLanguage.PopupName, string title = "Language", string? titleId = null)
     {
         var frame = PopupLook.Begin(parent, name, PanelSize, title);
+        if (titleId != null) frame.title.gameObject.AddComponent<LocalisedString>().stringId = titleId;
         PopupLook.CloseButton(frame);
         var popup = frame.root.AddComponent<SettingsLanguage>();
         popup.m_selectedSprite = SelectedSprite;

@@ -8,7 +8,7 @@ public static class PrizeSprites
     /// <summary>Shown for a type without art of its own, so a piece is never invisible.</summary>
     public const string Fallback = "icon_star";
 
-    // The ingredients, the event points and the cat's hat have no art yet: they borrow the nearest icon.
+    // The event points and the cat's hat have no art of their own yet: they borrow the nearest icon.
     private static readonly Dictionary<Prize.PrizeType, string> s_sprites = new()
     {
         [Prize.PrizeType.Gold] = "icon_coin",
@@ -17,14 +17,14 @@ public static class PrizeSprites
         [Prize.PrizeType.HorizontalLine] = "booster_line",
         [Prize.PrizeType.Bomb] = "booster_bomb",
         [Prize.PrizeType.Hammer] = "booster_hammer",
-        [Prize.PrizeType.Water] = "jug_1",
-        [Prize.PrizeType.Soil] = "box_1",
-        [Prize.PrizeType.Fertilizer] = "bubble",
-        [Prize.PrizeType.Sun] = "icon_star",
-        [Prize.PrizeType.Shovel] = "icon_plus",
-        [Prize.PrizeType.Seed] = "daisy",
-        [Prize.PrizeType.Rake] = "twine_1",
-        [Prize.PrizeType.Shears] = "icon_check",
+        [Prize.PrizeType.Water] = "ingredient_water",
+        [Prize.PrizeType.Soil] = "ingredient_soil",
+        [Prize.PrizeType.Fertilizer] = "ingredient_fertilizer",
+        [Prize.PrizeType.Sun] = "ingredient_sun",
+        [Prize.PrizeType.Shovel] = "ingredient_shovel",
+        [Prize.PrizeType.Seed] = "ingredient_seed",
+        [Prize.PrizeType.Rake] = "ingredient_rake",
+        [Prize.PrizeType.Shears] = "ingredient_shears",
         [Prize.PrizeType.Gem] = "icon_gem",
         [Prize.PrizeType.EventCrown] = "icon_star",
         [Prize.PrizeType.EventPaw] = "icon_paw",

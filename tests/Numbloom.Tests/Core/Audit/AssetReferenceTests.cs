@@ -32,8 +32,6 @@ public sealed class AssetReferenceTests
     private static readonly (string file, string text, string why)[] s_notPictures =
     [
         ("Board.cs", "bg_1", "the board's mark for 'no map shown yet', compared with the map to show and never drawn"),
-        ("Prize.cs", "icons?.GetPrizeIcon(type)", "a prize's own icon from the lobby's data; without one PrizeSprites gives the type's icon"),
-        ("Prize.cs", "icons?.GetAccessoryIcon(index)", "an accessory's icon from the lobby's data, as above"),
         ("MessageWithButtonAndImagePopup.cs", "args != null && args.Length > 3 ? args[3] as string : null", "the picture a caller of the message popup passes among its arguments"),
     ];
 

@@ -11,6 +11,7 @@ internal static partial class LocalisationCoverage
     {
         "SHA1", // the cipher's hash name
         "LOCK", // the debug panel's locked-flower mark, a developer tool with no translations
+        "FLOWER", // the first part of a crate table cell that expands into a flower's ingredients
     };
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Level.Screen;
 using Numbloom.Game.Resources;
@@ -92,6 +93,24 @@ public sealed class TutorialOverlayInputTests
         var step = overlay.GetComponent<TutorialOverlay>()!;
         // Lifted over the 4 between the two 1s, as the hand shows it.
         Assert.Equal([(0, 0), (0, 1), (2, 1), (2, 0)], step.handCells);
+        // The dotted way goes over the 4, never across it, and the hand carries a 1 while it moves.
+        var fourAt = p.CanvasOf((1, 0));
+        var carriedSeen = false;
+        for (var i = 0; i < 40; i++)
+        {
+            p.host.Step(4);
+            foreach (var dot in step.m_trailDots)
+            {
+                var at = dot!.rectTransform.position;
+                Assert.True(Vector2.Distance(new Vector2(at.X, at.Y), fourAt) > 70f, "a dot of the way lies on the 4");
+            }
+            if (step.m_carriedTile!.gameObject.activeSelf)
+            {
+                carriedSeen = true;
+                Assert.Equal("tile_1", step.m_carriedTile.sprite);
+            }
+        }
+        Assert.True(carriedSeen, "the hand never carried the tile");
 
         // The press reaches the board: no part of the overlay is picked over a tile.
         var picked = p.host.World.Rendering.PickUI(p.CanvasOf((0, 0)));

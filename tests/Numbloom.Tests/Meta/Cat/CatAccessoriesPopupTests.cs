@@ -154,6 +154,9 @@ public class CatAccessoriesPopupTests
         Assert.Equal("UNEQUIP", w.Item(index).m_buttonUnequipText!.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>()!.stringId);
         Assert.True(w.Item(index).m_buttonUnequipText!.gameObject.activeSelf);
         Assert.False(w.Item(index).m_buttonPriceText!.gameObject.activeSelf);
+        // The page's counters show what is left while the wardrobe is still open.
+        var page = GameObject.Find("LobbyMainScreen")!.GetComponent<Numbloom.Game.Lobby.LobbyMainScreen>()!;
+        Assert.Equal(((1000 - coins).ToString(), (50 - gems).ToString()), (page.m_coinsText!.text, page.m_gemsText!.text));
         // The lobby's cat heard of it at once: it wears it and cheers.
         Assert.Equal(WardrobeRun.Icon(index), w.LobbyCatWears(type));
         Assert.Contains("ChoiceHats", Numbloom.Game.Core.Sound.SoundManager.Instance!.played);
@@ -303,5 +306,19 @@ public class CatAccessoriesPopupTests
         w.Open();
         Assert.Equal((0, -1), (w.Popup.m_hatSelectedIndex, w.Popup.m_glassesSelectedIndex));
         Assert.Empty(w.Errors());
+    }
+
+    [Theory]
+    [InlineData("3", true, "hat_bow")]
+    [InlineData("99", true, null)]      // a position the table lacks: no picture, the type's icon stands in
+    [InlineData("red", false, null)]
+    public void A_hat_prize_shows_the_hat_it_gives(string extra, bool parsed, string? sprite)
+    {
+        using var w = new WardrobeRun(Player(), open: false);
+        var prize = new Prize(extra) { type = Prize.PrizeType.Hat };
+        Assert.Equal(parsed, prize.Parse("1"));
+        Assert.Equal(sprite, prize.sprite);
+        Assert.Equal(1, prize.amount);
+        Assert.Equal(sprite ?? Numbloom.Game.UI.Prizes.PrizeSprites.Get(Prize.PrizeType.Hat), Numbloom.Game.UI.Prizes.PrizeSprites.For(prize));
     }
 }

@@ -145,3 +145,27 @@ public class LanguagePopupTests
         Assert.Empty(f.Errors);
     }
 }
+
+/// <summary>The language popup in the whole game, with the real texts.</summary>
+public sealed class LanguagePopupInGameTests
+{
+    [Theory]
+    [InlineData("GermanButton", "Sprache")]
+    [InlineData("JapaneseButton", "言語")]
+    [InlineData("EnglishButton", "Language")]
+    public void The_title_turns_to_the_language_just_picked(string button, string title)
+    {
+        using var run = new Numbloom.Tests.Startup.GameRun();
+        var host = run.host;
+        Assert.True(host.StepUntil(() => Numbloom.Game.Core.GameMgr.Instance?.state is Numbloom.Game.Core.GameMgr.State.Game, 10f));
+        var popup = (SettingsLanguage)Numbloom.Game.UI.PopupsManager.Instance!.GetPopup(SettingsLanguage.PopupName, null)!;
+        popup.Show(_ => { });
+        host.StepSeconds(0.5f);
+        var text = popup.gameObject.FindChildDeep("Title")!.GetComponent<Text>()!;
+        popup.ClickHandler(button == "EnglishButton" ? "GermanButton" : "EnglishButton");
+        host.Step();
+        popup.ClickHandler(button);
+        host.Step();
+        Assert.Equal(title, text.text);
+    }
+}
