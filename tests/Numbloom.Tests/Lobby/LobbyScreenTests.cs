@@ -341,7 +341,7 @@ public class LobbyScreenTests
     }
 
     [Theory]
-    [InlineData(LobbyMainScreen.PawsCrateButton, "Collect 3 more paws to open this crate!")]
+    [InlineData(LobbyMainScreen.PawsCrateButton, "Paws still needed to open this crate: 3")]
     [InlineData(LobbyMainScreen.LevelsCrateButton, "Reach level 11 to open this crate!")]
     public void A_crate_that_is_not_ready_says_what_it_still_needs(string button, string text)
     {
