@@ -382,6 +382,37 @@ public class LobbyScreenTests
         Assert.False(l.Main.m_pawsLootBoxActive.activeSelf);
     }
 
+    public static TheoryData<string> Languages => new(Numbloom.Game.Core.Localisation.LocalisationManager.Languages);
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_lobby_text_fits_its_box_in_every_language(string language)
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Language = language, LanguageSet = true });
+        var bar = l.Lobby.m_bottomPanel!;
+        for (var page = 0; page < 5; page++)
+        {
+            l.Lobby.SetToScreenIndex(page, false, null);
+            l.host.Step();
+            var texts = l.Lobby.m_subScreens[page]!.gameObject.GetComponentsInChildren<Text>(false)
+                .Concat(bar.m_activeTabsVisuals[page]!.GetComponentsInChildren<Text>(false))
+                .Where(t => t.text.Length > 0 && t.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>() != null
+                            || t == l.Main.m_levelsLootBoxButtonText).ToList();
+            // The title and "coming soon" of a page, or the main page's captions and crate text, and the tab's label.
+            Assert.True(texts.Count >= 3, $"page {page}: only {texts.Count} texts");
+            foreach (var t in texts)
+            {
+                // Nothing cut off, and the one-line labels stay on one line.
+                Assert.Equal(Squeeze(t.text), Squeeze(t.shownText));
+                if (t != l.Main.m_levelsLootBoxButtonText) Assert.True(t.lineCount == 1, $"'{t.text}' ({t.gameObject.name}) takes {t.lineCount} lines");
+                else Assert.True(t.lineCount <= 2, $"'{t.text}' takes {t.lineCount} lines");
+            }
+        }
+        Assert.Empty(l.Errors());
+
+        static string Squeeze(string s) => string.Concat(s.Where(c => !char.IsWhiteSpace(c)));
+    }
+
     [Fact]
     public void The_alert_sound_plays_at_most_once_a_minute()
     {
