@@ -330,6 +330,26 @@ public class LobbyScreenTests
     }
 
     [Fact]
+    public void The_back_key_on_the_main_page_asks_whether_to_quit()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        // A quit popup of the game's kind, lent through the popups manager like the real one.
+        var go = GameObject.CreateUI(LobbyMainScreen.QuitPopupName, PopupsManager.Instance!.transform);
+        var quit = go.AddComponent<MenuPopup>();
+        PopupsManager.Instance.ReturnPopup(quit);
+        l.host.PressKey(KeyCode.Escape);
+        l.host.Step();
+        Assert.Same(quit, l.Main.m_activePopup);
+        Assert.False(l.Lobby.scrollingEnabled);
+        Assert.Same(l.Main.m_bottomPanelLocator, l.Lobby.m_bottomPanel!.transform.parent);
+        // A second press while it is open asks nothing more of the page.
+        l.host.PressKey(KeyCode.Escape);
+        l.host.Step();
+        Assert.Same(quit, l.Main.m_activePopup);
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
     public void The_back_key_on_another_page_goes_to_the_main_page()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
