@@ -91,7 +91,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         // allocates nothing, as setting the async-local to another value would).
         world.MakeCurrent();
         m_textures = new SpriteTextures(GraphicsDevice, world.Services.Get<FileSpriteCatalog>(), world.Log);
-        m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log) { measurer = world.Rendering.textMeasurer };
+        m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log);
         m_redraw = new RedrawDecision(world.Rendering.textMeasurer);
         m_capture = new DesktopScreenCapture(world);
         world.Services.Set<IScreenCapture>(m_capture);

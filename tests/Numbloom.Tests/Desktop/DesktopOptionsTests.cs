@@ -152,4 +152,18 @@ public class DesktopOptionsTests
         Assert.True(DesktopOptions.TryParseSize(text, out var width, out var height));
         Assert.Equal((w, h), (width, height));
     }
+
+    [Theory]
+    [InlineData("lobby", "Lobby")]
+    [InlineData("BUSY", "Busy")]
+    [InlineData("first", "First")]
+    [InlineData("3", null)]       // a number is not a place
+    [InlineData("kitchen", null)]
+    public void The_rest_bench_takes_a_place_by_name_at_the_real_pace(string value, string? place)
+    {
+        var o = DesktopOptions.Parse(new[] { "--bench-rest", value });
+        Assert.Equal(place, o.benchRest?.ToString());
+        Assert.False(o.fixedStep);
+        Assert.Equal(place == null ? 1 : 0, o.errors.Count);
+    }
 }
