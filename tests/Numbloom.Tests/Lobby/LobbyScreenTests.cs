@@ -270,11 +270,11 @@ public class LobbyScreenTests
     public void In_the_leaderboard_mode_the_pager_has_four_pages_and_the_fifth_tab_asks_to_sign_in()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
-        l.Profile.GameMode = 1;
-        MenuManager.Instance!.ShowScreen(LobbyScreen.ScreenName, null);
-        l.WaitForRest();
+        l.Main.ChangeMode();
+        Assert.Equal(1, l.Profile.GameMode);
         Assert.Equal(4, l.Lobby.m_screensAmount);
         Assert.False(l.Lobby.m_subScreens[4]!.gameObject.activeSelf);
+        Assert.True(l.host.StepUntil(() => l.Main.m_screenBackground!.sprite == LobbyMainScreen.LeaderboardBackground, 2f));
         l.Swipe(-700);
         l.AssertOnPage(3);
         // A long drag past the last page stays on it.
@@ -327,6 +327,26 @@ public class LobbyScreenTests
         l.Click(LobbyScreen.ShopTab);
         l.AssertOnPage(0);
         Assert.True(l.Lobby.scrollingEnabled);
+    }
+
+    [Fact]
+    public void The_back_key_on_the_main_page_asks_whether_to_quit()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        // A quit popup of the game's kind, lent through the popups manager like the real one.
+        var go = GameObject.CreateUI(LobbyMainScreen.QuitPopupName, PopupsManager.Instance!.transform);
+        var quit = go.AddComponent<MenuPopup>();
+        PopupsManager.Instance.ReturnPopup(quit);
+        l.host.PressKey(KeyCode.Escape);
+        l.host.Step();
+        Assert.Same(quit, l.Main.m_activePopup);
+        Assert.False(l.Lobby.scrollingEnabled);
+        Assert.Same(l.Main.m_bottomPanelLocator, l.Lobby.m_bottomPanel!.transform.parent);
+        // A second press while it is open asks nothing more of the page.
+        l.host.PressKey(KeyCode.Escape);
+        l.host.Step();
+        Assert.Same(quit, l.Main.m_activePopup);
+        Assert.Empty(l.Errors());
     }
 
     [Fact]
@@ -411,6 +431,18 @@ public class LobbyScreenTests
         Assert.Empty(l.Errors());
 
         static string Squeeze(string s) => string.Concat(s.Where(c => !char.IsWhiteSpace(c)));
+    }
+
+    [Fact]
+    public void The_main_page_wears_the_current_chapter_s_background()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        Assert.Equal("map_background_0", l.Main.m_screenBackground!.sprite);
+        l.Profile.CurrentChapter = 1;
+        MenuManager.Instance!.ShowScreen(LobbyScreen.ScreenName, null);
+        Assert.True(l.host.StepUntil(() => l.Main.m_screenBackground.sprite == "map_background_1", 2f), l.Main.m_screenBackground.sprite);
+        Assert.Equal(Vector2.Zero, l.Main.m_screenBackground.rectTransform.sizeDelta);
+        Assert.Empty(l.Errors());
     }
 
     [Fact]
