@@ -120,6 +120,34 @@ public sealed class BotMoveChoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_new_row_during_the_think_time_makes_the_bot_act_at_once_and_its_drag_merges_the_pair()
+    {
+        using var f = new BoardFixture(Level(), withPlayer: true);
+        f.Lay("2 2 5 1 3 4");
+        var go = new GameObject("Bot");
+        go.SetActive(false);
+        var bot = go.AddComponent<BotManager>();
+        bot.m_resultsFolder = m_dir;
+        bot.m_levelAdjustmentMode = false;
+        go.SetActive(true);
+        f.host.Step();
+        bot.Play();
+        bot.m_previousTurnRemainingPaths = 0;
+        bot.SetState(BotManager.State.Thinking);
+        Assert.Equal(3f, bot.m_thinkDuration);
+        f.host.Step(10);
+        Assert.Equal(BotManager.State.Thinking, bot.m_state);
+        f.Controller.round++;
+        f.host.Step();
+        Assert.Equal(BotManager.State.Moving, bot.m_state);
+        Assert.True(f.host.StepUntil(() => bot.m_state == BotManager.State.Thinking, 3f));
+        f.SettleSpawns();
+        // The left tile went onto the right one.
+        Assert.Equal(". 3 5 1 3 4", f.BottomRows(1)[0]);
+        Assert.Empty(f.Errors());
+    }
+
+    [Fact]
     public void The_search_map_frees_both_ends()
     {
         int[][] map = [[3, 999, 0], [0, 5, 3]];
