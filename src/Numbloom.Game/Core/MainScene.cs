@@ -53,6 +53,7 @@ public static class MainScene
             Lobby.LobbyScreenBuilder.Build(screens);
             gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
             Shop.ShopScreenBuilder.Build(screens);
+            Meta.Flowers.FlowerScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>
         {
