@@ -61,14 +61,15 @@ public static class CollectionPageBuilder
     {
         var cell = UIBuilder.Image(parent, $"Pot{index}", null, Cell, Color.clear);
         cell.rectTransform.Place(Top, Cell, at, Centre);
+        // The flower pictures hold their own pot; it stands on a glowing saucer on the shelf.
+        var pot = UIBuilder.Image(cell.transform, "PotImage", "flower_pot", new Vector2(230, 92));
+        pot.preserveAspect = true;
+        pot.raycastTarget = false;
+        pot.rectTransform.Place(Centre, new Vector2(230, 92), new Vector2(0, -78), Centre);
         var flower = UIBuilder.Image(cell.transform, "Flower", null, new Vector2(280, 280));
         flower.preserveAspect = true;
         flower.raycastTarget = false;
         flower.rectTransform.Place(Centre, new Vector2(280, 280), new Vector2(0, 70), Centre);
-        var pot = UIBuilder.Image(cell.transform, "PotImage", "flower_pot", new Vector2(200, 170));
-        pot.preserveAspect = true;
-        pot.raycastTarget = false;
-        pot.rectTransform.Place(Centre, new Vector2(200, 170), new Vector2(0, -90), Centre);
         var lockImage = UIBuilder.Image(cell.transform, "Lock", "flower_pot_locked", new Vector2(220, 260));
         lockImage.preserveAspect = true;
         lockImage.raycastTarget = false;

@@ -17,6 +17,9 @@ public sealed class FlowerRequirement : Component, IClickHandler
     public Image? m_image;
     public SkeletonUIAnimationController? m_checkbox;
     public Text? m_requirement;
+
+    /// <summary>The badge the count sits on; shown and hidden with it.</summary>
+    public GameObject? m_requirementBadge;
     public AnimatedMoveOnce? m_anim;
     public AnimatedFade[] m_animFade = Array.Empty<AnimatedFade>();
     public int m_index;
@@ -60,12 +63,14 @@ public sealed class FlowerRequirement : Component, IClickHandler
             m_requirement.text = count;
             m_requirement.gameObject.SetActive(true);
         }
+        m_requirementBadge?.SetActive(true);
     }
 
     /// <summary>Shows the tick (playing it once, with its sound, when it was not shown); <paramref name="onTicked"/> when it has played.</summary>
     public void ShowTick(Action onTicked)
     {
         m_requirement?.gameObject.SetActive(false);
+        m_requirementBadge?.SetActive(false);
         clickCallback = null;
         if (m_checkbox == null || m_checkbox.gameObject.activeSelf) return;
         m_checkbox.gameObject.SetActive(true);

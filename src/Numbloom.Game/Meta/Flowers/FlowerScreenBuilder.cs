@@ -198,10 +198,16 @@ public static class FlowerScreenBuilder
             var image = UIBuilder.Image(body, "Image", null, new Vector2(130, 130));
             image.preserveAspect = true;
             image.raycastTarget = false;
-            var count = Label(body, "Count", 56, Color.white);
-            count.rectTransform.Place(new Vector2(1, 0), new Vector2(110, 80), new Vector2(-30, 26), Centre);
+            // The count still missing sits on a dark badge at the slot's corner.
+            var badge = UIBuilder.Image(body, "CountBadge", "timer_bar_back", new Vector2(96, 76));
+            badge.type = Image.Type.Sliced;
+            badge.border = new Vector4(34, 34, 34, 34);
+            badge.raycastTarget = false;
+            badge.rectTransform.Place(new Vector2(1, 0), new Vector2(96, 76), new Vector2(-22, 22), Centre);
+            var count = Label(body, "Count", 50, Color.white);
+            count.rectTransform.Place(new Vector2(1, 0), new Vector2(96, 76), new Vector2(-22, 22), Centre);
             count.outlineColor = Ink;
-            count.outlineWidth = 5;
+            count.outlineWidth = 4;
             var tick = CatBuilder.Skeleton(body, "Checkbox", CheckboxSkeleton, new Vector2(110, 110), new Vector2(55, -55));
             tick.gameObject.SetActive(false);
 
@@ -210,6 +216,7 @@ public static class FlowerScreenBuilder
             widget.m_background = background;
             widget.m_image = image;
             widget.m_requirement = count;
+            widget.m_requirementBadge = badge.gameObject;
             widget.m_checkbox = tick;
             widget.m_anim = move;
             widget.m_animFade = [Fade(background), Fade(image), Fade(count)];
@@ -231,10 +238,10 @@ public static class FlowerScreenBuilder
     private static void Cat(RectTransform root, FlowerScreen screen)
     {
         var place = GameObject.CreateUI("CatPlace", root).rectTransform;
-        place.Place(Bottom, new Vector2(400, 400), new Vector2(-300, 560), Centre);
-        var (cat, equipper) = CatBuilder.CatPicture(place, "Cat", new Vector2(400, 400));
+        place.Place(Bottom, new Vector2(380, 380), new Vector2(-330, 520), Centre);
+        var (cat, equipper) = CatBuilder.CatPicture(place, "Cat", new Vector2(380, 380));
 
-        var bubbleController = CatBuilder.Skeleton(root, "CatBubble", "cat_bubble", CatBuilder.BubbleSize, new Vector2(170, -330));
+        var bubbleController = CatBuilder.Skeleton(root, "CatBubble", "cat_bubble", CatBuilder.BubbleSize, new Vector2(170, -420));
         var bubble = bubbleController.gameObject;
         var text = UIBuilder.Text(bubble.transform, "Text", "", PopupLook.BodyFontSize, PopupLook.Ink);
         text.rectTransform.Stretch(60, 100, 60, 30);
