@@ -253,3 +253,106 @@ public class FlowerScreenTests
         Assert.Empty(Errors(run));
     }
 }
+
+/// <summary>A whole game: the first flower from its tutorial to its gift, and the profile that holds it after a restart.</summary>
+public class FlowerGameTests
+{
+    private static readonly Vector2 Middle = new(540, 960);
+
+    private static void Tap(GameRun run, Component target)
+    {
+        var r = run.host.World.Rendering.CanvasRectOf(target.gameObject);
+        run.host.Click(new Vector2(r.X + r.Z / 2, 1920 - (r.Y + r.W / 2)));
+    }
+
+    private static FlowerScreen OpenCamomile(GameRun run)
+    {
+        run.Lobby.ClickHandler(LobbyScreen.CollectionsTab);
+        run.host.StepSeconds(0.8f);
+        var page = (LobbyCollectionScreen)run.Lobby.m_subScreens[LobbyPagerRules.CollectionPage]!;
+        Tap(run, page.m_pots[0]);
+        var screen = Assert.IsType<FlowerScreen>(MenuManager.Instance!.currentScreen);
+        Assert.Equal("CAMOMILE", screen.m_flower!.flowerId);
+        return screen;
+    }
+
+    [Fact]
+    public void A_player_grows_the_first_flower_from_its_tutorial_to_its_gift_and_keeps_it_after_a_restart()
+    {
+        var profile = new PlayerProfile(5) { Level = 4, AcceptedTerms = true };
+        profile.Tutorial[PlayerProfile.TutorialType.PawsBox] = true;
+        // Enough for the tutorial's water and the second and third steps: water, sun, fertiliser; sun, shovel, rake.
+        foreach (var (type, n) in new[] { (R.Water, 6), (R.Sun, 5), (R.Fertilizer, 2), (R.Shovel, 2), (R.Rake, 2) }) profile.Ingredients[type] = n;
+        var run = GameRun.WithPlayer(profile);
+        var folder = run.dataFolder;
+        try
+        {
+            Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu && run.Lobby.state == LobbyScreen.State.Idle, 8f));
+            var s = OpenCamomile(run);
+
+            // The tutorial: the intro, then seed, water and soil where the hand points.
+            Assert.True(run.host.StepUntil(() => s.m_tutorialTapToContinue!.activeSelf, 2f));
+            run.host.Click(Middle);
+            foreach (var (state, type) in new[] { (FlowerScreen.State.TutorialIngredient1, R.Seed), (FlowerScreen.State.TutorialIngredient2, R.Water), (FlowerScreen.State.TutorialIngredient3, R.Soil) })
+            {
+                Assert.True(run.host.StepUntil(() => s.state == state, 3f), $"{s.state}");
+                Tap(run, s.m_ingredients.Single(i => i.m_type == type));
+            }
+            Assert.True(run.host.StepUntil(() => s.state == FlowerScreen.State.TutorialFinished, 6f), $"{s.state}");
+            run.host.StepSeconds(0.5f);
+            run.host.Click(Middle);
+            Assert.True(run.host.StepUntil(() => s.state == FlowerScreen.State.TutorialBack, 3f));
+            Tap(run, s.transform.FindChildDeep(FlowerScreen.BackButton)!.gameObject.GetComponent<Button>()!);
+            Assert.Same(run.Lobby, MenuManager.Instance!.currentScreen);
+
+            // Back on its own: two more steps from the stock, then the gift.
+            s = OpenCamomile(run);
+            Assert.True(run.host.StepUntil(() => s.state == FlowerScreen.State.Idle, 2f));
+            for (var step = 1; step < 3; step++)
+            {
+                run.host.StepSeconds(0.6f);
+                for (var k = 0; k < 3; k++)
+                {
+                    Tap(run, s.m_requirements[k].m_background!);
+                    run.host.StepSeconds(0.1f);
+                }
+                Assert.True(run.host.StepUntil(() => s.state == FlowerScreen.State.Evolving, 3f), $"step {step}: {s.state}");
+                Assert.True(run.host.StepUntil(() => s.state == FlowerScreen.State.Idle, 6f), $"step {step}: {s.state}");
+            }
+            var player = PlayerManager.Instance!;
+            Assert.Equal(3, player.GetFlowerProgress("CAMOMILE"));
+
+            var coins = player.playerProfile!.Coins;
+            Tap(run, s.m_giftBox!.GetComponent<Button>()!);
+            var animator = LootCrateOpening.Instance!.m_animator!;
+            Assert.True(run.host.StepUntil(() => animator.state == LootCrateOpenAnimator.State.LootBoxJump, 3f));
+            run.host.Click(Middle);
+            Assert.True(run.host.StepUntil(() => animator.state == LootCrateOpenAnimator.State.WaitForTap, 3f));
+            run.host.StepSeconds(0.6f);
+            run.host.Click(Middle);
+            Assert.True(run.host.StepUntil(() => s.state == FlowerScreen.State.AwardingPrizes, 3f), $"{s.state}");
+            Assert.True(run.host.StepUntil(() => s.state == FlowerScreen.State.Idle, 6f), $"{s.state}");
+            Assert.True(coins < player.playerProfile.Coins);
+            coins = player.playerProfile.Coins;
+            var gems = player.playerProfile.Gems;
+            Tap(run, s.transform.FindChildDeep(FlowerScreen.BackButton)!.gameObject.GetComponent<Button>()!);
+            Assert.Same(run.Lobby, MenuManager.Instance.currentScreen);
+            Assert.DoesNotContain(run.host.LogLines.Lines, l => l.level == LogLevel.Error);
+            run.host.Dispose();
+
+            // The next run reads it all back.
+            using var again = new GameRun(folder: folder);
+            Assert.True(again.host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 8f));
+            var back = PlayerManager.Instance!;
+            Assert.Equal(3, back.GetFlowerProgress("CAMOMILE"));
+            Assert.True(back.IsFlowerGiftClaimed("CAMOMILE"));
+            Assert.True(back.IsTutorialComplete(PlayerProfile.TutorialType.Flower));
+            Assert.Equal((coins, gems), (back.playerProfile!.Coins, back.playerProfile.Gems));
+            Assert.Equal(0, back.GetIngredient(R.Seed));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
