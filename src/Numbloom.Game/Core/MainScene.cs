@@ -64,6 +64,7 @@ public static class MainScene
             Shop.TermsPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
             Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
+            Meta.Flowers.FlowerTutorialPopup.Build(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>

@@ -54,6 +54,9 @@ public static class CollectionPageBuilder
         arrow.rectTransform.Place(Centre, new Vector2(150, 150), new Vector2(90, -130), Centre);
         arrow.gameObject.SetActive(false);
         page.m_tutorialFlowerArrow = arrow.gameObject;
+        // The bar's place and the popups stay above the pots.
+        page.m_bottomPanelLocator?.SetAsLastSibling();
+        page.m_popupsLocator?.SetAsLastSibling();
         return page;
     }
 

@@ -229,6 +229,33 @@ public class FlowerScreenTests
     }
 
     [Fact]
+    public void The_info_buttons_explain_the_flowers_and_the_collection_page_counts_its_tutorial_read()
+    {
+        using var run = Lobby(Player(10, true));
+        var page = OpenCollection(run);
+        page.ClickHandler(LobbyCollectionScreen.InfoButton);
+        var popup = Assert.IsType<FlowerTutorialPopup>(page.m_activePopup);
+        run.host.StepSeconds(0.5f);
+        popup.ClickHandler("OkButton");
+        run.host.StepSeconds(0.5f);
+        Assert.Null(page.m_activePopup);
+        Assert.True(PlayerManager.Instance!.IsTutorialComplete(PlayerProfile.TutorialType.Collections));
+
+        var s = OpenFlower(run);
+        Assert.True(Rested(run, s));
+        s.ClickHandler(FlowerScreen.InfoButton);
+        Assert.IsType<FlowerTutorialPopup>(s.m_activePopup);
+        // While it is open the screen's buttons wait.
+        s.ClickHandler(FlowerScreen.BackButton);
+        Assert.Same(s, MenuManager.Instance!.currentScreen);
+        run.host.StepSeconds(0.5f);
+        s.m_activePopup!.ClickHandler("OkButton");
+        run.host.StepSeconds(0.5f);
+        Assert.Null(s.m_activePopup);
+        Assert.Empty(Errors(run));
+    }
+
+    [Fact]
     public void Leaving_the_tutorial_half_way_replays_it_from_a_reset_flower()
     {
         using var run = Lobby(Player(4, false));
