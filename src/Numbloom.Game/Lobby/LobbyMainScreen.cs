@@ -300,6 +300,12 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
             case State.BeforeLevelStart:
                 EnterBeforeLevelStart();
                 break;
+            case State.AwardingPrizesStatic:
+                EnterAwardingPrizesStatic();
+                break;
+            case State.AwardingPrizes:
+                EnterAwardingPrizes();
+                break;
         }
     }
 
@@ -311,6 +317,9 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         {
             case State.Idle:
                 UpdateIdle();
+                break;
+            case State.AwardingPrizesStatic:
+                UpdateAwardingPrizesStatic();
                 break;
         }
     }

@@ -502,11 +502,11 @@ public class LobbyScreenTests
         public int PawsCrateRequirement(int nextPawsLootCrate) => paws;
         public int LevelsCrateRequirement(int nextLevelsLootCrate) => levels;
 
-        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action onDone)
+        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action<Prize[], Vector2[]> onPrizes)
         {
             if (!opens) return false;
             opened.Add(pawsCrate);
-            done = onDone;
+            done = () => onPrizes([], []);
             return true;
         }
     }
