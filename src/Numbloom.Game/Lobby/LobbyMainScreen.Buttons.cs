@@ -193,7 +193,7 @@ public sealed partial class LobbyMainScreen
         UpdateGoldState();
         // Bought or watched-for lives fly from the popup's place to the heart and count in as they land.
         var lives = LivesPopups.LivesToAward(outcome);
-        if (lives > 0 && AwardPrizes([new Prize(Prize.PrizeType.Life, lives, null, null, 1f)], [Vector2.Zero], 0f)) return;
+        if (lives > 0 && AwardPrizes([new Prize(Prize.PrizeType.Life, lives, null, null, 1f)], [PageCentre], 0f)) return;
         if (LivesPopups.ShortOfCoins(outcome) && Player is { hasMaxLives: false }) Pager?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
     }
 }

@@ -53,16 +53,16 @@ public sealed partial class LobbyMainScreen
         if (coins > 0)
         {
             prizes.Add(new Prize(Prize.PrizeType.Gold, coins, null, null, 1f));
-            positions.Add(m_levelEndCoinPosition);
+            positions.Add(PageCentre + m_levelEndCoinPosition);
         }
         if (ev != null && eventItems > 0)
         {
             var type = ev.iconImageIndex switch { 1 => Prize.PrizeType.EventPaw, 2 => Prize.PrizeType.EventCup, _ => Prize.PrizeType.EventCrown };
             prizes.Add(new Prize(type, eventItems, null, null, 1f));
-            positions.Add(m_levelEndEventPosition);
+            positions.Add(PageCentre + m_levelEndEventPosition);
         }
         prizes.Add(new Prize(Prize.PrizeType.Paw, 1, null, null, 1f));
-        positions.Add(m_levelEndPawPosition);
+        positions.Add(PageCentre + m_levelEndPawPosition);
 
         var payload = controller?.GetAnalyticsPayload() ?? new Dictionary<string, object>();
         payload["eventPrize"] = eventItems;

@@ -20,10 +20,10 @@ public sealed partial class LobbyMainScreen
     public Transform? m_lifeLocator, m_eventLocator, m_coinLocator, m_boosterLocator, m_ingredientLocator, m_gemLocator,
         m_pawLocator, m_hatLocator;
 
-    /// <summary>The level-end widgets' places on the page, where a won level's rewards start.</summary>
-    public Vector2 m_levelEndCoinPosition = new(-200, 430);
-    public Vector2 m_levelEndPawPosition = new(200, 430);
-    public Vector2 m_levelEndEventPosition = new(0, 560);
+    /// <summary>The level-end widgets' places, from the page's middle, where a won level's rewards start.</summary>
+    public Vector2 m_levelEndCoinPosition = new(-190, 330);
+    public Vector2 m_levelEndPawPosition = new(190, 330);
+    public Vector2 m_levelEndEventPosition = new(0, 430);
 
     public readonly LobbyPrizeQueue m_prizeQueue = new();
     public readonly Dictionary<Prize.PrizeType, List<AnimatedPrize>> m_prizesToAwardObjects = new();
@@ -31,6 +31,16 @@ public sealed partial class LobbyMainScreen
     // The page's own reserve of prize objects: one is made only when every one made before is flying.
     private readonly List<AnimatedPrize> m_prizePool = new();
     private Coroutine? m_incrementPlayButton;
+
+    /// <summary>The middle of the page in its own local space (the page's pivot is at its left edge).</summary>
+    public Vector2 PageCentre
+    {
+        get
+        {
+            var rt = gameObject.rectTransform;
+            return new Vector2(rt.sizeDelta.X * (0.5f - rt.pivot.X), rt.sizeDelta.Y * (0.5f - rt.pivot.Y));
+        }
+    }
 
     /// <summary>Whether rewards are on show or flying now.</summary>
     public bool awardingPrizes => m_state is State.AwardingPrizesStatic or State.AwardingPrizes;
