@@ -21,12 +21,21 @@ public sealed partial class LobbyMainScreen
     public void ShowEndLevelStats()
     {
         (m_bottomPanel as BottomNavigationPanel ?? m_bottomPanel?.GetComponent<BottomNavigationPanel>())?.Hide(false, false);
+        if (m_showLeaderboard) RecordLeaderboardRun();
         var queued = m_showStar && m_hasWon && GrantWonLevel();
         m_showStar = false;
         m_showLeaderboard = false;
         if (queued) return;
         SetState(State.Idle);
         if (m_hasWon) UpdatePlayButtonState(true, false, false, false, false);
+    }
+
+    /// <summary>A leaderboard-mode run has ended: its score counts towards the best and the total, and both are sent.</summary>
+    private void RecordLeaderboardRun()
+    {
+        var screen = UI.MenuManager.Instance?.m_availableMenus.GetValueOrDefault("GameScreen") as Level.Screen.GameScreen;
+        if (screen == null) return;
+        m_leaderboardBestScoreSet = Features.Leaderboard.LeaderboardManager.Instance?.RecordRun(screen.m_leaderboardModeTargetScore) == true;
     }
 
     /// <summary>
