@@ -26,20 +26,12 @@ public sealed class LeaderboardManager : Component
     private static PlayerProfile? Profile => PlayerManager.Instance?.playerProfile;
 
     /// <summary>Sends the best leaderboard-mode score; false at once when not signed in.</summary>
-    public void SubmitScore(Action<bool>? callback)
-    {
-        var online = Online;
-        var profile = Profile;
-        if (online == null || profile == null || !online.Authenticated)
-        {
-            callback?.Invoke(false);
-            return;
-        }
-        online.SubmitScore(profile.BestLeaderboardModeScore, callback);
-    }
+    public void SubmitScore(Action<bool>? callback) => Submit(callback, (online, p) => online.SubmitScore(p.BestLeaderboardModeScore, callback));
 
     /// <summary>Sends the total of all leaderboard-mode runs; false at once when not signed in.</summary>
-    public void SubmitTotalScore(Action<bool>? callback)
+    public void SubmitTotalScore(Action<bool>? callback) => Submit(callback, (online, p) => online.SubmitTotalScore(p.TotalLeaderboardModeScore, callback));
+
+    private static void Submit(Action<bool>? callback, Action<OnlineGamesManager, PlayerProfile> send)
     {
         var online = Online;
         var profile = Profile;
@@ -48,7 +40,7 @@ public sealed class LeaderboardManager : Component
             callback?.Invoke(false);
             return;
         }
-        online.SubmitTotalScore(profile.TotalLeaderboardModeScore, callback);
+        send(online, profile);
     }
 
     /// <summary>Opens the online leaderboards; nothing when not signed in.</summary>

@@ -21,6 +21,23 @@ public static class MessagePopupsBuilder
 
     private static void Localise(Text text, string id) => text.gameObject.AddComponent<LocalisedString>().stringId = id;
 
+    /// <summary>The popup's picture under its ribbon.</summary>
+    private static void Picture(RectTransform panel, string sprite)
+    {
+        var icon = UIBuilder.Image(panel, "Icon", sprite, new Vector2(260, 260));
+        icon.raycastTarget = false;
+        icon.preserveAspect = true;
+        icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(260, 260), new Vector2(0, -320), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>The big button at the foot of the panel, its label in the player's language.</summary>
+    private static void BottomButton(RectTransform panel, string name, string sprite, string labelId)
+    {
+        var button = PopupLook.Button(panel, name, sprite, "", new Vector2(560, PopupLook.ButtonHeight));
+        button.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, PopupLook.ButtonHeight), new Vector2(0, 80), new Vector2(0.5f, 0));
+        Localise(button.GetComponentInChildren<Text>(true)!, labelId);
+    }
+
     /// <summary>The gardener at the bottom left with a speech panel above him; the text sits higher the more lines it has.</summary>
     public static ManMessagePopup BuildMan(Transform parent)
     {
@@ -77,14 +94,9 @@ public static class MessagePopupsBuilder
     {
         var frame = PopupLook.Begin(parent, QuitPopup.PopupName, new Vector2(940, 980), "");
         Localise(frame.title, "QUIT_GAME_TITLE");
-        var icon = UIBuilder.Image(frame.panel, "Icon", "icon_quit", new Vector2(260, 260));
-        icon.raycastTarget = false;
-        icon.preserveAspect = true;
-        icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(260, 260), new Vector2(0, -320), new Vector2(0.5f, 0.5f));
+        Picture(frame.panel, "icon_quit");
         Localise(PopupLook.Body(frame.panel, "Text", "", new Vector2(820, 160), new Vector2(0, -560)), "QUIT_GAME_TEXT");
-        var quit = PopupLook.Button(frame.panel, "QuitButton", "button_red", "", new Vector2(560, PopupLook.ButtonHeight));
-        quit.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, PopupLook.ButtonHeight), new Vector2(0, 80), new Vector2(0.5f, 0));
-        Localise(quit.GetComponentInChildren<Text>(true)!, "QUIT");
+        BottomButton(frame.panel, "QuitButton", "button_red", "QUIT");
         PopupLook.CloseButton(frame);
         var popup = frame.root.AddComponent<QuitPopup>();
         PopupLook.End(frame);
@@ -128,9 +140,7 @@ public static class MessagePopupsBuilder
         }
         (popup.m_objective1Image, popup.m_objective2Image, popup.m_objective3Image, popup.m_objective4Image) = (images[0], images[1], images[2], images[3]);
         (popup.m_objective1Text, popup.m_objective2Text, popup.m_objective3Text, popup.m_objective4Text) = (texts[0], texts[1], texts[2], texts[3]);
-        var play = PopupLook.Button(frame.panel, "PlayButton", "button_green", "", new Vector2(560, PopupLook.ButtonHeight));
-        play.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, PopupLook.ButtonHeight), new Vector2(0, 80), new Vector2(0.5f, 0));
-        Localise(play.GetComponentInChildren<Text>(true)!, "PLAY");
+        BottomButton(frame.panel, "PlayButton", "button_green", "PLAY");
         PopupLook.CloseButton(frame);
         PopupLook.End(frame);
         return popup;
@@ -140,14 +150,9 @@ public static class MessagePopupsBuilder
     {
         var frame = PopupLook.Begin(parent, LeaderboardConnectPopup.PopupName, new Vector2(940, 1000), "");
         Localise(frame.title, "LEADERBOARDS_TITLE");
-        var icon = UIBuilder.Image(frame.panel, "Icon", "icon_online_games", new Vector2(260, 260));
-        icon.raycastTarget = false;
-        icon.preserveAspect = true;
-        icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(260, 260), new Vector2(0, -320), new Vector2(0.5f, 0.5f));
+        Picture(frame.panel, "icon_online_games");
         var text = PopupLook.Body(frame.panel, "Text", "", new Vector2(820, 200), new Vector2(0, -580));
-        var login = PopupLook.Button(frame.panel, "LoginButton", "button_green", "", new Vector2(560, PopupLook.ButtonHeight));
-        login.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, PopupLook.ButtonHeight), new Vector2(0, 80), new Vector2(0.5f, 0));
-        Localise(login.GetComponentInChildren<Text>(true)!, "SIGN_IN");
+        BottomButton(frame.panel, "LoginButton", "button_green", "SIGN_IN");
         PopupLook.CloseButton(frame);
         var popup = frame.root.AddComponent<LeaderboardConnectPopup>();
         popup.m_text = text;
