@@ -198,7 +198,7 @@ public class MessagePopupTests
     [Fact]
     public void Signed_out_the_scores_are_kept_and_not_sent_and_the_leaderboards_do_not_open()
     {
-        using var l = SignedOut(new PlayerProfile(5) { Level = 4, GameMode = 1 });
+        using var l = SignedOut(new PlayerProfile(5) { Level = 4 });
         l.WaitForRest();
         var board = LeaderboardManager.Instance!;
         bool? best = null, total = null;
@@ -223,7 +223,7 @@ public class MessagePopupTests
     [InlineData(SignInSetting.Success, "back", false)]
     public void The_sign_in_popup_answers_whether_the_player_signed_in(SignInSetting signIn, string how, bool expected)
     {
-        using var l = new LobbyRun(GameRun.WithPlayer(new PlayerProfile(5) { Level = 4, GameMode = 1 }, before: world =>
+        using var l = new LobbyRun(GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 }, before: world =>
         {
             var settings = new OnlineGamesSettings { SignIn = SignInSetting.Refuse };
             var service = new LocalOnlineGamesService(world, settings, world.Options.dataFolder!);
