@@ -157,8 +157,18 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
     /// <summary>The cat jumps into the play button and hides; <paramref name="done"/> once it is gone.</summary>
     public void PlayToLevel(Action? done)
     {
-        if (m_catParent != null) m_catParent.Show(m_catToLevelStates.Select(s => s.Clone()), false, done);
-        else done?.Invoke();
+        if (m_catParent == null)
+        {
+            done?.Invoke();
+            return;
+        }
+        var cat = m_catParent;
+        cat.Show(m_catToLevelStates.Select(s => s.Clone()), false, () =>
+        {
+            // The hat comes off with the jump; the page dresses the cat again when it is next shown.
+            cat.m_catAccessoryEquipper?.UnequipHat();
+            done?.Invoke();
+        });
     }
 
     public void ClickHandler(string buttonName)
