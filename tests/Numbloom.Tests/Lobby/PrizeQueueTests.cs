@@ -220,4 +220,28 @@ public class PrizeQueueTests
         Assert.Equal(5, OnDisk(l).Lives);
         Assert.Empty(l.Errors());
     }
+
+    [Fact]
+    public void A_crates_two_gold_prizes_fly_under_the_first_ones_label_and_grant_their_sum_and_unlimited_lives_fly_whole()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 8, Coins = 100 });
+        var until = l.Profile.UnlimitedHealthEndDate;
+        var centre = l.Main.PageCentre;
+        Assert.True(l.Main.AwardPrizes([P(PT.Gold, 10), P(PT.UnlimitedLife, 60), P(PT.Gold, 30), P(PT.Gem, 0)],
+            [centre, centre + new Vector2(200, 0), centre, centre], 0.3f));
+        var gold = l.Main.m_prizesToAwardObjects[PT.Gold];
+        Assert.Equal(20, gold.Count);
+        Assert.Equal("+10", gold[0].m_text!.text);
+        Assert.Equal(" ", Assert.Single(l.Main.m_prizesToAwardObjects[PT.UnlimitedLife]).m_text!.text);
+        // Shown in place for the delay, then flown.
+        l.host.StepSeconds(0.2f);
+        Assert.Equal(LobbyMainScreen.State.AwardingPrizesStatic, l.Main.state);
+        Assert.Equal(100, l.Profile.Coins);
+        l.WaitForRest(6f);
+        Assert.Equal(140, l.Profile.Coins);
+        Assert.True(l.Profile.UnlimitedHealthEndDate > until);
+        Assert.Equal(140, OnDisk(l).Coins);
+        Assert.Equal(0, l.Profile.Gems);
+        Assert.Empty(l.Errors());
+    }
 }
