@@ -47,6 +47,7 @@ public sealed partial class LobbyMainScreen
         player.ChangeStars(1);
         player.ChangeCoins(coins);
         player.ChangePaws(1);
+        player.WonLevelRewardsGranted();
         if (ev != null && eventItems > 0)
         {
             var type = ev.iconImageIndex switch { 1 => Prize.PrizeType.EventPaw, 2 => Prize.PrizeType.EventCup, _ => Prize.PrizeType.EventCrown };

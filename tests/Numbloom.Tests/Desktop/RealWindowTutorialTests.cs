@@ -29,55 +29,36 @@ public sealed class RealWindowTutorialTests : IDisposable
     ];
 
     private readonly ITestOutputHelper m_output;
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "nb-tutorial-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Process> m_processes = new();
-    private string m_display = "";
-    private long m_window;
+    private readonly RealWindowSession m_session;
     private (int x, int y)[,] m_cells = new (int, int)[0, 0];
     private int m_cellSize;
 
     public RealWindowTutorialTests(ITestOutputHelper output)
     {
         m_output = output;
-        Directory.CreateDirectory(m_dir);
+        m_session = new RealWindowSession(output.WriteLine);
     }
 
-    public void Dispose()
-    {
-        // The game before the display it runs on.
-        foreach (var p in Enumerable.Reverse(m_processes))
-        {
-            try
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-            catch (InvalidOperationException) { }
-            p.Dispose();
-        }
-        try { Directory.Delete(m_dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => m_session.Dispose();
 
-    private string Data => Path.Combine(m_dir, "data");
+    private string m_display => m_session.display;
+    private long m_window => m_session.window;
 
     [SkippableFact]
     public void A_new_player_flicks_through_the_first_level_tutorial_on_a_slow_machine_and_wins_the_level()
     {
-        var xvfb = GameLauncher.FindOnPath("Xvfb");
-        var xdotool = GameLauncher.FindOnPath("xdotool");
-        var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (xvfb == null || xdotool == null)
+        var tools = RealWindowSession.Tools(out var reason);
+        if (tools == null)
         {
-            const string reason = "Xvfb or xdotool is not installed (Debian: xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri).";
-            Assert.False(inCi, "CI must run the real-window tutorial test. " + reason);
+            Assert.False(RealWindowSession.InCi, "CI must run the real-window tutorial test. " + reason);
             m_output.WriteLine("SKIPPED: " + reason);
             Skip.If(true, reason);
         }
         var clock = Stopwatch.StartNew();
         ReadBoardLayout();
-        StartDisplay(xvfb!);
-        StartGame(GameLauncher.FindGame(m_output.WriteLine));
+        m_session.StartDisplay(tools!.Value.xvfb);
+        m_session.StartGame(GameLauncher.FindGame(m_output.WriteLine), "--slow-frames", SlowFrameMs.ToString(),
+            "--window", $"{WindowWidth}x{WindowHeight}", "--seed", "3");
         using var x = new XDisplay(m_display);
 
         Assert.True(WaitFor(() => Analytics().Contains("\"LevelStarted\""), 60), "the first level never started\n" + Analytics());
@@ -123,6 +104,10 @@ public sealed class RealWindowTutorialTests : IDisposable
         var profile = SavedProfile();
         Assert.True(profile != null, "no profile was saved");
         Assert.True(profile!.Value.GetProperty("Level").GetInt32() == 1, $"level 1 was not won\n{Board(x, one, empty)}\n{Analytics()}");
+        // Back through the clouds, the lobby's main page, which hands out the win's star and paw and saves them.
+        Assert.True(WaitFor(() => RealWindowLobbyTests.MainPageShown(x, m_window)
+                                  && SavedProfile() is { } p && p.GetProperty("Stars").GetInt32() == 1 && p.GetProperty("Paws").GetInt32() == 1, 30),
+            "the lobby's main page did not come up with the win's star and paw");
         var tutorial = profile.Value.GetProperty("Tutorial");
         foreach (var t in new[] { "Merge1", "Merge2", "Merge3", "Merge4", "Merge5", "Merge6", "Merge7", "MissionAfterMerge" })
             Assert.True(tutorial.GetProperty(t).GetBoolean(), $"{t} is not complete in the saved profile");
@@ -241,80 +226,17 @@ public sealed class RealWindowTutorialTests : IDisposable
         Xdo(args.ToArray());
     }
 
-    private string Xdo(params string[] args)
-    {
-        var psi = GameLauncher.Start(GameLauncher.FindOnPath("xdotool")!, args);
-        psi.Environment["DISPLAY"] = m_display;
-        var (code, stdout, stderr) = GameLauncher.Run(psi, TimeSpan.FromSeconds(30));
-        Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed ({code}): {stderr}");
-        return stdout;
-    }
-
-    private void StartDisplay(string xvfb)
-    {
-        // The server picks a free display and says which on its standard output.
-        var psi = GameLauncher.Start(xvfb, ["-displayfd", "1", "-screen", "0", "1080x1920x24", "-nolisten", "tcp"]);
-        var server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-        m_processes.Add(server);
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        var line = server.StandardOutput.ReadLineAsync();
-        var number = -1;
-        Assert.True(line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out number), "Xvfb gave no display number");
-        m_display = ":" + number;
-    }
-
-    private void StartGame(string game)
-    {
-        var psi = GameLauncher.Start(GameLauncher.Dotnet(),
-            [game, "--data-dir", Data, "--slow-frames", SlowFrameMs.ToString(), "--window", $"{WindowWidth}x{WindowHeight}", "--seed", "3"]);
-        psi.Environment["DISPLAY"] = m_display;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
-        m_processes.Add(p);
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) m_output.WriteLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        var id = Xdo("search", "--sync", "--onlyvisible", "--name", "Numbloom").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.NotEmpty(id);
-        m_window = long.Parse(id[0].Trim());
-    }
-
     // ---- what the game wrote ----
 
-    private string Analytics()
-    {
-        try { return File.ReadAllText(Path.Combine(Data, "analytics", "app.jsonl")); }
-        catch (IOException) { return ""; }
-    }
+    private string Xdo(params string[] args) => m_session.Xdo(args);
+
+    private string Analytics() => m_session.Analytics();
+
+    private JsonElement? SavedProfile() => m_session.SavedProfile();
+
+    private static bool WaitFor(Func<bool> condition, double seconds) => RealWindowSession.WaitFor(condition, seconds);
 
     private bool Done(string step) => Analytics().Contains($"\"Tutorial\",\"params\":{{\"type\":\"{step}\"");
 
-    private JsonElement? SavedProfile()
-    {
-        try
-        {
-            using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json")));
-            var text = prefs.RootElement.GetProperty("player_profile").GetString();
-            return text == null ? null : JsonDocument.Parse(text).RootElement.Clone();
-        }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException)
-        {
-            return null;
-        }
-    }
-
     private int SavedLevel() => SavedProfile()?.GetProperty("Level").GetInt32() ?? 0;
-
-    private static bool WaitFor(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            if (condition()) return true;
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(100);
-        }
-    }
 }
