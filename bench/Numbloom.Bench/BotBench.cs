@@ -81,8 +81,12 @@ public static class BotBench
                 {
                     var s = new BotSettings
                     {
-                        attempts = settings.attempts, iterations = settings.iterations, tune = settings.tune, seed = settings.seed,
-                        minLevel = level, maxLevel = level,
+                        attempts = settings.attempts,
+                        iterations = settings.iterations,
+                        tune = settings.tune,
+                        seed = settings.seed,
+                        minLevel = level,
+                        maxLevel = level,
                     };
                     results.Add(HeadlessBotRun.PlayLevel(s, level, folder, Path.Combine(folder, BotManager.ResultsFolderName)));
                 }
