@@ -30,7 +30,11 @@ public static class ColdStartBench
         }
         if (dll == null || !File.Exists(dll))
             Console.WriteLine($"{name,-28} skipped the build: {dll ?? "Numbloom.dll"} not found (dotnet build src/Numbloom.Desktop -c Release)");
-        else Measure($"{name}, build", dll, launcher.Value);
+        else
+        {
+            Measure($"{name}, build", dll, launcher.Value);
+            WayIn(dll, launcher.Value);
+        }
 
         if (!args.Skip(1).Any(a => a.Equals("r2r", StringComparison.OrdinalIgnoreCase))) return;
         if (root == null)
@@ -80,6 +84,31 @@ public static class ColdStartBench
                           (sorted.Count > 0 ? $"  (median {sorted[sorted.Count / 2]}, best {sorted[0]})" : "") +
                           $"  via {(launcher.prefix.Length > 0 ? "xvfb-run" : "DISPLAY")}");
         foreach (var f in failures.Distinct().Take(2)) Console.WriteLine($"{"",-28} no figure: {f}");
+    }
+
+    /// <summary>
+    /// Launch to the lobby and the play button to a playable level (a returning player), and launch to level 1 (a
+    /// new player), as the game times them with --bench-rest start and first, three launches each.
+    /// </summary>
+    private static void WayIn(string dll, (string file, string[] prefix) launcher)
+    {
+        foreach (var place in new[] { "start", "first" })
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var data = Directory.CreateTempSubdirectory("nb-wayin-").FullName;
+                try
+                {
+                    var (exit, output) = RunProcess(launcher.file, [.. launcher.prefix, "dotnet", dll, "--bench-rest", place, "--data-dir", data], 120_000, silentAudio: true);
+                    var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench-rest: start", StringComparison.Ordinal));
+                    Console.WriteLine($"{(i == 0 ? "way in, " + place : ""),-28} {(line != null ? line["bench-rest:".Length..].Trim() : $"no figures (exit {exit}): {Tail(output)}")}");
+                }
+                finally
+                {
+                    try { Directory.Delete(data, true); } catch (IOException) { }
+                }
+            }
+        }
     }
 
     /// <summary>The current display, or a fresh Xvfb server per launch.</summary>

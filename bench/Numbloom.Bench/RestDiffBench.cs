@@ -66,6 +66,7 @@ public static class RestDiffBench
         var last = new DrawList();
         last.CopyFrom(host.DrawList);
         var changed = 0;
+        var alloc = GC.GetAllocatedBytesForCurrentThread();
         var examples = new SortedDictionary<string, int>(StringComparer.Ordinal);
         for (var f = 0; f < 300; f++)
         {
@@ -78,7 +79,9 @@ public static class RestDiffBench
                 if (!DrawCommand.Same(now[i], last[i])) Count(examples, Describe(now[i]));
             last.CopyFrom(now);
         }
-        Console.WriteLine($"{"restdiff " + place,-28} {changed} of 300 frames drew something new; {host.DrawList.Count} commands");
+        alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
+        Console.WriteLine($"{"restdiff " + place,-28} {changed} of 300 frames drew something new; {host.DrawList.Count} commands; " +
+                          $"{alloc / 300.0:F0} B allocated a frame (the comparison's own copies included)");
         foreach (var (what, n) in examples.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"{"",-28} x{n} {what}");
     }
 

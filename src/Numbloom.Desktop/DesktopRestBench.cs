@@ -42,7 +42,12 @@ internal sealed class DesktopRestBench
 
     public DesktopRestBench(Place place) => m_place = place;
 
-    public static bool TryParse(string text, out Place place) => Enum.TryParse(text, ignoreCase: true, out place) && Enum.IsDefined(place);
+    /// <summary>A place by its name, in any letter case (never by number).</summary>
+    public static bool TryParse(string text, out Place place)
+    {
+        place = default;
+        return text.Length > 0 && text.All(char.IsAsciiLetter) && Enum.TryParse(text, ignoreCase: true, out place);
+    }
 
     public bool finished { get; private set; }
 
@@ -186,6 +191,8 @@ internal sealed class StartTimes
     private readonly List<(string what, double ms)> m_marks = new();
     private readonly DateTime m_processStart;
     private double m_pressedAt = -1;
+    private double m_lastFrame;
+    private readonly List<string> m_long = new();
 
     public StartTimes(bool newPlayer)
     {
@@ -210,6 +217,9 @@ internal sealed class StartTimes
     public bool Frame(GameWorld world)
     {
         if (Now > GiveUpSeconds * 1000) return false;
+        var frameMs = Now - m_lastFrame;
+        m_lastFrame = Now;
+        if (frameMs > 100 && m_marks.Count > 0) m_long.Add(string.Create(CultureInfo.InvariantCulture, $"{frameMs:F0} ms before {m_lastFrame:F0}"));
         var scene = world.Scenes.activeScene.name;
         if (scene == GameStartup.FirstScene) Mark("splash");
         if (scene == MainScene.Name) Mark("main scene");
@@ -251,7 +261,8 @@ internal sealed class StartTimes
         var summary = !complete ? "did not reach a playable level"
             : m_newPlayer || m_pressedAt < 0 ? string.Create(CultureInfo.InvariantCulture, $"launch to level 1 {play:F0} ms")
             : string.Create(CultureInfo.InvariantCulture, $"launch to lobby {lobby:F0} ms, play to playable {play - m_pressedAt:F0} ms");
-        return $"start {first}: {summary}  (ms from launch: {marks})";
+        var slow = m_long.Count == 0 ? "" : $"; frames over 100 ms: {string.Join(", ", m_long)}";
+        return $"start {first}: {summary}  (ms from launch: {marks}{slow})";
     }
 }
 

@@ -91,7 +91,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         // allocates nothing, as setting the async-local to another value would).
         world.MakeCurrent();
         m_textures = new SpriteTextures(GraphicsDevice, world.Services.Get<FileSpriteCatalog>(), world.Log);
-        m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log) { measurer = world.Rendering.textMeasurer };
+        m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log);
         m_redraw = new RedrawDecision(world.Rendering.textMeasurer);
         m_capture = new DesktopScreenCapture(world);
         world.Services.Set<IScreenCapture>(m_capture);
@@ -368,7 +368,8 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             if (m_thisDraw == Redraw.Part && m_redraw != null)
             {
                 m_executor.BeginParts();
-                foreach (var region in m_redraw.regions) m_executor.Execute(list, box, world.Rendering.backgroundColor, region);
+                var regions = m_redraw.regions;
+                for (var i = 0; i < regions.Count; i++) m_executor.Execute(list, box, world.Rendering.backgroundColor, regions[i]);
             }
             else
             {

@@ -52,8 +52,6 @@ internal sealed class DrawListExecutor : IDisposable
     /// <summary>Commands drawn in the last frame (tests and the frame counter read it).</summary>
     public int lastCommandCount { get; private set; }
 
-    /// <summary>Measures texts, to leave out the ones wholly outside a region drawn again; without it every text is drawn.</summary>
-    public ITextMeasurer? measurer { get; set; }
 
     /// <summary>Draws <paramref name="list"/> with the canvas fitted into the target by <paramref name="box"/>.</summary>
     /// <param name="region">Window pixels to draw again, the rest of the target left as it is; null for the whole canvas
@@ -108,8 +106,8 @@ internal sealed class DrawListExecutor : IDisposable
     /// <summary>Whether a command can put pixels inside the current clip (window pixels).</summary>
     private bool Touches(in DrawCommand c, (int x, int y, int w, int h) clip)
     {
-        if (c.kind == DrawKind.Text && measurer == null) return true;
-        var b = RedrawDecision.CanvasBounds(in c, measurer!);
+        // Texts are bounded without measuring (every pass of every part frame would measure them all).
+        var b = RedrawDecision.CanvasBounds(in c, null);
         var r = m_box.ClipToWindow(new NVector4(b.X, b.Y, b.Z - b.X, b.W - b.Y));
         // One pixel of slack either way: the region was grown by more than that.
         return r.x - 1 < clip.x + clip.w && clip.x < r.x + r.w + 1 && r.y - 1 < clip.y + clip.h && clip.y < r.y + r.h + 1;

@@ -178,7 +178,8 @@ internal sealed class RedrawDecision
     /// Where a command can put pixels on the canvas (x0, y0, x1, y1; canvas pixels, y down). Text reaches past its box
     /// by the width and height of its lines when they do not fit, and by its outline; a clip covers its rectangle.
     /// </summary>
-    public static NVector4 CanvasBounds(in DrawCommand c, ITextMeasurer measurer)
+    /// <param name="measurer">Measures texts; without one a text is taken as wide as its characters at a full em each.</param>
+    public static NVector4 CanvasBounds(in DrawCommand c, ITextMeasurer? measurer)
     {
         switch (c.kind)
         {
@@ -189,7 +190,7 @@ internal sealed class RedrawDecision
             case DrawKind.Text:
                 {
                     if (string.IsNullOrEmpty(c.text) || c.size.X <= 0 || c.size.Y <= 0) return default;
-                    var measured = measurer.Measure(c.text, c.fontSize, c.bold);
+                    var measured = measurer?.Measure(c.text, c.fontSize, c.bold) ?? new NVector2(c.text.Length * c.fontSize * 1.1f, c.fontSize * 1.6f);
                     var lines = 1;
                     foreach (var ch in c.text) if (ch == '\n') lines++;
                     var spacing = c.lineSpacing > 1 && float.IsFinite(c.lineSpacing) ? c.lineSpacing : 1f;

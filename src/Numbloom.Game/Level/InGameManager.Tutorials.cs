@@ -154,7 +154,10 @@ public sealed partial class InGameManager
     /// <summary>Seconds a settled board may hold a step whose move it cannot make before the step is passed over.</summary>
     public const float StuckStepSeconds = 1f;
 
+    private const float StuckStepCheckSeconds = 0.25f;
+
     private float m_stuckStepTimer;
+    private float m_stepCheckTimer;
     private readonly List<PlannedMove> m_stepMoves = new();
 
     /// <summary>
@@ -174,12 +177,21 @@ public sealed partial class InGameManager
         }
         if (m_tutorialAllowedCubes.TryGetValue(type, out var allowed) && m_tutorialMergeCubes.TryGetValue(type, out var merge))
             board.UpdateCubesForTutorial(type, allowed, merge, onlyMissing: true);
-        if (!IsSettledForStep(board) || StepMoveCanBeMade(board, type))
+        if (!IsSettledForStep(board))
         {
             m_stuckStepTimer = 0f;
             return;
         }
+        // The move search allocates: a settled board is looked at a few times a second, not every frame.
         m_stuckStepTimer += frame;
+        m_stepCheckTimer -= frame;
+        if (m_stepCheckTimer > 0f) return;
+        m_stepCheckTimer = StuckStepCheckSeconds;
+        if (StepMoveCanBeMade(board, type))
+        {
+            m_stuckStepTimer = 0f;
+            return;
+        }
         if (m_stuckStepTimer < StuckStepSeconds) return;
         m_stuckStepTimer = 0f;
         Debug.Log($"Tutorial step {type} passed over: the board cannot make its move.");

@@ -119,6 +119,8 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
 
     private bool m_badProfileLogged;
     private string? m_livesShown;
+    private long m_livesSecondsShown = long.MinValue;
+    private bool? m_livesShownUnlimited;
 
     /// <summary>The page's state.</summary>
     public State state => m_state;
@@ -199,6 +201,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         m_currentChapter = profile.CurrentChapter;
         m_previousHeartAmount = -999;
         m_livesShown = null;
+        m_livesShownUnlimited = null;
         m_levelEndBonusGold = 0;
 
         UpdatePawsLootboxState();
@@ -414,15 +417,29 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         if (unlimited)
         {
             var left = profile.UnlimitedHealthEndDate - (GameMgr.Instance?.GetDateTimeUtcNow() ?? DateTime.UtcNow);
-            SetLives(LobbyCounterFormats.UnlimitedLives(left));
+            // Rewritten once a second, not every frame.
+            var seconds = (long)Math.Floor(left.TotalSeconds);
+            if (seconds != m_livesSecondsShown || m_livesShownUnlimited != true)
+            {
+                m_livesSecondsShown = seconds;
+                m_livesShownUnlimited = true;
+                SetLives(LobbyCounterFormats.UnlimitedLives(TimeSpan.FromSeconds(Math.Max(0, seconds))));
+            }
         }
         else if (profile.Lives == 0)
         {
-            SetLives(LobbyCounterFormats.Refill(player.GetSecondsToRefill()));
+            var seconds = player.GetSecondsToRefill();
+            if (seconds != m_livesSecondsShown || m_livesShownUnlimited != false)
+            {
+                m_livesSecondsShown = seconds;
+                m_livesShownUnlimited = false;
+                SetLives(LobbyCounterFormats.Refill(seconds));
+            }
             m_previousHeartAmount = 0;
         }
         else if (profile.Lives != m_previousHeartAmount || m_heartUnlimitedImage is { activeSelf: true })
         {
+            m_livesShownUnlimited = null;
             SetLives(profile.Lives.ToString(CultureInfo.InvariantCulture));
             m_previousHeartAmount = profile.Lives;
         }

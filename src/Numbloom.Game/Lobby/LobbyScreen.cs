@@ -51,7 +51,7 @@ public sealed class LobbyScreen : MenuScreen, ILobbyPager
     public Dictionary<string, bool> m_disabledButtons = new(StringComparer.Ordinal);
 
     /// <summary>Whether the top UI layer hides by moving aside (else it is switched off), like the screen itself.</summary>
-    public bool m_hideTopUIByMoving => m_disableCanvasInsteadOfDisabling;
+    public bool hidesTopUIByMoving => m_disableCanvasInsteadOfDisabling;
 
     public ScrollRect? pagerScrollRect => m_scrollRect;
 
@@ -318,7 +318,7 @@ public sealed class LobbyScreen : MenuScreen, ILobbyPager
     private void ShowTopUI(bool show)
     {
         if (m_topUIParent == null) return;
-        if (m_hideTopUIByMoving) m_topUIParent.transform.localPosition = show ? Vector3.Zero : AsidePosition;
+        if (hidesTopUIByMoving) m_topUIParent.transform.localPosition = show ? Vector3.Zero : AsidePosition;
         else m_topUIParent.SetActive(show);
     }
 

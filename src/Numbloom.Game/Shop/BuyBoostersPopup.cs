@@ -27,6 +27,9 @@ public sealed class BuyBoostersPopup : MenuPopup
     public Text? m_pack2Price;
     public Text? m_pack3Price;
 
+    /// <summary>The player's coins, so the price of each pack can be weighed against them.</summary>
+    public Text? m_coinsText;
+
     public override void Show(Action<object?>? onPopupResult, object[]? args = null, Action<object?>? onPopupShown = null)
     {
         base.Show(onPopupResult, args, onPopupShown);
@@ -37,6 +40,7 @@ public sealed class BuyBoostersPopup : MenuPopup
             if (prices[n - 1] is { } price) price.text = Price(n).ToString(CultureInfo.InvariantCulture);
             if (amounts[n - 1] is { } amount) amount.text = "x" + Amount(n).ToString(CultureInfo.InvariantCulture);
         }
+        if (m_coinsText != null) m_coinsText.text = (PlayerManager.Instance?.playerProfile?.Coins ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     public override void ClickHandler(string buttonName)

@@ -25,8 +25,9 @@ public static class BuyBoostersPopups
     {
         var frame = PopupLook.Begin(parent, name, PanelSize, "");
         Localise(frame.title, titleId);
-        var hint = PopupLook.Body(frame.panel, "HintText", "", new Vector2(840, 150), new Vector2(0, -230));
+        var hint = PopupLook.Body(frame.panel, "HintText", "", new Vector2(840, 110), new Vector2(0, -200));
         Localise(hint, "BUY_BOOSTERS_HINT");
+        var coins = Wallet(frame.panel);
 
         var texts = new (Text amount, Text price)[3];
         for (var n = 1; n <= 3; n++) texts[n - 1] = Card(frame.panel, n, sprite);
@@ -42,8 +43,38 @@ public static class BuyBoostersPopups
         popup.m_pack1Price = texts[0].price;
         popup.m_pack2Price = texts[1].price;
         popup.m_pack3Price = texts[2].price;
+        popup.m_coinsText = coins;
         PopupLook.End(frame);
         return popup;
+    }
+
+    /// <summary>What the player has to spend: a coin and the count, on a soft strip under the hint.</summary>
+    private static Text Wallet(RectTransform panel)
+    {
+        var strip = UIBuilder.Image(panel, "Wallet", "progress_back", new Vector2(320, 80));
+        strip.type = Image.Type.Sliced;
+        strip.border = new Vector4(28, 28, 28, 28);
+        strip.raycastTarget = false;
+        strip.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(320, 80), new Vector2(0, -292), new Vector2(0.5f, 0.5f));
+        return CoinCount(strip, "CoinsText", new Vector2(8, 0), new Vector4(86, 4, 20, 4), 50, 28);
+    }
+
+    /// <summary>A coin at the left of a strip and a number beside it, in the popups' outlined white.</summary>
+    private static Text CoinCount(Image strip, string name, Vector2 coinOffset, Vector4 textInsets, int size, int minSize)
+    {
+        var coin = UIBuilder.Image(strip.transform, "Coin", "icon_coin", new Vector2(70, 70));
+        coin.raycastTarget = false;
+        coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(70, 70), coinOffset, new Vector2(0, 0.5f));
+        var count = UIBuilder.Text(strip.transform, name, "", size, Color.white);
+        count.rectTransform.Stretch(textInsets.X, textInsets.Y, textInsets.Z, textInsets.W);
+        count.bold = true;
+        count.resizeTextForBestFit = true;
+        count.resizeTextMinSize = minSize;
+        count.resizeTextMaxSize = size;
+        count.outlineColor = PopupLook.TitleOutline;
+        count.outlineWidth = 4;
+        count.raycastTarget = false;
+        return count;
     }
 
     /// <summary>Pack n: a card button with the booster, how many, and the price in coins on a green strip.</summary>
@@ -56,15 +87,18 @@ public static class BuyBoostersPopups
         card.gameObject.AddComponent<Button>();
 
         // Bigger packs show more of the booster.
+        // The fan of icons keeps inside the card's rim (the card is CardSize wide, its rim 30 a side).
         var icons = n == 1 ? 1 : n == 2 ? 2 : 3;
+        var side = icons == 1 ? 150f : icons == 2 ? 124f : 104f;
+        var step = icons == 3 ? 52f : 70f;
         for (var i = 0; i < icons; i++)
         {
-            var x = icons == 1 ? 0 : (i - (icons - 1) / 2f) * 56f;
-            var y = icons == 3 && i == 1 ? 30 : 0;
-            var icon = UIBuilder.Image(card.transform, $"Icon{i}", sprite, new Vector2(150, 150));
+            var x = icons == 1 ? 0 : (i - (icons - 1) / 2f) * step;
+            var y = icons == 3 && i == 1 ? 26 : 0;
+            var icon = UIBuilder.Image(card.transform, $"Icon{i}", sprite, new Vector2(side, side));
             icon.raycastTarget = false;
             icon.preserveAspect = true;
-            icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(150, 150), new Vector2(x, -120 + y), new Vector2(0.5f, 0.5f));
+            icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(side, side), new Vector2(x, -125 + y), new Vector2(0.5f, 0.5f));
         }
 
         var amount = UIBuilder.Text(card.transform, "AmountText", "", 72, Color.white);
@@ -79,18 +113,7 @@ public static class BuyBoostersPopups
         strip.border = PopupLook.ButtonBorder;
         strip.raycastTarget = false;
         strip.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(240, 110), new Vector2(0, 28), new Vector2(0.5f, 0));
-        var coin = UIBuilder.Image(strip.transform, "Coin", "icon_coin", new Vector2(70, 70));
-        coin.raycastTarget = false;
-        coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(70, 70), new Vector2(24, 4), new Vector2(0, 0.5f));
-        var price = UIBuilder.Text(strip.transform, "PriceText", "", 56, Color.white);
-        price.rectTransform.Stretch(96, 6, 14, 0);
-        price.bold = true;
-        price.resizeTextForBestFit = true;
-        price.resizeTextMinSize = 32;
-        price.resizeTextMaxSize = 56;
-        price.outlineColor = PopupLook.TitleOutline;
-        price.outlineWidth = 4;
-        price.raycastTarget = false;
+        var price = CoinCount(strip, "PriceText", new Vector2(24, 4), new Vector4(96, 6, 14, 0), 56, 32);
         return (amount, price);
     }
 

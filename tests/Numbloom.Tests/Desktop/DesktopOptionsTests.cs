@@ -105,11 +105,18 @@ public class DesktopOptionsTests
         Assert.Empty(o.errors);
         var help = DesktopOptions.HelpText;
         Assert.StartsWith(DesktopOptions.Usage, help);
-        foreach (var name in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--seed N", "--fixed-step", "--window WxH", "--level-editor", "--scene NAME", "--bench-frames N", "--help" })
+        foreach (var name in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--seed N", "--fixed-step", "--window WxH", "--level-editor", "--help" })
         {
-            Assert.Contains(name, DesktopOptions.Usage);
+            Assert.Contains($"[{name}]", DesktopOptions.Usage);
             Assert.Contains("  " + name, help);
         }
+        // Developer options are in the help, not in the one-line usage.
+        foreach (var name in new[] { "--scene NAME", "--bench-frames N", "--bot" })
+        {
+            Assert.DoesNotContain($"[{name}]", DesktopOptions.Usage);
+            Assert.Contains("  " + name, help);
+        }
+        Assert.EndsWith("[developer options]", DesktopOptions.Usage);
     }
 
     [Theory]
@@ -151,5 +158,19 @@ public class DesktopOptionsTests
     {
         Assert.True(DesktopOptions.TryParseSize(text, out var width, out var height));
         Assert.Equal((w, h), (width, height));
+    }
+
+    [Theory]
+    [InlineData("lobby", "Lobby")]
+    [InlineData("BUSY", "Busy")]
+    [InlineData("first", "First")]
+    [InlineData("3", null)]       // a number is not a place
+    [InlineData("kitchen", null)]
+    public void The_rest_bench_takes_a_place_by_name_at_the_real_pace(string value, string? place)
+    {
+        var o = DesktopOptions.Parse(new[] { "--bench-rest", value });
+        Assert.Equal(place, o.benchRest?.ToString());
+        Assert.False(o.fixedStep);
+        Assert.Equal(place == null ? 1 : 0, o.errors.Count);
     }
 }

@@ -13,8 +13,8 @@ namespace Numbloom.Tests.Desktop;
 /// </summary>
 public sealed class RealWindowTutorialTests : IDisposable
 {
-    private const int WindowWidth = RealWindowGame.WindowWidth;
-    private const int WindowHeight = RealWindowGame.WindowHeight;
+    private const int WindowWidth = 540;
+    private const int WindowHeight = 960;
     private const int SlowFrameMs = 120;
 
     // Each step's flick: the cell pressed, then jumps of whole cells (x right, y up), lifted high over the row.
@@ -29,36 +29,37 @@ public sealed class RealWindowTutorialTests : IDisposable
     ];
 
     private readonly ITestOutputHelper m_output;
-    private readonly RealWindowGame m_game;
+    private readonly RealWindowSession m_session;
     private (int x, int y)[,] m_cells = new (int, int)[0, 0];
     private int m_cellSize;
 
     public RealWindowTutorialTests(ITestOutputHelper output)
     {
         m_output = output;
-        m_game = new RealWindowGame(output, "tutorial");
+        m_session = new RealWindowSession(output.WriteLine);
     }
 
-    public void Dispose() => m_game.Dispose();
+    public void Dispose() => m_session.Dispose();
 
-    private string Data => m_game.Data;
-    private long m_window => m_game.window;
-
-    private string Xdo(params string[] args) => m_game.Xdo(args);
-
-    private string Analytics() => m_game.Analytics();
-
-    private static bool WaitFor(Func<bool> condition, double seconds) => RealWindowGame.WaitFor(condition, seconds);
+    private string m_display => m_session.display;
+    private long m_window => m_session.window;
 
     [SkippableFact]
     public void A_new_player_flicks_through_the_first_level_tutorial_on_a_slow_machine_and_wins_the_level()
     {
-        var xvfb = RealWindowGame.RequireTools(m_output, "tutorial");
+        var tools = RealWindowSession.Tools(out var reason);
+        if (tools == null)
+        {
+            Assert.False(RealWindowSession.InCi, "CI must run the real-window tutorial test. " + reason);
+            m_output.WriteLine("SKIPPED: " + reason);
+            Skip.If(true, reason);
+        }
         var clock = Stopwatch.StartNew();
         ReadBoardLayout();
-        m_game.StartDisplay(xvfb);
-        m_game.StartGame("--slow-frames", SlowFrameMs.ToString());
-        using var x = new XDisplay(m_game.display);
+        m_session.StartDisplay(tools!.Value.xvfb);
+        m_session.StartGame(GameLauncher.FindGame(m_output.WriteLine), "--slow-frames", SlowFrameMs.ToString(),
+            "--window", $"{WindowWidth}x{WindowHeight}", "--seed", "3");
+        using var x = new XDisplay(m_display);
 
         Assert.True(WaitFor(() => Analytics().Contains("\"LevelStarted\""), 60), "the first level never started\n" + Analytics());
         // The first step dims the board around its lit cells; the empty cell above the 4 is lit, the top corner is not.
@@ -103,6 +104,10 @@ public sealed class RealWindowTutorialTests : IDisposable
         var profile = SavedProfile();
         Assert.True(profile != null, "no profile was saved");
         Assert.True(profile!.Value.GetProperty("Level").GetInt32() == 1, $"level 1 was not won\n{Board(x, one, empty)}\n{Analytics()}");
+        // Back through the clouds, the lobby's main page, which hands out the win's star and paw and saves them.
+        Assert.True(WaitFor(() => RealWindowLobbyTests.MainPageShown(x, m_window)
+                                  && SavedProfile() is { } p && p.GetProperty("Stars").GetInt32() == 1 && p.GetProperty("Paws").GetInt32() == 1, 30),
+            "the lobby's main page did not come up with the win's star and paw");
         var tutorial = profile.Value.GetProperty("Tutorial");
         foreach (var t in new[] { "Merge1", "Merge2", "Merge3", "Merge4", "Merge5", "Merge6", "Merge7", "MissionAfterMerge" })
             Assert.True(tutorial.GetProperty(t).GetBoolean(), $"{t} is not complete in the saved profile");
@@ -223,22 +228,15 @@ public sealed class RealWindowTutorialTests : IDisposable
 
     // ---- what the game wrote ----
 
+    private string Xdo(params string[] args) => m_session.Xdo(args);
+
+    private string Analytics() => m_session.Analytics();
+
+    private JsonElement? SavedProfile() => m_session.SavedProfile();
+
+    private static bool WaitFor(Func<bool> condition, double seconds) => RealWindowSession.WaitFor(condition, seconds);
+
     private bool Done(string step) => Analytics().Contains($"\"Tutorial\",\"params\":{{\"type\":\"{step}\"");
 
-    private JsonElement? SavedProfile()
-    {
-        try
-        {
-            using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json")));
-            var text = prefs.RootElement.GetProperty("player_profile").GetString();
-            return text == null ? null : JsonDocument.Parse(text).RootElement.Clone();
-        }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException)
-        {
-            return null;
-        }
-    }
-
     private int SavedLevel() => SavedProfile()?.GetProperty("Level").GetInt32() ?? 0;
-
 }

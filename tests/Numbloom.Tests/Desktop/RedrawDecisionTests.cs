@@ -1,4 +1,5 @@
 using System.Numerics;
+using Numbloom.Desktop;
 using Numbloom.Desktop.Rendering;
 using Numbloom.Engine;
 using Color = Numbloom.Engine.Color;
@@ -158,5 +159,24 @@ public class RedrawDecisionTests
         d.Force();
         Assert.Equal(Redraw.Whole, d.Decide(Frame(), s_box, Color.black));
         Assert.Equal(Redraw.None, d.Decide(Frame(), s_box, Color.black));
+    }
+
+    [Theory]
+    [InlineData("1")]
+    [InlineData("WWWWWWWWWW")]          // the widest Latin glyphs
+    [InlineData("Уровень пройден!")]
+    [InlineData("レベルクリア")]
+    [InlineData("关卡完成")]
+    [InlineData("Line one\nand a much longer line two")]
+    public void The_unmeasured_bound_of_a_text_holds_what_the_real_font_draws(string text)
+    {
+        var assets = AssetPaths.FindAssetsFolder();
+        Assert.NotNull(assets);
+        using var fonts = GameFonts.Load(AssetPaths.Fonts(assets!), new Logger());
+        var c = new DrawCommand { kind = DrawKind.Text, text = text, fontSize = 60, bold = true, outlineWidth = 4, size = new Vector2(100, 70) };
+        c.transform = new Matrix3x2(100, 0, 0, 70, 300, 500);
+        var measured = RedrawDecision.CanvasBounds(in c, new FontTextMeasurer(fonts));
+        var cheap = RedrawDecision.CanvasBounds(in c, null);
+        Assert.True(cheap.X <= measured.X && cheap.Y <= measured.Y && cheap.Z >= measured.Z && cheap.W >= measured.W, $"{cheap} should hold {measured}");
     }
 }

@@ -270,11 +270,11 @@ public class LobbyScreenTests
     public void In_the_leaderboard_mode_the_pager_has_four_pages_and_the_fifth_tab_asks_to_sign_in()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
-        l.Profile.GameMode = 1;
-        MenuManager.Instance!.ShowScreen(LobbyScreen.ScreenName, null);
-        l.WaitForRest();
+        l.Main.ChangeMode();
+        Assert.Equal(1, l.Profile.GameMode);
         Assert.Equal(4, l.Lobby.m_screensAmount);
         Assert.False(l.Lobby.m_subScreens[4]!.gameObject.activeSelf);
+        Assert.True(l.host.StepUntil(() => l.Main.m_screenBackground!.sprite == LobbyMainScreen.LeaderboardBackground, 2f));
         l.Swipe(-700);
         l.AssertOnPage(3);
         // A long drag past the last page stays on it.
@@ -330,6 +330,26 @@ public class LobbyScreenTests
     }
 
     [Fact]
+    public void The_back_key_on_the_main_page_asks_whether_to_quit()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        l.host.PressKey(KeyCode.Escape);
+        l.host.Step();
+        var quit = Assert.IsType<QuitPopup>(l.Main.m_activePopup);
+        Assert.False(l.Lobby.scrollingEnabled);
+        Assert.Same(l.Main.m_bottomPanelLocator, l.Lobby.m_bottomPanel!.transform.parent);
+        // A second press is the popup's: it closes, and the page is free again.
+        l.host.StepSeconds(0.4f);
+        l.host.PressKey(KeyCode.Escape);
+        l.host.StepSeconds(0.5f);
+        Assert.Null(l.Main.m_activePopup);
+        Assert.False(quit.gameObject.activeSelf);
+        Assert.True(l.Lobby.scrollingEnabled);
+        Assert.False(l.host.World.quitRequested);
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
     public void The_back_key_on_another_page_goes_to_the_main_page()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
@@ -341,7 +361,7 @@ public class LobbyScreenTests
     }
 
     [Theory]
-    [InlineData(LobbyMainScreen.PawsCrateButton, "Collect 3 more paws to open this crate!")]
+    [InlineData(LobbyMainScreen.PawsCrateButton, "Paws still needed to open this crate: 3")]
     [InlineData(LobbyMainScreen.LevelsCrateButton, "Reach level 11 to open this crate!")]
     public void A_crate_that_is_not_ready_says_what_it_still_needs(string button, string text)
     {
@@ -380,6 +400,49 @@ public class LobbyScreenTests
         Assert.True(l.Lobby.scrollingEnabled);
         Assert.Equal("2/10", l.Main.m_pawsText!.text);
         Assert.False(l.Main.m_pawsLootBoxActive.activeSelf);
+    }
+
+    public static TheoryData<string> Languages => new(Numbloom.Game.Core.Localisation.LocalisationManager.Languages);
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_lobby_text_fits_its_box_in_every_language(string language)
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Language = language, LanguageSet = true });
+        var bar = l.Lobby.m_bottomPanel!;
+        for (var page = 0; page < 5; page++)
+        {
+            l.Lobby.SetToScreenIndex(page, false, null);
+            l.host.Step();
+            var texts = l.Lobby.m_subScreens[page]!.gameObject.GetComponentsInChildren<Text>(false)
+                .Concat(bar.m_activeTabsVisuals[page]!.GetComponentsInChildren<Text>(false))
+                .Where(t => t.text.Length > 0 && t.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>() != null
+                            || t == l.Main.m_levelsLootBoxButtonText).ToList();
+            // The title and "coming soon" of a page, or the main page's captions and crate text, and the tab's label.
+            Assert.True(texts.Count >= 3, $"page {page}: only {texts.Count} texts");
+            foreach (var t in texts)
+            {
+                // Nothing cut off, and the one-line labels stay on one line.
+                Assert.Equal(Squeeze(t.text), Squeeze(t.shownText));
+                if (t != l.Main.m_levelsLootBoxButtonText) Assert.True(t.lineCount == 1, $"'{t.text}' ({t.gameObject.name}) takes {t.lineCount} lines");
+                else Assert.True(t.lineCount <= 2, $"'{t.text}' takes {t.lineCount} lines");
+            }
+        }
+        Assert.Empty(l.Errors());
+
+        static string Squeeze(string s) => string.Concat(s.Where(c => !char.IsWhiteSpace(c)));
+    }
+
+    [Fact]
+    public void The_main_page_wears_the_current_chapter_s_background()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        Assert.Equal("map_background_0", l.Main.m_screenBackground!.sprite);
+        l.Profile.CurrentChapter = 1;
+        MenuManager.Instance!.ShowScreen(LobbyScreen.ScreenName, null);
+        Assert.True(l.host.StepUntil(() => l.Main.m_screenBackground.sprite == "map_background_1", 2f), l.Main.m_screenBackground.sprite);
+        Assert.Equal(Vector2.Zero, l.Main.m_screenBackground.rectTransform.sizeDelta);
+        Assert.Empty(l.Errors());
     }
 
     [Fact]

@@ -126,19 +126,24 @@ public class PrizeQueueTests
     }
 
     [Fact]
-    public void A_game_stopped_while_the_coins_fly_keeps_the_totals_of_before_the_flight_never_a_part()
+    public void A_game_stopped_while_the_coins_fly_keeps_the_whole_reward_never_a_part()
     {
         using var l = WonLevel(8, out var coins);
-        var before = OnDisk(l);
+        var (coinsBefore, pawsBefore) = (l.Profile.Coins, l.Profile.Paws);
+        // From the win on the file holds the level and all it earned.
+        Assert.Equal((coinsBefore + coins, pawsBefore + 1, 9), (OnDisk(l).Coins, OnDisk(l).Paws, OnDisk(l).Level));
         l.host.Step();
-        // Stopped half-way: some pieces are in, some not.
+        // Stopped half-way: some pieces are in, some not; anything written now still holds the whole reward.
         Assert.True(l.host.StepUntil(() => l.Main.m_prizeQueue.pieceCount is > 0 and < 5, 6f));
-        Assert.True(l.Profile.Coins > before.Coins);
-        // What a restart would read: the file as it stands now.
+        Assert.InRange(l.Profile.Coins, coinsBefore + 1, coinsBefore + coins - 1);
+        PlayerManager.Instance!.Save(true);
         var stopped = OnDisk(l);
-        Assert.Equal((before.Coins, before.Paws, 9), (stopped.Coins, stopped.Paws, stopped.Level));
+        Assert.Equal((coinsBefore + coins, 9), (stopped.Coins, stopped.Level));
         Assert.True(l.host.StepUntil(() => l.Main.state == LobbyMainScreen.State.Idle, 6f));
-        Assert.Equal(before.Coins + coins, OnDisk(l).Coins);
+        // Once all have landed nothing is added twice.
+        PlayerManager.Instance.Save(true);
+        Assert.Equal((coinsBefore + coins, pawsBefore + 1), (OnDisk(l).Coins, OnDisk(l).Paws));
+        Assert.Equal(coinsBefore + coins, l.Profile.Coins);
         Assert.Empty(l.Errors());
     }
 
@@ -146,7 +151,7 @@ public class PrizeQueueTests
     public void Quitting_while_the_coins_fly_grants_and_writes_them_all()
     {
         using var l = WonLevel(8, out var coins);
-        var before = OnDisk(l).Coins;
+        var before = l.Profile.Coins;
         l.host.StepSeconds(1f);
         l.host.World.SendApplicationQuit();
         Assert.Equal(before + coins, OnDisk(l).Coins);

@@ -78,7 +78,7 @@ public class CrateOpeningSceneTests
         page.ClickHandler(Numbloom.Game.Lobby.LobbyMainScreen.PawsCrateButton);
         var popup = Assert.IsType<LootBoxRequirementPopup>(page.m_activePopup);
         Assert.Equal(LootBoxRequirementPopup.PawsPopupName, popup.gameObject.name);
-        Assert.Equal("Collect 2 more paws to open this crate!", popup.m_text!.text);
+        Assert.Equal("Paws still needed to open this crate: 2", popup.m_text!.text);
         popup.ClickHandler("OkButton");
         run.host.StepSeconds(0.5f);
 

@@ -294,6 +294,16 @@ public class LootCrateOpenAnimatorTests
         Assert.Equal(5, f.flying.lootBoxItems.Single(t => t.prize!.type == PT.Gold).prize!.amount);
     }
 
+    [Fact]
+    public void A_hat_shows_its_accessory_from_the_cats_table_and_anything_else_its_types_icon()
+    {
+        using var f = new Fixture();
+        new GameObject("Cat").AddComponent<Game.Meta.Cat.CatAccessoryManager>().Load();
+        Assert.Equal(Game.Meta.Cat.CatAccessoryManager.AccessoryIcons[3], LootBoxItem.IconOf(P(PT.Hat, 1)));
+        Assert.Equal("ingredient_seed", LootBoxItem.IconOf(P(PT.Seed, 2)));
+        Assert.Equal("icon_coin", LootBoxItem.IconOf(P(PT.Gold, 2)));
+    }
+
     public static TheoryData<int, Vector3> CurveSides => new()
     {
         { 0, new Vector3(800, -150, 0) },

@@ -9,14 +9,16 @@ namespace Numbloom.Tests.Startup;
 /// <summary>A whole game started headless in a fresh data folder, as the window would start it.</summary>
 internal sealed class GameRun : IDisposable
 {
-    public readonly string dataFolder = Directory.CreateTempSubdirectory("nb-start-").FullName;
+    public readonly string dataFolder;
     public readonly HeadlessHost host;
     public readonly LocalServiceSet services;
     public readonly ScriptedHttpService http;
 
     /// <param name="network">The HTTP the run uses instead of <see cref="http"/> (a real client on a test handler).</param>
-    public GameRun(string? remoteConfigJson = null, Action<GameWorld>? before = null, string version = "1.0.0", Func<GameWorld, IHttpService>? network = null)
+    /// <param name="folder">The data folder to run on; a new temporary one when null.</param>
+    public GameRun(string? remoteConfigJson = null, Action<GameWorld>? before = null, string version = "1.0.0", Func<GameWorld, IHttpService>? network = null, string? folder = null)
     {
+        dataFolder = folder ?? Directory.CreateTempSubdirectory("nb-start-").FullName;
         if (remoteConfigJson != null) File.WriteAllText(Path.Combine(dataFolder, LocalRemoteConfigService.FileName), remoteConfigJson);
         host = new HeadlessHost(new WorldOptions { dataFolder = dataFolder });
         http = new ScriptedHttpService(host.World);

@@ -276,7 +276,7 @@ public partial class PlayerManager : Component
         m_lastSaveIndex = PlayerProfile.SaveCount;
         p.LastSaveDate = Now;
         string text;
-        try { text = m_wonLevelPending ? SerializeWithWonLevel(p) : PlayerProfile.Serialize(p); }
+        try { text = WinPending ? SerializeWithWonLevel(p) : PlayerProfile.Serialize(p); }
         catch (Exception e)
         {
             Debug.LogError("Writing the player profile failed: " + PlayerProfile.ShortError(e));
@@ -291,33 +291,65 @@ public partial class PlayerManager : Component
         return p;
     }
 
-    // A level won whose celebration is still playing: the profile counts it only when the level is left, but every
-    // save from the win on already holds it, so quitting or a killed process during the celebration keeps the win.
+    // A level won whose celebration is still playing: the profile counts it only when the level is left, and the
+    // lobby hands out its star, coins and paw only once its clouds have opened. Every save from the win on already
+    // holds both, so quitting or a killed process in between keeps the win and what it earned.
     private bool m_wonLevelPending;
+    private bool m_wonRewardsPending;
+    private int m_wonLevelIndex;
 
-    /// <summary>The level being played is won: saves at once as if it had been counted (see <see cref="IncrementLevel"/>).</summary>
+    /// <summary>
+    /// The level being played is won: saves at once as if it had been counted (see <see cref="IncrementLevel"/>) and
+    /// its rewards granted (see <see cref="WonLevelRewardsGranted"/>).
+    /// </summary>
     public void WonLevelDecided()
     {
         if (playerProfile == null || m_wonLevelPending) return;
         m_wonLevelPending = true;
+        m_wonRewardsPending = playerProfile.GameMode == 0;
+        m_wonLevelIndex = playerProfile.Level;
         Save(true);
     }
 
-    /// <summary>The profile's text with the pending win counted as leaving the level counts it; the profile stays as it was.</summary>
+    /// <summary>The lobby has given the won level's star, coins and paw: the saves stop adding them.</summary>
+    public void WonLevelRewardsGranted() => m_wonRewardsPending = false;
+
+    /// <summary>
+    /// While the lobby flies the won level's rewards in, piece by piece: what has not landed yet, which the saves add
+    /// instead of the whole reward. Null before the flight starts (the saves add it all).
+    /// </summary>
+    public Func<(int stars, int coins, int paws)>? wonRewardsLeft;
+
+    private bool WinPending => m_wonLevelPending || m_wonRewardsPending;
+
+    /// <summary>The profile's text with the pending win counted and its rewards given; the profile stays as it was.</summary>
     private string SerializeWithWonLevel(PlayerProfile p)
     {
         var (level, retries, boosters, lives) = (p.Level, p.LastLevelRetries, p.LastLevelBoosterUsedDuringRetries, p.Lives);
+        var (stars, coins, paws) = (p.Stars, p.Coins, p.Paws);
         try
         {
-            p.Level = level + 1;
-            p.LastLevelRetries = 0;
-            p.LastLevelBoosterUsedDuringRetries = 0;
-            if (!IsUnlimitedHealthActive()) p.Lives = (int)Math.Clamp((long)lives + 1, 0, Math.Max(0, RemoteInt("maxLives")));
+            if (m_wonLevelPending)
+            {
+                p.Level = level + 1;
+                p.LastLevelRetries = 0;
+                p.LastLevelBoosterUsedDuringRetries = 0;
+                if (!IsUnlimitedHealthActive()) p.Lives = (int)Math.Clamp((long)lives + 1, 0, Math.Max(0, RemoteInt("maxLives")));
+            }
+            if (m_wonRewardsPending)
+            {
+                var left = wonRewardsLeft?.Invoke()
+                    ?? (1, Math.Max(0, Level.GameLevelManager.Instance?.GetLevel(m_wonLevelIndex).GetCoins() ?? 0), 1);
+                p.Stars = ClampToInt((long)stars + left.stars);
+                p.Coins = ClampToInt((long)coins + left.coins);
+                p.Paws = ClampToInt((long)paws + left.paws);
+            }
             return PlayerProfile.Serialize(p);
         }
         finally
         {
             (p.Level, p.LastLevelRetries, p.LastLevelBoosterUsedDuringRetries, p.Lives) = (level, retries, boosters, lives);
+            (p.Stars, p.Coins, p.Paws) = (stars, coins, paws);
         }
     }
 

@@ -127,11 +127,13 @@ public static class BoosterBarBuilder
         controller.m_freeParent = free.gameObject;
         free.gameObject.SetActive(false);
 
+        // One line, shrunk to fit, never wrapping a word onto the tiles.
         var hint = UIBuilder.Text(hit.transform, "LockedHint", "", 44, Color.white);
-        hint.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 120), new Vector2(0, 140));
+        hint.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 90), new Vector2(0, 140));
         hint.bold = true;
+        hint.horizontalOverflow = HorizontalWrapMode.Overflow;
         hint.resizeTextForBestFit = true;
-        hint.resizeTextMinSize = 32;
+        hint.resizeTextMinSize = 24;
         hint.resizeTextMaxSize = 44;
         hint.outlineColor = PopupLook.TitleOutline;
         hint.outlineWidth = 6;

@@ -164,9 +164,36 @@ public sealed class BoosterController : Component, IBoosterBarSlot, IClickHandle
         else if (LockShown && m_lockedFloatingText != null)
         {
             m_lockedFloatingText.gameObject.SetActive(true);
+            if (m_lockedFloatingText.m_text is { } hint && LockedHint(m_type) is { } text) hint.text = text;
             m_lockedFloatingText.Play();
         }
     }
+
+    /// <summary>"Unlocks at level N!" with the level whose lesson brings the booster; none when no lesson names one.</summary>
+    public static string? LockedHint(BoosterType type)
+    {
+        var tutorial = type switch
+        {
+            BoosterType.Bomb => PlayerProfile.TutorialType.BoosterBomb,
+            BoosterType.Hammer => PlayerProfile.TutorialType.BoosterHammer,
+            BoosterType.HorizontalLine => PlayerProfile.TutorialType.BoosterLine,
+            _ => PlayerProfile.TutorialType.None,
+        };
+        var level = tutorial == PlayerProfile.TutorialType.None ? -1 : Core.Localisation.TutorialConfigManager.Instance?.GetLevelForTutorial(tutorial) ?? -1;
+        var texts = Core.Localisation.LocalisationManager.Instance;
+        var language = PlayerManager.Instance?.playerProfile?.Language ?? "en";
+        if (level < 0 || texts == null) return null;
+        var format = texts.GetLocalisation(LockedAtLevelId, language);
+        try { return string.Format(CultureInfo.InvariantCulture, format, level + 1); }
+        catch (FormatException)
+        {
+            Debug.LogError($"The text {LockedAtLevelId} in '{language}' has no place for the level.");
+            return null;
+        }
+    }
+
+    /// <summary>The locked hint's text id; {0} is the level that unlocks the booster.</summary>
+    public const string LockedAtLevelId = "BOOSTER_LOCKED_AT_LEVEL";
 
     public void ClickHandler(string buttonName) => OnTap();
 

@@ -38,6 +38,9 @@ public sealed class CatAccessoriesPopup : MenuPopup
     public List<CatAccessoryItem> m_accessories = new();
     public List<CatAcessory> m_accessoriesData = new();
 
+    /// <summary>Keeps the previewed cat idling; it cheers when something new goes on.</summary>
+    public CatIdleLoop? m_catIdle;
+
     /// <summary>The pooled card's template, registered with the pools on the first show.</summary>
     public GameObject? m_itemTemplate;
 
@@ -248,6 +251,7 @@ public sealed class CatAccessoriesPopup : MenuPopup
     {
         if (hat) m_cat?.EquipHat(s);
         else m_cat?.EquipGlasses(s);
+        m_catIdle?.Cheer();
     }
 
     private void EndTutorial(PlayerManager player)

@@ -22,10 +22,10 @@ public static class CatAccessoriesPopupBuilder
         PopupLook.CloseButton(frame);
 
         var stage = UIBuilder.Image(frame.panel, "Stage", "accessory_stage", new Vector2(760, 760));
-        stage.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 760), new Vector2(0, -500), new Vector2(0.5f, 0.5f));
+        stage.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 760), new Vector2(0, -550), new Vector2(0.5f, 0.5f));
         stage.raycastTarget = false;
         var (cat, equipper) = CatBuilder.CatPicture(frame.panel, "Cat", CatSize);
-        cat.rectTransform!.Place(new Vector2(0.5f, 1), CatSize, new Vector2(0, -480), new Vector2(0.5f, 0.5f));
+        cat.rectTransform!.Place(new Vector2(0.5f, 1), CatSize, new Vector2(0, -535), new Vector2(0.5f, 0.5f));
         var idle = cat.gameObject.AddComponent<CatIdleLoop>();
         idle.m_cat = cat;
 
@@ -61,6 +61,7 @@ public static class CatAccessoriesPopupBuilder
         var popup = frame.root.AddComponent<CatAccessoriesPopup>();
         popup.m_layoutGroup = row;
         popup.m_cat = equipper;
+        popup.m_catIdle = idle;
         popup.m_scroll = scroll;
         popup.m_tutorialArrow = arrow.gameObject;
         popup.m_itemTemplate = CatAccessoryItem.BuildTemplate(frame.root.transform);
@@ -77,6 +78,13 @@ public sealed class CatIdleLoop : Component
     private int m_next;
 
     protected override void OnEnable() => PlayNext();
+
+    /// <summary>A jump for joy (a new accessory is on), then the idles again.</summary>
+    public void Cheer()
+    {
+        if (m_cat == null || !gameObject.activeInHierarchy) return;
+        m_cat.PlayOnce("Anim_CatJoy", null, null, PlayNext, null, false);
+    }
 
     private void PlayNext()
     {

@@ -30,6 +30,7 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
     /// <summary>Where the wardrobe is lent to (the page's popups place).</summary>
     public Transform? m_popupsLocator;
 
+    public CatMessageState[] m_catFromLevelStates = [new(Placement.Appear, 0, "", EndTrigger.CatAnimationShow)];
     public CatMessageState[] m_catJoyStates = [new(Placement.Joy, 0, "", EndTrigger.CatAnimationPlayed)];
     public CatMessageState[] m_catSadIdleStates =
     [
@@ -86,7 +87,10 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
         m_catParent?.Equip();
         UpdateHatButton();
         UpdateCatHatAnimation(false);
-        PlayContextIdleStates(false, true);
+        // Back from a level the cat jumped into: it jumps out again before it talks.
+        if (m_catParent != null && m_catParent.IsHidden())
+            m_catParent.Show(m_catFromLevelStates.Select(s => s.Clone()), false, () => PlayContextIdleStates(false, true));
+        else PlayContextIdleStates(false, true);
     }
 
     /// <summary>The customisation button shows from the level the wardrobe opens at, in the normal mode.</summary>

@@ -49,7 +49,7 @@ public sealed class LootBoxItem : Component
         m_prize = prize;
         if (m_icon != null)
         {
-            m_icon.sprite = PrizeSprites.For(prize);
+            m_icon.sprite = IconOf(prize);
             var rt = m_icon.rectTransform;
             if (prize.type == Prize.PrizeType.Hat)
             {
@@ -66,6 +66,14 @@ public sealed class LootBoxItem : Component
         }
         SetRefreshTextState(RefreshTextState.Idle);
         m_prizeRevealScaleAnim?.Play(true);
+    }
+
+    /// <summary>The prize's own icon; a hat without one shows its accessory's picture from the cat's table.</summary>
+    public static string IconOf(Prize prize)
+    {
+        if (!string.IsNullOrEmpty(prize.sprite) || prize.type != Prize.PrizeType.Hat || !int.TryParse(prize.extraInfo, out var index))
+            return PrizeSprites.For(prize);
+        return Meta.Cat.CatAccessoryManager.Instance?.IconOf(index) ?? PrizeSprites.For(prize);
     }
 
     /// <summary>The amount swells, changes at its peak and settles.</summary>

@@ -61,6 +61,9 @@ public sealed class LootBoxRequirementPopup : MenuPopup
         var crate = UIBuilder.Image(frame.panel, "Crate", "loot_crate_base", new Vector2(300, 214));
         crate.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 214), new Vector2(-40, -250), new Vector2(0.5f, 0.5f));
         crate.raycastTarget = false;
+        var lid = UIBuilder.Image(frame.panel, "Lid", "loot_crate_lid", new Vector2(330, 108));
+        lid.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(330, 108), new Vector2(-40, -160), new Vector2(0.5f, 0.5f));
+        lid.raycastTarget = false;
         var badge = UIBuilder.Image(frame.panel, "Icon", icon, new Vector2(130, 130));
         badge.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(130, 130), new Vector2(130, -300), new Vector2(0.5f, 0.5f));
         badge.preserveAspect = true;
@@ -68,7 +71,7 @@ public sealed class LootBoxRequirementPopup : MenuPopup
         var text = PopupLook.Body(frame.panel, "RequirementText", "", new Vector2(780, 200), new Vector2(0, -500));
         var ok = PopupLook.Button(frame.panel, "OkButton", "button_green", "", new Vector2(420, PopupLook.ButtonHeight));
         ok.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(420, PopupLook.ButtonHeight), new Vector2(0, 90), new Vector2(0.5f, 0));
-        ok.GetComponentInChildren<Text>(true)!.gameObject.AddComponent<LocalisedString>().stringId = "OK";
+        ok.GetComponentInChildren<Text>(true)!.gameObject.AddComponent<LocalisedString>().stringId = "GOT_IT";
         var popup = frame.root.AddComponent<LootBoxRequirementPopup>();
         popup.m_localisation = textId;
         popup.m_text = text;

@@ -34,12 +34,13 @@ public sealed partial class BotManager
     }
 
     /// <summary>map[row][column]: a tile's value, 999 for any other piece, 0 for an empty slot.</summary>
-    public static int[][] BoardMap(Numbloom.Game.Board.Board board)
+    public static int[][] BoardMap(Numbloom.Game.Board.Board board, int[][]? reuse = null)
     {
-        var map = new int[board.m_height][];
+        var map = reuse != null && reuse.Length == board.m_height && (reuse.Length == 0 || reuse[0].Length == board.m_width)
+            ? reuse : new int[board.m_height][];
         for (var y = 0; y < board.m_height; y++)
         {
-            map[y] = new int[board.m_width];
+            map[y] ??= new int[board.m_width];
             for (var x = 0; x < board.m_width; x++)
             {
                 var e = board.m_slots[x, y].Entity;
@@ -47,6 +48,21 @@ public sealed partial class BotManager
             }
         }
         return map;
+    }
+
+    // Buffers of the think, kept from one think to the next.
+    private int[][]? m_map;
+    private int[][]? m_searchMap;
+    private readonly List<(int x, int y, int s, List<(int x, int y)> targets)> m_candidates = new();
+    private readonly List<List<(int x, int y)>> m_targetLists = new();
+
+    private static int[][] FillSearchMap(int[][] map, int[][]? reuse)
+    {
+        if (reuse == null || reuse.Length != map.Length || (map.Length > 0 && reuse[0].Length != map[0].Length)) return GetMapForAstar(-1, -1, -1, -1, map);
+        for (var y = 0; y < map.Length; y++)
+            for (var x = 0; x < map[y].Length; x++)
+                reuse[y][x] = map[y][x] != 0 ? 1 : 0;
+        return reuse;
     }
 
     private static bool IsCandidate(Slot s) =>
@@ -73,7 +89,7 @@ public sealed partial class BotManager
         var hm = -1;
         foreach (var m in missions)
             if (m != null && m.type == MissionType.Cube && m.requirement - controller.GetCompletedMissionTiles(m.block) > 0 && m.block > hm) hm = m.block;
-        var map = BoardMap(board);
+        var map = m_map = BoardMap(board, m_map);
         var k = 0;
         if (hm >= 0)
             for (var y = 0; y < h; y++)
@@ -91,23 +107,29 @@ public sealed partial class BotManager
                     rH = y;
                     hx = x;
                 }
-        var candidates = new List<(int x, int y, int s, List<(int x, int y)> targets)>();
+        var candidates = m_candidates;
+        candidates.Clear();
+        var pooled = 0;
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
                 if (!IsCandidate(board.m_slots[x, y])) continue;
                 var s = map[y][x];
-                var targets = new List<(int x, int y)>();
+                if (pooled == m_targetLists.Count) m_targetLists.Add(new List<(int x, int y)>(8));
+                var targets = m_targetLists[pooled];
+                targets.Clear();
                 for (var ty = 0; ty < h; ty++)
                     for (var tx = 0; tx < w; tx++)
                         if ((tx != x || ty != y) && map[ty][tx] == s && TakesPart(board.m_slots[tx, ty])) targets.Add((tx, ty));
-                if (targets.Count > 0) candidates.Add((x, y, s, targets));
+                if (targets.Count == 0) continue;
+                candidates.Add((x, y, s, targets));
+                pooled++;
             }
 
         // 4. A way for every pair; a two-cell way only straight.
         var paths = new List<List<Slot>>();
         // One search map for the turn, its two ends freed for each search and put back after it.
-        var grid = GetMapForAstar(-1, -1, -1, -1, map);
+        var grid = m_searchMap = FillSearchMap(map, m_searchMap);
         int[] from = [0, 0], to = [0, 0];
         foreach (var c in candidates)
         {

@@ -24,6 +24,17 @@ public class BuiltInTableTests
     }
 
     [Fact]
+    public void Every_line_of_the_built_in_table_is_one_whole_row()
+    {
+        // Branches add rows as whole lines and meet by a union of lines: a row whose line does not end in the
+        // separator would run into whichever row lands after it.
+        var lines = BuiltInText.Read("localisation.txt")!.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList();
+        Assert.All(lines, l => Assert.EndsWith(TextTables.RowSeparator, l));
+        Assert.All(lines, l => Assert.False(l.StartsWith(TextTables.RowSeparator, StringComparison.Ordinal), l));
+        Assert.Equal(lines.Count, lines.Select(l => l.Split(',')[0]).Distinct().Count());
+    }
+
+    [Fact]
     public void Every_text_id_used_in_the_game_code_is_in_the_built_in_table()
     {
         using var host = new HeadlessHost();

@@ -36,3 +36,23 @@ public sealed class FirstLaunchLookTests
         Assert.True(clouds > 0, "the first picture of the main scene has no clouds over it");
     }
 }
+
+/// <summary>The locked booster's hint in the whole game, with the real texts and tutorial table.</summary>
+public sealed class LockedBoosterHintTests
+{
+    [Theory]
+    [InlineData(Numbloom.Game.Core.Profile.PlayerProfile.BoosterType.HorizontalLine, Numbloom.Game.Core.Profile.PlayerProfile.TutorialType.BoosterLine)]
+    [InlineData(Numbloom.Game.Core.Profile.PlayerProfile.BoosterType.Bomb, Numbloom.Game.Core.Profile.PlayerProfile.TutorialType.BoosterBomb)]
+    [InlineData(Numbloom.Game.Core.Profile.PlayerProfile.BoosterType.Hammer, Numbloom.Game.Core.Profile.PlayerProfile.TutorialType.BoosterHammer)]
+    public void A_locked_booster_says_the_level_that_unlocks_it(Numbloom.Game.Core.Profile.PlayerProfile.BoosterType booster,
+        Numbloom.Game.Core.Profile.PlayerProfile.TutorialType lesson)
+    {
+        using var run = new GameRun();
+        Assert.True(run.host.StepUntil(() => GameMgr.Instance?.state is GameMgr.State.Game, 10f));
+        var level = Numbloom.Game.Core.Localisation.TutorialConfigManager.Instance!.GetLevelForTutorial(lesson) + 1;
+        Assert.True(level > 1);
+        Assert.Equal($"Unlocks at level {level}!", Numbloom.Game.Level.Boosters.BoosterController.LockedHint(booster));
+        Numbloom.Game.Core.Profile.PlayerManager.Instance!.playerProfile!.Language = "ja";
+        Assert.Equal($"レベル{level}で解放！", Numbloom.Game.Level.Boosters.BoosterController.LockedHint(booster));
+    }
+}

@@ -76,6 +76,19 @@ public class GameScreenBoosterTests
         Assert.True(f.screen.IsOverlayActive());
         Assert.Equal(["x1", "x3", "x5"], new[] { popup.m_pack1Amount, popup.m_pack2Amount, popup.m_pack3Amount }.Select(t => t!.text));
         Assert.Equal(["200", "514", "714"], new[] { popup.m_pack1Price, popup.m_pack2Price, popup.m_pack3Price }.Select(t => t!.text));
+        // What the player has, beside what each pack costs.
+        Assert.Equal("600", popup.m_coinsText!.text);
+        // Every booster of every pack stays inside its card.
+        for (var n = 1; n <= 3; n++)
+        {
+            var card = popup.gameObject.FindChildDeep($"Booster{n}Button")!;
+            var cardRect = f.Host.World.Rendering.CanvasRectOf(card);
+            foreach (var icon in card.GetComponentsInChildren<Image>().Where(i => i.gameObject.name.StartsWith("Icon", StringComparison.Ordinal)))
+            {
+                var r = f.Host.World.Rendering.CanvasRectOf(icon.gameObject);
+                Assert.True(r.X >= cardRect.X + 20 && r.X + r.Z <= cardRect.X + cardRect.Z - 20, $"pack {n}'s {icon.gameObject.name} sticks out of its card");
+            }
+        }
 
         popup.ClickHandler("CloseButton");
         f.Host.StepSeconds(0.5f);

@@ -122,9 +122,11 @@ public class GameScreenFlowTests
         f.profile.Profile.LastLevelRetries = 2;
         f.StartAndPlay();
         f.screen.Won();
-        // A process killed now restarts from this text: the level is won, the retries are cleared, the life is back.
+        // A process killed now restarts from this text: the level is won, the retries are cleared, the life is back,
+        // and the star and paw the lobby would give are there.
         var atWin = PlayerProfile.Load(f.profile.StoredText!, 5)!;
         Assert.Equal((1, 0, 5), (atWin.Level, atWin.LastLevelRetries, atWin.Lives));
+        Assert.Equal((1, 1), (atWin.Stars, atWin.Paws));
         // The profile in play is untouched until the level is left, so the celebration still reads the level won.
         Assert.Equal((0, 2, 4), (f.profile.Profile.Level, f.profile.Profile.LastLevelRetries, f.profile.Profile.Lives));
         f.profile.Manager.Save(false);
@@ -137,6 +139,14 @@ public class GameScreenFlowTests
         var after = PlayerProfile.Load(f.profile.StoredText!, 5)!;
         Assert.Equal((1, 0, 5), (after.Level, after.LastLevelRetries, after.Lives));
         Assert.Equal(1, f.profile.Profile.Level);
+        // Until the lobby hands them out the saves still hold the rewards; once it has, they hold them once.
+        Assert.Equal((1, 1, 0), (after.Stars, after.Paws, f.profile.Profile.Stars));
+        f.profile.Manager.ChangeStars(1);
+        f.profile.Manager.ChangePaws(1);
+        f.profile.Manager.WonLevelRewardsGranted();
+        f.profile.Manager.Save(false);
+        var granted = PlayerProfile.Load(f.profile.StoredText!, 5)!;
+        Assert.Equal((1, 1), (granted.Stars, granted.Paws));
         Assert.False(f.Host.LogLines.Contains("", LogLevel.Error));
     }
 

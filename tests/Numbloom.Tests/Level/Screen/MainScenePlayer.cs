@@ -41,10 +41,11 @@ internal sealed class MainScenePlayer : IDisposable
 
     /// <param name="level">The player's level, 0-based; 0 is a brand-new player.</param>
     /// <param name="profile">Changes to the stored profile of a later player (stock, tutorials) before the game starts.</param>
-    public MainScenePlayer(int level, Action<PlayerProfile>? profile = null)
+    /// <param name="dataFolder">The data folder to play on; a new temporary one when null.</param>
+    public MainScenePlayer(int level, Action<PlayerProfile>? profile = null, string? dataFolder = null)
     {
         this.level = level;
-        run = new GameRun(before: world =>
+        run = new GameRun(folder: dataFolder, before: world =>
         {
             if (level == 0) return;
             var stored = new PlayerProfile(5) { Level = level };
@@ -74,13 +75,14 @@ internal sealed class MainScenePlayer : IDisposable
 
     private bool BackInLobby => GameMgr.Instance!.state == GameMgr.State.Menu && GameMgr.Instance.stateHistory.Any(s => s.state == GameMgr.State.Game);
 
-    /// <summary>Plays until the game is back in the lobby.</summary>
-    public PlayRecord Play(float maxGameSeconds)
+    /// <summary>Plays until the game is back in the lobby, or until <paramref name="stopWhen"/> says so.</summary>
+    public PlayRecord Play(float maxGameSeconds, Func<bool>? stopWhen = null)
     {
         var bonus = false;
         var start = host.World.Time.time;
         while (host.World.Time.time - start < maxGameSeconds)
         {
+            if (stopWhen?.Invoke() == true) return record;
             if (BackInLobby)
             {
                 var args = GameMgr.Instance!.stateHistory[^1].args;

@@ -322,3 +322,23 @@ public class CatAccessoriesPopupTests
         Assert.Equal(sprite ?? Numbloom.Game.UI.Prizes.PrizeSprites.Get(Prize.PrizeType.Hat), Numbloom.Game.UI.Prizes.PrizeSprites.For(prize));
     }
 }
+
+public class LobbyCatTests
+{
+    [Fact]
+    public void The_lobby_cat_jumps_in_then_welcomes_the_player_and_after_a_lost_level_comes_back_to_comfort()
+    {
+        using var w = new WardrobeRun(new PlayerProfile(5) { Level = 20, LanguageSet = true, AcceptedTerms = true }, open: false);
+        var cat = w.lobbyCat.m_catParent!;
+        Assert.True(w.run.host.StepUntil(() => cat.m_state.placement == CatMessageState.Placement.IdleSadRandom, 3f), $"{cat.m_state}");
+        Assert.True(w.run.host.StepUntil(() => cat.m_catMessagePresentor!.m_text!.text.Length > 0, 8f));
+        Assert.Equal("Welcome back! I missed you!", cat.m_catMessagePresentor!.m_text!.text);
+
+        var screen = w.run.PlayFromLobby();
+        Assert.True(cat.IsHidden());   // it jumped into the play button
+        w.run.LoseAndLeave(screen);
+        Assert.True(w.run.host.StepUntil(() => cat.m_state.placement == CatMessageState.Placement.Appear, 3f), $"{cat.m_state}");
+        Assert.True(w.run.host.StepUntil(() => cat.m_catMessagePresentor!.m_text!.text == "So close! Let's try again!", 12f),
+            cat.m_catMessagePresentor!.m_text!.text);
+    }
+}

@@ -288,3 +288,56 @@ public class CatAccessoryEquipperTests
         }
     }
 }
+
+/// <summary>The cat's and the bubble's skeletons hold every clip and event the code plays, each a real animation.</summary>
+public class CatSkeletonContentTests
+{
+    private static SkeletonData Load(string name)
+    {
+        using var host = new HeadlessHost();
+        var go = GameObject.CreateUI("S", UIBuilder.Canvas("C").transform);
+        var graphic = go.AddComponent<SkeletonGraphic>();
+        graphic.skeletonName = name;
+        var data = graphic.Skeleton.Data;
+        Assert.DoesNotContain(host.LogLines.Lines, l => l.level == LogLevel.Error);
+        return data;
+    }
+
+    public static TheoryData<string, string> CatClips()
+    {
+        var d = new TheoryData<string, string>();
+        var lobby = new CatWithMessage();
+        foreach (var name in CatWithMessage.m_singleAnimMap.Values.Concat(lobby.m_sadIdleAnimations).Concat(lobby.m_happyIdleAnimations)
+                     .Append(CatWithMessage.AppearAnimation).Append(CatWithMessage.DisappearAnimation).Distinct())
+            d.Add("cat", name);
+        d.Add("cat_hat_effect", LobbyCat.HatEffectAnimation);
+        // The level's avatar plays these three.
+        d.Add("cat_avatar", "Anim_CatJampAvatar");
+        d.Add("cat_avatar", "Anim_CatIdleLvl");
+        d.Add("cat_avatar", "Anim_CatJoy");
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(CatClips))]
+    public void Every_clip_played_is_a_keyed_animation_of_its_skeleton(string skeleton, string clip)
+    {
+        var animation = Load(skeleton).FindAnimation(clip);
+        Assert.NotNull(animation);
+        Assert.False(animation!.IsStandIn);
+        Assert.True(animation.Duration > 0.2f);
+    }
+
+    [Theory]
+    [InlineData("Anim_BubbleLobbyOpen", CatMessagePresentor.TextOpenEvent)]
+    [InlineData("Anim_BubbleCatRoomOpen", CatMessagePresentor.TextOpenEvent)]
+    [InlineData("Anim_BubbleLobbyClose", CatMessagePresentor.TextCloseEvent)]
+    [InlineData("Anim_BubbleCatRoomClose", CatMessagePresentor.TextCloseEvent)]
+    public void Each_bubble_clip_names_the_event_that_sets_or_clears_the_line_inside_its_length(string clip, string eventName)
+    {
+        var animation = Load("cat_bubble").FindAnimation(clip)!;
+        var e = Assert.Single(animation.Events);
+        Assert.Equal(eventName, e.Name);
+        Assert.InRange(e.Time, 0f, animation.Duration);
+    }
+}

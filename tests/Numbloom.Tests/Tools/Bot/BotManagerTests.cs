@@ -192,6 +192,48 @@ public sealed class BotManagerTests : IDisposable
         Assert.Equal(maxCount - minCount + 1, counts.Count);
     }
 
+    // ---- counting attempts, iterations and levels ----
+
+    [Fact]
+    public void Attempts_make_iterations_and_iterations_a_level_before_the_next_level_comes()
+    {
+        using var host = new HeadlessHost(new WorldOptions { seed = 2 });
+        var player = new GameObject("PlayerManager").AddComponent<Numbloom.Game.Core.Profile.PlayerManager>();
+        player.playerProfile = new Numbloom.Game.Core.Profile.PlayerProfile(5) { Level = 30 };
+        new GameObject("Levels").AddComponent<GameLevelManager>().Load(LevelsJson(Playable(false), Playable(false), Playable(false)));
+        var go = new GameObject("Bot");
+        go.SetActive(false);
+        var bot = go.AddComponent<BotManager>();
+        new BotSettings { minLevel = 1, maxLevel = 2, attempts = 2, iterations = 2, tune = false, outputFolder = m_dir }.ApplyTo(bot);
+        // A clock that stands still: every iteration's file still gets a name of its own, a second later.
+        bot.clock = () => HeadlessBotRun.Epoch;
+        go.SetActive(true);
+        host.Step();
+        Assert.Equal(0, player.playerProfile.Level);
+        Assert.True(player.IsTutorialComplete(Numbloom.Game.Core.Profile.PlayerProfile.TutorialType.BoosterLine));
+
+        var seen = new List<(int level, int iteration, int attempt)>();
+        for (var i = 0; i < 8; i++)
+        {
+            Assert.False(bot.m_done);
+            seen.Add((bot.m_currentLevel, bot.m_fullCurrentAttempt, bot.m_currentAttempt));
+            bot.Play();
+            Assert.Equal(BotManager.State.Thinking, bot.m_state);
+            bot.Done(false);
+            Assert.Equal(BotManager.State.Inactive, bot.m_state);
+        }
+        Assert.Equal([(1, 0, 0), (1, 0, 1), (1, 1, 0), (1, 1, 1), (2, 0, 0), (2, 0, 1), (2, 1, 0), (2, 1, 1)], seen);
+        Assert.True(bot.m_done);
+        Assert.Equal(2, player.playerProfile.Level);
+        Assert.Equal(["BotResult_1_20260101120000.csv", "BotResult_1_20260101120001.csv", "BotResult_2_20260101120000.csv", "BotResult_2_20260101120001.csv"],
+            Directory.GetFiles(m_dir, "BotResult_*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(2, Directory.GetFiles(m_dir, "BotResultFinal_*").Length);
+        // Once done the bot stays out of the way.
+        bot.Play();
+        Assert.Equal(BotManager.State.Inactive, bot.m_state);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     // ---- whole runs, headless ----
 
     private static string LevelsJson(params GameLevel[] levels)
