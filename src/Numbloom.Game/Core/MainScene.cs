@@ -59,6 +59,7 @@ public static class MainScene
             MessagePopupBuilder.Build(popups);
             Level.Screen.InGamePopups.Build(popups);
             LivesPopupsBuilder.Build(popups);
+            SettingsPopupBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
