@@ -1,6 +1,7 @@
 using Numbloom.Engine;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Lobby.Popups;
+using Numbloom.Game.Shop.PromoCodes;
 using Numbloom.Game.UI.Popups;
 
 namespace Numbloom.Game.Lobby;
@@ -8,8 +9,6 @@ namespace Numbloom.Game.Lobby;
 // The settings popup and the two popups behind it (languages, promo codes), which lead back to it.
 public sealed partial class LobbyMainScreen
 {
-    public const string PromoCodePopupName = "PromoCodePopup";
-
     private void OpenSettings() => Borrow(SettingsPopupName, OnSettingsClosed);
 
     /// <summary>[exit, language, promo code]: exit is a plain close here; the other two open their popup.</summary>
@@ -23,7 +22,7 @@ public sealed partial class LobbyMainScreen
         }
         else if (result.Length > 2 && result[2])
         {
-            if (!Borrow(PromoCodePopupName, OnPromoCodeClosed)) OpenSettings();
+            if (!Borrow(PromoCodePopup.PopupName, OnPromoCodeClosed)) OpenSettings();
         }
     }
 

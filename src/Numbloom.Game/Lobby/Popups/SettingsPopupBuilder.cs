@@ -26,14 +26,8 @@ public static class SettingsPopupBuilder
         var nameLabel = PopupLook.Body(frame.panel, "PlayerNameLabel", "", new Vector2(820, 70), new Vector2(0, -480));
         nameLabel.bold = true;
         Localise(nameLabel, "SETTINGS_PLAYER_NAME");
-        var field = UIBuilder.InputField(frame.panel, "ProfileNameButton", "scroll_item", "", new Vector2(820, 130), PopupLook.BodyFontSize);
+        var field = PopupLook.Field(frame.panel, "ProfileNameButton", new Vector2(820, 130), new Vector2(0, -580));
         field.characterLimit = PlayerProfile.MaxNameLength;
-        var fieldImage = field.GetComponent<Image>()!;
-        fieldImage.type = Image.Type.Sliced;
-        fieldImage.border = PopupLook.ButtonBorder;
-        field.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(820, 130), new Vector2(0, -580), new Vector2(0.5f, 0.5f));
-        field.textComponent!.color = PopupLook.Ink;
-        field.caretColor = PopupLook.Ink;
 
         WideButton(frame.panel, "LanguageButton", "button_blue", "icon_language", "SETTINGS_LANGUAGE", -215, -760);
         WideButton(frame.panel, "RedeemPromoCodeButton", "button_orange", "icon_promo_code", "SETTINGS_PROMO_CODE", 215, -760);
