@@ -44,13 +44,13 @@ public class PromoCodePopupTests
         public readonly PromoCodePopup popup;
         public readonly List<object?> answers = new();
 
-        public Fixture(string host = Host, Action<string>? beforeStart = null, int level = 4)
+        public Fixture(string host = Host, Action<string>? beforeStart = null, int level = 4, double timeoutSeconds = 10)
         {
             l = new LobbyRun(GameRun.WithPlayer(new PlayerProfile(5) { Level = level }, before: world =>
             {
                 var folder = world.Services.Get<AppInfo>()!.dataFolder;
                 beforeStart?.Invoke(folder);
-                var http = new HttpService(world, handler, TimeSpan.FromSeconds(0.5));
+                var http = new HttpService(world, handler, TimeSpan.FromSeconds(timeoutSeconds));
                 world.Services.Set<IPromoCodeService>(new PromoCodeService(world, http, host, folder));
             }));
             l.WaitForRest();
@@ -68,7 +68,7 @@ public class PromoCodePopupTests
         }
 
         /// <summary>Steps frames in real time, for answers that come from another thread.</summary>
-        public void WaitFor(Func<bool> done, double seconds = 5)
+        public void WaitFor(Func<bool> done, double seconds = 15)
         {
             var until = DateTime.UtcNow.AddSeconds(seconds);
             while (!done() && DateTime.UtcNow < until)
@@ -101,7 +101,8 @@ public class PromoCodePopupTests
     [MemberData(nameof(ReplyCases))]
     public void Each_reply_reaches_its_state(string reply, State expected, bool answered)
     {
-        using var f = new Fixture();
+        // Only the time-out case waits out a short client time-out; a busy machine must not turn the others into one.
+        using var f = new Fixture(timeoutSeconds: reply == "timeout" ? 0.3 : 10);
         f.handler.answer = reply switch
         {
             "timeout" => async (_, ct) =>
