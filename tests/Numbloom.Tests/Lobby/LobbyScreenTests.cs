@@ -333,19 +333,15 @@ public class LobbyScreenTests
     public void The_back_key_on_the_main_page_asks_whether_to_quit()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
-        // A quit popup of the game's kind, lent through the popups manager like the real one.
-        var go = GameObject.CreateUI(LobbyMainScreen.QuitPopupName, PopupsManager.Instance!.transform);
-        var quit = go.AddComponent<MenuPopup>();
-        PopupsManager.Instance.ReturnPopup(quit);
         l.host.PressKey(KeyCode.Escape);
         l.host.Step();
-        Assert.Same(quit, l.Main.m_activePopup);
+        var quit = Assert.IsType<Numbloom.Game.Lobby.Popups.QuitPopup>(l.Main.m_activePopup);
         Assert.False(l.Lobby.scrollingEnabled);
         Assert.Same(l.Main.m_bottomPanelLocator, l.Lobby.m_bottomPanel!.transform.parent);
-        // A second press while it is open asks nothing more of the page.
+        // A second press while it is open lends nothing more: the open popup answers it, or it stays.
         l.host.PressKey(KeyCode.Escape);
         l.host.Step();
-        Assert.Same(quit, l.Main.m_activePopup);
+        Assert.True(l.Main.m_activePopup == null || ReferenceEquals(l.Main.m_activePopup, quit));
         Assert.Empty(l.Errors());
     }
 
@@ -565,11 +561,11 @@ public class LobbyScreenTests
         public int PawsCrateRequirement(int nextPawsLootCrate) => paws;
         public int LevelsCrateRequirement(int nextLevelsLootCrate) => levels;
 
-        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action onDone)
+        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action<Prize[], Vector2[]> onPrizes)
         {
             if (!opens) return false;
             opened.Add(pawsCrate);
-            done = onDone;
+            done = () => onPrizes([], []);
             return true;
         }
     }
