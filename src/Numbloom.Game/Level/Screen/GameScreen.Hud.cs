@@ -341,7 +341,7 @@ public sealed partial class GameScreen
         m_timerAnimationCurrentAnimation = animationIndex;
         m_timerAnimationPaused = paused;
         if (animationIndex != TimerAnimationState.Ticking || paused) SoundManagerStop("TickingTimer");
-        else Sound("TickingTimer");
+        else Core.Sound.SoundManager.Instance?.PlayLooping("TickingTimer");
         ApplyTimerLook();
         if (animationIndex == TimerAnimationState.TimerChange && !paused) StartCoroutine(AfterTimerChange());
     }

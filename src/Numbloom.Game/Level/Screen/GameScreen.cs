@@ -239,7 +239,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             return;
         }
         // A leaderboard run has no mission panel: straight into play.
-        Sound("LevelMusic");
+        PlayLevelMusic();
         this.showMissionsDoneCallback = null;
         MenuWiring.Safe("GameScreen missions done callback", showMissionsDoneCallback);
         ShowCat();
@@ -263,6 +263,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         m_deathReported = true;
         ClearBoosterAims();
         UpdateTimerAnimation(true, TimerAnimationState.Idle);
+        StopLevelMusic();
         PlayerManager.Instance?.IncrementRetries(false);
         m_inGame?.UpdateDifficultyTracking(false);
         if (BotRunning())
@@ -384,6 +385,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 UpdateTimerAnimation(false, TimerAnimationState.Won);
                 CatWinCheer();
                 Sound("NextPanelLvlCompleated");
+                StopLevelMusic();
                 break;
             case State.GameWonBeforeCoins:
                 UpdateTimerAnimation(true, TimerAnimationState.Won);
@@ -411,6 +413,8 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             case State.LostWithRetries: ShowLostPopup(true); break;
             case State.LostWithNoRetries: ShowLostPopup(false); break;
             case State.TransitionFromGame:
+                StopLevelMusic();
+                SoundManager.Instance?.StopLoopingSound("TickingTimer");
                 Sound("CloudsNexEndLvl");
                 if (m_gameWon) ShowWonInterstitialAt(Shop.Adverts.RewardedAdManager.InterstitialWinPlacement.CloudsClosed);
                 m_gameWonCoinTapToContinue?.SetActive(false);
@@ -457,7 +461,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
 
     private void EnterSpawnMissions()
     {
-        Sound("LevelMusic");
+        PlayLevelMusic();
         if (m_missionTargetPanel != null)
         {
             m_missionTargetPanel.gameObject.SetActive(true);
@@ -486,7 +490,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         UpdateMissionText();
         ResetEventCount();
         UpdateTimerAnimation(false, TimerAnimationState.Idle);
-        Sound("LevelMusic");
+        PlayLevelMusic();
         ChangeTimerBarColor(false);
         SetState(State.Idle);
     }
@@ -657,4 +661,11 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     private static int RemoteInt(string key) => RemoteConfigManager.Instance?.GetInt(key) ?? int.MinValue;
 
     private static void Sound(string name) => SoundManager.Instance?.Play(name);
+
+    public const string LevelMusic = "LevelMusic";
+
+    /// <summary>The level's track, looping, cross-faded in from whatever played (the lobby's track).</summary>
+    private static void PlayLevelMusic() => SoundManager.Instance?.PlayMusic(LevelMusic, true, true, 0.5f);
+
+    private static void StopLevelMusic() => SoundManager.Instance?.StopMusic(true, 0.5f);
 }
