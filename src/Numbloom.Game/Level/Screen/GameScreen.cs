@@ -53,12 +53,6 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     public float m_showMissionsOutDuration = 0.5f;
     public float m_gameWonDuration = 1.5f;
 
-    /// <summary>Seconds the level-end coin flies in.</summary>
-    public float m_gameEndCoinFlyDuration = 0.6f;
-
-    /// <summary>Seconds of the coin's sparkle after it lands.</summary>
-    public float m_gameEndCoinSparkleDuration = 0.4f;
-
     public CloudsTransition? m_clouds;
     public GameObject? m_gameEndCoinsParent;
     public Text? m_gameEndCoinsText;
@@ -127,11 +121,11 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             case State.GameWon: UpdateGameWon(); break;
             case State.GameWonBeforeCoins:
                 if (IsTouching()) SetState(State.TransitionFromGame);
-                else if (m_stateTime >= m_gameEndCoinFlyDuration) SetState(State.GameWonBeforeCoinsAfterFly);
+                else if (m_stateTime >= GameEndCoinFlightTime) SetState(State.GameWonBeforeCoinsAfterFly);
                 break;
             case State.GameWonBeforeCoinsAfterFly:
+                // The coin's sparkle moves on when it completes.
                 if (IsTouching()) SetState(State.TransitionFromGame);
-                else if (m_stateTime >= m_gameEndCoinSparkleDuration) SetState(State.GameWonCoins);
                 break;
             case State.GameWonCoins:
                 if (IsTouching()) SetState(State.TransitionFromGame);
@@ -172,7 +166,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         {
             m_levelEndShown = true;
             ShowWonInterstitialAt(Shop.Adverts.RewardedAdManager.InterstitialWinPlacement.AfterLevelWonParticle);
-            m_levelEndText?.gameObject.SetActive(true);
+            ShowLevelEndText(withParticle: !IsBonusLevel());
         }
         if (m_stateTime >= m_gameWonDuration) SetState(IsBonusLevel() ? State.TransitionFromGame : State.GameWonBeforeCoins);
     }
@@ -389,11 +383,12 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 break;
             case State.GameWonBeforeCoins:
                 UpdateTimerAnimation(true, TimerAnimationState.Won);
+                ReturnLevelEndParticle();
                 foreach (var parent in m_missionParents)
                     if (parent != null && parent.gameObject.activeSelf) parent.gameObject.SetActive(false);
                 m_gameEndCoinsShown = 0;
                 if (m_gameEndCoinsText != null) m_gameEndCoinsText.text = "";
-                m_gameEndCoinsParent?.SetActive(true);
+                FlyGameEndCoinIn();
                 Sound("FlightCoin");
                 m_gameWonCoinTapToContinue?.SetActive(true);
                 m_levelEndDarkening?.gameObject.SetActive(false);
@@ -402,9 +397,11 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 break;
             case State.GameWonBeforeCoinsAfterFly:
                 Sound("LandingCoin");
+                LandGameEndCoin();
                 break;
             case State.GameWonCoins:
                 m_levelEndPanel?.gameObject.SetActive(false);
+                m_gameEndCoinsAnim?.IdleOnEndFrame(CoinRotationAnimation, null, false);
                 m_gameEndCoinsShown = 0;
                 if (m_gameEndCoinsText != null) m_gameEndCoinsText.text = "0";
                 m_inGame?.OnGameWonAnimationPlayed();
@@ -421,6 +418,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 Clouds()?.PlayIn();
                 break;
             case State.Done:
+                ReturnLevelEndParticle();
                 m_gameEndCoinsParent?.SetActive(false);
                 break;
         }
