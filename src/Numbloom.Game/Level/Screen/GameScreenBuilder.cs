@@ -92,15 +92,12 @@ public static class GameScreenBuilder
         fill.type = Image.Type.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
-        var clock = UIBuilder.Image(timer, "Clock", "icon_clock", new Vector2(110, 110));
-        clock.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(20, 0), Centre);
-        var beat = clock.gameObject.AddComponent<AnimatedScale>();
-        beat.m_targetScale = 1.15f;
-        beat.m_ignoreOnScreenLevel = true;
+        var clock = Meta.Cat.CatBuilder.Skeleton(timer, "Clock", GameScreen.TimerSkeleton, new Vector2(110, 110), Vector2.Zero);
+        clock.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(20, 0), Centre);
         screen.m_timerParent = timer.gameObject;
         screen.m_timeImage = fill;
         screen.m_timeBackgroundImage = back;
-        screen.m_timerClock = clock;
+        screen.m_timerAnimation = clock;
 
         BuildBoosterAims(screen, content);
         // The booster bar's badges and tap targets; the level scene builds them here.
