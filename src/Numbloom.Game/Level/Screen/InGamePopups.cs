@@ -48,7 +48,9 @@ public sealed class SettingsPopupInGame : MenuPopup
                 if (profile != null)
                 {
                     profile.MusicEnabled = !profile.MusicEnabled;
-                    if (profile.MusicEnabled) SoundManager.Instance?.Play("LevelMusic");
+                    // The track is this popup's to start and stop: the sound manager reads the switch only at a start.
+                    if (profile.MusicEnabled) SoundManager.Instance?.PlayMusic(GameScreen.LevelMusic, true, true, 0.5f);
+                    else SoundManager.Instance?.StopMusic(true, 0.5f);
                 }
                 RefreshIcons();
                 break;
