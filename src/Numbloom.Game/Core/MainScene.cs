@@ -61,6 +61,8 @@ public static class MainScene
             MessagePopupsBuilder.Build(popups);
             Level.Screen.InGamePopups.Build(popups);
             LivesPopupsBuilder.Build(popups);
+            SettingsPopupBuilder.Build(popups);
+            Shop.PromoCodes.PromoCodePopupBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);

@@ -56,8 +56,7 @@ public sealed partial class LobbyMainScreen
                 break;
             case SettingsButton:
                 SoundManager.Instance?.Play("SelectItems");
-                // The settings popup carries the language choice; until it is there the languages open at once.
-                if (!Borrow(SettingsPopupName, OnSettingsClosed)) Borrow(UI.Popups.SettingsLanguage.PopupName, OnPopupClosed);
+                OpenSettings();
                 break;
             case CoinButton:
             case GemButton:
@@ -180,8 +179,6 @@ public sealed partial class LobbyMainScreen
     private void OnPopupClosed(object? outcome) => ReturnPopup();
 
     public void OnQuitPopupClosed(object? outcome) => ReturnPopup();
-
-    public void OnSettingsClosed(object? outcome) => ReturnPopup();
 
     /// <summary>A lives popup's answer (the popup has gone back already): short of coins for a refill, the shop.</summary>
     public void OnRefillLivesResult(object? outcome)
