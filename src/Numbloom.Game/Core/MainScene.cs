@@ -109,6 +109,7 @@ public static class MainScene
         game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
         Tools.Bot.BotSetup.AddToMainScene();
         Meta.MetaSceneBuilder.Build(managers, canvas.transform, game);
+        Features.DailyGift.DailyFeaturesSetup.AddManagers(managers, game);
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.

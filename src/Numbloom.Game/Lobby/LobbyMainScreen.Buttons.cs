@@ -72,6 +72,9 @@ public sealed partial class LobbyMainScreen
                 // The cat opens its wardrobe itself; the page keeps still under it.
                 if (Cat is { accessoriesOpen: true }) HoldForCatPopup();
                 break;
+            default:
+                if (!DailyGiftClick(buttonName)) DailyMissionClick(buttonName);
+                break;
         }
     }
 
