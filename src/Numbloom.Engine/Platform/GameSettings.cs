@@ -59,6 +59,9 @@ public sealed class GameSettings
     /// <summary>Turns the developer tools (debug panel, cheats, level-editor switch) on outside a developer build.</summary>
     public bool DeveloperTools { get; set; }
 
+    /// <summary>With the developer tools on: the device's clock stands in for the server time (to see dated features offline).</summary>
+    public bool DeviceClockAsServerTime { get; set; }
+
     public AdvertSettings Adverts { get; set; } = new();
     public OnlineGamesSettings OnlineGames { get; set; } = new();
     public StoreSettings Store { get; set; } = new();

@@ -17,7 +17,6 @@ public sealed class SettingsPopupInGame : MenuPopup
 {
     public const string PopupName = "SettingsInGamePopup";
     public const string ConfirmExitButton = "ConfirmExitButton";
-    public const string LevelMusic = "LevelMusic";
 
     public Image? m_soundIcon, m_musicIcon, m_vibrationIcon;
 
@@ -50,7 +49,7 @@ public sealed class SettingsPopupInGame : MenuPopup
                 if (profile != null)
                 {
                     profile.MusicEnabled = !profile.MusicEnabled;
-                    Lobby.Popups.SettingsPopup.SwitchMusic(profile.MusicEnabled, LevelMusic);
+                    Lobby.Popups.SettingsPopup.SwitchMusic(profile.MusicEnabled, GameScreen.LevelMusic);
                 }
                 RefreshIcons();
                 break;
