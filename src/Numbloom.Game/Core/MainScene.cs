@@ -61,6 +61,8 @@ public static class MainScene
             MessagePopupsBuilder.Build(popups);
             Level.Screen.InGamePopups.Build(popups);
             LivesPopupsBuilder.Build(popups);
+            SettingsPopupBuilder.Build(popups);
+            Shop.PromoCodes.PromoCodePopupBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
@@ -107,6 +109,7 @@ public static class MainScene
         game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
         Tools.Bot.BotSetup.AddToMainScene();
         Meta.MetaSceneBuilder.Build(managers, canvas.transform, game);
+        Features.DailyGift.DailyFeaturesSetup.AddManagers(managers, game);
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.

@@ -56,8 +56,7 @@ public sealed partial class LobbyMainScreen
                 break;
             case SettingsButton:
                 SoundManager.Instance?.Play("SelectItems");
-                // The settings popup carries the language choice; until it is there the languages open at once.
-                if (!Borrow(SettingsPopupName, OnSettingsClosed)) Borrow(UI.Popups.SettingsLanguage.PopupName, OnPopupClosed);
+                OpenSettings();
                 break;
             case CoinButton:
             case GemButton:
@@ -72,6 +71,9 @@ public sealed partial class LobbyMainScreen
             case CustomisationButton:
                 // The cat opens its wardrobe itself; the page keeps still under it.
                 if (Cat is { accessoriesOpen: true }) HoldForCatPopup();
+                break;
+            default:
+                if (!DailyGiftClick(buttonName)) DailyMissionClick(buttonName);
                 break;
         }
     }
@@ -180,8 +182,6 @@ public sealed partial class LobbyMainScreen
     private void OnPopupClosed(object? outcome) => ReturnPopup();
 
     public void OnQuitPopupClosed(object? outcome) => ReturnPopup();
-
-    public void OnSettingsClosed(object? outcome) => ReturnPopup();
 
     /// <summary>A lives popup's answer (the popup has gone back already): short of coins for a refill, the shop.</summary>
     public void OnRefillLivesResult(object? outcome)

@@ -57,6 +57,7 @@ public sealed partial class LobbyMainScreen
         var eventItems = ev != null ? Math.Max(0, controller?.collectedEventPrizes ?? 0) : 0;
 
         player.ChangeStars(1);
+        player.WonLevelRewardGiven(Prize.PrizeType.Star, 1);
         var prizes = new List<Prize?>();
         var positions = new List<Vector2>();
         if (coins > 0)
@@ -80,32 +81,9 @@ public sealed partial class LobbyMainScreen
         AnalyticsManager.SendEvent("LevelWon" + profile.Level.ToString(CultureInfo.InvariantCulture), payload, true, false, false, true);
         AnalyticsManager.SendEvent("LevelWon", new Dictionary<string, object>(payload), false, true, true, true);
         UpdateLevelsLootboxState();
-        if (AwardPrizes(prizes, positions, 0f))
-        {
-            // Until the last piece lands, every save still holds what has not landed yet.
-            player.wonRewardsLeft = WonRewardsLeft;
-            return true;
-        }
-        player.WonLevelRewardsGranted();
+        if (AwardPrizes(prizes, positions, 0f)) return true;
         player.Save(false);
         Pager?.RefreshPrizeIcons();
         return false;
-    }
-
-    /// <summary>The won level's star, coins and paw still flying (the star is given on arrival).</summary>
-    private (int stars, int coins, int paws) WonRewardsLeft()
-    {
-        var left = m_prizeQueue.Totals();
-        return (0, (int)Math.Min(int.MaxValue, left.GetValueOrDefault(Prize.PrizeType.Gold)),
-            (int)Math.Min(int.MaxValue, left.GetValueOrDefault(Prize.PrizeType.Paw)));
-    }
-
-    /// <summary>The won level's rewards are all the player's: the saves stop adding them.</summary>
-    private void WonRewardsLanded()
-    {
-        var player = Player;
-        if (player?.wonRewardsLeft == null) return;
-        player.wonRewardsLeft = null;
-        player.WonLevelRewardsGranted();
     }
 }

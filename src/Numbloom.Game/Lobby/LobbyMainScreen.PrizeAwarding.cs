@@ -149,7 +149,6 @@ public sealed partial class LobbyMainScreen
     private void OnPrizeQueueEmptied()
     {
         m_prizesToAwardObjects.Clear();
-        WonRewardsLanded();
         Player?.Save(false);
         Pager?.EnableScrolling(true);
         Pager?.AttachBottomPanelToChild(false);
@@ -233,7 +232,6 @@ public sealed partial class LobbyMainScreen
                 player?.AwardPrize(piece);
         m_prizesToAwardObjects.Clear();
         m_prizeQueue.Clear();
-        WonRewardsLanded();
         if (m_incrementPlayButton != null)
         {
             StopCoroutine(m_incrementPlayButton);

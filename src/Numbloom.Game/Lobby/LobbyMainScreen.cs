@@ -331,6 +331,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
     {
         UpdateHeartState();
         UpdateDailyMissionState();
+        UpdateDailyGiftIdle();
         UpdateOpenMessage();
         UpdateCatPopup();
         if (m_activePopup == null && !m_catPopupOpen && IsBackKeyReleased())

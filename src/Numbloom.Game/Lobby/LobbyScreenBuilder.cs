@@ -292,6 +292,7 @@ public static class LobbyScreenBuilder
         page.m_playFirstLevelText = first;
         page.m_difficultyTutorialParent = note.gameObject;
         page.m_difficultyTutorialText = noteText;
+        Features.DailyGift.DailyGiftBuilder.BuildLobby(root, page);
         return page;
     }
 

@@ -233,6 +233,9 @@ public class LobbyScreenTests
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
         l.Click(LobbyMainScreen.SettingsButton);
+        l.host.StepSeconds(0.5f);
+        l.Click("LanguageButton");
+        l.host.StepSeconds(0.5f);
         var popup = GameObject.Find(Numbloom.Game.UI.Popups.SettingsLanguage.PopupName)!.GetComponent<Numbloom.Game.UI.Popups.SettingsLanguage>()!;
         Assert.True(popup.gameObject.activeInHierarchy);
         Assert.False(l.Lobby.scrollingEnabled);
@@ -245,6 +248,11 @@ public class LobbyScreenTests
         popup.ClickHandler("CloseButton");
         l.host.StepSeconds(0.5f);
         Assert.False(popup.gameObject.activeInHierarchy);
+        // The languages lead back to the settings, whose close frees the page.
+        var settings = GameObject.Find(SettingsPopup.PopupName)!.GetComponent<SettingsPopup>()!;
+        Assert.True(settings.gameObject.activeInHierarchy);
+        settings.ClickHandler("CloseButton");
+        l.host.StepSeconds(0.5f);
         Assert.True(l.Lobby.scrollingEnabled);
         Assert.Empty(l.Errors());
     }

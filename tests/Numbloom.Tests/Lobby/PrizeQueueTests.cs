@@ -148,7 +148,7 @@ public class PrizeQueueTests
     }
 
     [Fact]
-    public void Quitting_while_the_coins_fly_grants_and_writes_them_all()
+    public void Quitting_while_the_coins_fly_grants_and_writes_them_all_once()
     {
         using var l = WonLevel(8, out var coins);
         var before = l.Profile.Coins;
