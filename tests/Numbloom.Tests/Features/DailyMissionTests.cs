@@ -159,6 +159,9 @@ public class DailyMissionDayTests
         var reloaded = PlayerProfile.Load(f.profile.StoredText!, 5)!;
         Assert.Equal(PlayerProfile.Serialize(f.Profile), PlayerProfile.Serialize(reloaded));
         Assert.Equal(text.Length > 0, reloaded.DailyMissionsCurrent.Count == 5);
+        // The end stays a UTC instant whatever the device's time zone.
+        Assert.Equal(DateTimeKind.Utc, reloaded.DailyMissionEndDate.Kind);
+        Assert.Equal(f.Profile.DailyMissionEndDate, reloaded.DailyMissionEndDate);
 
         f.profile.now = ProfileFixture.Start.AddHours(24.1);
         f.Today();
