@@ -140,8 +140,11 @@ internal sealed class DesktopOptions
     {
         get
         {
+            // The player's options; the developer, test and bot ones are in the help.
             var sb = new StringBuilder("Usage: numbloom");
-            foreach (var o in s_options) sb.Append(" [").Append(o.name).Append(o.value == null ? "" : " " + o.value).Append(']');
+            foreach (var o in s_options.Where(o => !o.help.StartsWith('(')))
+                sb.Append(" [").Append(o.name).Append(o.value == null ? "" : " " + o.value).Append(']');
+            if (s_options.Any(o => o.help.StartsWith('('))) sb.Append(" [developer options]");
             return sb.ToString();
         }
     }

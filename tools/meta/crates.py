@@ -71,6 +71,11 @@ def flowers_table():
     return rows
 
 
+# The wardrobe lesson asks the player to wear accessory 4; the chapters' last crates give other hats.
+TUTORIAL_HAT = 4
+CHAPTER_HATS = [0, 1, 2, 3, 5]
+
+
 def levels_crates():
     """(target level, cells): a crate every 10 levels; the flower in season's steps, two crates a step."""
     plan = []
@@ -86,9 +91,12 @@ def levels_crates():
         target = (i + 1) * 10
         gold = 40 + 4 * i
         extra = [f"Gold:{gold}"]
-        if target % 50 == 0:
+        if i == 0:
+            # the first crate gives the straw hat the wardrobe lesson (a few levels on) has the player put on
+            extra += [f"Hat:1:{TUTORIAL_HAT}", "Bomb:1"]
+        elif target % 50 == 0:
             # every chapter's last crate: a hat for the cat and gems
-            extra += [f"Hat:1:{target // 50 - 1}", "Gem:10"]
+            extra += [f"Hat:1:{CHAPTER_HATS[target // 50 - 1]}", "Gem:10"]
         elif i % 3 == 0:
             extra += ["Bomb:1", "UnlimitedLife:30"]
         elif i % 3 == 1:

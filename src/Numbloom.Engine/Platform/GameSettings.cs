@@ -250,6 +250,11 @@ public sealed class GameSettings
             if (badKeys == null) Write(log, LogLevel.Warning, "The remote-configuration address is not an HTTPS address; remote values come from the local file only.");
             RemoteConfigUrl = "";
         }
+        if (PromoCodeHost.Length > 0 && !IsHttps(PromoCodeHost))
+        {
+            if (badKeys == null) Write(log, LogLevel.Warning, "The promo-code host is not an HTTPS address; promo codes are answered by the local file only.");
+            PromoCodeHost = "";
+        }
         if (!double.IsFinite(HttpTimeoutSeconds) || HttpTimeoutSeconds <= 0 || HttpTimeoutSeconds > MaxHttpTimeoutSeconds)
         {
             Bad("httpTimeoutSeconds", $"must be above 0 and at most {MaxHttpTimeoutSeconds}");

@@ -36,6 +36,7 @@ public static class MainScene
         // The advert facade in front of its two networks.
         Shop.Adverts.RewardedAdManager.Create(new GameObject("Adverts"));
         managers.AddComponent<Meta.Cat.CatAccessoryManager>();
+        managers.AddComponent<Features.Leaderboard.LeaderboardManager>();
         // A hat prize shows the hat it gives.
         if (GameWorld.Current.Services.Get<IPrizeIcons>() == null) GameWorld.Current.Services.Set<IPrizeIcons>(new Meta.Cat.AccessoryPrizeIcons());
 
@@ -57,8 +58,11 @@ public static class MainScene
         UIFrameworkBuilder.Popups(canvas.transform, popups =>
         {
             MessagePopupBuilder.Build(popups);
+            MessagePopupsBuilder.Build(popups);
             Level.Screen.InGamePopups.Build(popups);
             LivesPopupsBuilder.Build(popups);
+            SettingsPopupBuilder.Build(popups);
+            Shop.PromoCodes.PromoCodePopupBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);

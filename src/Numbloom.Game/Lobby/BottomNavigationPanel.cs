@@ -119,8 +119,8 @@ public sealed class BottomNavigationPanel : Component
     {
         var sprites = GameMgr.Instance?.m_modeSprites;
         if (m_leaderboardImage == null || sprites == null || sprites.Length < 2) return;
+        // Our icons are drawn to any size, so the tab keeps its own size rather than the picture's.
         m_leaderboardImage.sprite = sprites[mode == 0 ? 0 : 1];
-        m_leaderboardImage.SetNativeSize();
     }
 
     /// <summary>Collection tab: a flower due at this level is unlocked, then the icon shows while any flower can grow.</summary>

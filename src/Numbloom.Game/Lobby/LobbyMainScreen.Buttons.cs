@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.Sound;
@@ -27,6 +28,11 @@ public sealed partial class LobbyMainScreen
 
     public override void ClickHandler(string buttonName)
     {
+        if (buttonName == PlayButton && awardingPrizes)
+        {
+            PlayDuringPrizes();
+            return;
+        }
         if (m_state != State.Idle || m_activePopup != null) return;
         var player = Player;
         var profile = Profile;
@@ -50,8 +56,7 @@ public sealed partial class LobbyMainScreen
                 break;
             case SettingsButton:
                 SoundManager.Instance?.Play("SelectItems");
-                // The settings popup carries the language choice; until it is there the languages open at once.
-                if (!Borrow(SettingsPopupName, OnSettingsClosed)) Borrow(UI.Popups.SettingsLanguage.PopupName, OnPopupClosed);
+                OpenSettings();
                 break;
             case CoinButton:
             case GemButton:
@@ -76,7 +81,7 @@ public sealed partial class LobbyMainScreen
     /// <summary>The lives popup the player's lives call for.</summary>
     private void OpenLivesPopup()
     {
-        var popup = LivesPopups.Open(m_popupsLocator, OnRefillLivesResult);
+        var popup = LivesPopups.Open(m_popupsLocator, OnRefillLivesResult, addLives: false);
         if (popup == null) return;
         m_activePopup = popup;
         Pager?.EnableScrolling(false);
@@ -131,8 +136,10 @@ public sealed partial class LobbyMainScreen
         }
     }
 
-    private void OnCrateOpened()
+    private void OnCrateOpened(Prize[] prizes, Vector2[] positions)
     {
+        if (AwardPrizes(prizes, positions, m_animatedWidgetsDuration)) return;
+        Player?.Save(false);
         SetState(State.Idle);
         Pager?.RefreshPrizeIcons();
     }
@@ -176,8 +183,6 @@ public sealed partial class LobbyMainScreen
 
     public void OnQuitPopupClosed(object? outcome) => ReturnPopup();
 
-    public void OnSettingsClosed(object? outcome) => ReturnPopup();
-
     /// <summary>A lives popup's answer (the popup has gone back already): short of coins for a refill, the shop.</summary>
     public void OnRefillLivesResult(object? outcome)
     {
@@ -186,6 +191,9 @@ public sealed partial class LobbyMainScreen
         Pager?.AttachBottomPanelToChild(false);
         UpdateHeartState();
         UpdateGoldState();
+        // Bought or watched-for lives fly from the popup's place to the heart and count in as they land.
+        var lives = LivesPopups.LivesToAward(outcome);
+        if (lives > 0 && AwardPrizes([new Prize(Prize.PrizeType.Life, lives, null, null, 1f)], [PageCentre], 0f)) return;
         if (LivesPopups.ShortOfCoins(outcome) && Player is { hasMaxLives: false }) Pager?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
     }
 }

@@ -303,6 +303,12 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
             case State.BeforeLevelStart:
                 EnterBeforeLevelStart();
                 break;
+            case State.AwardingPrizesStatic:
+                EnterAwardingPrizesStatic();
+                break;
+            case State.AwardingPrizes:
+                EnterAwardingPrizes();
+                break;
         }
     }
 
@@ -314,6 +320,9 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         {
             case State.Idle:
                 UpdateIdle();
+                break;
+            case State.AwardingPrizesStatic:
+                UpdateAwardingPrizesStatic();
                 break;
         }
     }

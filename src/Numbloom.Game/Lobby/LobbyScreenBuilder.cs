@@ -128,7 +128,11 @@ public static class LobbyScreenBuilder
     private static LobbyMainScreen MainPage(RectTransform strip, RectTransform screenSize)
     {
         var root = PageRoot(strip, screenSize, LobbyPagerRules.MainPage, "LobbyMainScreen");
-        var background = UIBuilder.Panel(root, "Background", "map_background_0");
+        // The chapter's (or the leaderboard mode's) backdrop loads when the page is first shown; the page's own cream
+        // shows meanwhile, not a spinner over the garden.
+        var background = UIBuilder.Panel(root, "Background", null);
+        var backgroundLoader = background.gameObject.AddComponent<Core.Assets.AssetImageLoader>();
+        backgroundLoader.m_loadingSprite = null;
 
         // The cat stands in the middle of the garden, between the crates and the play button; its wardrobe button
         // sits on the left, under the mode switch.
@@ -258,6 +262,7 @@ public static class LobbyScreenBuilder
             else page.UpdateGemsState();
         };
         page.m_screenBackground = background;
+        page.m_screenBackgroundLoader = backgroundLoader;
         page.m_catParentRect = cat;
         page.m_livesText = lives.text;
         page.m_coinsText = coins.text;

@@ -105,11 +105,18 @@ public class DesktopOptionsTests
         Assert.Empty(o.errors);
         var help = DesktopOptions.HelpText;
         Assert.StartsWith(DesktopOptions.Usage, help);
-        foreach (var name in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--seed N", "--fixed-step", "--window WxH", "--level-editor", "--scene NAME", "--bench-frames N", "--help" })
+        foreach (var name in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--seed N", "--fixed-step", "--window WxH", "--level-editor", "--help" })
         {
-            Assert.Contains(name, DesktopOptions.Usage);
+            Assert.Contains($"[{name}]", DesktopOptions.Usage);
             Assert.Contains("  " + name, help);
         }
+        // Developer options are in the help, not in the one-line usage.
+        foreach (var name in new[] { "--scene NAME", "--bench-frames N", "--bot" })
+        {
+            Assert.DoesNotContain($"[{name}]", DesktopOptions.Usage);
+            Assert.Contains("  " + name, help);
+        }
+        Assert.EndsWith("[developer options]", DesktopOptions.Usage);
     }
 
     [Theory]

@@ -77,7 +77,8 @@ public sealed class SaveUnderKillTests : IDisposable
     {
         using var display = VirtualDisplay.Open(m_output);
         var data = Path.Combine(m_dir, "data");
-        using var first = StartWindow(display, data);
+        using var running = StartWindow(display, data);
+        var first = running.process;
         var before = WaitForSave(data, first);
 
         var (exit, _, stderr) = GameLauncher.Run(Window(display, data), s_startTimeout);
@@ -94,7 +95,8 @@ public sealed class SaveUnderKillTests : IDisposable
     {
         using var display = VirtualDisplay.Open(m_output);
         var data = Path.Combine(m_dir, "data");
-        using var game = StartWindow(display, data);
+        using var running = StartWindow(display, data);
+        var game = running.process;
         WaitForSave(data, game);
         var prefs = Path.Combine(data, FilePreferences.FileName);
         var saved = File.GetLastWriteTimeUtc(prefs);
@@ -118,14 +120,34 @@ public sealed class SaveUnderKillTests : IDisposable
         return psi;
     }
 
-    private Process StartWindow(VirtualDisplay display, string data)
+    /// <summary>A game window that is ended, whatever the test did, when the test is done with it.</summary>
+    private sealed class Running(Process process) : IDisposable
+    {
+        public readonly Process process = process;
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                    process.WaitForExit(30_000);
+                }
+            }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+        }
+    }
+
+    private Running StartWindow(VirtualDisplay display, string data)
     {
         var p = Process.Start(Window(display, data))!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) m_output.WriteLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null && !e.Data.StartsWith("ALSA", StringComparison.Ordinal)) m_output.WriteLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        return p;
+        return new Running(p);
     }
 
     /// <summary>Waits until the running game has saved a profile; its level.</summary>

@@ -233,6 +233,9 @@ public class LobbyScreenTests
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
         l.Click(LobbyMainScreen.SettingsButton);
+        l.host.StepSeconds(0.5f);
+        l.Click("LanguageButton");
+        l.host.StepSeconds(0.5f);
         var popup = GameObject.Find(Numbloom.Game.UI.Popups.SettingsLanguage.PopupName)!.GetComponent<Numbloom.Game.UI.Popups.SettingsLanguage>()!;
         Assert.True(popup.gameObject.activeInHierarchy);
         Assert.False(l.Lobby.scrollingEnabled);
@@ -245,6 +248,11 @@ public class LobbyScreenTests
         popup.ClickHandler("CloseButton");
         l.host.StepSeconds(0.5f);
         Assert.False(popup.gameObject.activeInHierarchy);
+        // The languages lead back to the settings, whose close frees the page.
+        var settings = GameObject.Find(SettingsPopup.PopupName)!.GetComponent<SettingsPopup>()!;
+        Assert.True(settings.gameObject.activeInHierarchy);
+        settings.ClickHandler("CloseButton");
+        l.host.StepSeconds(0.5f);
         Assert.True(l.Lobby.scrollingEnabled);
         Assert.Empty(l.Errors());
     }
@@ -270,11 +278,11 @@ public class LobbyScreenTests
     public void In_the_leaderboard_mode_the_pager_has_four_pages_and_the_fifth_tab_asks_to_sign_in()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
-        l.Profile.GameMode = 1;
-        MenuManager.Instance!.ShowScreen(LobbyScreen.ScreenName, null);
-        l.WaitForRest();
+        l.Main.ChangeMode();
+        Assert.Equal(1, l.Profile.GameMode);
         Assert.Equal(4, l.Lobby.m_screensAmount);
         Assert.False(l.Lobby.m_subScreens[4]!.gameObject.activeSelf);
+        Assert.True(l.host.StepUntil(() => l.Main.m_screenBackground!.sprite == LobbyMainScreen.LeaderboardBackground, 2f));
         l.Swipe(-700);
         l.AssertOnPage(3);
         // A long drag past the last page stays on it.
@@ -330,6 +338,22 @@ public class LobbyScreenTests
     }
 
     [Fact]
+    public void The_back_key_on_the_main_page_asks_whether_to_quit()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        l.host.PressKey(KeyCode.Escape);
+        l.host.Step();
+        var quit = Assert.IsType<Numbloom.Game.Lobby.Popups.QuitPopup>(l.Main.m_activePopup);
+        Assert.False(l.Lobby.scrollingEnabled);
+        Assert.Same(l.Main.m_bottomPanelLocator, l.Lobby.m_bottomPanel!.transform.parent);
+        // A second press while it is open lends nothing more: the open popup answers it, or it stays.
+        l.host.PressKey(KeyCode.Escape);
+        l.host.Step();
+        Assert.True(l.Main.m_activePopup == null || ReferenceEquals(l.Main.m_activePopup, quit));
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
     public void The_back_key_on_another_page_goes_to_the_main_page()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
@@ -341,7 +365,7 @@ public class LobbyScreenTests
     }
 
     [Theory]
-    [InlineData(LobbyMainScreen.PawsCrateButton, "Collect 3 more paws to open this crate!")]
+    [InlineData(LobbyMainScreen.PawsCrateButton, "Paws still needed to open this crate: 3")]
     [InlineData(LobbyMainScreen.LevelsCrateButton, "Reach level 11 to open this crate!")]
     public void A_crate_that_is_not_ready_says_what_it_still_needs(string button, string text)
     {
@@ -411,6 +435,18 @@ public class LobbyScreenTests
         Assert.Empty(l.Errors());
 
         static string Squeeze(string s) => string.Concat(s.Where(c => !char.IsWhiteSpace(c)));
+    }
+
+    [Fact]
+    public void The_main_page_wears_the_current_chapter_s_background()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        Assert.Equal("map_background_0", l.Main.m_screenBackground!.sprite);
+        l.Profile.CurrentChapter = 1;
+        MenuManager.Instance!.ShowScreen(LobbyScreen.ScreenName, null);
+        Assert.True(l.host.StepUntil(() => l.Main.m_screenBackground.sprite == "map_background_1", 2f), l.Main.m_screenBackground.sprite);
+        Assert.Equal(Vector2.Zero, l.Main.m_screenBackground.rectTransform.sizeDelta);
+        Assert.Empty(l.Errors());
     }
 
     [Fact]
@@ -533,11 +569,11 @@ public class LobbyScreenTests
         public int PawsCrateRequirement(int nextPawsLootCrate) => paws;
         public int LevelsCrateRequirement(int nextLevelsLootCrate) => levels;
 
-        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action onDone)
+        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action<Prize[], Vector2[]> onPrizes)
         {
             if (!opens) return false;
             opened.Add(pawsCrate);
-            done = onDone;
+            done = () => onPrizes([], []);
             return true;
         }
     }

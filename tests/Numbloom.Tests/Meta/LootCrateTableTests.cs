@@ -207,5 +207,12 @@ public class LootCrateTableTests
         Assert.All(crates.levelsLootBoxes.Concat(crates.pawsLootBoxes), c => Assert.NotEmpty(c.prizes));
         Assert.All(flowers.GetFlowers(), f => Assert.NotSame(crates.pawsLootBoxes[0], crates.GetLootCrateForFlower(f.flowerId)));
         Assert.NotEmpty(crates.ReturnToGameLootCrate.prizes);
+
+        // The wardrobe lesson needs its hat owned by its level: a levels crate before it gives that hat.
+        var tutorials = flowers.gameObject.AddComponent<Numbloom.Game.Core.Localisation.TutorialConfigManager>();
+        tutorials.Load(BuiltInText.ReadTable(Numbloom.Game.Core.Localisation.TutorialConfigManager.TableKey));
+        var lessonLevel = tutorials.GetLevelForTutorial(PlayerProfile.TutorialType.Hat);
+        Assert.Contains(crates.levelsLootBoxes, c => c.requirementInt < lessonLevel
+            && c.prizes.Any(p => p.type == PT.Hat && p.extraInfo == Numbloom.Game.Meta.Cat.CatAccessoriesPopup.TutorialHat.ToString()));
     }
 }

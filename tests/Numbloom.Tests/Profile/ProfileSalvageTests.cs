@@ -73,6 +73,16 @@ public class ProfileSalvageTests
     }
 
     [Fact]
+    public void A_cut_save_takes_what_the_cut_lost_from_the_last_good_save()
+    {
+        var good = PlayerProfile.Serialize(new PlayerProfile(5) { Coins = 40, Level = 3, Name = "Rosalind" });
+        var cut = good.Replace("\"Level\":3", "\"Level\":4")[..(good.IndexOf("\"Name\":", StringComparison.Ordinal) + 10)];
+        var p = PlayerProfile.Load(cut, 5, fallback: () => good)!;
+        Assert.Equal((40, 4, "Rosalind"), (p.Coins, p.Level, p.Name));
+        Assert.Contains("Name (from the last good save)", p.LostMembers);
+    }
+
+    [Fact]
     public void A_member_that_does_not_read_is_taken_from_the_last_good_save()
     {
         var good = PlayerProfile.Serialize(new PlayerProfile(5) { Coins = 321, Gems = 4, Level = 6 });

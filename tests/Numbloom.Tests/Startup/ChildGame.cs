@@ -33,12 +33,14 @@ public static class ChildGame
         // From the win on the game runs at the pace of the clock on the wall, as a player's game does.
         var clock = Stopwatch.StartNew();
         var frames = 0L;
-        while (true)
+        // A child whose test has gone away ends by itself.
+        while (clock.Elapsed < TimeSpan.FromMinutes(3))
         {
             p.host.Step(1);
             frames++;
             var due = TimeSpan.FromSeconds(frames / 60.0) - clock.Elapsed;
             if (due > TimeSpan.Zero) Thread.Sleep(due);
         }
+        return 0;
     }
 }

@@ -75,7 +75,7 @@ public partial class PlayerProfile
             }
             var backupText = fallback?.Invoke();
             var backup = string.IsNullOrEmpty(backupText) || backupText == data ? null : ReadableMembers(backupText);
-            profile = ReadMembers(members, backup, maxLives, analytics);
+            profile = ReadMembers(members, backup, maxLives, analytics, torn: !IsWholeJson(data));
         }
         var clamped = profile.ClampToRanges(maxLives, levelCount);
         if (clamped.Count > 0)
@@ -92,8 +92,9 @@ public partial class PlayerProfile
     /// is taken from <paramref name="backup"/> when it reads there, else it keeps a new profile's value. Nothing is
     /// granted for what was lost.
     /// </summary>
+    /// <param name="torn">The text was cut short: a member it lacks was lost with the cut, not absent from the save.</param>
     internal static PlayerProfile ReadMembers(IReadOnlyDictionary<string, JsonElement> members, IReadOnlyDictionary<string, JsonElement>? backup,
-        int maxLives, IProfileAnalytics? analytics)
+        int maxLives, IProfileAnalytics? analytics, bool torn = false)
     {
         // The reader's starting point, as a whole read has it: what the save lacks is a new profile's.
         var p = new PlayerProfile(maxLives) { IsSalvaged = true };
@@ -101,8 +102,13 @@ public partial class PlayerProfile
         var lost = new List<string>();
         foreach (var property in SavedProperties)
         {
-            if (!members.TryGetValue(property.Name, out var value)) continue;
-            if (ReadMember(p, property, value, out var partly)) 
+            if (!members.TryGetValue(property.Name, out var value))
+            {
+                if (torn && backup != null && backup.TryGetValue(property.Name, out var kept) && ReadMember(p, property, kept, out _))
+                    lost.Add(property.Name + " (from the last good save)");
+                continue;
+            }
+            if (ReadMember(p, property, value, out var partly))
             {
                 if (partly) lost.Add(property.Name + " (some entries)");
                 continue;
@@ -126,6 +132,19 @@ public partial class PlayerProfile
         catch (Exception e) { Debug.LogError("Setting the analytics user id failed: " + e.GetType().Name); }
         p.MakeLive();
         return p;
+    }
+
+    private static bool IsWholeJson(string data)
+    {
+        try
+        {
+            using var _ = JsonDocument.Parse(data);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Members of the save, in save order.</summary>

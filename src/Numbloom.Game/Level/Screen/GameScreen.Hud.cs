@@ -38,8 +38,8 @@ public sealed partial class GameScreen
     public Image? m_timeImage;
     public Image? m_timeBackgroundImage;
 
-    /// <summary>The clock beside the bar; its tint and beat show the clock's state.</summary>
-    public Image? m_timerClock;
+    /// <summary>The clock beside the bar; its skeleton plays the clock's state.</summary>
+    public UI.Animation.SkeletonUIAnimationController? m_timerAnimation;
 
     public TimerAnimationState m_timerAnimationCurrentAnimation = TimerAnimationState.Idle;
     public bool m_timerAnimationPaused = true;
@@ -341,28 +341,45 @@ public sealed partial class GameScreen
         m_timerAnimationCurrentAnimation = animationIndex;
         m_timerAnimationPaused = paused;
         if (animationIndex != TimerAnimationState.Ticking || paused) SoundManagerStop("TickingTimer");
-        else Sound("TickingTimer");
+        else Core.Sound.SoundManager.Instance?.PlayLooping("TickingTimer");
         ApplyTimerLook();
-        if (animationIndex == TimerAnimationState.TimerChange && !paused) StartCoroutine(AfterTimerChange());
     }
 
-    private System.Collections.IEnumerator AfterTimerChange()
-    {
-        yield return Wait.Seconds(0.4f);
-        if (m_timerAnimationCurrentAnimation != TimerAnimationState.TimerChange || m_timerAnimationPaused) yield break;
-        UpdateTimerAnimation(false, m_inGame?.IsDanger() == true ? TimerAnimationState.Ticking : TimerAnimationState.Idle);
-    }
+    public const string TimerSkeleton = "timer_clock";
+    public const string TimerChangeAnimation = "Anim_TimerChange";
+    public const string TimerDangerAnimation = "Anim_TimerDanger";
+    public const string TimerIdleAnimation = "Anim_TimerIdle";
 
-    // The clock: red and beating while in danger, white otherwise.
+    // The clock's skeleton plays the state; a paused clock holds the state's last frame.
     private void ApplyTimerLook()
     {
-        if (m_timerClock == null) return;
-        m_timerClock.color = m_timerAnimationCurrentAnimation == TimerAnimationState.Ticking ? Color.FromHex("#FF5A4A") : Color.white;
-        if (m_timerClock.GetComponent<AnimatedScale>() is { } beat)
+        var clock = m_timerAnimation;
+        if (clock == null) return;
+        var paused = m_timerAnimationPaused;
+        switch (m_timerAnimationCurrentAnimation)
         {
-            if (m_timerAnimationCurrentAnimation == TimerAnimationState.Ticking && !m_timerAnimationPaused) beat.Play(true, 0.5f);
-            else beat.Stop();
+            case TimerAnimationState.TimerChange:
+                if (paused) clock.IdleOnEndFrame(TimerChangeAnimation, null, false);
+                else clock.PlayOnce(TimerChangeAnimation, null, null, m_afterTimerChange ??= AfterTimerChange, null, false);
+                break;
+            case TimerAnimationState.Ticking:
+                if (paused) clock.IdleOnEndFrame(TimerDangerAnimation, null, false);
+                else clock.PlayLooping(TimerDangerAnimation, null, false);
+                break;
+            default:
+                var rebuild = m_timerAnimationCurrentAnimation == TimerAnimationState.Won;
+                if (paused) clock.IdleOnEndFrame(TimerIdleAnimation, null, rebuild);
+                else clock.PlayLooping(TimerIdleAnimation, null, rebuild);
+                break;
         }
+    }
+
+    private Action? m_afterTimerChange;
+
+    private void AfterTimerChange()
+    {
+        if (m_timerAnimationCurrentAnimation != TimerAnimationState.TimerChange || m_timerAnimationPaused) return;
+        UpdateTimerAnimation(false, m_inGame?.IsDanger() == true ? TimerAnimationState.Ticking : TimerAnimationState.Idle);
     }
 
     public void ChangeTimerBarColor(bool isSlowDown)
