@@ -35,6 +35,8 @@ public static class MainScene
         managers.AddComponent<VfxManager>();
         // The advert facade in front of its two networks.
         Shop.Adverts.RewardedAdManager.Create(new GameObject("Adverts"));
+        managers.AddComponent<Shop.IAPManager>();
+        managers.AddComponent<Shop.OffersManager>();
         managers.AddComponent<Meta.Cat.CatAccessoryManager>();
         // A hat prize shows the hat it gives.
         if (GameWorld.Current.Services.Get<IPrizeIcons>() == null) GameWorld.Current.Services.Set<IPrizeIcons>(new Meta.Cat.AccessoryPrizeIcons());
@@ -61,6 +63,7 @@ public static class MainScene
             LivesPopupsBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
+            Shop.IAPResultPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
             Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
