@@ -64,6 +64,7 @@ public static class MainScene
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
             Shop.IAPResultPopup.Build(popups);
+            Shop.LobbyBuyBoostersPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
             Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
