@@ -41,7 +41,8 @@ internal sealed class LobbyRun : IDisposable
     /// <summary>A click at the middle of the object as drawn.</summary>
     public void Click(string objectName)
     {
-        var go = Lobby.transform.FindChildDeep(objectName)?.gameObject ?? GameObject.Find(objectName);
+        // The main page first: the shop page has a heart button of its own.
+        var go = Main.transform.FindChildDeep(objectName)?.gameObject ?? Lobby.transform.FindChildDeep(objectName)?.gameObject ?? GameObject.Find(objectName);
         Assert.True(go != null, $"no '{objectName}'");
         host.Click(Centre(go!));
     }
