@@ -75,7 +75,7 @@ def cloud_shape(cx, cy, s, colour, opacity):
             f'<circle cx="{cx + 76 * s:.0f}" cy="{cy - 12 * s:.0f}" r="{40 * s:.0f}" fill="{colour}"/></g>')
 
 
-def snowfall_background():
+def crystal_lake_background():
     rng = random.Random(3)
     defs = vgrad("sky", [(0, "#2e4a7d"), (0.45, "#5f86bd"), (1, "#bcd6ee")]) + vgrad("snow", [(0, "#ffffff"), (1, "#dce9f6")])
     body = '<rect x="0" y="0" width="1080" height="1920" fill="url(#sky)"/>'
@@ -93,7 +93,7 @@ def snowfall_background():
     write("map_background_3", body, 1080, 1920, defs)
 
 
-def starlight_background():
+def starlit_garden_background():
     rng = random.Random(4)
     defs = vgrad("sky", [(0, "#1d1442"), (0.5, "#43307a"), (1, "#a67fc4")])
     body = '<rect x="0" y="0" width="1080" height="1920" fill="url(#sky)"/>'
@@ -118,9 +118,74 @@ def slot(name, top, bottom, stroke, shade):
     write(name, body, 100, 100, defs)
 
 
+# Sky top, sky bottom, far hills, near hills, and the light (sun or moon) of each chapter's card picture.
+CARD_LOOKS = [
+    ("#8fd3f4", "#e3f6fd", "#9ad77a", "#6cbf5a", "#fff3b0"),
+    ("#b9e4f2", "#f4fbfd", "#f2a7c3", "#7fc98a", "#fff1c9"),
+    ("#f7c98b", "#fdf1dc", "#e9c27a", "#d9a25c", "#fff0c2"),
+    ("#5f86bd", "#bcd6ee", "#c9dcef", "#ffffff", "#fdf6e3"),
+    ("#1d1442", "#a67fc4", "#5b3f8c", "#9c7cc4", "#fff5d6"),
+]
+
+
+def card_picture(index):
+    top, bottom, far, near, light = CARD_LOOKS[index]
+    rng = random.Random(40 + index)
+    w, h = 800, 400
+    defs = vgrad("sky", [(0, top), (1, bottom)])
+    body = f'<rect x="0" y="0" width="{w}" height="{h}" rx="36" ry="36" fill="url(#sky)"/>'
+    body += f'<circle cx="{600 - 380 * (index % 2)}" cy="110" r="70" fill="{light}" opacity="0.3"/>'
+    body += f'<circle cx="{600 - 380 * (index % 2)}" cy="110" r="46" fill="{light}"/>'
+    if index >= 3:
+        body += "".join(f'<circle cx="{rng.uniform(20, 780):.0f}" cy="{rng.uniform(20, 220):.0f}" r="{rng.uniform(1.5, 4):.1f}" '
+                        f'fill="#ffffff" opacity="{rng.uniform(0.5, 1):.2f}"/>' for _ in range(40))
+    body += hills(290, 70, far, 60 + index, w, h) + hills(350, 55, near, 70 + index, w, h)
+    if index == 0:
+        body += "".join(f'<circle cx="{rng.uniform(30, 770):.0f}" cy="{rng.uniform(330, 390):.0f}" r="9" fill="#ff8fb1"/>' for _ in range(14))
+    if index == 3:
+        for x in (90, 700):
+            body += pine(x, 330, 1.3, "#2f6a6a", "#f4f9ff")
+    # Rounded corners: the picture is clipped by its own rounded frame.
+    write(f"chapter_card_{index}", f'<clipPath id="c"><rect x="0" y="0" width="{w}" height="{h}" rx="36" ry="36"/></clipPath>'
+          f'<g clip-path="url(#c)">{body}</g>', w, h, defs)
+
+
+def card_frame():
+    defs = vgrad("f", [(0, "#fff8ea"), (1, "#f6e4c6")])
+    body = ('<rect x="4" y="4" width="872" height="632" rx="56" ry="56" fill="#c98a5e" opacity="0.35"/>'
+            '<rect x="4" y="0" width="872" height="624" rx="56" ry="56" fill="url(#f)" stroke="#e0b98f" stroke-width="6"/>'
+            '<rect x="20" y="16" width="840" height="592" rx="44" ry="44" fill="none" stroke="#ffffff" stroke-width="4" opacity="0.7"/>')
+    write("chapter_card_frame", body, 880, 640, defs)
+
+
+def ribbon(name, face, shade):
+    body = (f'<path d="M0 20L40 20L40 100L0 100L20 60Z" fill="{shade}"/><path d="M560 20L520 20L520 100L560 100L540 60Z" fill="{shade}"/>'
+            f'<rect x="30" y="0" width="500" height="96" rx="14" ry="14" fill="{face}"/>'
+            '<rect x="44" y="10" width="472" height="14" rx="7" ry="7" fill="#ffffff" opacity="0.3"/>')
+    write(name, body, 560, 110)
+
+
+def screen_backdrop():
+    defs = vgrad("s", [(0, "#6f5aa8"), (0.3, "#8fb6e3"), (0.7, "#bfe6f7"), (1, "#e8f7d8")])
+    rng = random.Random(9)
+    body = '<rect x="0" y="0" width="1080" height="1920" fill="url(#s)"/>'
+    body += "".join(f'<circle cx="{rng.uniform(0, 1080):.0f}" cy="{rng.uniform(0, 500):.0f}" r="{rng.uniform(1.5, 3.5):.1f}" '
+                    f'fill="#ffffff" opacity="{rng.uniform(0.4, 0.9):.2f}"/>' for _ in range(60))
+    for k in range(6):
+        body += cloud_shape(rng.uniform(100, 980), 300 + 280 * k, rng.uniform(0.9, 1.5), "#ffffff", 0.45)
+    body += hills(1800, 80, "#9ad77a", 91)
+    write("chapter_screen_bg", body, 1080, 1920, defs)
+
+
 def main():
-    snowfall_background()
-    starlight_background()
+    for i in range(5):
+        card_picture(i)
+    card_frame()
+    ribbon("chapter_ribbon", "#e0795c", "#b35a44")
+    ribbon("chapter_ribbon_locked", "#9a9a9a", "#6e6e6e")
+    screen_backdrop()
+    crystal_lake_background()
+    starlit_garden_background()
     slot("slot_dark_3", "#dde8f6", "#cddcef", "#b3c3d8", "#b9c9dd")
     slot("slot_light_3", "#f5f9ff", "#edf3fc", "#d3dbe6", "#d6dee9")
     slot("slot_dark_4", "#e6dcf4", "#d9cbee", "#bfb0d6", "#c4b5da")

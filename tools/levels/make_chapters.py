@@ -7,11 +7,11 @@ of them there); everything after them is rewritten from the plan below, so runni
 
 The plan. Each chapter has its own map (background and board look) and its own cast of obstacles, brought in one
 at a time over its first levels before they are mixed:
-  2 "Meadow"   (map 1): ice and thorn reaching the upper rows, bubbles and daisies two to a block of rows, chains;
-                        its openings are laid out by hand (predefinedSpawn).
-  3 "Dunes"    (map 2): twine, icicles, jugs, webs and clouds that wander far; items held back by the Hard rule.
-  4 "Snowfall" (map 3): cookies of every shape, biscuits, birds, double thorn and bushes.
-  5 "Starlight"(map 4): all of it, larger missions and the fastest rows.
+  2 Blossom Valley   (map 1): ice and thorn reaching the upper rows, bubbles and daisies two to a block of rows, chains;
+                              its openings are laid out by hand (predefinedSpawn).
+  3 Whispering Woods (map 2): twine, icicles, jugs, webs and clouds that wander far; items held back by the Hard rule.
+  4 Crystal Lake     (map 3): cookies of every shape, biscuits, birds, double thorn and bushes.
+  5 Starlit Garden   (map 4): all of it, larger missions and the fastest rows.
 Inside a chapter of fifty the rhythm is the same: a hard level every tenth (10, 20, ... 50, the finale hardest), a
 medium level at 4, 7, 13, 17, 24, 27, 33, 37, 44 and 47, a bonus level at 15 and 35, an untimed breather after each
 hard level; the rest are normal. Row times shorten across a chapter and from one chapter to the next, the start
