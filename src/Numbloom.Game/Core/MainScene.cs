@@ -56,6 +56,7 @@ public static class MainScene
             Lobby.LobbyScreenBuilder.Build(screens);
             gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
             Shop.ShopScreenBuilder.Build(screens);
+            Features.Chapters.ChapterScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>
         {
@@ -72,6 +73,7 @@ public static class MainScene
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
             Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
             Features.DailyMissions.DailyMissionPopupBuilder.Build(popups);
+            Features.Chapters.ChapterScreenBuilder.BuildPopup(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
