@@ -57,6 +57,7 @@ public static class MainScene
             gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
             Shop.ShopScreenBuilder.Build(screens);
             Features.Chapters.ChapterScreenBuilder.Build(screens);
+            Meta.Flowers.FlowerScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>
         {
@@ -74,6 +75,7 @@ public static class MainScene
             Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
             Features.DailyMissions.DailyMissionPopupBuilder.Build(popups);
             Features.Chapters.ChapterScreenBuilder.BuildPopup(popups);
+            Meta.Flowers.FlowerTutorialPopup.Build(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
