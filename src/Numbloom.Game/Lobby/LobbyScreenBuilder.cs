@@ -55,7 +55,7 @@ public static class LobbyScreenBuilder
         scroll.content = strip;
 
         var pages = new MenuSubScreen?[5];
-        pages[LobbyPagerRules.ShopPage] = TitledPage<LobbyShopScreen>(strip, pagerRect, 0, "LobbyShopScreen", "bg_lobby_shop", "SHOP_TITLE", "icon_shop");
+        pages[LobbyPagerRules.ShopPage] = LobbyShopScreen.Dress(TitledPage<LobbyShopScreen>(strip, pagerRect, 0, "LobbyShopScreen", "bg_lobby_shop", "SHOP_TITLE", "icon_shop"));
         pages[LobbyPagerRules.CollectionPage] = Features.Collection.CollectionPageBuilder.Build(
             TitledPage<LobbyCollectionScreen>(strip, pagerRect, 1, "LobbyCollectionScreen", "bg_lobby_collection", "LOBBY_TAB_COLLECTION", "icon_collection"));
         pages[LobbyPagerRules.MainPage] = MainPage(strip, pagerRect);
@@ -293,6 +293,7 @@ public static class LobbyScreenBuilder
         page.m_playFirstLevelText = first;
         page.m_difficultyTutorialParent = note.gameObject;
         page.m_difficultyTutorialText = noteText;
+        Features.DailyGift.DailyGiftBuilder.BuildLobby(root, page);
         return page;
     }
 
