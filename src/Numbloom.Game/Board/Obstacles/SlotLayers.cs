@@ -310,6 +310,7 @@ public sealed class Chain : Component
     {
         EnsureBuilt();
         m_strength = strength;
+        m_collider!.enabled = true;
         UpdateStrength(strength);
         NewRowSpawn();
         m_rowsSeen = 0;
@@ -340,6 +341,8 @@ public sealed class Chain : Component
     private void PlayBoth(string animation)
     {
         EnsureBuilt();
+        // A chain breaking for good plays its crash to the end; a rising row or a tap must not take it over.
+        if (m_strength < 0) return;
         m_holdRow ??= go => go.GetComponent<SkeletonAnimationController>()?.IdleOnEndFrame(RowAnimation, null, false);
         if (m_strength > 0) Play(m_animTop!, animation, m_holdRow);
         Play(m_animBottom!, animation, m_holdRow);
@@ -362,6 +365,8 @@ public sealed class Chain : Component
             Play(m_animTop!, CrashAnimation, m_topCrashed ??= _ => m_animTop!.gameObject.SetActive(false));
             return;
         }
+        // Gone from the board at once: while its crash plays it catches no tap or drag meant for the tile.
+        m_collider!.enabled = false;
         Play(m_animBottom!, CrashAnimation, m_bottomCrashed ??= _ => PoolsManager.Instance?.ReturnObjectToPool(gameObject));
     }
 }
