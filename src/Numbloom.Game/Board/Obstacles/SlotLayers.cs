@@ -309,8 +309,8 @@ public sealed class Chain : Component
     public void Init(int strength)
     {
         EnsureBuilt();
-        m_strength = strength;
         m_collider!.enabled = true;
+        m_strength = strength;
         UpdateStrength(strength);
         NewRowSpawn();
         m_rowsSeen = 0;
@@ -341,7 +341,7 @@ public sealed class Chain : Component
     private void PlayBoth(string animation)
     {
         EnsureBuilt();
-        // A chain breaking for good plays its crash to the end; a rising row or a tap must not take it over.
+        // A broken chain plays out its burst; a shake must not replace it and keep it on the board.
         if (m_strength < 0) return;
         m_holdRow ??= go => go.GetComponent<SkeletonAnimationController>()?.IdleOnEndFrame(RowAnimation, null, false);
         if (m_strength > 0) Play(m_animTop!, animation, m_holdRow);
@@ -365,8 +365,8 @@ public sealed class Chain : Component
             Play(m_animTop!, CrashAnimation, m_topCrashed ??= _ => m_animTop!.gameObject.SetActive(false));
             return;
         }
-        // Gone from the board at once: while its crash plays it catches no tap or drag meant for the tile.
-        m_collider!.enabled = false;
+        // Broken, it no longer takes taps: the tile under it is free at once.
+        if (m_collider != null) m_collider.enabled = false;
         Play(m_animBottom!, CrashAnimation, m_bottomCrashed ??= _ => PoolsManager.Instance?.ReturnObjectToPool(gameObject));
     }
 }
