@@ -41,7 +41,8 @@ internal sealed class LobbyRun : IDisposable
     /// <summary>A click at the middle of the object as drawn.</summary>
     public void Click(string objectName)
     {
-        var go = Lobby.transform.FindChildDeep(objectName)?.gameObject ?? GameObject.Find(objectName);
+        // The main page first: the shop page has a heart button of its own.
+        var go = Main.transform.FindChildDeep(objectName)?.gameObject ?? Lobby.transform.FindChildDeep(objectName)?.gameObject ?? GameObject.Find(objectName);
         Assert.True(go != null, $"no '{objectName}'");
         host.Click(Centre(go!));
     }
@@ -360,7 +361,10 @@ public class LobbyScreenTests
     [Fact]
     public void The_back_key_on_another_page_goes_to_the_main_page()
     {
-        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        // Past the flower tutorial, which keeps the player on the collection page.
+        var profile = new PlayerProfile(5) { Level = 4 };
+        profile.Tutorial[PlayerProfile.TutorialType.Flower] = true;
+        using var l = new LobbyRun(profile);
         l.Click(LobbyScreen.CollectionsTab);
         l.AssertOnPage(1);
         l.host.PressKey(KeyCode.Escape);
@@ -424,9 +428,10 @@ public class LobbyScreenTests
             l.host.Step();
             var texts = l.Lobby.m_subScreens[page]!.gameObject.GetComponentsInChildren<Text>(false)
                 .Concat(bar.m_activeTabsVisuals[page]!.GetComponentsInChildren<Text>(false))
-                .Where(t => t.text.Length > 0 && t.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>() != null
+                .Where(t => t.text.Length > 0 && (t.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>() != null
+                            || t.gameObject.GetComponentInParent<Numbloom.Game.Features.Collection.CollectionScreenPot>() != null)
                             || t == l.Main.m_levelsLootBoxButtonText).ToList();
-            // The title and "coming soon" of a page, or the main page's captions and crate text, and the tab's label.
+            // The title and "coming soon" of a page (the pots' names and locks on the collection page), or the main page's captions and crate text, and the tab's label.
             Assert.True(texts.Count >= 3, $"page {page}: only {texts.Count} texts");
             foreach (var t in texts)
             {
