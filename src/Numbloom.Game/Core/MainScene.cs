@@ -65,6 +65,7 @@ public static class MainScene
             Shop.TermsPopup.Build(popups);
             Shop.IAPResultPopup.Build(popups);
             Shop.LobbyBuyBoostersPopup.Build(popups);
+            Shop.IAPOfferPopup.BuildAll(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
             Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);

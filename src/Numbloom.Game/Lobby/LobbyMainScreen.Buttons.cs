@@ -76,13 +76,37 @@ public sealed partial class LobbyMainScreen
     }
 
     /// <summary>The lives popup the player's lives call for.</summary>
-    private void OpenLivesPopup()
+    private void OpenLivesPopup() => OpenLivesPopup(true);
+
+    private void OpenLivesPopup(bool offerFirst)
     {
+        // Out of lives: the lives offer comes first; untaken, the lives popup follows.
+        if (offerFirst && Profile is { Lives: <= 0 } && Player?.IsUnlimitedHealthActive() == false && m_popupsLocator != null
+            && Shop.LobbyOffers.TryShow(Shop.Offer.TriggerType.NoLifes, m_popupsLocator, HoldForOffer, OnLivesOfferClosed))
+            return;
         var popup = LivesPopups.Open(m_popupsLocator, OnRefillLivesResult);
         if (popup == null) return;
         m_activePopup = popup;
         Pager?.EnableScrolling(false);
         Pager?.AttachBottomPanelToChild(true);
+    }
+
+    private void HoldForOffer(MenuPopup popup)
+    {
+        m_activePopup = popup;
+        Pager?.EnableScrolling(false);
+        Pager?.AttachBottomPanelToChild(true);
+    }
+
+    private void OnLivesOfferClosed(bool granted)
+    {
+        m_activePopup = null;
+        Pager?.EnableScrolling(true);
+        Pager?.AttachBottomPanelToChild(false);
+        UpdateHeartState();
+        UpdateGoldState();
+        UpdateGemsState();
+        if (!granted) OpenLivesPopup(false);
     }
 
     private bool m_catPopupOpen;
