@@ -277,13 +277,21 @@ public static class LobbyOffers
         var offer = OffersManager.Instance?.GetActiveOffer(trigger);
         var player = PlayerManager.Instance;
         if (offer == null || player == null || offer.currency != Offer.OfferCurrency.IAP) return false;
+        if (IAPManager.Instance?.Find(offer.data ?? "") == null) return false;
+        player.UpdateOffer(offer, false, true);
+        return Show(offer, parent, opened, closed);
+    }
+
+    /// <summary>Shows the popup of <paramref name="offer"/>, already triggered, and takes its pack when the player buys.</summary>
+    public static bool Show(Offer offer, Transform parent, Action<MenuPopup> opened, Action<bool> closed)
+    {
+        var player = PlayerManager.Instance;
         var product = IAPManager.Instance?.Find(offer.data ?? "");
-        if (product == null) return false;
+        if (product == null || player == null) return false;
         var popups = PopupsManager.Instance;
         var name = product.id == IAPManager.RemoveAdsOfferProduct ? IAPOfferRemoveAdsPopup.RemoveAdsPopupName : IAPOfferPopup.PopupName;
         var popup = popups?.GetPopup(name, parent);
         if (popup == null) return false;
-        player.UpdateOffer(offer, false, true);
         opened(popup);
         popup.Show(answer =>
         {
