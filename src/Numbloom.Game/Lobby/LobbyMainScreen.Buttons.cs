@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.Sound;
@@ -28,6 +29,11 @@ public sealed partial class LobbyMainScreen
 
     public override void ClickHandler(string buttonName)
     {
+        if (buttonName == PlayButton && awardingPrizes)
+        {
+            PlayDuringPrizes();
+            return;
+        }
         if (m_state != State.Idle || m_activePopup != null) return;
         var player = Player;
         var profile = Profile;
@@ -51,8 +57,7 @@ public sealed partial class LobbyMainScreen
                 break;
             case SettingsButton:
                 SoundManager.Instance?.Play("SelectItems");
-                // The settings popup carries the language choice; until it is there the languages open at once.
-                if (!Borrow(SettingsPopupName, OnSettingsClosed)) Borrow(UI.Popups.SettingsLanguage.PopupName, OnPopupClosed);
+                OpenSettings();
                 break;
             case CoinButton:
             case GemButton:
@@ -72,6 +77,9 @@ public sealed partial class LobbyMainScreen
                 // The cat opens its wardrobe itself; the page keeps still under it.
                 if (Cat is { accessoriesOpen: true }) HoldForCatPopup();
                 break;
+            default:
+                if (!DailyGiftClick(buttonName)) DailyMissionClick(buttonName);
+                break;
         }
     }
 
@@ -84,7 +92,7 @@ public sealed partial class LobbyMainScreen
         if (offerFirst && Profile is { Lives: <= 0 } && Player?.IsUnlimitedHealthActive() == false && m_popupsLocator != null
             && Shop.LobbyOffers.TryShow(Shop.Offer.TriggerType.NoLifes, m_popupsLocator, HoldForOffer, OnLivesOfferClosed))
             return;
-        var popup = LivesPopups.Open(m_popupsLocator, OnRefillLivesResult);
+        var popup = LivesPopups.Open(m_popupsLocator, OnRefillLivesResult, addLives: false);
         if (popup == null) return;
         m_activePopup = popup;
         Pager?.EnableScrolling(false);
@@ -157,8 +165,10 @@ public sealed partial class LobbyMainScreen
         }
     }
 
-    private void OnCrateOpened()
+    private void OnCrateOpened(Prize[] prizes, Vector2[] positions)
     {
+        if (AwardPrizes(prizes, positions, m_animatedWidgetsDuration)) return;
+        Player?.Save(false);
         SetState(State.Idle);
         Pager?.RefreshPrizeIcons();
     }
@@ -201,8 +211,7 @@ public sealed partial class LobbyMainScreen
     private void OnPopupClosed(object? outcome) => ReturnPopup();
 
     /// <summary>
-    /// The booster popup's answer: short of coins, the shop; boosters bought or earned are the player's at once and
-    /// saved (they fly through the prize queue once it is there).
+    /// The booster popup's answer: short of coins, the shop; boosters bought or earned fly through the prize queue.
     /// </summary>
     public void OnBuyBoostersClosed(object? outcome)
     {
@@ -215,6 +224,7 @@ public sealed partial class LobbyMainScreen
             return;
         }
         if (amount <= 0 || Player is not { } player) return;
+        if (AwardPrizes([new Prize(prize, amount, null, null, 1f)], [PageCentre], 0f)) return;
         player.ChangeBooster(amount, Shop.LobbyBuyBoostersPopup.BoosterOf(prize));
         player.Save(false);
         UpdateGoldState();
@@ -222,8 +232,6 @@ public sealed partial class LobbyMainScreen
     }
 
     public void OnQuitPopupClosed(object? outcome) => ReturnPopup();
-
-    public void OnSettingsClosed(object? outcome) => ReturnPopup();
 
     /// <summary>A lives popup's answer (the popup has gone back already): short of coins for a refill, the shop.</summary>
     public void OnRefillLivesResult(object? outcome)
@@ -233,6 +241,9 @@ public sealed partial class LobbyMainScreen
         Pager?.AttachBottomPanelToChild(false);
         UpdateHeartState();
         UpdateGoldState();
+        // Bought or watched-for lives fly from the popup's place to the heart and count in as they land.
+        var lives = LivesPopups.LivesToAward(outcome);
+        if (lives > 0 && AwardPrizes([new Prize(Prize.PrizeType.Life, lives, null, null, 1f)], [PageCentre], 0f)) return;
         if (LivesPopups.ShortOfCoins(outcome) && Player is { hasMaxLives: false }) Pager?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
     }
 }
