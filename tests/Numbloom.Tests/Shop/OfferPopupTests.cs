@@ -83,4 +83,28 @@ public sealed class OfferPopupTests : IDisposable
         Assert.Equal((1, 1), (profile.OffersProgress[offer.id].purchasesCount, profile.OffersProgress[offer.id].triggersCount));
         Assert.Single(run.services.appAnalytics.EventsNamed("BoughtGoldOffer"));
     }
+
+    [Fact]
+    public void The_offer_button_shows_the_gift_for_a_pack_offer_the_badge_for_remove_ads_and_counts_down()
+    {
+        var buttons = LobbyOfferButtons.Build(Numbloom.Engine.GameObject.CreateUI("Page").rectTransform, run.MainPage);
+        var b = buttons.m_buttons[0];
+        var standard = new Offer { id = Guid.NewGuid(), durationSeconds = 180000 };
+        PlayerManager.Instance!.UpdateOffer(standard, false, true);
+        now = now.AddHours(1);
+        b.Refresh(standard);
+        Assert.Equal((true, false, "49:00:00"), (b.m_animParent!.activeSelf, b.m_staticParent!.activeSelf, b.m_timerText!.text));
+        var ads = new Offer { id = Guid.NewGuid(), durationSeconds = -1, subType = Offer.SubType.RemoveAds };
+        b.Refresh(ads);
+        Assert.Equal((false, true, "49:00:00"), (b.m_animParent.activeSelf, b.m_staticParent.activeSelf, b.m_timerText.text));
+        b.Refresh(null);
+        Assert.False(b.m_timerText.gameObject.activeSelf);
+        // Over: the buttons expire it once and show it no more.
+        now = now.AddHours(50);
+        b.Refresh(standard);
+        Assert.True(b.IsOver());
+        buttons.Check();
+        Assert.True(PlayerManager.Instance.playerProfile!.OffersProgress[standard.id].expired);
+        Assert.Single(run.services.appAnalytics.EventsNamed("OfferExpired"));
+    }
 }
