@@ -71,6 +71,7 @@ public static class MainScene
             Shop.TermsPopup.Build(popups);
             Shop.IAPResultPopup.Build(popups);
             Shop.LobbyBuyBoostersPopup.Build(popups);
+            Shop.IAPOfferPopup.BuildAll(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
             Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
             Features.DailyMissions.DailyMissionPopupBuilder.Build(popups);

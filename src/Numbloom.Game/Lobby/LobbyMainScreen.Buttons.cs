@@ -84,13 +84,37 @@ public sealed partial class LobbyMainScreen
     }
 
     /// <summary>The lives popup the player's lives call for.</summary>
-    private void OpenLivesPopup()
+    private void OpenLivesPopup() => OpenLivesPopup(true);
+
+    private void OpenLivesPopup(bool offerFirst)
     {
+        // Out of lives: the lives offer comes first; untaken, the lives popup follows.
+        if (offerFirst && Profile is { Lives: <= 0 } && Player?.IsUnlimitedHealthActive() == false && m_popupsLocator != null
+            && Shop.LobbyOffers.TryShow(Shop.Offer.TriggerType.NoLifes, m_popupsLocator, HoldForOffer, OnLivesOfferClosed))
+            return;
         var popup = LivesPopups.Open(m_popupsLocator, OnRefillLivesResult, addLives: false);
         if (popup == null) return;
         m_activePopup = popup;
         Pager?.EnableScrolling(false);
         Pager?.AttachBottomPanelToChild(true);
+    }
+
+    private void HoldForOffer(MenuPopup popup)
+    {
+        m_activePopup = popup;
+        Pager?.EnableScrolling(false);
+        Pager?.AttachBottomPanelToChild(true);
+    }
+
+    private void OnLivesOfferClosed(bool granted)
+    {
+        m_activePopup = null;
+        Pager?.EnableScrolling(true);
+        Pager?.AttachBottomPanelToChild(false);
+        UpdateHeartState();
+        UpdateGoldState();
+        UpdateGemsState();
+        if (!granted) OpenLivesPopup(false);
     }
 
     private bool m_catPopupOpen;
@@ -187,8 +211,7 @@ public sealed partial class LobbyMainScreen
     private void OnPopupClosed(object? outcome) => ReturnPopup();
 
     /// <summary>
-    /// The booster popup's answer: short of coins, the shop; boosters bought or earned are the player's at once and
-    /// saved (they fly through the prize queue once it is there).
+    /// The booster popup's answer: short of coins, the shop; boosters bought or earned fly through the prize queue.
     /// </summary>
     public void OnBuyBoostersClosed(object? outcome)
     {
@@ -201,6 +224,7 @@ public sealed partial class LobbyMainScreen
             return;
         }
         if (amount <= 0 || Player is not { } player) return;
+        if (AwardPrizes([new Prize(prize, amount, null, null, 1f)], [PageCentre], 0f)) return;
         player.ChangeBooster(amount, Shop.LobbyBuyBoostersPopup.BoosterOf(prize));
         player.Save(false);
         UpdateGoldState();

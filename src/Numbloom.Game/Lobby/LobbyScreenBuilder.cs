@@ -286,6 +286,7 @@ public static class LobbyScreenBuilder
         page.m_dailyMissionTimerText = missionTimer;
         page.m_dailyMissionReadyToCompleteAnim = missionAlert;
         page.m_buyBoostersButtonParent = boosters.gameObject;
+        Shop.LobbyOfferButtons.Build(root, page);
         page.m_playButtonAnimationController = play;
         page.m_playButtonLevelText = number;
         page.m_playButtonLevelCaption = caption.gameObject;
