@@ -493,9 +493,12 @@ public sealed partial class LobbyMainScreen
 
     private static void SetWidgetX(AnimatedInOut? widget, float x)
     {
-        if (widget?.m_rectTransform == null) return;
-        widget.m_rectTransform.anchoredPosition = new Vector2(x, widget.m_inPosition.Y == 0 ? widget.m_rectTransform.anchoredPosition.Y : widget.m_inPosition.Y);
-        widget.UpdatePositions();
+        // A widget never shown yet takes its place as its in-position when it first slides.
+        var rect = widget?.gameObject.rectTransform;
+        if (widget == null || rect == null) return;
+        var y = widget.m_rectTransform != null ? widget.m_inPosition.Y : rect.anchoredPosition.Y;
+        rect.anchoredPosition = new Vector2(x, y);
+        if (widget.m_rectTransform != null) widget.UpdatePositions();
     }
 
     private void HoldPage()

@@ -173,6 +173,36 @@ public class LevelEndStatsTests
         Assert.Empty(l.Errors());
     }
 
+    [Fact]
+    public void Event_items_collected_during_a_live_event_come_in_beside_the_coins_and_fly_with_them()
+    {
+        var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        using (l)
+        {
+            var screen = l.run.PlayFromLobby();
+            // Live events are not running yet in the game; the page reads the same hook they will set.
+            l.Profile._CurrentEvent = new LiveEvent { iconImageIndex = 1 };
+            PlayerManager.Instance!.serverTimeKnown = () => true;
+            screen.Won();
+            Assert.True(l.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.GameWonCoins, 10f));
+            InGameManager.Instance!.collectedEventPrizes = 3;
+            l.host.Click(new Vector2(540, 960));
+            var seen = new HashSet<S>();
+            Assert.True(l.host.StepUntil(() => { seen.Add(l.Main.state); return l.Main.state == S.EndLevelStatsIdle; }, 12f), $"page {l.Main.state}");
+            Assert.Contains(S.EndLevelStatsEventIcons, seen);
+            var m = l.Main;
+            Assert.Equal("3", m.m_levelEndStatsEventIconsText!.text);
+            Assert.Equal(m.m_eventLargeSprites[1], m.m_levelEndStatsEventIcon!.sprite);
+            Assert.Equal(LobbyMainScreen.WidgetsWithEvent.coin, m.m_levelEndStatsCoinParent!.m_inPosition.X, 2);
+            Assert.Equal(LobbyMainScreen.WidgetsWithEvent.paw, m.m_levelEndStatsPawParent!.m_inPosition.X, 2);
+            l.host.Click(new Vector2(540, 960));
+            Assert.True(l.host.StepUntil(() => m.state == S.AwardingPrizesStatic, 2f), $"page {m.state}");
+            Assert.Equal([PT.Gold, PT.EventPaw, PT.Paw], m.m_prizeQueue.types.ToArray());
+            var won = Assert.Single(l.run.services.appAnalytics.records, r => r.name == "LevelWon");
+            Assert.Equal(3, Convert.ToInt32(won["eventPrize"]));
+        }
+    }
+
     public static TheoryData<int, int, float, int> CountUps => new()
     {
         { 20, 20, 0f, 20 },
