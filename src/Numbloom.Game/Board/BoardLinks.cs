@@ -17,15 +17,17 @@ public sealed class BoardLinks
     public string[] m_tileSprites =
     [
         "slot_dark_0", "slot_light_0", "slot_dark_1", "slot_light_1", "slot_dark_2", "slot_light_2",
+        "slot_dark_3", "slot_light_3", "slot_dark_4", "slot_light_4",
     ];
 
     /// <summary>The map background of each map.</summary>
-    public string[] m_mapSprites = ["map_background_0", "map_background_1", "map_background_2"];
+    public string[] m_mapSprites = ["map_background_0", "map_background_1", "map_background_2", "map_background_3", "map_background_4"];
 
     /// <summary>The bottom camera's clear colour of each map.</summary>
     public Color[] m_mapBackgroundColors =
     [
-        Color.FromHex("#BFE6F7"), Color.FromHex("#CDEBF5"), Color.FromHex("#F6DDBA"),
+        Color.FromHex("#BFE6F7"), Color.FromHex("#CDEBF5"), Color.FromHex("#F6DDBA"), Color.FromHex("#C9DCEF"),
+        Color.FromHex("#43307A"),
     ];
 
     /// <summary>The live-event item icons by the event's icon index.</summary>

@@ -97,9 +97,10 @@ public static class BoardSceneBuilder
             new PooledObjectData(CookieTemplate(t, "Cookie6", "cookie_3x2", new Vector2(2, 3)), 3),
             new PooledObjectData(IcicleTemplate(t), 8),
             new PooledObjectData(DaisyTemplate(t), 8),
-            new PooledObjectData(EffectTemplate(t, "VfxIcicleExplode", "explosion"), 3),
+            // Later chapters bring two icicles a block and clear them together.
+            new PooledObjectData(EffectTemplate(t, "VfxIcicleExplode", "explosion"), 8),
             new PooledObjectData(EffectTemplate(t, "VfxIceExplode", "explosion"), 8),
-            new PooledObjectData(EffectTemplate(t, "VfxCloudPoof", "cloud_small"), 3),
+            new PooledObjectData(EffectTemplate(t, "VfxCloudPoof", "cloud_small"), 6),
             // Coins and event items sparkle where they land; spawned small, so drawn large.
             new PooledObjectData(EffectTemplate(t, "VfxCoinMerge", "coin_sparkle", new Vector2(4, 4)), 20),
             .. BlockerTemplates.Pools(t, bottomLayer),
@@ -270,7 +271,7 @@ public static class BoardSceneBuilder
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = "icicle_1";
         r.sortingOrder = 7;
-        go.AddComponent<Icicle>().m_image = r;
+        go.AddComponent<Icicle>();
         return go;
     }
 

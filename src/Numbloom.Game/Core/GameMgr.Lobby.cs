@@ -3,7 +3,7 @@ namespace Numbloom.Game.Core;
 public sealed partial class GameMgr
 {
     /// <summary>The lobby's full-bleed background of each chapter, by chapter index.</summary>
-    public string[] m_chapterBackgrounds = ["map_background_0", "map_background_1", "map_background_2"];
+    public string[] m_chapterBackgrounds = ["map_background_0", "map_background_1", "map_background_2", "map_background_3", "map_background_4"];
 
     /// <summary>The fifth tab's icon: the event leaderboard in the normal mode, the online leaderboard in the leaderboard mode.</summary>
     public string[] m_modeSprites = ["icon_event_tab", "icon_leaderboard"];

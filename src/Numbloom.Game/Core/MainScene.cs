@@ -35,6 +35,8 @@ public static class MainScene
         managers.AddComponent<VfxManager>();
         // The advert facade in front of its two networks.
         Shop.Adverts.RewardedAdManager.Create(new GameObject("Adverts"));
+        managers.AddComponent<Shop.IAPManager>();
+        managers.AddComponent<Shop.OffersManager>();
         managers.AddComponent<Meta.Cat.CatAccessoryManager>();
         managers.AddComponent<Features.Leaderboard.LeaderboardManager>();
         // A hat prize shows the hat it gives.
@@ -54,6 +56,8 @@ public static class MainScene
             Lobby.LobbyScreenBuilder.Build(screens);
             gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
             Shop.ShopScreenBuilder.Build(screens);
+            Features.Chapters.ChapterScreenBuilder.Build(screens);
+            Meta.Flowers.FlowerScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>
         {
@@ -65,8 +69,13 @@ public static class MainScene
             Shop.PromoCodes.PromoCodePopupBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
+            Shop.IAPResultPopup.Build(popups);
+            Shop.LobbyBuyBoostersPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
             Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
+            Features.DailyMissions.DailyMissionPopupBuilder.Build(popups);
+            Features.Chapters.ChapterScreenBuilder.BuildPopup(popups);
+            Meta.Flowers.FlowerTutorialPopup.Build(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>

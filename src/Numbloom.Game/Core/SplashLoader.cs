@@ -20,7 +20,7 @@ public sealed class SplashLoader : Component
     public Image? m_loadingBar;
     public float m_splashTime = 3f;
     public Func<Transform, GameObject>? m_updateRequiredPopupTemplate;
-    public string[] m_mapNames = ["map_background_0", "map_background_1", "map_background_2"];
+    public string[] m_mapNames = ["map_background_0", "map_background_1", "map_background_2", "map_background_3", "map_background_4"];
 
     private MessageWithButtonAndImagePopup? m_updateRequiredPopup;
     private Text? m_updateRequiredTitle, m_updateRequiredDescription, m_updateRequiredDownload;

@@ -25,6 +25,7 @@ public sealed partial class LobbyMainScreen
         m_needToShowPopupOnIdle = false;
         Pager?.EnableScrolling(true);
         m_fromGame = false;
+        TryShowChapterNews();
     }
 
     /// <summary>Whether the arrival chain will open something on the next Idle entry.</summary>

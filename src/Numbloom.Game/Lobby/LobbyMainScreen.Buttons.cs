@@ -21,6 +21,7 @@ public sealed partial class LobbyMainScreen
     public const string ModeButton = "ModeButton";
     public const string CharacterButton = "CharacterButton";
     public const string CustomisationButton = "CustomisationButton";
+    public const string BuyBoostersButton = "BuyBoostersButton";
     public const string SettingsPopupName = "SettingsPopup";
 
     /// <summary>What the message standing in for a missing popup says, refreshed while it is open (the countdowns move).</summary>
@@ -72,6 +73,10 @@ public sealed partial class LobbyMainScreen
                 break;
             case CharacterButton:
                 Cat?.PlayJoy(() => PlayContextIdleStates(true, true));
+                break;
+            case BuyBoostersButton:
+                SoundManager.Instance?.Play("SelectItems");
+                Borrow(Shop.LobbyBuyBoostersPopup.PopupName, OnBuyBoostersClosed);
                 break;
             case CustomisationButton:
                 // The cat opens its wardrobe itself; the page keeps still under it.
@@ -185,6 +190,27 @@ public sealed partial class LobbyMainScreen
     }
 
     private void OnPopupClosed(object? outcome) => ReturnPopup();
+
+    /// <summary>
+    /// The booster popup's answer: short of coins, the shop; boosters bought or earned are the player's at once and
+    /// saved (they fly through the prize queue once it is there).
+    /// </summary>
+    public void OnBuyBoostersClosed(object? outcome)
+    {
+        ReturnPopup();
+        UpdateGoldState();
+        var (shortOfCoins, amount, prize) = Shop.LobbyBuyBoostersPopup.Read(outcome);
+        if (shortOfCoins)
+        {
+            Pager?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
+            return;
+        }
+        if (amount <= 0 || Player is not { } player) return;
+        player.ChangeBooster(amount, Shop.LobbyBuyBoostersPopup.BoosterOf(prize));
+        player.Save(false);
+        UpdateGoldState();
+        SoundManager.Instance?.Play("EmergenceBooster");
+    }
 
     public void OnQuitPopupClosed(object? outcome) => ReturnPopup();
 

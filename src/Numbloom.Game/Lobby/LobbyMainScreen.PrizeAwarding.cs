@@ -117,10 +117,12 @@ public sealed partial class LobbyMainScreen
     /// <summary>A piece has reached its counter: a sparkle there, then the piece is the player's.</summary>
     public void OnPrizeAwarded(Prize prize, AnimatedPrize prizeObject)
     {
-        if (PoolsManager.Instance?.HasPool("VfxCoinMerge") == true)
+        // The sparkle is a board effect: the counter's canvas point is turned into the board camera's world.
+        if (PoolsManager.Instance?.HasPool("VfxCoinMerge") == true && Core.GameMgr.Instance?.topCamera is { } top)
         {
             var p = prizeObject.GetPrizeLocatorPosition();
-            VfxManager.Instance?.Spawn("VfxCoinMerge", 1f, new Vector2(p.X, p.Y), new Vector3(0.2f, 0.2f, 0.2f));
+            var world = top.ScreenToWorldPoint(new Vector3(p.X, p.Y, 0f));
+            VfxManager.Instance?.Spawn("VfxCoinMerge", 1f, new Vector2(world.X, world.Y), new Vector3(0.2f, 0.2f, 0.2f));
         }
         AwardPrize(prize, prizeObject);
     }

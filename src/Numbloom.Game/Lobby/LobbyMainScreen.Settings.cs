@@ -18,45 +18,42 @@ public sealed partial class LobbyMainScreen
         if (outcome is not bool[] result) return;
         if (result.Length > 1 && result[1])
         {
-            if (!Borrow(SettingsLanguage.PopupName, BackToSettings)) OpenSettings();
+            if (!Borrow(SettingsLanguage.PopupName, OnSettingsLanguageClosed)) OpenSettings();
         }
         else if (result.Length > 2 && result[2])
         {
-            if (!Borrow(PromoCodePopup.PopupName, OnPromoCodeClosed)) OpenSettings();
+            if (!Borrow(PromoCodePopup.PopupName, OnPromoCodeScreenClosed)) OpenSettings();
         }
     }
 
-    private void BackToSettings(object? outcome)
+    public void OnSettingsLanguageClosed(object? outcome)
     {
         ReturnPopup();
         OpenSettings();
     }
 
-    /// <summary>[true, prizes] after a redemption: the prizes are the player's at once, saved, and the page shows them.</summary>
-    public void OnPromoCodeClosed(object? outcome)
+    /// <summary>[true, prizes] after a redemption: the prizes fly from the level-end coin place; a plain close goes back to the settings.</summary>
+    public void OnPromoCodeScreenClosed(object? outcome)
     {
         ReturnPopup();
-        if (outcome is object[] { Length: > 1 } answer && answer[0] is true && answer[1] is IEnumerable<Prize> prizes)
+        if (outcome is not object?[] { Length: > 1 } answer) return;
+        if (answer[0] is not true)
         {
-            var player = Player;
-            if (player != null)
-            {
-                foreach (var prize in prizes) player.AwardPrize(prize);
-                // The service has used the code up: keep what it gave even if the game closes now.
-                player.Save(false);
-            }
-            RefreshAfterPromo();
+            OpenSettings();
+            return;
         }
-        OpenSettings();
+        // A target level has moved the player already: the page shows the new level and crates at once.
+        RefreshAfterPromo();
+        if (answer[1] is not IEnumerable<Prize> prizes) return;
+        var copies = prizes.Select(p => (Prize?)p.Clone()).ToList();
+        var start = PageCentre + m_levelEndCoinPosition;
+        AwardPrizes(copies, copies.Select(_ => start).ToList(), 0.5f);
     }
 
     private void RefreshAfterPromo()
     {
         UpdatePawsLootboxState();
         UpdateLevelsLootboxState();
-        UpdateHeartState();
-        UpdateGoldState();
-        UpdateGemsState();
         UpdatePawsState();
         UpdatePlayButtonState(false, true, false, false, false);
         Pager?.RefreshPrizeIcons();

@@ -211,6 +211,8 @@ public class DailyGiftLobbyTests
         var stored = PlayerProfile.Load(g.lobby.host.World.Services.Require<IPreferences>().GetString(PlayerManager.ProfileKey), 5);
         Assert.Equal(1, stored!.DailyGiftCurrentClaimedDay);
         Assert.Equal(PlayerManager.Instance!.playerProfile!.Coins, stored.Coins);
+        Assert.Equal(DateTimeKind.Utc, stored.DailyGiftLastClaimDate.Kind);
+        Assert.Equal(PlayerManager.Instance.playerProfile.DailyGiftLastClaimDate, stored.DailyGiftLastClaimDate);
         Assert.Empty(g.lobby.Errors());
     }
 }

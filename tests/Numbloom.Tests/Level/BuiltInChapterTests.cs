@@ -42,11 +42,13 @@ public class BuiltInChapterTests
         "Icicle,Icicle2", "Jug1,Jug2", "Bird1,Bird2", "Biscuit1,Biscuit2,Biscuit3", "Bonus1,Bonus2", "Cookie1,Cookie2",
     ];
 
-    private static GameLevel[] Chapter()
+    private static GameLevel[] List()
     {
         Assert.True(GameLevelJson.TryParseList(BuiltInText.Read("levels.json"), out var levels, out var error), error);
         return levels;
     }
+
+    private static GameLevel[] Chapter() => List()[..50];
 
     /// <summary>Tutorial name to its 0-based level.</summary>
     private static Dictionary<string, int> Tutorials()
@@ -81,7 +83,7 @@ public class BuiltInChapterTests
     public void The_resource_is_in_the_editors_form_so_a_resave_changes_nothing()
     {
         var text = BuiltInText.Read("levels.json")!;
-        Assert.Equal(text.TrimEnd('\n'), GameLevelJson.WriteEditorList(Chapter()));
+        Assert.Equal(text.TrimEnd('\n'), GameLevelJson.WriteEditorList(List()));
     }
 
     [Fact]

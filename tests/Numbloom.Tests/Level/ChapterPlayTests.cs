@@ -8,23 +8,75 @@ using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
 
 namespace Numbloom.Tests.Level;
 
-/// <summary>
-/// Every level of the built-in first chapter, started from the lobby's play button by a player who has done the
-/// tutorials, played by the mission player and won, back in the game manager's menu with the next level unlocked.
-/// </summary>
-public sealed class ChapterPlayTests(ITestOutputHelper output)
+// The built-in list in blocks of 25 levels, one test class each, so that the blocks play in parallel.
+public sealed class Levels1To25Play(ITestOutputHelper output) : ChapterPlayTests(output)
 {
-    // Losses a level may take before the win: medium and hard levels hold mission items back until a loss or two.
-    private const int Retries = 2;
+    [Theory, MemberData(nameof(Levels), 1)] public void Won(int level, string pieces) => Each_level_is_won_by_play_that_favours_its_missions(level, pieces);
+}
+public sealed class Levels26To50Play(ITestOutputHelper output) : ChapterPlayTests(output)
+{
+    [Theory, MemberData(nameof(Levels), 26)] public void Won(int level, string pieces) => Each_level_is_won_by_play_that_favours_its_missions(level, pieces);
+}
+public sealed class Levels51To75Play(ITestOutputHelper output) : ChapterPlayTests(output)
+{
+    [Theory, MemberData(nameof(Levels), 51)] public void Won(int level, string pieces) => Each_level_is_won_by_play_that_favours_its_missions(level, pieces);
+}
+public sealed class Levels76To100Play(ITestOutputHelper output) : ChapterPlayTests(output)
+{
+    [Theory, MemberData(nameof(Levels), 76)] public void Won(int level, string pieces) => Each_level_is_won_by_play_that_favours_its_missions(level, pieces);
+}
+public sealed class Levels101To125Play(ITestOutputHelper output) : ChapterPlayTests(output)
+{
+    [Theory, MemberData(nameof(Levels), 101)] public void Won(int level, string pieces) => Each_level_is_won_by_play_that_favours_its_missions(level, pieces);
+}
+public sealed class Levels126To150Play(ITestOutputHelper output) : ChapterPlayTests(output)
+{
+    [Theory, MemberData(nameof(Levels), 126)] public void Won(int level, string pieces) => Each_level_is_won_by_play_that_favours_its_missions(level, pieces);
+}
+public sealed class Levels151To175Play(ITestOutputHelper output) : ChapterPlayTests(output)
+{
+    [Theory, MemberData(nameof(Levels), 151)] public void Won(int level, string pieces) => Each_level_is_won_by_play_that_favours_its_missions(level, pieces);
+}
+public sealed class Levels176To200Play(ITestOutputHelper output) : ChapterPlayTests(output)
+{
+    [Theory, MemberData(nameof(Levels), 176)] public void Won(int level, string pieces) => Each_level_is_won_by_play_that_favours_its_missions(level, pieces);
+}
+public sealed class Levels201To225Play(ITestOutputHelper output) : ChapterPlayTests(output)
+{
+    [Theory, MemberData(nameof(Levels), 201)] public void Won(int level, string pieces) => Each_level_is_won_by_play_that_favours_its_missions(level, pieces);
+}
+public sealed class Levels226To250Play(ITestOutputHelper output) : ChapterPlayTests(output)
+{
+    [Theory, MemberData(nameof(Levels), 226)] public void Won(int level, string pieces) => Each_level_is_won_by_play_that_favours_its_missions(level, pieces);
+}
 
-    /// <summary>One row per level, counted from 1, with what its board brings besides plain tiles.</summary>
-    public static TheoryData<int, string> Levels()
+/// <summary>
+/// Every level of the built-in list, started from the lobby's play button by a player who has done the tutorials,
+/// played by the mission player and won, back in the game manager's menu with the next level unlocked.
+/// </summary>
+public abstract class ChapterPlayTests(ITestOutputHelper output)
+{
+    public const int Block = 25;
+
+    // Losses a level may take before the win, beyond the ones it expects (failRequired): medium and hard levels hold
+    // mission items back until then.
+    private const int SpareRetries = 2;
+
+    /// <summary>One row per level of the block starting at <paramref name="first"/> (counted from 1), with what its board brings besides plain tiles.</summary>
+    public static TheoryData<int, string> Levels(int first)
     {
-        Assert.True(GameLevelJson.TryParseList(BuiltInText.Read("levels.json"), out var levels, out var error), error);
+        var levels = BuiltInLevels();
         var data = new TheoryData<int, string>();
-        for (var i = 0; i < levels.Length; i++) data.Add(i + 1, Pieces(levels[i]));
+        for (var i = first - 1; i < Math.Min(levels.Length, first - 1 + Block); i++) data.Add(i + 1, Pieces(levels[i]));
         return data;
     }
+
+    private static GameLevel[] BuiltInLevels()
+    {
+        Assert.True(GameLevelJson.TryParseList(BuiltInText.Read("levels.json"), out var levels, out var error), error);
+        return levels;
+    }
+
 
     private static string Pieces(GameLevel l)
     {
@@ -52,7 +104,7 @@ public sealed class ChapterPlayTests(ITestOutputHelper output)
         return pieces.Count == 0 ? "tiles" : string.Join(", ", pieces);
     }
 
-    private static string Missions(InGameManager c) =>
+    internal static string Missions(InGameManager c) =>
         string.Join("; ", (c.gameLevel?.missions ?? []).Select((m, i) => m.type switch
         {
             MissionType.Cube => $"{m.block + 1}-tiles {c.GetCompletedMissionTiles(m.block)}/{c.MissionThreshold(i)}",
@@ -60,12 +112,11 @@ public sealed class ChapterPlayTests(ITestOutputHelper output)
             _ => $"{m.type} {c.GetRemovalCount(m.type)}/{c.MissionThreshold(i)}",
         }));
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Each_level_is_won_by_play_that_favours_its_missions(int level, string pieces)
+    protected void Each_level_is_won_by_play_that_favours_its_missions(int level, string pieces)
     {
         using var h = new LevelHarness(level: null, playerLevel: level - 1, tutorialsDone: true);
-        for (var i = 0; i < Retries; i++) h.lostAnswers.Enqueue(true);
+        var retries = BuiltInLevels()[level - 1].failRequired + SpareRetries;
+        for (var i = 0; i < retries; i++) h.lostAnswers.Enqueue(true);
         if (level == 1)
         {
             // A player on the first level is taken into it at once, and its merge steps replay.
@@ -91,6 +142,19 @@ public sealed class ChapterPlayTests(ITestOutputHelper output)
         Assert.Empty(h.Errors());
     }
 
+}
+
+/// <summary>The list as a whole, and its bonus levels played by a player who never stops.</summary>
+public sealed class BuiltInListPlayTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_blocks_cover_the_whole_list()
+    {
+        var classes = typeof(ChapterPlayTests).Assembly.GetTypes().Count(t => t.IsSubclassOf(typeof(ChapterPlayTests)));
+        Assert.True(GameLevelJson.TryParseList(BuiltInText.Read("levels.json"), out var levels, out var error), error);
+        Assert.Equal(levels.Length, classes * ChapterPlayTests.Block);
+    }
+
     public static TheoryData<int> BonusLevels()
     {
         Assert.True(GameLevelJson.TryParseList(BuiltInText.Read("levels.json"), out var levels, out var error), error);
@@ -111,7 +175,7 @@ public sealed class ChapterPlayTests(ITestOutputHelper output)
         var ended = player.Play(600f);
         var c = h.Controller;
         output.WriteLine($"level {level}: {(ended ? "ended" : "still going")} after {h.host.World.Time.time - start:F0} s, " +
-                         $"merges {player.merges}, {Missions(c)}");
+                         $"merges {player.merges}, {ChapterPlayTests.Missions(c)}");
 
         Assert.True(ended, $"a player merging all along held level {level} for ten minutes, with {c.extraCoinToAward} coins");
         Assert.Equal(new object[] { "fromgame", "showStar", "won" }, h.LastMenuArgs);

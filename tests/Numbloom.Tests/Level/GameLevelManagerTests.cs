@@ -78,7 +78,7 @@ public class GameLevelManagerTests
         using var host = new HeadlessHost();
         var manager = NewManager(null);
         Assert.Equal(0, manager.GetLevel(0).level);
-        Assert.Equal(50, manager.levels.Length);
+        Assert.Equal(250, manager.levels.Length);
         Assert.DoesNotContain(host.LogLines.Lines, l => l.level != LogLevel.Info);
     }
 
@@ -96,7 +96,7 @@ public class GameLevelManagerTests
 
         var level = manager.GetLevel(0);
 
-        Assert.Equal(50, manager.levels.Length);
+        Assert.Equal(250, manager.levels.Length);
         Assert.Equal(0, level.level);
         Assert.True(host.LogLines.Contains(logged), string.Join("\n", host.LogLines.Lines.Select(l => l.message)));
     }
@@ -107,7 +107,7 @@ public class GameLevelManagerTests
         using var host = new HeadlessHost();
         var manager = NewManager(() => throw new InvalidOperationException("no config yet"));
         manager.GetLevel(0);
-        Assert.Equal(50, manager.levels.Length);
+        Assert.Equal(250, manager.levels.Length);
         Assert.True(host.LogLines.Contains("no config yet", LogLevel.Error));
     }
 

@@ -244,6 +244,36 @@ public class MessagePopupTests
         Assert.Equal(expected, l.host.World.Services.Get<IOnlineGamesService>()!.IsAuthenticated);
     }
 
+    [Theory]
+    [InlineData(SignInSetting.Success, true)]
+    [InlineData(SignInSetting.Refuse, false)]
+    public void The_leaderboard_tab_signed_out_asks_to_sign_in_and_opens_the_leaderboards_once_signed_in(SignInSetting signIn, bool opens)
+    {
+        var presenter = new HeadlessLeaderboardPresenter();
+        OnlineGamesSettings? settings = null;
+        using var l = new LobbyRun(GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 }, before: world =>
+        {
+            settings = new OnlineGamesSettings { SignIn = SignInSetting.Refuse };
+            world.Services.Set<IOnlineGamesService>(new LocalOnlineGamesService(world, settings, world.Options.dataFolder!));
+            world.Services.Set<ILeaderboardPresenter>(presenter);
+        }));
+        l.WaitForRest();
+        settings!.SignIn = signIn;
+        l.Profile.GameMode = 1;
+        l.Lobby.ChangeMode(1);
+        l.host.StepSeconds(0.3f);
+        l.Click(LobbyScreen.LeaderboardTab);
+        var popup = Assert.IsType<LeaderboardConnectPopup>(l.Main.m_activePopup);
+        Assert.Empty(presenter.shown);
+        l.host.StepSeconds(0.4f);
+        popup.ClickHandler("LoginButton");
+        l.host.StepSeconds(0.6f);
+        Assert.Null(l.Main.m_activePopup);
+        Assert.Equal(opens ? 1 : 0, presenter.shown.Count);
+        if (opens) Assert.Equal(2, presenter.shown[0].Count);
+        Assert.Empty(l.Errors());
+    }
+
     private sealed class SignInAfterStart(Action apply)
     {
         public readonly Action apply = apply;

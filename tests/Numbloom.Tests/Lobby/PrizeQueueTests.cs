@@ -127,23 +127,24 @@ public class PrizeQueueTests
     }
 
     [Fact]
-    public void A_game_stopped_while_the_coins_fly_finds_the_whole_win_on_disk_never_a_part()
+    public void A_game_stopped_while_the_coins_fly_keeps_the_whole_reward_never_a_part()
     {
         using var l = WonLevel(8, out var coins);
-        var before = l.Profile.Coins;
-        // The win was written the moment it was decided, its coins and paw with it.
-        Assert.Equal(before + coins, OnDisk(l).Coins);
+        var (coinsBefore, pawsBefore) = (l.Profile.Coins, l.Profile.Paws);
+        // From the win on the file holds the level and all it earned.
+        Assert.Equal((coinsBefore + coins, pawsBefore + 1, 9), (OnDisk(l).Coins, OnDisk(l).Paws, OnDisk(l).Level));
         l.host.Step();
-        // Stopped half-way: some pieces are in, some not.
+        // Stopped half-way: some pieces are in, some not; anything written now still holds the whole reward.
         Assert.True(l.host.StepUntil(() => l.Main.m_prizeQueue.pieceCount is > 0 and < 5, 6f));
-        Assert.True(l.Profile.Coins > before);
-        // What a restart would read: the file as it stands now.
+        Assert.InRange(l.Profile.Coins, coinsBefore + 1, coinsBefore + coins - 1);
+        PlayerManager.Instance!.Save(true);
         var stopped = OnDisk(l);
-        Assert.Equal((before + coins, 9), (stopped.Coins, stopped.Level));
+        Assert.Equal((coinsBefore + coins, 9), (stopped.Coins, stopped.Level));
         Assert.True(l.host.StepUntil(() => l.Main.state == LobbyMainScreen.State.Idle, 6f));
-        Assert.Equal(before + coins, OnDisk(l).Coins);
-        Assert.Equal(before + coins, l.Profile.Coins);
-        Assert.Equal(stopped.Paws, OnDisk(l).Paws);
+        // Once all have landed nothing is added twice.
+        PlayerManager.Instance.Save(true);
+        Assert.Equal((coinsBefore + coins, pawsBefore + 1), (OnDisk(l).Coins, OnDisk(l).Paws));
+        Assert.Equal(coinsBefore + coins, l.Profile.Coins);
         Assert.Empty(l.Errors());
     }
 
@@ -223,6 +224,30 @@ public class PrizeQueueTests
         Assert.Equal(5, l.Profile.Lives);
         Assert.Equal("5", l.Main.m_livesText!.text);
         Assert.Equal(5, OnDisk(l).Lives);
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
+    public void A_crates_two_gold_prizes_fly_under_the_first_ones_label_and_grant_their_sum_and_unlimited_lives_fly_whole()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 8, Coins = 100 });
+        var until = l.Profile.UnlimitedHealthEndDate;
+        var centre = l.Main.PageCentre;
+        Assert.True(l.Main.AwardPrizes([P(PT.Gold, 10), P(PT.UnlimitedLife, 60), P(PT.Gold, 30), P(PT.Gem, 0)],
+            [centre, centre + new Vector2(200, 0), centre, centre], 0.3f));
+        var gold = l.Main.m_prizesToAwardObjects[PT.Gold];
+        Assert.Equal(20, gold.Count);
+        Assert.Equal("+10", gold[0].m_text!.text);
+        Assert.Equal(" ", Assert.Single(l.Main.m_prizesToAwardObjects[PT.UnlimitedLife]).m_text!.text);
+        // Shown in place for the delay, then flown.
+        l.host.StepSeconds(0.2f);
+        Assert.Equal(LobbyMainScreen.State.AwardingPrizesStatic, l.Main.state);
+        Assert.Equal(100, l.Profile.Coins);
+        l.WaitForRest(6f);
+        Assert.Equal(140, l.Profile.Coins);
+        Assert.True(l.Profile.UnlimitedHealthEndDate > until);
+        Assert.Equal(140, OnDisk(l).Coins);
+        Assert.Equal(0, l.Profile.Gems);
         Assert.Empty(l.Errors());
     }
 }

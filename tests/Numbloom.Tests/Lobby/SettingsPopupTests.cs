@@ -253,6 +253,35 @@ public class SettingsPopupTests
         Assert.Empty(l.Errors());
     }
 
+    public static TheoryData<string> Languages => new(Numbloom.Game.Core.Localisation.LocalisationManager.Languages);
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_settings_and_promo_texts_fit_their_boxes_in_every_language(string language)
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4, Language = language, LanguageSet = true });
+        l.host.World.Services.Set<IPromoCodeService>(new PromoCodeService(l.host.World, l.run.http, "https://promo.test", l.run.dataFolder));
+        foreach (var name in new[] { SettingsPopup.PopupName, Numbloom.Game.Shop.PromoCodes.PromoCodePopup.PopupName })
+        {
+            var popup = PopupsManager.Instance!.GetPopup(name, null)!;
+            popup.Show(null);
+            l.host.StepSeconds(0.5f);
+            var texts = popup.gameObject.GetComponentsInChildren<Text>(false)
+                .Where(t => t.text.Length > 0 && t.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>() != null).ToList();
+            Assert.True(texts.Count >= 3, $"{name}: only {texts.Count} texts");
+            foreach (var t in texts)
+            {
+                Assert.Equal(Squeeze(t.text), Squeeze(t.shownText));
+                Assert.True(t.lineCount <= 2, $"'{t.text}' ({t.gameObject.name}) takes {t.lineCount} lines");
+            }
+            popup.Hide(false, true, null);
+            PopupsManager.Instance.ReturnPopup(popup);
+        }
+        Assert.Empty(l.Errors());
+
+        static string Squeeze(string s) => string.Concat(s.Where(c => !char.IsWhiteSpace(c)));
+    }
+
     private static MainScenePlayer InLevel()
     {
         var p = new MainScenePlayer(10, s =>

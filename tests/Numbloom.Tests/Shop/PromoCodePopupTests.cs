@@ -44,13 +44,13 @@ public class PromoCodePopupTests
         public readonly PromoCodePopup popup;
         public readonly List<object?> answers = new();
 
-        public Fixture(string host = Host, Action<string>? beforeStart = null, int level = 4)
+        public Fixture(string host = Host, Action<string>? beforeStart = null, int level = 4, double timeoutSeconds = 10)
         {
             l = new LobbyRun(GameRun.WithPlayer(new PlayerProfile(5) { Level = level }, before: world =>
             {
                 var folder = world.Services.Get<AppInfo>()!.dataFolder;
                 beforeStart?.Invoke(folder);
-                var http = new HttpService(world, handler, TimeSpan.FromSeconds(0.5));
+                var http = new HttpService(world, handler, TimeSpan.FromSeconds(timeoutSeconds));
                 world.Services.Set<IPromoCodeService>(new PromoCodeService(world, http, host, folder));
             }));
             l.WaitForRest();
@@ -68,7 +68,7 @@ public class PromoCodePopupTests
         }
 
         /// <summary>Steps frames in real time, for answers that come from another thread.</summary>
-        public void WaitFor(Func<bool> done, double seconds = 5)
+        public void WaitFor(Func<bool> done, double seconds = 15)
         {
             var until = DateTime.UtcNow.AddSeconds(seconds);
             while (!done() && DateTime.UtcNow < until)
@@ -101,7 +101,8 @@ public class PromoCodePopupTests
     [MemberData(nameof(ReplyCases))]
     public void Each_reply_reaches_its_state(string reply, State expected, bool answered)
     {
-        using var f = new Fixture();
+        // Only the time-out case waits out a short client time-out; a busy machine must not turn the others into one.
+        using var f = new Fixture(timeoutSeconds: reply == "timeout" ? 0.3 : 10);
         f.handler.answer = reply switch
         {
             "timeout" => async (_, ct) =>
@@ -244,7 +245,7 @@ public class PromoCodePopupTests
     }
 
     [Fact]
-    public void From_the_lobby_a_redeemed_code_with_a_target_level_moves_the_player_grants_and_saves_then_the_settings_come_back()
+    public void From_the_lobby_a_redeemed_code_with_a_target_level_moves_the_player_and_its_prizes_fly_in_and_are_kept()
     {
         using var f = new Fixture(level: 4);
         f.popup.PopUpResult(new object?[] { false, null });
@@ -258,11 +259,30 @@ public class PromoCodePopupTests
         f.l.host.StepSeconds(0.6f);
         Assert.Same(f.popup, f.l.Main.m_activePopup);
         f.Submit(Code);
-        f.WaitFor(() => f.l.Main.m_activePopup is SettingsPopup);
+        f.WaitFor(() => f.l.Main.m_activePopup == null && f.l.Main.awardingPrizes);
         Assert.Equal(12, f.profile.Level);
+        f.l.WaitForRest();
+        Assert.Null(f.l.Main.m_activePopup);
         Assert.Equal(gems + 40 + 2, f.profile.Gems); // the code's 40, and 8 levels skipped give 2
         var saved = PlayerProfile.Load(f.l.run.services.preferences.GetString(PlayerManager.ProfileKey), 5)!;
         Assert.Equal((12, f.profile.Gems), (saved.Level, saved.Gems));
         Assert.Empty(f.l.Errors());
+    }
+
+    [Fact]
+    public void Closing_the_promo_popup_goes_back_to_the_settings()
+    {
+        using var f = new Fixture();
+        f.popup.PopUpResult(new object?[] { false, null });
+        f.l.host.StepSeconds(0.5f);
+        PopupsManager.Instance!.ReturnPopup(f.popup);
+        f.l.Click(LobbyMainScreen.SettingsButton);
+        f.l.host.StepSeconds(0.5f);
+        f.l.Click("RedeemPromoCodeButton");
+        f.l.host.StepSeconds(0.6f);
+        f.popup.ClickHandler("CloseButton");
+        f.l.host.StepSeconds(0.6f);
+        Assert.IsType<SettingsPopup>(f.l.Main.m_activePopup);
+        Assert.False(f.l.Lobby.scrollingEnabled);
     }
 }

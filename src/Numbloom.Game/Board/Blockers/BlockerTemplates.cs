@@ -17,7 +17,7 @@ public static class BlockerTemplates
         yield return new PooledObjectData(Blocker<Jug>(parent, "Jug", "jug", layer), 12);
         yield return new PooledObjectData(Blocker<Bird>(parent, "Bird", "bird", layer), 12);
         foreach (var name in new[] { "VfxJugExplode", "VfxBirdExplode", "VfxBiscuitExplode1", "VfxBiscuitExplode2", "VfxBiscuitExplode3" })
-            yield return new PooledObjectData(Effect(parent, name), 3);
+            yield return new PooledObjectData(Effect(parent, name), 6);
         yield return new PooledObjectData(SkeletonEffect(parent, "EndGameBoosterSpawnAnim", "end_game_booster_spawn"), 4);
     }
 

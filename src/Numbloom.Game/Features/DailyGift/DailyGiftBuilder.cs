@@ -29,8 +29,12 @@ public static class DailyGiftBuilder
         balloon.m_anim = buttonGraphic;
         balloon.rectTransform = buttonGo.rectTransform;
         buttonGo.SetActive(false);
+        // Under the popups and the bottom bar, like the other buttons of the page.
+        var under = root.Find("BottomPanelLocator");
+        if (under != null) buttonGo.transform.SetSiblingIndex(under.GetSiblingIndex());
         page.m_baloonAnim = balloon;
         page.m_dailyGift = BuildSection(root);
+        page.WireDailyMissions();
     }
 
     public static DailyGiftMenuSection BuildSection(Transform parent)

@@ -10,9 +10,6 @@ public sealed partial class GameScreen
 {
     public const int MaxMissions = 4;
 
-    /// <summary>Sprite names by difficulty (0 normal, 1 hard, 2 very hard) for the panel, the bar and its back.</summary>
-    public static readonly string[] TopBarDifficultySprites = ["hud_top_bar", "hud_top_bar", "hud_top_bar"];
-    public static readonly Color[] DifficultyTints = [Color.white, Color.FromHex("#FFC9B8"), Color.FromHex("#E2B8FF")];
 
     public static readonly Color TimerNormalColor = new(1f, 253f / 255f, 0f, 1f);
     public static readonly Color TimerSlowDownColor = new(1f, 55f / 255f, 227f / 255f, 1f);
@@ -61,6 +58,8 @@ public sealed partial class GameScreen
     public string[] m_eventLargeSprites = ["icon_paw", "icon_heart", "icon_coin"];
     public bool m_animatingCheckBox;
     public Image? m_missionAppearImage;
+    public Image? m_avatarBackgroundImage;
+    public Image? m_avatarForegroundImage;
     public Image? m_topPanelDeepeningImage;
     public Image? m_levelCompleteBackgroundImage;
 
@@ -69,7 +68,6 @@ public sealed partial class GameScreen
     public Meta.Cat.CatAccessoryEquipper? m_catAccessoryEquipper;
 
     // The difficulty whose skin is on; -1 before the first level.
-    private int m_skinDifficulty = -1;
 
     /// <summary>Icon size of a mission on the panel, by its type; 0 keeps the icon's own size.</summary>
     public static float MissionIconSize(MissionType type) => type switch
@@ -390,11 +388,27 @@ public sealed partial class GameScreen
     public void UpdateDifficultySkin()
     {
         if (m_gameLevel == null) return;
-        var difficulty = Math.Clamp(m_gameLevel.difficulty, 0, DifficultyTints.Length - 1);
-        if (difficulty == m_skinDifficulty) return;
-        m_skinDifficulty = difficulty;
-        foreach (var image in new[] { m_missionAppearImage, m_topPanelDeepeningImage, m_levelCompleteBackgroundImage, m_timeBackgroundImage })
-            if (image != null) image.color = DifficultyTints[difficulty];
+        var game = Core.GameMgr.Instance;
+        var panels = game?.m_missionTargetPanelDifficultySprites ?? Core.GameMgr.DifficultySprites("panel");
+        var d = m_gameLevel.difficulty;
+        if (d < 0 || d >= panels.Length)
+        {
+            Debug.LogError($"GameScreen: no skin for difficulty {d}; the normal one is used.");
+            d = 0;
+        }
+        // Already dressed for this difficulty.
+        if (m_missionAppearImage != null && m_missionAppearImage.sprite == panels[d]) return;
+        Skin(m_missionAppearImage, panels, d);
+        Skin(m_topPanelDeepeningImage, game?.m_deepeningDifficultySprites ?? Core.GameMgr.DifficultySprites("hud_top_bar"), d);
+        Skin(m_avatarBackgroundImage, game?.m_avatarBackgroundDifficultySprites ?? Core.GameMgr.DifficultySprites("hud_avatar_back"), d);
+        Skin(m_avatarForegroundImage, game?.m_avatarForegroundDifficultySprites ?? Core.GameMgr.DifficultySprites("hud_avatar_front"), d);
+        Skin(m_levelCompleteBackgroundImage, game?.m_levelEndDifficultySprites ?? Core.GameMgr.DifficultySprites("panel_header"), d);
+        Skin(m_timeBackgroundImage, game?.m_progressDifficultySprites ?? Core.GameMgr.DifficultySprites("timer_bar_back"), d);
+    }
+
+    private static void Skin(Image? image, string[] sprites, int difficulty)
+    {
+        if (image != null && difficulty < sprites.Length) image.sprite = sprites[difficulty];
     }
 
     public void OnLeaderboardModeUpdateScore(int score) => m_leaderboardModeTargetScore += score;

@@ -40,11 +40,14 @@ public static class GameScreenBuilder
 
         // The cat avatar in the bar's right corner; it jumps in once the missions are in place.
         // It wears the hat and glasses the player chose.
+        // A round plate behind it and a ring over it, coloured by the level's difficulty.
+        screen.m_avatarBackgroundImage = AvatarPlate(bar.transform, "AvatarBackground", "hud_avatar_back");
         var (catController, catAccessories) = Meta.Cat.CatBuilder.CatPicture(bar.transform, "CatAvatar", new Vector2(170, 170), "cat_avatar");
         catController.rectTransform!.Place(new Vector2(1, 0.5f), new Vector2(170, 170), new Vector2(-95, 10), Centre);
         screen.m_catAnimation = catController;
         screen.m_catAccessoryEquipper = catAccessories;
         catController.gameObject.SetActive(false);
+        screen.m_avatarForegroundImage = AvatarPlate(bar.transform, "AvatarForeground", "hud_avatar_front");
 
         // The mission panel of the level's opening, with the four places the slots start from.
         var panel = UIBuilder.Image(content, "MissionTargetPanel", "panel", new Vector2(960, 420));
@@ -312,6 +315,14 @@ public static class GameScreenBuilder
     }
 
     private static readonly Vector2 GameEndCoinStart = new(0, -1040);
+
+    private static Image AvatarPlate(Transform bar, string name, string sprite)
+    {
+        var image = UIBuilder.Image(bar, name, sprite, new Vector2(180, 180));
+        image.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(180, 180), new Vector2(-95, 10), Centre);
+        image.raycastTarget = false;
+        return image;
+    }
 
     /// <summary>The pooled "LevelEndParticle": a burst skeleton filling its locator.</summary>
     private static GameObject LevelEndParticleTemplate()

@@ -68,11 +68,9 @@ public static class MessagePopupsBuilder
             l.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 80 + 70 * i), new Vector2(0, 20 + 12 * i), new Vector2(0.5f, 0.5f));
             locators[i] = l;
         }
+        // A fixed size: a text that shrank to fit as it is typed would jump with every letter.
         var text = UIBuilder.Text(locators[0], "ManText", "", PopupLook.BodyFontSize, PopupLook.Ink);
-        text.rectTransform.sizeDelta = new Vector2(820, 320);
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 34;
-        text.resizeTextMaxSize = PopupLook.BodyFontSize;
+        text.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 320), Vector2.Zero, new Vector2(0.5f, 0.5f));
         text.raycastTarget = false;
 
         var hint = UIBuilder.Text(bubble.transform, "TapToContinue", "", 40, PopupLook.Ink.WithAlpha(0.7f));

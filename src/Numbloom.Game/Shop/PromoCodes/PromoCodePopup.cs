@@ -185,6 +185,8 @@ public sealed class PromoCodePopup : MenuPopup
         var flowers = FlowersManager.Instance?.GetFlowers() ?? new List<Flower>();
         var levels = GameLevelManager.Instance;
         PromoLevelSkip.Run(player, crates, flowers, i => levels?.GetLevel(i).coins ?? 0, target);
+        // The service has used the code up: the new level and what came with it are kept even if the game closes now.
+        player.Save(false);
     }
 
     private static string Localised(string id)

@@ -17,7 +17,14 @@ public class ObstacleAnimationTests
         { "chain", [Chain.RowAnimation, Chain.NotAvailableAnimation, Chain.CrashAnimation] },
         { "web", [SpiderWeb.IdleAnimation, SpiderWeb.CrashAnimation] },
         { "bush", [Bush.RustleAnimation] },
+        { "icicle", IcicleAnimations("") },
+        { "icicle_bg", IcicleAnimations("Bg") },
     };
+
+    private static string[] IcicleAnimations(string layer) =>
+        ["AnimOpenIceOne" + layer, .. from moment in new[] { "AnimIdle", "AnimNewRow", "AnimHit" }
+                                      from stage in new[] { "IceOne", "IceCrash" }
+                                      select moment + stage + layer];
 
     [Theory]
     [MemberData(nameof(Skeletons))]
@@ -124,6 +131,29 @@ public class ObstacleAnimationTests
         Assert.False(bush.m_anim.IsHeld());
         Assert.True(f.host.StepUntil(() => !bush.m_animPlaying, 2f));
         Assert.True(bush.m_anim.IsHeld());
+        Assert.Empty(f.Errors());
+    }
+
+    [Fact]
+    public void An_icicle_grows_in_rests_and_rests_cracked_after_a_hit_on_both_layers()
+    {
+        using var f = new BoardFixture();
+        f.Lay(false, "i5 2 2 . . .");
+        var icicle = f.CubeAt(0, 0).m_icicle!;
+        f.host.StepUntil(() => Playing(icicle.m_animFrontController) == "AnimOpenIceOne", 2f);
+        Assert.True(f.host.StepUntil(() => Playing(icicle.m_animFrontController) == "AnimIdleIceOne", 3f));
+        Assert.Equal("AnimIdleIceOneBg", Playing(icicle.m_animBackController));
+
+        f.Drag(2, 0, 1, 0);
+        f.SettleSpawns();
+        Assert.Equal(0, icicle.m_strength);
+        Assert.Equal("AnimIdleIceCrash", Playing(icicle.m_animFrontController));
+        Assert.Equal("AnimIdleIceCrashBg", Playing(icicle.m_animBackController));
+
+        icicle.FallHit();
+        Assert.Equal("AnimHitIceCrash", Playing(icicle.m_animFrontController));
+        Assert.Equal("AnimHitIceCrashBg", Playing(icicle.m_animBackController));
+        Assert.True(f.host.StepUntil(() => Playing(icicle.m_animFrontController) == "AnimIdleIceCrash", 2f));
         Assert.Empty(f.Errors());
     }
 }

@@ -42,3 +42,25 @@ public class TimerClockTests
         Assert.False(f.screen.m_timerAnimation.IsFrozen());
     }
 }
+
+public class DifficultySkinTests
+{
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(1, "_hard")]
+    [InlineData(2, "_veryhard")]
+    [InlineData(7, "")] // no such skin: the normal one, with an error
+    public void The_bar_panels_and_avatar_wear_the_level_difficulty(int difficulty, string suffix)
+    {
+        using var f = new GameScreenFixture(lives: 3);
+        f.StartAndPlay();
+        var s = f.screen;
+        s.m_gameLevel = new GameLevel { difficulty = difficulty };
+        s.UpdateDifficultySkin();
+        Assert.Equal(
+            new[] { "panel", "hud_top_bar", "hud_avatar_back", "hud_avatar_front", "panel_header", "timer_bar_back" }.Select(n => n + suffix),
+            new[] { s.m_missionAppearImage, s.m_topPanelDeepeningImage, s.m_avatarBackgroundImage, s.m_avatarForegroundImage,
+                    s.m_levelCompleteBackgroundImage, s.m_timeBackgroundImage }.Select(i => i!.sprite));
+        Assert.Equal(difficulty > 2, f.Host.LogLines.Contains("difficulty", LogLevel.Error));
+    }
+}

@@ -1,0 +1,137 @@
+using Numbloom.Engine;
+using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Features.Chapters;
+using Numbloom.Game.Lobby;
+using Numbloom.Game.UI;
+using Numbloom.Tests.Lobby;
+using Numbloom.Tests.Startup;
+
+namespace Numbloom.Tests.Features.Chapters;
+
+/// <summary>A chapter coming due in the lobby: the cat's news, the chapters screen's unlock, and the welcome after.</summary>
+public class ChapterUnlockTests
+{
+    private static ChapterScreen Screen => (ChapterScreen)MenuManager.Instance!.m_availableMenus[ChapterScreen.ScreenName];
+
+    private static ChapterUnlockPopup? HeldPopup(LobbyRun l) => l.Main.m_activePopup as ChapterUnlockPopup;
+
+    /// <summary>Waits for the cat's popup to finish typing, and taps it away.</summary>
+    private static string TapAwayPopup(LobbyRun l)
+    {
+        Assert.True(l.host.StepUntil(() => HeldPopup(l)?.state == ChapterUnlockPopup.State.Idle, 15f), "the chapter popup did not finish typing");
+        var text = HeldPopup(l)!.m_catText!.text;
+        l.host.Click(new System.Numerics.Vector2(540, 960));
+        l.host.StepSeconds(0.2f);
+        return text;
+    }
+
+    private static void AssertUnlockSequence(LobbyRun l, GameRun run, int chapter)
+    {
+        Assert.Contains("Chapter " + (chapter + 1), TapAwayPopup(l));
+        Assert.True(l.host.StepUntil(() => MenuManager.Instance!.currentScreen == Screen, 3f), "the chapters screen did not open");
+        Assert.Equal(chapter, Screen.m_chapterToUnlock);
+        // The back button does nothing while the unlock plays.
+        Screen.ClickHandler(ChapterScreen.BackButton);
+        Assert.Equal(ChapterScreen.State.DelayBeforeScroll, Screen.state);
+        Assert.Equal(0, l.Profile.ChapterUnlocked);
+        Assert.True(l.host.StepUntil(() => Screen.state == ChapterScreen.State.Idle, 6f), $"the unlock stuck in {Screen.state}");
+        Assert.Equal(chapter, l.Profile.ChapterUnlocked);
+        Assert.Equal(chapter, l.Profile.CurrentChapter);
+        Assert.Equal(ChapterScreen.GetVerticalScrollPosition(chapter), Screen.m_scroll!.verticalNormalizedPosition, 3);
+        var sent = Assert.Single(run.services.appAnalytics.EventsNamed(ChapterScreen.UnlockedEvent));
+        Assert.Equal(chapter, Convert.ToInt32(sent["chapter"]));
+        Assert.Equal(l.Profile.Level + 1, Convert.ToInt32(sent["level"]));
+    }
+
+    [Fact]
+    public void Reaching_level_fifty_unlocks_chapter_two_once_and_the_cat_welcomes_the_player_into_it()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 50 });
+        Assert.True(l.host.StepUntil(() => HeldPopup(l) != null, 3f), "no chapter news in the lobby");
+        AssertUnlockSequence(l, l.run, 1);
+
+        Screen.ClickHandler(ChapterScreen.BackButton);
+        Assert.True(l.host.StepUntil(() => MenuManager.Instance!.currentScreen is LobbyScreen, 3f));
+        Assert.True(l.host.StepUntil(() => l.Main.m_screenBackground!.sprite == "map_background_1", 2f), "the lobby kept the old chapter's background");
+        Assert.True(l.host.StepUntil(() => HeldPopup(l) != null, 3f), "no welcome into the new chapter");
+        Assert.Contains("Blossom Valley", TapAwayPopup(l));
+        l.host.StepSeconds(2);
+        Assert.Null(l.Main.m_activePopup);
+        Assert.Single(l.run.services.appAnalytics.EventsNamed(ChapterScreen.UnlockedEvent));
+        Assert.Equal(1, PlayerProfile.Load(l.host.World.Services.Require<IPreferences>().GetString("player_profile")!, 5)!.ChapterUnlocked);
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
+    public void A_chapter_not_yet_unlocked_when_the_game_closes_is_announced_again_at_the_next_start()
+    {
+        string stored;
+        using (var first = new LobbyRun(new PlayerProfile(5) { Level = 50 }))
+        {
+            Assert.True(first.host.StepUntil(() => HeldPopup(first) != null, 3f));
+            PlayerManager.Instance!.Save(true);
+            stored = first.host.World.Services.Require<IPreferences>().GetString("player_profile")!;
+        }
+        // The next start finds the save as the game left it.
+        using var run = GameRun.WithPlayer(PlayerProfile.Load(stored, 5)!);
+        var again = new LobbyRun(run);
+        again.WaitForRest();
+        Assert.True(again.host.StepUntil(() => HeldPopup(again) != null, 3f), "the chapter was not announced again");
+        AssertUnlockSequence(again, run, 1);
+        Assert.Empty(again.Errors());
+    }
+
+    [Theory]
+    [InlineData(49, 0, -1)]
+    [InlineData(50, 0, 1)]
+    [InlineData(120, 1, 2)]
+    [InlineData(250, 4, -1)]
+    public void A_chapter_is_due_from_its_first_level(int level, int unlocked, int due)
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = Math.Min(level, 10), ChapterUnlocked = 0 });
+        l.Profile.Level = level;
+        l.Profile.ChapterUnlocked = unlocked;
+        Assert.Equal(due, PlayerManager.Instance!.GetChapterToUnlock());
+    }
+
+    [Fact]
+    public void The_chapters_screen_lists_the_five_chapters_with_their_ranges_newest_at_the_top()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 120, ChapterUnlocked = 2, CurrentChapter = 2 });
+        l.Main.m_postChapterUnlocked = -1;
+        MenuManager.Instance!.ShowScreen(ChapterScreen.ScreenName, null);
+        l.host.Step();
+        Assert.Equal(ChapterScreen.State.Idle, Screen.state);
+        Assert.Equal(["1-50", "51-100", "101-150", "151-200", "201-250"],
+            Screen.m_chapters.Select(c => c.m_levelsText!.text.Split(' ')[^1]).ToArray());
+        Assert.Equal([ChapterItem.State.Unlocked, ChapterItem.State.Unlocked, ChapterItem.State.Unlocked, ChapterItem.State.Locked, ChapterItem.State.Locked],
+            Screen.m_chapters.Select(c => c.state).ToArray());
+        Assert.Equal(0.434f, Screen.m_scroll!.verticalNormalizedPosition, 3);
+        var grid = Screen.m_chapters[0].transform.parent!;
+        Assert.Equal(Screen.m_chapters[4].transform, grid.GetChild(0));
+        // A locked card does not answer; an open one takes the player back.
+        Screen.ClickHandler(ChapterScreenBuilder.CardButtonPrefix + 4);
+        Assert.Equal(ChapterScreen.State.Idle, Screen.state);
+        Screen.ClickHandler(ChapterScreenBuilder.CardButtonPrefix + 1);
+        Assert.Equal(ChapterScreen.State.Done, Screen.state);
+        Assert.Equal(2, l.Profile.CurrentChapter);
+        Assert.Empty(l.Errors());
+    }
+
+    [Theory]
+    [InlineData("one line", 3, 0)]
+    [InlineData("one\ntwo", 3, 1)]
+    [InlineData("one\ntwo\nthree", 3, 2)]
+    [InlineData("1\n2\n3\n4\n5", 3, 2)]
+    [InlineData("1\n2", 0, -1)]
+    public void The_popup_places_its_text_by_its_lines(string text, int locators, int expected) =>
+        Assert.Equal(expected, ChapterUnlockPopup.LocatorFor(text, locators));
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(2, 0.434f)]
+    [InlineData(3, 0.684f)]
+    [InlineData(4, 0.934f)]
+    public void The_scroll_stands_at_each_chapter(int chapter, float position) =>
+        Assert.Equal(position, ChapterScreen.GetVerticalScrollPosition(chapter), 3);
+}
