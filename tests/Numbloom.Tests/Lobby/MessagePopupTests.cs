@@ -274,6 +274,32 @@ public class MessagePopupTests
         Assert.Empty(l.Errors());
     }
 
+    [Fact]
+    public void The_back_key_closes_the_sign_in_popup_while_the_service_takes_its_time_and_the_late_answer_changes_nothing()
+    {
+        OnlineGamesSettings? settings = null;
+        using var l = new LobbyRun(GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 }, before: world =>
+        {
+            settings = new OnlineGamesSettings { SignIn = SignInSetting.Refuse };
+            world.Services.Set<IOnlineGamesService>(new LocalOnlineGamesService(world, settings, world.Options.dataFolder!));
+        }));
+        l.WaitForRest();
+        (settings!.SignIn, settings.AnswerSeconds) = (SignInSetting.Success, 3);
+        var m = new Lent<LeaderboardConnectPopup>(LeaderboardConnectPopup.PopupName, null);
+        l.host.StepSeconds(0.4f);
+        m.popup.ClickHandler("LoginButton");
+        l.host.StepSeconds(0.5f);
+        l.host.PressKey(KeyCode.Escape);
+        l.host.StepSeconds(0.5f);
+        Assert.Equal([false], m.answers);
+        // Lent again before the old sign-in answers: that answer is not this showing's.
+        var again = new Lent<LeaderboardConnectPopup>(LeaderboardConnectPopup.PopupName, null);
+        l.host.StepSeconds(3f);
+        Assert.Empty(again.answers);
+        Assert.Equal([false], m.answers);
+        Assert.Empty(l.Errors());
+    }
+
     private sealed class SignInAfterStart(Action apply)
     {
         public readonly Action apply = apply;

@@ -86,22 +86,24 @@ public sealed class LeaderboardConnectPopup : MenuPopup
     public Text? m_text;
 
     private bool m_signingIn;
+    private int m_showing;
 
     public override void Show(Action<object?>? onPopupResult, object[]? args = null, Action<object?>? onPopupShown = null)
     {
         m_signingIn = false;
+        m_showing++;
         if (m_text != null) m_text.text = Lobby.LobbyMainScreen.Localised(PromptId);
         base.Show(onPopupResult, args, onPopupShown);
     }
 
     public override void ClickHandler(string buttonName)
     {
-        if (m_signingIn) return;
         if (buttonName != "LoginButton")
         {
             PopUpResult(false);
             return;
         }
+        if (m_signingIn) return;
         var online = OnlineGamesManager.Instance;
         if (online == null)
         {
@@ -109,8 +111,11 @@ public sealed class LeaderboardConnectPopup : MenuPopup
             return;
         }
         m_signingIn = true;
+        // A sign-in that answers after the player closed the popup (or after it was lent again) changes nothing.
+        var showing = m_showing;
         online.Login(ok =>
         {
+            if (showing != m_showing) return;
             m_signingIn = false;
             PopUpResult(ok);
         });
@@ -118,6 +123,7 @@ public sealed class LeaderboardConnectPopup : MenuPopup
 
     protected override void Update()
     {
-        if (!m_signingIn && IsBackKeyReleased()) PopUpResult(false);
+        // The back key closes it even while a sign-in is under way, so a service that never answers cannot hold it.
+        if (IsBackKeyReleased()) PopUpResult(false);
     }
 }
