@@ -29,6 +29,11 @@ public sealed partial class LobbyMainScreen
 
     public override void ClickHandler(string buttonName)
     {
+        if (buttonName == LevelEndAdButton)
+        {
+            LevelEndAdClicked();
+            return;
+        }
         if (buttonName == PlayButton && awardingPrizes)
         {
             PlayDuringPrizes();

@@ -297,9 +297,6 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
             case State.Idle:
                 EnterIdle();
                 break;
-            case State.TransitionFromGame:
-                EnterTransitionFromGame();
-                break;
             case State.BeforeLevelStart:
                 EnterBeforeLevelStart();
                 break;
@@ -308,6 +305,9 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
                 break;
             case State.AwardingPrizes:
                 EnterAwardingPrizes();
+                break;
+            default:
+                if (IsEndLevelStatsState(newState)) EnterEndLevelStatsState(newState);
                 break;
         }
     }
@@ -323,6 +323,9 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
                 break;
             case State.AwardingPrizesStatic:
                 UpdateAwardingPrizesStatic();
+                break;
+            default:
+                if (IsEndLevelStatsState(m_state)) UpdateEndLevelStatsState();
                 break;
         }
     }

@@ -248,6 +248,7 @@ public static class LobbyScreenBuilder
         noteText.rectTransform.Stretch(30, 8, 30, 8);
         note.gameObject.SetActive(false);
 
+        var levelEnd = LevelEndStatsBuilder.Build(root);
         var barLocator = UIBuilder.Container(root, "BottomPanelLocator");
         var locator = UIBuilder.Container(root, "PopupsLocator");
 
@@ -295,6 +296,7 @@ public static class LobbyScreenBuilder
         page.m_difficultyTutorialParent = note.gameObject;
         page.m_difficultyTutorialText = noteText;
         Features.DailyGift.DailyGiftBuilder.BuildLobby(root, page);
+        LevelEndStatsBuilder.Attach(levelEnd, page);
         return page;
     }
 
@@ -376,7 +378,7 @@ public static class LobbyScreenBuilder
     // ---- pieces ----
 
     /// <summary>A localised label filling its parent.</summary>
-    private static Text Label(Transform parent, string name, string id, int size, Color color)
+    internal static Text Label(Transform parent, string name, string id, int size, Color color)
     {
         var text = UIBuilder.Text(parent, name, "", size, color);
         text.bold = true;
@@ -451,10 +453,10 @@ public static class LobbyScreenBuilder
     }
 
     /// <summary>A skeleton drawn in the UI with its controller.</summary>
-    private static SkeletonUIAnimationController Skeleton(Transform parent, string name, string skeleton, Vector2 size, Vector2 at)
+    internal static SkeletonUIAnimationController Skeleton(Transform parent, string name, string skeleton, Vector2 size, Vector2 at, Vector2? anchor = null)
     {
         var go = GameObject.CreateUI(name, parent);
-        go.rectTransform.Place(Top, size, at, Centre);
+        go.rectTransform.Place(anchor ?? Top, size, at, Centre);
         var graphic = go.AddComponent<SkeletonGraphic>();
         graphic.skeletonName = skeleton;
         graphic.raycastTarget = false;

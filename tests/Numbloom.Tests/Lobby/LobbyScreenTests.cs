@@ -100,6 +100,7 @@ public class LobbyScreenTests
         Assert.True(p.host.StepUntil(() => lobby.state == LobbyScreen.State.TransitionFromGame, 3f), $"pager {lobby.state}");
         Assert.Equal(LobbyPagerRules.MainPage, lobby.m_currentScreenIndex);
         var clouds = GameObject.Find("CloudsTransition")!.GetComponent<CloudsTransition>()!;
+        LevelEnd.TapThrough(p.host, main);
         Assert.True(p.host.StepUntil(() => lobby.state == LobbyScreen.State.Idle && main.state == LobbyMainScreen.State.Idle, 5f));
         Assert.True(p.host.StepUntil(() => clouds.state == CloudsTransition.State.Open, 2f));
 
@@ -208,6 +209,7 @@ public class LobbyScreenTests
         screen.Won();
         Assert.True(l.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.GameWonCoins, 10f));
         l.host.Click(new Vector2(540, 960));
+        LevelEnd.TapThrough(l.host, l.Main);
         l.WaitForRest(10f);
         var coins = GameLevelManager.Instance!.GetLevel(4).GetCoins();
         var saved = PlayerProfile.Load(new FilePreferences(run.dataFolder).GetString(PlayerManager.ProfileKey), 5)!;

@@ -82,7 +82,8 @@ public class PrizeQueueTests
         screen.Won();
         Assert.True(l.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.GameWonCoins, 10f));
         l.host.Click(new Vector2(540, 960));
-        Assert.True(l.host.StepUntil(() => l.Main.state == LobbyMainScreen.State.AwardingPrizesStatic, 10f), $"page {l.Main.state}");
+        LevelEnd.TapThrough(l.host, l.Main);
+        Assert.True(l.host.StepUntil(() => l.Main.state == LobbyMainScreen.State.AwardingPrizesStatic, 2f), $"page {l.Main.state}");
         coins = GameLevelManager.Instance!.GetLevel(level).GetCoins();
         return l;
     }

@@ -333,6 +333,14 @@ public partial class PlayerManager : Component
         }
     }
 
+    /// <summary>Coins added to the won level's (the doubling advert): pending like the rest until they land, and saved now.</summary>
+    public void WonLevelBonusCoins(int amount)
+    {
+        if (amount <= 0 || !WinPending) return;
+        m_pendingCoins += amount;
+        Save(false);
+    }
+
     private bool WinPending => m_wonLevelPending || m_pendingStars > 0 || m_pendingCoins > 0 || m_pendingPaws > 0;
 
     /// <summary>The profile's text with the pending win counted and its rewards given; the profile stays as it was.</summary>
