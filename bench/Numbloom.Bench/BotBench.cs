@@ -32,7 +32,7 @@ public static class BotBench
             double? single = null;
             foreach (var n in cores.Distinct())
             {
-                var f = Play(new BotSettings { attempts = 2, iterations = 1, tune = false, seed = 3 }, n, Path.Combine(dir, "c" + n));
+                var f = Play(new BotSettings { attempts = 5, iterations = 1, tune = false, seed = 3 }, n, Path.Combine(dir, "c" + n));
                 var throughput = f.attempts / f.wall;
                 single ??= n == 1 ? throughput : null;
                 var speedUp = single is { } s ? throughput / s : double.NaN;
@@ -42,7 +42,8 @@ public static class BotBench
                                   (double.IsNaN(speedUp) ? "" : $", speed-up {speedUp:F2} ({100 * speedUp / n:F0} % of linear)") +
                                   (f.stalls > 0 ? $", {f.stalls} stalled" : "") + (f.failures > 0 ? $", {f.failures} FAILED" : ""));
             }
-            Console.WriteLine($"{"",-28} load average now: {File.ReadAllText("/proc/loadavg").Trim()}  ({Environment.ProcessorCount} cores)");
+            Console.WriteLine($"{"",-28} load average now: {File.ReadAllText("/proc/loadavg").Trim()}  ({Environment.ProcessorCount} cores, " +
+                              $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC; DOTNET_gcServer=1 lets many games allocate side by side)");
         }
         finally
         {
@@ -80,8 +81,12 @@ public static class BotBench
                 {
                     var s = new BotSettings
                     {
-                        attempts = settings.attempts, iterations = settings.iterations, tune = settings.tune, seed = settings.seed,
-                        minLevel = level, maxLevel = level,
+                        attempts = settings.attempts,
+                        iterations = settings.iterations,
+                        tune = settings.tune,
+                        seed = settings.seed,
+                        minLevel = level,
+                        maxLevel = level,
                     };
                     results.Add(HeadlessBotRun.PlayLevel(s, level, folder, Path.Combine(folder, BotManager.ResultsFolderName)));
                 }

@@ -368,7 +368,8 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             if (m_thisDraw == Redraw.Part && m_redraw != null)
             {
                 m_executor.BeginParts();
-                foreach (var region in m_redraw.regions) m_executor.Execute(list, box, world.Rendering.backgroundColor, region);
+                var regions = m_redraw.regions;
+                for (var i = 0; i < regions.Count; i++) m_executor.Execute(list, box, world.Rendering.backgroundColor, regions[i]);
             }
             else
             {

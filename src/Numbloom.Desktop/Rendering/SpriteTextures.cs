@@ -142,15 +142,16 @@ internal sealed class SpriteTextures : IDisposable
             if (entry.page != null) entry.page.lastUsed = m_frame;
             return entry.image;
         }
-        var picture = Picture(name);
-        if (picture == null) return SpriteImage.Whole(missing);
-        if (rasteriseAside && Nearest(key) is { } stand)
+        // A stand-in first: a sprite drawn before needs neither its SVG read nor a raster on this thread.
+        if (rasteriseAside && Nearest(key) is { } stand && m_catalog?.PathOf(name) is { } path)
         {
-            RasteriseAside(key, picture);
+            RasteriseAside(key, path);
             stand.lastUsed = m_frame;
             if (stand.page != null) stand.page.lastUsed = m_frame;
             return stand.image;
         }
+        var picture = Picture(name);
+        if (picture == null) return SpriteImage.Whole(missing);
         return Store(key, SvgRasterizer.Rasterize(picture, key.Item2, key.Item3)).image;
     }
 
@@ -168,7 +169,7 @@ internal sealed class SpriteTextures : IDisposable
         return best;
     }
 
-    private void RasteriseAside((string name, int w, int h) key, SkiaSharp.SKPicture picture)
+    private void RasteriseAside((string name, int w, int h) key, string path)
     {
         if (!m_rastering.Add(key)) return;
         Interlocked.Increment(ref m_inFlight);
@@ -177,7 +178,9 @@ internal sealed class SpriteTextures : IDisposable
             byte[]? pixels = null;
             try
             {
-                if (!Volatile.Read(ref m_disposed)) pixels = SvgRasterizer.Rasterize(picture, key.w, key.h);
+                // The worker reads its own copy of the SVG: the game thread's pictures stay its own.
+                using var svg = Volatile.Read(ref m_disposed) ? null : SvgRasterizer.Load(path, out _);
+                if (svg?.Picture is { } picture) pixels = SvgRasterizer.Rasterize(picture, key.w, key.h);
             }
             catch (Exception e)
             {

@@ -59,6 +59,9 @@ public sealed class GameSettings
     /// <summary>Turns the developer tools (debug panel, cheats, level-editor switch) on outside a developer build.</summary>
     public bool DeveloperTools { get; set; }
 
+    /// <summary>With the developer tools on: the device's clock stands in for the server time (to see dated features offline).</summary>
+    public bool DeviceClockAsServerTime { get; set; }
+
     public AdvertSettings Adverts { get; set; } = new();
     public OnlineGamesSettings OnlineGames { get; set; } = new();
     public StoreSettings Store { get; set; } = new();
@@ -246,6 +249,11 @@ public sealed class GameSettings
         {
             if (badKeys == null) Write(log, LogLevel.Warning, "The remote-configuration address is not an HTTPS address; remote values come from the local file only.");
             RemoteConfigUrl = "";
+        }
+        if (PromoCodeHost.Length > 0 && !IsHttps(PromoCodeHost))
+        {
+            if (badKeys == null) Write(log, LogLevel.Warning, "The promo-code host is not an HTTPS address; promo codes are answered by the local file only.");
+            PromoCodeHost = "";
         }
         if (!double.IsFinite(HttpTimeoutSeconds) || HttpTimeoutSeconds <= 0 || HttpTimeoutSeconds > MaxHttpTimeoutSeconds)
         {

@@ -27,6 +27,7 @@ public sealed class LocalServiceSet
     public required FilePreferences preferences { get; init; }
     public required IHttpService http { get; init; }
     public required IClipboard clipboard { get; init; }
+    public required PromoCodeService promoCodes { get; init; }
     public required UrlOpener urlOpener { get; init; }
     public required ShareService share { get; init; }
     public required LocalRemoteConfigService remoteConfig { get; init; }
@@ -82,6 +83,9 @@ public static class LocalServices
         s.Set(http);
         // The window's world follows the system's network; a headless one only what a test tells it.
         s.Set(world.Options.headless ? new NetworkWatch() : new NetworkWatch(world));
+
+        var promoCodes = new PromoCodeService(world, http, settings.PromoCodeHost, dataFolder);
+        s.Set<IPromoCodeService>(promoCodes);
 
         IClipboard clipboard = desktop ? new SystemClipboard(launcher) : new MemoryClipboard();
         s.Set(clipboard);
@@ -140,6 +144,7 @@ public static class LocalServices
             preferences = prefs,
             http = http,
             clipboard = clipboard,
+            promoCodes = promoCodes,
             urlOpener = opener,
             share = share,
             remoteConfig = remote,

@@ -180,15 +180,20 @@ public class Text : Graphic
     {
         var wrap = m_horizontalOverflow == HorizontalWrapMode.Wrap;
         var size = m_fontSize;
+        var breakWords = true;
         if (m_bestFit)
         {
-            var lo = Math.Min(m_minSize, m_maxSize);
+            // A smaller size that keeps every word whole reads better than a bigger one that cuts a word (or a
+            // number) in two; words are cut only when even the smallest size cannot hold them.
+            var min = Math.Min(m_minSize, m_maxSize);
+            breakWords = !TextLayout.Fits(m_text, min, m_bold, box, wrap, m_lineSpacing, measurer, m_lines, breakWords: false);
+            var lo = min;
             var hi = Math.Max(m_minSize, m_maxSize);
             size = lo;
             while (lo <= hi)
             {
                 var mid = (lo + hi) / 2;
-                if (TextLayout.Fits(m_text, mid, m_bold, box, wrap, m_lineSpacing, measurer, m_lines))
+                if (TextLayout.Fits(m_text, mid, m_bold, box, wrap, m_lineSpacing, measurer, m_lines, breakWords))
                 {
                     size = mid;
                     lo = mid + 1;
@@ -198,7 +203,7 @@ public class Text : Graphic
         }
         m_fitted = size;
         m_lines.Clear();
-        TextLayout.Wrap(m_text, size, m_bold, box.X, wrap, measurer, m_lines);
+        TextLayout.Wrap(m_text, size, m_bold, box.X, wrap, measurer, m_lines, breakWords);
         m_lineHeight = measurer.Measure(HeightProbe, size, m_bold).Y;
         if (m_verticalOverflow == VerticalWrapMode.Truncate)
         {
@@ -255,10 +260,11 @@ public class Text : Graphic
 internal static class TextLayout
 {
     /// <summary>Whether the text laid out at this size fits the box (every line within the width, all lines within the height).</summary>
-    public static bool Fits(string text, float size, bool bold, Vector2 box, bool wrap, float spacing, ITextMeasurer m, List<string> scratch)
+    public static bool Fits(string text, float size, bool bold, Vector2 box, bool wrap, float spacing, ITextMeasurer m, List<string> scratch,
+        bool breakWords = true)
     {
         scratch.Clear();
-        var widthOk = Wrap(text, size, bold, box.X, wrap, m, scratch);
+        var widthOk = Wrap(text, size, bold, box.X, wrap, m, scratch, breakWords);
         if (!widthOk) return false;
         var lineHeight = m.Measure("Hg", size, bold).Y;
         var total = lineHeight * (1 + (Math.Max(1, scratch.Count) - 1) * spacing);
@@ -273,7 +279,8 @@ internal static class TextLayout
     }
 
     /// <summary>Breaks the text into lines; false when some line is still wider than <paramref name="maxWidth"/>.</summary>
-    public static bool Wrap(string text, float size, bool bold, float maxWidth, bool wrap, ITextMeasurer m, List<string> lines)
+    public static bool Wrap(string text, float size, bool bold, float maxWidth, bool wrap, ITextMeasurer m, List<string> lines,
+        bool breakWords = true)
     {
         var allFit = true;
         var sb = new System.Text.StringBuilder();
@@ -290,13 +297,14 @@ internal static class TextLayout
                 lines.Add(line);
                 if (line.Length > 0 && m.Measure(line, size, bold).X > maxWidth + 0.01f) allFit = false;
             }
-            else if (!WrapParagraph(para, size, bold, maxWidth, m, lines, sb)) allFit = false;
+            else if (!WrapParagraph(para, size, bold, maxWidth, m, lines, sb, breakWords)) allFit = false;
             start = end + 1;
         }
         return allFit;
     }
 
-    private static bool WrapParagraph(ReadOnlySpan<char> para, float size, bool bold, float maxWidth, ITextMeasurer m, List<string> lines, System.Text.StringBuilder sb)
+    private static bool WrapParagraph(ReadOnlySpan<char> para, float size, bool bold, float maxWidth, ITextMeasurer m, List<string> lines,
+        System.Text.StringBuilder sb, bool breakWords)
     {
         var allFit = true;
         sb.Clear();
@@ -328,7 +336,9 @@ internal static class TextLayout
                 }
             }
             sb.Append(segment);
-            if (!BreakLongWord(sb, size, bold, maxWidth, m, lines)) allFit = false;
+            if (breakWords ? !BreakLongWord(sb, size, bold, maxWidth, m, lines)
+                    : m.Measure(sb.ToString().TrimEnd(), size, bold).X > maxWidth + 0.01f)
+                allFit = false;
             i = j;
         }
         lines.Add(sb.ToString().TrimEnd());

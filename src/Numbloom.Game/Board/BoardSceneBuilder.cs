@@ -271,7 +271,7 @@ public static class BoardSceneBuilder
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = "icicle_1";
         r.sortingOrder = 7;
-        go.AddComponent<Icicle>().m_image = r;
+        go.AddComponent<Icicle>();
         return go;
     }
 

@@ -122,39 +122,16 @@ public sealed class Slot : Component
         Web = null;
     }
 
-    public void RemoveCloud()
+    /// <summary>Removes the cloud; false when there is none or it refuses the hit.</summary>
+    public bool RemoveCloud()
     {
         var cloud = Cloud;
-        if (cloud == null) return;
+        if (cloud == null) return false;
         // A cloud that refuses the hit (not shown yet) stays on its slot, so it is neither lost nor left behind.
-        if (!cloud.Remove()) return;
+        if (!cloud.Remove()) return false;
         cloudRemovedCallback?.Invoke(this);
         Cloud = null;
-    }
-
-    /// <summary>
-    /// A booster's hit on this cell: a web, a chain layer and a cloud first; then, with <paramref name="boosterRemoveIce"/>
-    /// on an empty cell, a layer of ice and of thorn; otherwise the entity explodes. The cell flashes only when something
-    /// was hit. True when something was hit.
-    /// </summary>
-    public bool HitByBooster(bool boosterRemoveIce, bool flash = true)
-    {
-        var hit = false;
-        if (Web != null) { RemoveWeb(); hit = true; }
-        if (Chain != null) { RemoveChain(); hit = true; }
-        if (Cloud != null && Cloud.m_state is Cloud.State.Idle or Cloud.State.Move) { RemoveCloud(); hit = true; }
-        if (boosterRemoveIce && Entity == null)
-        {
-            if (Ice != null && Ice.m_strength >= 0) { RemoveIce(); hit = true; }
-            if (Thorn != null && Thorn.m_strength >= 0) { RemoveThorn(); hit = true; }
-        }
-        if (!hit && Entity != null)
-        {
-            Entity.Explode(true, true);
-            hit = true;
-        }
-        if (hit && flash) ShowHighlight(0.2f, 0.1f, 0.8f);
-        return hit;
+        return true;
     }
 
     public int GetX() => X;

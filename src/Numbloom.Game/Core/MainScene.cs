@@ -35,7 +35,10 @@ public static class MainScene
         managers.AddComponent<VfxManager>();
         // The advert facade in front of its two networks.
         Shop.Adverts.RewardedAdManager.Create(new GameObject("Adverts"));
+        managers.AddComponent<Shop.IAPManager>();
+        managers.AddComponent<Shop.OffersManager>();
         managers.AddComponent<Meta.Cat.CatAccessoryManager>();
+        managers.AddComponent<Features.Leaderboard.LeaderboardManager>();
         // A hat prize shows the hat it gives.
         if (GameWorld.Current.Services.Get<IPrizeIcons>() == null) GameWorld.Current.Services.Set<IPrizeIcons>(new Meta.Cat.AccessoryPrizeIcons());
 
@@ -54,17 +57,25 @@ public static class MainScene
             gameScreen = Level.Screen.GameScreenBuilder.Build(screens);
             Shop.ShopScreenBuilder.Build(screens);
             Features.Chapters.ChapterScreenBuilder.Build(screens);
+            Meta.Flowers.FlowerScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>
         {
             MessagePopupBuilder.Build(popups);
+            MessagePopupsBuilder.Build(popups);
             Level.Screen.InGamePopups.Build(popups);
             LivesPopupsBuilder.Build(popups);
+            SettingsPopupBuilder.Build(popups);
+            Shop.PromoCodes.PromoCodePopupBuilder.Build(popups);
             Shop.BuyBoostersPopups.Build(popups);
             Shop.TermsPopup.Build(popups);
+            Shop.IAPResultPopup.Build(popups);
+            Shop.LobbyBuyBoostersPopup.Build(popups);
             Meta.Cat.CatAccessoriesPopupBuilder.Build(popups);
             Meta.Crates.LootBoxRequirementPopup.BuildAll(popups);
+            Features.DailyMissions.DailyMissionPopupBuilder.Build(popups);
             Features.Chapters.ChapterScreenBuilder.BuildPopup(popups);
+            Meta.Flowers.FlowerTutorialPopup.Build(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
@@ -107,6 +118,7 @@ public static class MainScene
         game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
         Tools.Bot.BotSetup.AddToMainScene();
         Meta.MetaSceneBuilder.Build(managers, canvas.transform, game);
+        Features.DailyGift.DailyFeaturesSetup.AddManagers(managers, game);
         gameGo.SetActive(true);
 
         // Removes itself at once in a player's game.

@@ -17,6 +17,7 @@ public sealed partial class LobbyMainScreen
         UpdatePawsState();
         UpdateDailyMissionState();
         UpdateDailyMissionButtonVisibility();
+        UpdateDailyGiftState();
         UpdateBuyBoostersButton();
         m_leftBoxArrow?.SetActive(false);
         m_rightBoxArrow?.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.Sound;
@@ -20,6 +21,7 @@ public sealed partial class LobbyMainScreen
     public const string ModeButton = "ModeButton";
     public const string CharacterButton = "CharacterButton";
     public const string CustomisationButton = "CustomisationButton";
+    public const string BuyBoostersButton = "BuyBoostersButton";
     public const string SettingsPopupName = "SettingsPopup";
 
     /// <summary>What the message standing in for a missing popup says, refreshed while it is open (the countdowns move).</summary>
@@ -27,6 +29,11 @@ public sealed partial class LobbyMainScreen
 
     public override void ClickHandler(string buttonName)
     {
+        if (buttonName == PlayButton && awardingPrizes)
+        {
+            PlayDuringPrizes();
+            return;
+        }
         if (m_state != State.Idle || m_activePopup != null) return;
         var player = Player;
         var profile = Profile;
@@ -50,8 +57,7 @@ public sealed partial class LobbyMainScreen
                 break;
             case SettingsButton:
                 SoundManager.Instance?.Play("SelectItems");
-                // The settings popup carries the language choice; until it is there the languages open at once.
-                if (!Borrow(SettingsPopupName, OnSettingsClosed)) Borrow(UI.Popups.SettingsLanguage.PopupName, OnPopupClosed);
+                OpenSettings();
                 break;
             case CoinButton:
             case GemButton:
@@ -63,9 +69,16 @@ public sealed partial class LobbyMainScreen
             case CharacterButton:
                 Cat?.PlayJoy(() => PlayContextIdleStates(true, true));
                 break;
+            case BuyBoostersButton:
+                SoundManager.Instance?.Play("SelectItems");
+                Borrow(Shop.LobbyBuyBoostersPopup.PopupName, OnBuyBoostersClosed);
+                break;
             case CustomisationButton:
                 // The cat opens its wardrobe itself; the page keeps still under it.
                 if (Cat is { accessoriesOpen: true }) HoldForCatPopup();
+                break;
+            default:
+                if (!DailyGiftClick(buttonName)) DailyMissionClick(buttonName);
                 break;
         }
     }
@@ -73,7 +86,7 @@ public sealed partial class LobbyMainScreen
     /// <summary>The lives popup the player's lives call for.</summary>
     private void OpenLivesPopup()
     {
-        var popup = LivesPopups.Open(m_popupsLocator, OnRefillLivesResult);
+        var popup = LivesPopups.Open(m_popupsLocator, OnRefillLivesResult, addLives: false);
         if (popup == null) return;
         m_activePopup = popup;
         Pager?.EnableScrolling(false);
@@ -128,8 +141,10 @@ public sealed partial class LobbyMainScreen
         }
     }
 
-    private void OnCrateOpened()
+    private void OnCrateOpened(Prize[] prizes, Vector2[] positions)
     {
+        if (AwardPrizes(prizes, positions, m_animatedWidgetsDuration)) return;
+        Player?.Save(false);
         SetState(State.Idle);
         Pager?.RefreshPrizeIcons();
     }
@@ -171,9 +186,28 @@ public sealed partial class LobbyMainScreen
 
     private void OnPopupClosed(object? outcome) => ReturnPopup();
 
-    public void OnQuitPopupClosed(object? outcome) => ReturnPopup();
+    /// <summary>
+    /// The booster popup's answer: short of coins, the shop; boosters bought or earned are the player's at once and
+    /// saved (they fly through the prize queue once it is there).
+    /// </summary>
+    public void OnBuyBoostersClosed(object? outcome)
+    {
+        ReturnPopup();
+        UpdateGoldState();
+        var (shortOfCoins, amount, prize) = Shop.LobbyBuyBoostersPopup.Read(outcome);
+        if (shortOfCoins)
+        {
+            Pager?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
+            return;
+        }
+        if (amount <= 0 || Player is not { } player) return;
+        player.ChangeBooster(amount, Shop.LobbyBuyBoostersPopup.BoosterOf(prize));
+        player.Save(false);
+        UpdateGoldState();
+        SoundManager.Instance?.Play("EmergenceBooster");
+    }
 
-    public void OnSettingsClosed(object? outcome) => ReturnPopup();
+    public void OnQuitPopupClosed(object? outcome) => ReturnPopup();
 
     /// <summary>A lives popup's answer (the popup has gone back already): short of coins for a refill, the shop.</summary>
     public void OnRefillLivesResult(object? outcome)
@@ -183,6 +217,9 @@ public sealed partial class LobbyMainScreen
         Pager?.AttachBottomPanelToChild(false);
         UpdateHeartState();
         UpdateGoldState();
+        // Bought or watched-for lives fly from the popup's place to the heart and count in as they land.
+        var lives = LivesPopups.LivesToAward(outcome);
+        if (lives > 0 && AwardPrizes([new Prize(Prize.PrizeType.Life, lives, null, null, 1f)], [PageCentre], 0f)) return;
         if (LivesPopups.ShortOfCoins(outcome) && Player is { hasMaxLives: false }) Pager?.SetToScreenIndex(LobbyPagerRules.ShopPage, false, null);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Numbloom.Game.Core.Analytics;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Level;
@@ -20,23 +21,34 @@ public sealed partial class LobbyMainScreen
     public void ShowEndLevelStats()
     {
         (m_bottomPanel as BottomNavigationPanel ?? m_bottomPanel?.GetComponent<BottomNavigationPanel>())?.Hide(false, false);
-        if (m_showStar && m_hasWon) GrantWonLevel();
+        if (m_showLeaderboard) RecordLeaderboardRun();
+        var queued = m_showStar && m_hasWon && GrantWonLevel();
         m_showStar = false;
         m_showLeaderboard = false;
+        if (queued) return;
         SetState(State.Idle);
         if (m_hasWon) UpdatePlayButtonState(true, false, false, false, false);
     }
 
+    /// <summary>A leaderboard-mode run has ended: its score counts towards the best and the total, and both are sent.</summary>
+    private void RecordLeaderboardRun()
+    {
+        var screen = UI.MenuManager.Instance?.m_availableMenus.GetValueOrDefault("GameScreen") as Level.Screen.GameScreen;
+        if (screen == null) return;
+        m_leaderboardBestScoreSet = Features.Leaderboard.LeaderboardManager.Instance?.RecordRun(screen.m_leaderboardModeTargetScore) == true;
+    }
+
     /// <summary>
-    /// The page's side of a won level: the star, the level's coins, a paw and the live-event items collected are
-    /// the player's, "LevelWon" goes out with the level's payload, and the profile is saved.
+    /// The page's side of a won level: the star is the player's, "LevelWon" goes out with the level's payload, and
+    /// the level's coins, a paw and the live-event items collected fly to their counters, each piece granted as it
+    /// lands and the profile saved once the last is in. True when the rewards are on their way.
     /// </summary>
-    private void GrantWonLevel()
+    private bool GrantWonLevel()
     {
         var player = Player;
         var profile = player?.playerProfile;
-        if (player == null || profile == null || profile.GameMode != 0) return;
-        if (m_rewardedLevel == profile.Level) return;
+        if (player == null || profile == null || profile.GameMode != 0) return false;
+        if (m_rewardedLevel == profile.Level) return false;
         m_rewardedLevel = profile.Level;
         var level = GameLevelManager.Instance?.GetLevel(profile.Level - 1);
         var coins = Math.Max(0, level?.GetCoins() ?? 0);
@@ -45,14 +57,22 @@ public sealed partial class LobbyMainScreen
         var eventItems = ev != null ? Math.Max(0, controller?.collectedEventPrizes ?? 0) : 0;
 
         player.ChangeStars(1);
-        player.ChangeCoins(coins);
-        player.ChangePaws(1);
-        player.WonLevelRewardsGranted();
+        player.WonLevelRewardGiven(Prize.PrizeType.Star, 1);
+        var prizes = new List<Prize?>();
+        var positions = new List<Vector2>();
+        if (coins > 0)
+        {
+            prizes.Add(new Prize(Prize.PrizeType.Gold, coins, null, null, 1f));
+            positions.Add(PageCentre + m_levelEndCoinPosition);
+        }
         if (ev != null && eventItems > 0)
         {
             var type = ev.iconImageIndex switch { 1 => Prize.PrizeType.EventPaw, 2 => Prize.PrizeType.EventCup, _ => Prize.PrizeType.EventCrown };
-            player.AwardPrize(new Prize(type, eventItems, null, null, 1f));
+            prizes.Add(new Prize(type, eventItems, null, null, 1f));
+            positions.Add(PageCentre + m_levelEndEventPosition);
         }
+        prizes.Add(new Prize(Prize.PrizeType.Paw, 1, null, null, 1f));
+        positions.Add(PageCentre + m_levelEndPawPosition);
 
         var payload = controller?.GetAnalyticsPayload() ?? new Dictionary<string, object>();
         payload["eventPrize"] = eventItems;
@@ -60,12 +80,10 @@ public sealed partial class LobbyMainScreen
         payload["level"] = profile.Level;
         AnalyticsManager.SendEvent("LevelWon" + profile.Level.ToString(CultureInfo.InvariantCulture), payload, true, false, false, true);
         AnalyticsManager.SendEvent("LevelWon", new Dictionary<string, object>(payload), false, true, true, true);
-        player.Save(false);
-
-        UpdateGoldState();
-        UpdatePawsState();
-        UpdatePawsLootboxState();
         UpdateLevelsLootboxState();
+        if (AwardPrizes(prizes, positions, 0f)) return true;
+        player.Save(false);
         Pager?.RefreshPrizeIcons();
+        return false;
     }
 }

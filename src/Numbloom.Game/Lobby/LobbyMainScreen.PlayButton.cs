@@ -19,6 +19,9 @@ public sealed partial class LobbyMainScreen
     private static readonly Color NoteHard = new(0.83f, 0.26f, 0.3f, 1f);
 
     private string m_playSkin = "Play_1";
+
+    /// <summary>The play button's skin now (Play_1 to Play_4).</summary>
+    public string playSkin => m_playSkin;
     private Coroutine? m_temporaryTitle;
 
     /// <summary>Whether the level list has run out (the player has won every level there is).</summary>

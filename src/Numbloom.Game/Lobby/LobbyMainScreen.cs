@@ -303,6 +303,12 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
             case State.BeforeLevelStart:
                 EnterBeforeLevelStart();
                 break;
+            case State.AwardingPrizesStatic:
+                EnterAwardingPrizesStatic();
+                break;
+            case State.AwardingPrizes:
+                EnterAwardingPrizes();
+                break;
         }
     }
 
@@ -315,6 +321,9 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
             case State.Idle:
                 UpdateIdle();
                 break;
+            case State.AwardingPrizesStatic:
+                UpdateAwardingPrizesStatic();
+                break;
         }
     }
 
@@ -322,6 +331,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
     {
         UpdateHeartState();
         UpdateDailyMissionState();
+        UpdateDailyGiftIdle();
         UpdateOpenMessage();
         UpdateCatPopup();
         if (m_activePopup == null && !m_catPopupOpen && IsBackKeyReleased())

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Numbloom.Game.Core.Profile;
+
 namespace Numbloom.Game.Lobby;
 
 /// <summary>
@@ -40,10 +43,11 @@ public interface ILobbyCrates
     int LevelsCrateRequirement(int nextLevelsLootCrate);
 
     /// <summary>
-    /// Opens the next crate of the kind over <paramref name="page"/> and takes its price; <paramref name="done"/>
-    /// once its prizes are handed out. False when it cannot be opened now (the page then stays as it is).
+    /// Opens the next crate of the kind over <paramref name="page"/> and takes its price; <paramref name="onPrizes"/>
+    /// gets the prizes (not yet granted) with their places on the page once the player has seen them. False when it
+    /// cannot be opened now (the page then stays as it is).
     /// </summary>
-    bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action done);
+    bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action<Prize[], Vector2[]> onPrizes);
 }
 
 /// <summary>The crates before the crate tables exist: a crate every ten paws and every five levels, none to open.</summary>
@@ -55,5 +59,5 @@ public sealed class DefaultLobbyCrates : ILobbyCrates
 
     public int LevelsCrateRequirement(int nextLevelsLootCrate) => 5 * (Math.Max(0, nextLevelsLootCrate) + 1);
 
-    public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action done) => false;
+    public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action<Prize[], Vector2[]> onPrizes) => false;
 }

@@ -250,7 +250,7 @@ public sealed class LobbyScreen : MenuScreen, ILobbyPager
         bar.SetParent(target, false);
     }
 
-    public void ShowLeaderboardUI() => Core.Online.OnlineGamesManager.Instance?.ShowLeaderboard();
+    public void ShowLeaderboardUI() => Features.Leaderboard.LeaderboardManager.Instance?.Show();
 
     /// <summary>Whether the player is signed in to the online games service.</summary>
     public Func<bool> signedIn = () => GameWorld.CurrentOrNull?.Services.Get<IOnlineGamesService>()?.IsAuthenticated == true;

@@ -55,8 +55,9 @@ public static class LobbyScreenBuilder
         scroll.content = strip;
 
         var pages = new MenuSubScreen?[5];
-        pages[LobbyPagerRules.ShopPage] = TitledPage<LobbyShopScreen>(strip, pagerRect, 0, "LobbyShopScreen", "bg_lobby_shop", "SHOP_TITLE", "icon_shop");
-        pages[LobbyPagerRules.CollectionPage] = TitledPage<LobbyCollectionScreen>(strip, pagerRect, 1, "LobbyCollectionScreen", "bg_lobby_collection", "LOBBY_TAB_COLLECTION", "icon_collection");
+        pages[LobbyPagerRules.ShopPage] = LobbyShopScreen.Dress(TitledPage<LobbyShopScreen>(strip, pagerRect, 0, "LobbyShopScreen", "bg_lobby_shop", "SHOP_TITLE", "icon_shop"));
+        pages[LobbyPagerRules.CollectionPage] = Features.Collection.CollectionPageBuilder.Build(
+            TitledPage<LobbyCollectionScreen>(strip, pagerRect, 1, "LobbyCollectionScreen", "bg_lobby_collection", "LOBBY_TAB_COLLECTION", "icon_collection"));
         pages[LobbyPagerRules.MainPage] = MainPage(strip, pagerRect);
         pages[LobbyPagerRules.RoomsPage] = TitledPage<LobbyRoomsScreen>(strip, pagerRect, 3, "LobbyRoomsScreen", "bg_lobby_rooms", "LOBBY_TAB_ROOMS", "icon_rooms");
         pages[LobbyPagerRules.LeaderboardPage] = TitledPage<LobbyLeaderboardScreen>(strip, pagerRect, 4, "LobbyLeaderboardScreen", "bg_lobby_event", "LOBBY_TAB_EVENT", "icon_event_tab");
@@ -292,6 +293,7 @@ public static class LobbyScreenBuilder
         page.m_playFirstLevelText = first;
         page.m_difficultyTutorialParent = note.gameObject;
         page.m_difficultyTutorialText = noteText;
+        Features.DailyGift.DailyGiftBuilder.BuildLobby(root, page);
         return page;
     }
 
@@ -382,7 +384,7 @@ public static class LobbyScreenBuilder
     }
 
     /// <summary>A counter in the top bar: a pill with the icon on its left, the number, and a plus where it buys more.</summary>
-    private static (Text text, Image icon) Counter(Transform bar, string button, string counterSprite, Vector2 at, bool plus, float width = 260)
+    internal static (Text text, Image icon) Counter(Transform bar, string button, string counterSprite, Vector2 at, bool plus, float width = 260)
     {
         var back = UIBuilder.Image(bar, button, "lobby_counter", new Vector2(width, 100));
         back.type = Image.Type.Sliced;

@@ -49,7 +49,7 @@ public static class BuyBoostersPopups
     }
 
     /// <summary>What the player has to spend: a coin and the count, on a soft strip under the hint.</summary>
-    private static Text Wallet(RectTransform panel)
+    internal static Text Wallet(RectTransform panel)
     {
         var strip = UIBuilder.Image(panel, "Wallet", "progress_back", new Vector2(320, 80));
         strip.type = Image.Type.Sliced;
@@ -78,7 +78,7 @@ public static class BuyBoostersPopups
     }
 
     /// <summary>Pack n: a card button with the booster, how many, and the price in coins on a green strip.</summary>
-    private static (Text amount, Text price) Card(RectTransform panel, int n, string sprite)
+    internal static (Text amount, Text price) Card(RectTransform panel, int n, string sprite)
     {
         var card = UIBuilder.Image(panel, $"Booster{n}Button", "booster_pack", CardSize);
         card.type = Image.Type.Sliced;

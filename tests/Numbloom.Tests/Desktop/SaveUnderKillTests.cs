@@ -258,8 +258,8 @@ public sealed class KillAfterWinTests : IDisposable
     public async Task Killed_at_any_moment_after_a_win_the_next_start_holds_the_win()
     {
         var child = typeof(ChildGame).Assembly.Location;
-        // 20 moments spread over the 15 s of the celebration and the lobby's arrival, in a shuffled order.
-        var delays = Enumerable.Range(0, 20).Select(i => TimeSpan.FromSeconds(i * 0.75)).OrderBy(d => (d.Ticks * 7919) % 13).ToArray();
+        // 26 moments spread over the celebration, the lobby's arrival and its coins flying in, in a shuffled order.
+        var delays = Enumerable.Range(0, 26).Select(i => TimeSpan.FromSeconds(i * 0.75)).OrderBy(d => (d.Ticks * 7919) % 13).ToArray();
         using var slots = new SemaphoreSlim(Math.Clamp(Environment.ProcessorCount / 3, 2, 5));
         // Awaited, never blocking a pool thread: the other tests of the run need those.
         var trials = delays.Select(async (delay, i) =>
@@ -270,13 +270,15 @@ public sealed class KillAfterWinTests : IDisposable
         }).ToArray();
         var results = await Task.WhenAll(trials);
 
-        var failures = results.Where(r => r != null).ToList();
-        for (var i = 0; i < results.Length; i++) m_output.WriteLine($"{delays[i].TotalSeconds:0.00} s: {results[i] ?? "held"}");
+        var failures = results.Where(r => r.failure != null).Select(r => r.failure).ToList();
+        for (var i = 0; i < results.Length; i++) m_output.WriteLine($"{delays[i].TotalSeconds:0.00} s: {results[i].failure ?? "held"}, {results[i].coins} coins");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+        // The level's coins are there whole at every moment: never some of the pieces that were flying.
+        Assert.Single(results.Select(r => r.coins).Distinct());
     }
 
-    /// <summary>One child: played to the win, killed <paramref name="delay"/> later; null when the win held.</summary>
-    private static async Task<string?> Trial(string child, string folder, TimeSpan delay)
+    /// <summary>One child: played to the win, killed <paramref name="delay"/> later; no failure when the win held.</summary>
+    private static async Task<(string? failure, int coins)> Trial(string child, string folder, TimeSpan delay)
     {
         Directory.CreateDirectory(folder);
         var psi = GameLauncher.Start(GameLauncher.Dotnet(), [child, ChildGame.PlayLevelOne, folder]);
@@ -289,15 +291,15 @@ public sealed class KillAfterWinTests : IDisposable
         {
             p.Kill(entireProcessTree: true);
             await p.WaitForExitAsync();
-            return $"after {delay.TotalSeconds:0.00} s: the child never won (exit {p.ExitCode}): {await stderr}";
+            return ($"after {delay.TotalSeconds:0.00} s: the child never won (exit {p.ExitCode}): {await stderr}", -1);
         }
         await Task.Delay(delay);
-        if (p.HasExited) return $"after {delay.TotalSeconds:0.00} s: the child stopped by itself (exit {p.ExitCode}): {await stderr}";
+        if (p.HasExited) return ($"after {delay.TotalSeconds:0.00} s: the child stopped by itself (exit {p.ExitCode}): {await stderr}", -1);
         p.Kill(entireProcessTree: true);
         await p.WaitForExitAsync();
         var profile = SaveUnderKillTests.StoredProfile(folder);
-        if (profile.Level != 1) return $"killed {delay.TotalSeconds:0.00} s after the win: the next start is at level {profile.Level + 1}, not 2";
+        if (profile.Level != 1) return ($"killed {delay.TotalSeconds:0.00} s after the win: the next start is at level {profile.Level + 1}, not 2", profile.Coins);
         // The win's star and paw are there once, whether the lobby had handed them out or not.
-        return (profile.Stars, profile.Paws) == (1, 1) ? null : $"killed {delay.TotalSeconds:0.00} s after the win: stars {profile.Stars}, paws {profile.Paws}, not 1 and 1";
+        return ((profile.Stars, profile.Paws) == (1, 1) ? null : $"killed {delay.TotalSeconds:0.00} s after the win: stars {profile.Stars}, paws {profile.Paws}, not 1 and 1", profile.Coins);
     }
 }

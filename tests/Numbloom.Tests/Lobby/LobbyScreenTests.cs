@@ -41,7 +41,8 @@ internal sealed class LobbyRun : IDisposable
     /// <summary>A click at the middle of the object as drawn.</summary>
     public void Click(string objectName)
     {
-        var go = Lobby.transform.FindChildDeep(objectName)?.gameObject ?? GameObject.Find(objectName);
+        // The main page first: the shop page has a heart button of its own.
+        var go = Main.transform.FindChildDeep(objectName)?.gameObject ?? Lobby.transform.FindChildDeep(objectName)?.gameObject ?? GameObject.Find(objectName);
         Assert.True(go != null, $"no '{objectName}'");
         host.Click(Centre(go!));
     }
@@ -233,6 +234,9 @@ public class LobbyScreenTests
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
         l.Click(LobbyMainScreen.SettingsButton);
+        l.host.StepSeconds(0.5f);
+        l.Click("LanguageButton");
+        l.host.StepSeconds(0.5f);
         var popup = GameObject.Find(Numbloom.Game.UI.Popups.SettingsLanguage.PopupName)!.GetComponent<Numbloom.Game.UI.Popups.SettingsLanguage>()!;
         Assert.True(popup.gameObject.activeInHierarchy);
         Assert.False(l.Lobby.scrollingEnabled);
@@ -245,6 +249,11 @@ public class LobbyScreenTests
         popup.ClickHandler("CloseButton");
         l.host.StepSeconds(0.5f);
         Assert.False(popup.gameObject.activeInHierarchy);
+        // The languages lead back to the settings, whose close frees the page.
+        var settings = GameObject.Find(SettingsPopup.PopupName)!.GetComponent<SettingsPopup>()!;
+        Assert.True(settings.gameObject.activeInHierarchy);
+        settings.ClickHandler("CloseButton");
+        l.host.StepSeconds(0.5f);
         Assert.True(l.Lobby.scrollingEnabled);
         Assert.Empty(l.Errors());
     }
@@ -333,26 +342,29 @@ public class LobbyScreenTests
     public void The_back_key_on_the_main_page_asks_whether_to_quit()
     {
         using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
-        // A quit popup of the game's kind, lent through the popups manager like the real one.
-        var go = GameObject.CreateUI(LobbyMainScreen.QuitPopupName, PopupsManager.Instance!.transform);
-        var quit = go.AddComponent<MenuPopup>();
-        PopupsManager.Instance.ReturnPopup(quit);
         l.host.PressKey(KeyCode.Escape);
         l.host.Step();
-        Assert.Same(quit, l.Main.m_activePopup);
+        var quit = Assert.IsType<QuitPopup>(l.Main.m_activePopup);
         Assert.False(l.Lobby.scrollingEnabled);
         Assert.Same(l.Main.m_bottomPanelLocator, l.Lobby.m_bottomPanel!.transform.parent);
-        // A second press while it is open asks nothing more of the page.
+        // A second press is the popup's: it closes, and the page is free again.
+        l.host.StepSeconds(0.4f);
         l.host.PressKey(KeyCode.Escape);
-        l.host.Step();
-        Assert.Same(quit, l.Main.m_activePopup);
+        l.host.StepSeconds(0.5f);
+        Assert.Null(l.Main.m_activePopup);
+        Assert.False(quit.gameObject.activeSelf);
+        Assert.True(l.Lobby.scrollingEnabled);
+        Assert.False(l.host.World.quitRequested);
         Assert.Empty(l.Errors());
     }
 
     [Fact]
     public void The_back_key_on_another_page_goes_to_the_main_page()
     {
-        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        // Past the flower tutorial, which keeps the player on the collection page.
+        var profile = new PlayerProfile(5) { Level = 4 };
+        profile.Tutorial[PlayerProfile.TutorialType.Flower] = true;
+        using var l = new LobbyRun(profile);
         l.Click(LobbyScreen.CollectionsTab);
         l.AssertOnPage(1);
         l.host.PressKey(KeyCode.Escape);
@@ -416,9 +428,10 @@ public class LobbyScreenTests
             l.host.Step();
             var texts = l.Lobby.m_subScreens[page]!.gameObject.GetComponentsInChildren<Text>(false)
                 .Concat(bar.m_activeTabsVisuals[page]!.GetComponentsInChildren<Text>(false))
-                .Where(t => t.text.Length > 0 && t.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>() != null
+                .Where(t => t.text.Length > 0 && (t.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>() != null
+                            || t.gameObject.GetComponentInParent<Numbloom.Game.Features.Collection.CollectionScreenPot>() != null)
                             || t == l.Main.m_levelsLootBoxButtonText).ToList();
-            // The title and "coming soon" of a page, or the main page's captions and crate text, and the tab's label.
+            // The title and "coming soon" of a page (the pots' names and locks on the collection page), or the main page's captions and crate text, and the tab's label.
             Assert.True(texts.Count >= 3, $"page {page}: only {texts.Count} texts");
             foreach (var t in texts)
             {
@@ -565,11 +578,11 @@ public class LobbyScreenTests
         public int PawsCrateRequirement(int nextPawsLootCrate) => paws;
         public int LevelsCrateRequirement(int nextLevelsLootCrate) => levels;
 
-        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action onDone)
+        public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action<Prize[], Vector2[]> onPrizes)
         {
             if (!opens) return false;
             opened.Add(pawsCrate);
-            done = onDone;
+            done = () => onPrizes([], []);
             return true;
         }
     }

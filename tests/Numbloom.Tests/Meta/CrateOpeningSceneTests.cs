@@ -82,7 +82,7 @@ public class CrateOpeningSceneTests
         popup.ClickHandler("OkButton");
         run.host.StepSeconds(0.5f);
 
-        // Level ten is reached: its crate opens over the page, and its prizes are the player's after the tap.
+        // Level ten is reached: its crate opens over the page, and its prizes fly in and are the player's as they land.
         var gems = player.playerProfile!.Gems;
         var crate = LootCrateManager.Instance!.GetNextLevelsLootCrate(0);
         page.ClickHandler(Numbloom.Game.Lobby.LobbyMainScreen.LevelsCrateButton);
@@ -94,10 +94,12 @@ public class CrateOpeningSceneTests
         Assert.True(run.host.StepUntil(() => animator.state == LootCrateOpenAnimator.State.WaitForTap, 3f));
         run.host.Click(Middle);
         Assert.True(run.host.StepUntil(() => !opening.isOpening, 2f));
+        Assert.Equal(Numbloom.Game.Lobby.LobbyMainScreen.State.AwardingPrizesStatic, page.state);
+        Assert.True(run.host.StepUntil(() => page.state == Numbloom.Game.Lobby.LobbyMainScreen.State.Idle, 6f), $"page {page.state}");
         Assert.Equal(gems + crate.prizes.Where(p => p.type == Prize.PrizeType.Gem).Sum(p => p.amount), player.playerProfile.Gems);
         Assert.Equal(crate.prizes.Where(p => p.IsIngredient()).Sum(p => p.amount), player.playerProfile.Ingredients.Values.Sum());
         var stored = PlayerProfile.Load(new FilePreferences(run.dataFolder).GetString(PlayerManager.ProfileKey), 5)!;
-        Assert.Equal(player.playerProfile.Coins, stored.Coins);
+        Assert.Equal((player.playerProfile.Coins, player.playerProfile.Ingredients.Values.Sum(), 1), (stored.Coins, stored.Ingredients.Values.Sum(), stored.NextLevelsLootCrate));
         Assert.Empty(Errors(run));
     }
 

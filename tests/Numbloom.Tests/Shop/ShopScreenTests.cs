@@ -25,17 +25,22 @@ public class ShopScreenTests
     }
 
     [Fact]
-    public void The_shop_lists_the_stores_coin_packs_and_back_returns_to_the_level()
+    public void The_shop_lists_the_catalogues_packs_in_grid_order_and_back_returns_to_the_level()
     {
         var (run, screen) = AtTheShop();
         using var _ = run;
         var shop = (ShopScreen)MenuManager.Instance!.currentScreen!;
-        var store = run.host.World.Services.Require<IStoreService>();
-        var packs = store.products.Count(ShopScreen.IsCoinPack);
-        Assert.True(packs > 0);
-        Assert.Contains(store.products, p => !ShopScreen.IsCoinPack(p) && p.payouts.Any(o => o.subtype == ShopScreen.GoldPayout));
-        Assert.Equal(Math.Min(6, packs), shop.m_packsParent!.childCount);
-        Assert.Equal("0", shop.m_coinsText!.text);
+        var iap = IAPManager.Instance!;
+        var shown = shop.m_front.m_activePacks.Select(p => p.m_productId).ToList();
+        // Level 4 is below the advert level: no remove-ads pack in the level's shop.
+        var expected = ShopGrid.Fill(iap.products, null, showRemoveAds: false).Where(e => e.productId != null).Select(e => e.productId!).ToList();
+        Assert.Equal(expected, shown);
+        Assert.Contains(shown, id => id.Contains("multi"));
+        Assert.DoesNotContain(shown, id => id.Contains("removeads"));
+        Assert.Equal("0", shop.m_front.m_coinsText!.text);
+        var gold = shop.m_front.m_activePacks.OfType<IAPSingleRewardProduct>().First();
+        Assert.Equal("$1.99", gold.m_priceText!.text);
+        Assert.Equal("1200", gold.m_amountText!.text);
 
         shop.ClickHandler(ShopScreen.BackButton);
         Assert.Equal("GameScreen", MenuManager.Instance.currentScreen!.name);
@@ -45,25 +50,25 @@ public class ShopScreenTests
     }
 
     [Fact]
-    public void A_bought_pack_pays_its_coins_thanks_the_player_and_returns_to_the_level_where_lives_can_be_bought()
+    public void A_bought_pack_pays_its_coins_saves_thanks_the_player_and_returns_to_the_level()
     {
         var (run, screen) = AtTheShop();
         using var _ = run;
         var shop = (ShopScreen)MenuManager.Instance!.currentScreen!;
         var store = run.host.World.Services.Require<IStoreService>();
-        var pack = store.products.Where(ShopScreen.IsCoinPack).OrderBy(p => p.price).First();
-        var coins = (int)pack.payouts.Where(o => o.subtype == ShopScreen.GoldPayout).Sum(o => o.quantity);
+        var pack = shop.m_front.m_activePacks.OfType<IAPSingleRewardProduct>().First();
+        var coins = int.Parse(pack.m_amountText!.text);
 
-        shop.ClickHandler(ShopScreen.PackButtonPrefix + pack.id);
+        pack.ClickHandler(IAPProduct.BuyButton);
         Assert.True(run.host.StepUntil(() => shop.m_activePopup != null, 5f));
         Assert.Equal(coins, PlayerManager.Instance!.playerProfile!.Coins);
-        Assert.Equal(coins.ToString(), shop.m_coinsText!.text);
+        Assert.Equal(coins.ToString(), shop.m_front.m_coinsText!.text);
         Assert.Single(store.receipts);
         var stored = PlayerProfile.Load(new FilePreferences(run.dataFolder).GetString("player_profile"), 5);
         Assert.Equal(coins, stored!.Coins);
 
-        var thanks = Assert.IsType<MessageWithButtonAndImagePopup>(shop.m_activePopup);
-        thanks.ClickHandler("CloseButton");
+        var thanks = Assert.IsType<IAPResultPopup>(shop.m_activePopup);
+        thanks.ClickHandler(IAPResultPopup.ContinueButton);
         Assert.True(run.host.StepUntil(() => MenuManager.Instance!.currentScreen?.name == "GameScreen", 3f));
         Assert.True(run.host.StepUntil(() => screen.m_activePopup != null, 3f));
         Assert.Equal(LostPopupNoLives.PopupName, screen.m_activePopup!.gameObject.name);

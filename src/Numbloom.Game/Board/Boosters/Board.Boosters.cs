@@ -105,26 +105,28 @@ public sealed partial class Board
     }
 
     /// <summary>
-    /// One booster hit on a slot: its obstacles first, then ice and thorn on an empty slot (when allowed), else the
-    /// entity. The slot flashes only when something was hit.
+    /// One booster hit on a slot: its web, chain and cloud; then, on an empty slot and when allowed, a layer of ice and
+    /// of thorn; the entity only when nothing else was hit. The slot flashes only when something was hit.
     /// </summary>
-    private void HitSlot(Slot s, bool flash)
+    internal bool HitSlot(Slot s, bool flash)
     {
         var hit = false;
         if (s.Web != null) { s.RemoveWeb(); hit = true; }
         if (s.Chain != null) { s.RemoveChain(); hit = true; }
-        if (s.Cloud != null) { s.RemoveCloud(); hit = true; }
-        if (!hit && s.Entity == null && BoardLinks.For(gameObject.world).getRemoteBool(BoosterRemoveIceKey))
+        // A cloud not yet shown refuses the hit and is no target.
+        if (s.RemoveCloud()) hit = true;
+        if (s.Entity == null && BoardLinks.For(gameObject.world).getRemoteBool(BoosterRemoveIceKey))
         {
             if (s.Ice != null && s.Ice.m_strength >= 0) { s.RemoveIce(); hit = true; }
             if (s.Thorn != null && s.Thorn.m_strength >= 0) { s.RemoveThorn(); hit = true; }
         }
-        if (!hit)
+        if (!hit && s.Entity != null)
         {
-            if (s.Entity == null) return;
             s.Entity.Explode(true, true);
+            hit = true;
         }
-        if (flash) s.ShowHighlight(0.2f, 0.1f, 0.8f);
+        if (hit && flash) s.ShowHighlight(0.2f, 0.1f, 0.8f);
+        return hit;
     }
 
     /// <summary>The 3 × 3 blast around the slot with something to hit nearest the point: the neighbours, then the centre.</summary>

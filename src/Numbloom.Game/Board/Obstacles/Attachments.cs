@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Game.UI.Animation;
 using Numbloom.Game.Core.Pools;
 using Numbloom.Game.Core.Sound;
 
@@ -27,7 +28,12 @@ public sealed class Daisy : Component
 /// <summary>An icicle riding on a tile: intact (1), cracked (0), gone (-1); two hits remove it.</summary>
 public sealed class Icicle : Component
 {
-    public SpriteRenderer? m_image;
+    public const string FrontSkeleton = "icicle";
+    public const string BackSkeleton = "icicle_bg";
+
+    /// <summary>The front layer over the tile and the frost behind it; each plays the same moment.</summary>
+    public SkeletonAnimationController? m_animFrontController;
+    public SkeletonAnimationController? m_animBackController;
     public int m_strength = -1;
     public Action? OnIcicleRemoved;
 
@@ -37,7 +43,21 @@ public sealed class Icicle : Component
     public string m_lastAnimation = "";
     public string m_idleAnimation = "";
 
+    private Action<GameObject>? m_toIdle;
+
     private string Stage => m_strength == 1 ? "IceOne" : "IceCrash";
+
+    protected override void Awake() => EnsureBuilt();
+
+    private void EnsureBuilt()
+    {
+        if (m_animFrontController != null) return;
+        var root = GetComponent<SpriteRenderer>();
+        var order = root?.sortingOrder ?? 7;
+        if (root != null) root.sprite = null;
+        m_animBackController = LayerParts.Skeleton(transform, "Back", BackSkeleton, 4);
+        m_animFrontController = LayerParts.Skeleton(transform, "Front", FrontSkeleton, order);
+    }
 
     public void Spawn() => PlayOnce("AnimOpenIceOne");
 
@@ -47,15 +67,23 @@ public sealed class Icicle : Component
 
     private void PlayOnce(string animation)
     {
+        EnsureBuilt();
         m_lastAnimation = animation;
-        PlayIdle();
+        if (!gameObject.activeInHierarchy)
+        {
+            PlayIdle();
+            return;
+        }
+        m_animFrontController!.PlayOnce(animation, null, null, m_toIdle ??= _ => PlayIdle(), null, false);
+        m_animBackController!.PlayOnce(animation + "Bg", null, null, null, null, false);
     }
 
     public void PlayIdle()
     {
+        EnsureBuilt();
         m_idleAnimation = "AnimIdle" + Stage;
-        m_image ??= GetComponent<SpriteRenderer>();
-        if (m_image != null) m_image.sprite = m_strength >= 1 ? "icicle_1" : m_strength == 0 ? "icicle_2" : "icicle_3";
+        m_animFrontController!.PlayLooping(m_idleAnimation, null, false);
+        m_animBackController!.PlayLooping(m_idleAnimation + "Bg", null, false);
     }
 
     public void Explode(Action onIcicleRemoved)

@@ -53,7 +53,8 @@ public static class ObstacleSampleScene
         {
             var board = GetComponent<Board>()!;
             board.SetupBoard();
-            int[] row0 = [3, 4, 5, 6, 7, 8];
+            // Pairs beside the strong ice and the strong thorn, so a drag cracks each; the chained 8 refuses a pick-up.
+            int[] row0 = [3, 3, 5, 6, 6, 8];
             for (var x = 0; x < 6; x++) BoardSceneBuilder.PlaceTile(board, x, 0, row0[x]);
             BoardSceneBuilder.PlaceTile(board, 0, 1, 2, icicle: true);
             BoardSceneBuilder.PlaceTile(board, 1, 1, 9, daisy: true);

@@ -3,11 +3,12 @@ using Numbloom.Engine;
 using Numbloom.Game.Core.Pools;
 using Numbloom.Game.Core.Sound;
 using Numbloom.Game.Level;
+using Numbloom.Game.UI.Animation;
 
 namespace Numbloom.Game.Board;
 
-// The obstacle layers that lie on slots. Their pictures are built as child objects the first time a pooled copy
-// wakes, so the pool templates stay plain. Animations are short timed picture changes.
+// The obstacle layers that lie on slots. Their pictures and skeletons are built as child objects the first time a
+// pooled copy wakes, so the pool templates stay plain.
 
 /// <summary>Builds the child pictures of a layer.</summary>
 internal static class LayerParts
@@ -20,6 +21,18 @@ internal static class LayerParts
         r.sortingOrder = order;
         r.size = size ?? Vector2.One;
         return r;
+    }
+
+    /// <summary>A world skeleton drawn at <paramref name="order"/>, with its player.</summary>
+    public static SkeletonAnimationController Skeleton(Transform parent, string name, string skeletonName, int order)
+    {
+        var go = new GameObject(name, false, parent);
+        var skeleton = go.AddComponent<SkeletonAnimation>();
+        skeleton.skeletonName = skeletonName;
+        skeleton.sortingOrder = order;
+        var controller = go.AddComponent<SkeletonAnimationController>();
+        controller.m_anim = skeleton;
+        return controller;
     }
 
     /// <summary>The picture the pool template put on the root is replaced by the child pictures.</summary>
@@ -92,18 +105,18 @@ public sealed class SideThorn : SideLayerPieces
 /// </summary>
 public abstract class CornerLayer : Component
 {
-    public const float CrashDuration = 0.3f;
+    public const string IdleAnimation = "IceTiledIdle";
+    public const string CrashAnimation = "IceTiledCrash";
     public const float RemovalDelay = 0.1f;
 
-    public SpriteRenderer? m_meshRenderer;
+    /// <summary>The strong layer's skeleton; it draws above the tiles while it crashes.</summary>
+    public SkeletonAnimationController? m_anim;
+    public SkeletonAnimation? m_meshRenderer;
     public SpriteRenderer? m_weakImage;
     public int m_strength = -1;
     public bool m_waitingForRemoval;
 
-    /// <summary>The strong layer's current animation: "IceTiledIdle" or "IceTiledCrash".</summary>
-    public string m_animation = "";
-
-    private Coroutine? m_crash;
+    private Action<GameObject>? m_onCrashComplete;
 
     protected abstract string Kind { get; }
     protected abstract string FirstHitSound { get; }
@@ -115,10 +128,11 @@ public abstract class CornerLayer : Component
 
     private void EnsureBuilt()
     {
-        if (m_meshRenderer != null) return;
+        if (m_anim != null) return;
         LayerParts.HideRootPicture(this);
         m_weakImage = LayerParts.Picture(transform, "Weak", Kind + "_1", 0);
-        m_meshRenderer = LayerParts.Picture(transform, "Strong", Kind + "_2", 0);
+        m_anim = LayerParts.Skeleton(transform, "Strong", Kind, 0);
+        m_meshRenderer = m_anim.m_anim;
         Sides.EnsureBuilt(0);
     }
 
@@ -133,18 +147,17 @@ public abstract class CornerLayer : Component
     public void UpdateStrength(int strength)
     {
         EnsureBuilt();
-        if (m_crash != null) { StopCoroutine(m_crash); m_crash = null; }
         if (strength != 0)
         {
-            m_meshRenderer!.gameObject.SetActive(true);
+            m_anim!.gameObject.SetActive(true);
             m_weakImage!.gameObject.SetActive(false);
-            m_meshRenderer.sprite = Kind + "_2";
-            m_meshRenderer.sortingOrder = 0;
-            m_animation = "IceTiledIdle";
+            m_meshRenderer!.sortingOrder = 0;
+            m_anim.PlayLooping(IdleAnimation, null, true);
         }
         else
         {
-            m_meshRenderer!.gameObject.SetActive(false);
+            m_anim!.Cleanup();
+            m_anim.gameObject.SetActive(false);
             m_weakImage!.gameObject.SetActive(true);
         }
     }
@@ -167,11 +180,9 @@ public abstract class CornerLayer : Component
         if (s == 1)
         {
             m_weakImage!.gameObject.SetActive(true);
-            m_meshRenderer!.sprite = Kind + "_3";
-            m_meshRenderer.sortingOrder = 10;
-            m_animation = "IceTiledCrash";
+            m_meshRenderer!.sortingOrder = 10;
             SoundManager.Instance?.Play(FirstHitSound);
-            if (gameObject.activeInHierarchy) m_crash = Invoke(OnCrashComplete, CrashDuration);
+            if (gameObject.activeInHierarchy) m_anim!.PlayOnce(CrashAnimation, null, null, m_onCrashComplete ??= _ => OnCrashComplete(), null, false);
             else OnCrashComplete();
             return;
         }
@@ -184,9 +195,10 @@ public abstract class CornerLayer : Component
 
     private void OnCrashComplete()
     {
-        m_crash = null;
-        m_meshRenderer!.gameObject.SetActive(false);
-        m_meshRenderer.sortingOrder = 0;
+        // A layer back from its pool and strong again before the crash ended keeps its new look.
+        if (m_strength != 0) return;
+        m_anim!.gameObject.SetActive(false);
+        m_meshRenderer!.sortingOrder = 0;
         if (!m_weakImage!.gameObject.activeSelf) m_weakImage.gameObject.SetActive(true);
     }
 
@@ -237,10 +249,12 @@ public sealed class Thorn : CornerLayer
 /// <summary>One or two chains over a tile: 1 double, 0 single, -1 cleared. Taps on it shake it.</summary>
 public sealed class Chain : Component
 {
-    public const float CrashDuration = 0.3f;
+    public const string RowAnimation = "Anim_ChainsRow";
+    public const string NotAvailableAnimation = "Anim_ChainsNotAvailable";
+    public const string CrashAnimation = "Anim_ChainsCrash";
 
-    public SpriteRenderer? m_animTop;
-    public SpriteRenderer? m_animBottom;
+    public SkeletonAnimationController? m_animTop;
+    public SkeletonAnimationController? m_animBottom;
     public BoxCollider2D? m_collider;
     public int m_strength = -1;
 
@@ -250,11 +264,11 @@ public sealed class Chain : Component
     /// <summary>Times the refusal shake was shown.</summary>
     public int m_notAvailablePlays;
 
-    /// <summary>The bottom chain's last animation.</summary>
-    public string m_animation = "";
-
     private bool m_gesturesJoined;
     private Action<Gesture>? m_onGesture;
+    private Action<GameObject>? m_holdRow;
+    private Action<GameObject>? m_topCrashed;
+    private Action<GameObject>? m_bottomCrashed;
 
     protected override void Awake()
     {
@@ -277,8 +291,8 @@ public sealed class Chain : Component
     {
         if (m_animBottom != null) return;
         LayerParts.HideRootPicture(this);
-        m_animBottom = LayerParts.Picture(transform, "Bottom", "chain_1", 7);
-        m_animTop = LayerParts.Picture(transform, "Top", "chain_2", 8);
+        m_animBottom = LayerParts.Skeleton(transform, "Bottom", "chain", 7);
+        m_animTop = LayerParts.Skeleton(transform, "Top", "chain", 8);
         m_collider = GetComponent<BoxCollider2D>() ?? gameObject.AddComponent<BoxCollider2D>();
         m_collider.size = new Vector2(0.9f, 0.9f);
     }
@@ -305,22 +319,36 @@ public sealed class Chain : Component
     {
         EnsureBuilt();
         m_animBottom!.gameObject.SetActive(true);
-        m_animBottom.sprite = "chain_1";
+        m_animBottom.IdleOnEndFrame(RowAnimation, "Bottom", true);
         m_animTop!.gameObject.SetActive(s != 0);
-        m_animTop.sprite = "chain_2";
-        m_animation = "Anim_ChainsRow";
+        if (s != 0) m_animTop.IdleOnEndFrame(RowAnimation, "Top", true);
     }
 
     public void NewRowSpawn()
     {
         m_rowsSeen++;
-        m_animation = "Anim_ChainsRow";
+        PlayBoth(RowAnimation);
     }
 
     public void NotAvailable()
     {
         m_notAvailablePlays++;
-        m_animation = "Anim_ChainsNotAvailable";
+        PlayBoth(NotAvailableAnimation);
+    }
+
+    /// <summary>Both chains (the top one only while it is there) play once and then rest on the row animation's end.</summary>
+    private void PlayBoth(string animation)
+    {
+        EnsureBuilt();
+        m_holdRow ??= go => go.GetComponent<SkeletonAnimationController>()?.IdleOnEndFrame(RowAnimation, null, false);
+        if (m_strength > 0) Play(m_animTop!, animation, m_holdRow);
+        Play(m_animBottom!, animation, m_holdRow);
+    }
+
+    private static void Play(SkeletonAnimationController anim, string animation, Action<GameObject> onComplete)
+    {
+        if (anim.gameObject.activeInHierarchy) anim.PlayOnce(animation, null, null, onComplete, null, false);
+        else onComplete(anim.gameObject);
     }
 
     public void Explode()
@@ -329,94 +357,100 @@ public sealed class Chain : Component
         var s = m_strength;
         m_strength = s - 1;
         SoundManager.Instance?.Play("ChainCrash");
-        m_animation = "Anim_ChainsCrash";
         if (s == 1)
         {
-            m_animTop!.sprite = "chain_3";
-            After(CrashDuration, () => m_animTop.gameObject.SetActive(false));
+            Play(m_animTop!, CrashAnimation, m_topCrashed ??= _ => m_animTop!.gameObject.SetActive(false));
             return;
         }
-        m_animBottom!.sprite = "chain_3";
-        After(CrashDuration, () => PoolsManager.Instance?.ReturnObjectToPool(gameObject));
-    }
-
-    private void After(float seconds, Action action)
-    {
-        if (gameObject.activeInHierarchy) Invoke(action, seconds);
-        else action();
+        Play(m_animBottom!, CrashAnimation, m_bottomCrashed ??= _ => PoolsManager.Instance?.ReturnObjectToPool(gameObject));
     }
 }
 
 /// <summary>A web over a tile; one merge into the tile or a booster tears it.</summary>
 public sealed class SpiderWeb : Component
 {
-    public const float CrashDuration = 0.3f;
+    public const string IdleAnimation = "Anim_SpiderWebIdle";
+    public const string CrashAnimation = "Anim_SpiderWebCrash";
 
-    public SpriteRenderer? m_meshRenderer;
-    public string m_animation = "";
+    public SkeletonAnimationController? m_anim;
+    public SkeletonAnimation? m_meshRenderer;
+
+    private Action<GameObject>? m_torn;
+
+    protected override void Awake() => EnsureBuilt();
+
+    private void EnsureBuilt()
+    {
+        if (m_anim != null) return;
+        LayerParts.HideRootPicture(this);
+        m_anim = LayerParts.Skeleton(transform, "Anim", "web", 10);
+        m_meshRenderer = m_anim.m_anim;
+    }
 
     public void Init()
     {
-        m_meshRenderer ??= GetComponent<SpriteRenderer>();
-        if (m_meshRenderer != null)
-        {
-            m_meshRenderer.sprite = "web_1";
-            m_meshRenderer.sortingOrder = 10;
-        }
-        m_animation = "Anim_SpiderWebIdle";
+        EnsureBuilt();
+        m_meshRenderer!.sortingOrder = 10;
+        m_anim!.PlayLooping(IdleAnimation, null, true);
     }
 
     public void Explode()
     {
-        m_animation = "Anim_SpiderWebCrash";
-        if (m_meshRenderer != null)
-        {
-            m_meshRenderer.sprite = "web_2";
-            m_meshRenderer.sortingOrder = 10;
-        }
+        EnsureBuilt();
+        m_meshRenderer!.sortingOrder = 10;
         SoundManager.Instance?.Play("BreakingWebLvl");
-        if (gameObject.activeInHierarchy) Invoke(() => PoolsManager.Instance?.ReturnObjectToPool(gameObject), CrashDuration);
-        else PoolsManager.Instance?.ReturnObjectToPool(gameObject);
+        m_torn ??= _ => PoolsManager.Instance?.ReturnObjectToPool(gameObject);
+        if (gameObject.activeInHierarchy) m_anim!.PlayOnce(CrashAnimation, null, null, m_torn, null, false);
+        else m_torn(gameObject);
     }
 }
 
 /// <summary>A bush over a slot for the whole level; it rustles when a tile lands on it or is dragged over it.</summary>
 public sealed class Bush : Component
 {
-    public const float RustleDuration = 0.4f;
+    public const string RustleAnimation = "Anim_Bush";
 
-    public SpriteRenderer? m_image;
+    public SkeletonAnimationController? m_anim;
     public bool m_animPlaying;
 
     /// <summary>Times the bush rustled.</summary>
     public int m_rustles;
 
+    // Made once: a bush rustles whenever a tile passes.
+    private Action<GameObject>? m_onRustleDone;
+
+    protected override void Awake() => EnsureBuilt();
+
+    private void EnsureBuilt()
+    {
+        if (m_anim != null) return;
+        var order = GetComponent<SpriteRenderer>()?.sortingOrder ?? 8;
+        LayerParts.HideRootPicture(this);
+        m_anim = LayerParts.Skeleton(transform, "Anim", "bush", order);
+    }
+
     public void Init()
     {
-        m_image ??= GetComponent<SpriteRenderer>();
-        if (m_image != null) m_image.sprite = "bush_1";
+        EnsureBuilt();
+        m_anim!.IdleOnEndFrame(RustleAnimation, null, true);
         m_animPlaying = false;
     }
 
     public void Animate()
     {
         if (m_animPlaying) return;
+        EnsureBuilt();
         m_animPlaying = true;
         m_rustles++;
         SoundManager.Instance?.Play("Bush");
-        if (m_image != null) m_image.sprite = "bush_2";
-        if (!gameObject.activeInHierarchy) { OnRustleDone(); return; }
-        Invoke(m_toThirdFrame ??= () => { if (m_image != null) m_image.sprite = "bush_3"; }, RustleDuration / 2);
-        Invoke(m_onRustleDone ??= OnRustleDone, RustleDuration);
+        m_onRustleDone ??= _ => OnRustleDone();
+        if (gameObject.activeInHierarchy) m_anim!.PlayOnce(RustleAnimation, null, null, m_onRustleDone, null, false);
+        else OnRustleDone();
     }
-
-    // Made once: a bush rustles whenever a tile passes.
-    private Action? m_toThirdFrame;
-    private Action? m_onRustleDone;
 
     private void OnRustleDone()
     {
-        if (m_image != null) m_image.sprite = "bush_1";
+        m_anim!.IdleOnEndFrame(RustleAnimation, null, false);
         m_animPlaying = false;
     }
 }

@@ -7,6 +7,8 @@ public partial class PlayerManager
     /// <summary>Puts a prize into the profile by its type. Does not save.</summary>
     public void AwardPrize(Prize prize)
     {
+        // A piece of a won level's coins or its paw, landing on its counter, is no longer added by the saves.
+        if (prize.type is Prize.PrizeType.Gold or Prize.PrizeType.Paw) WonLevelRewardGiven(prize.type, prize.amount);
         switch (prize.type)
         {
             case Prize.PrizeType.Gold: ChangeCoins(prize.amount); break;

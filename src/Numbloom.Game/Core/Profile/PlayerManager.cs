@@ -295,7 +295,9 @@ public partial class PlayerManager : Component
     // lobby hands out its star, coins and paw only once its clouds have opened. Every save from the win on already
     // holds both, so quitting or a killed process in between keeps the win and what it earned.
     private bool m_wonLevelPending;
-    private bool m_wonRewardsPending;
+    // What of the won level's star, coins and paw the lobby has not handed out yet; it may hand them out piece by
+    // piece as they fly to their counters.
+    private int m_pendingStars, m_pendingCoins, m_pendingPaws;
     private int m_wonLevelIndex;
 
     /// <summary>
@@ -306,15 +308,32 @@ public partial class PlayerManager : Component
     {
         if (playerProfile == null || m_wonLevelPending) return;
         m_wonLevelPending = true;
-        m_wonRewardsPending = playerProfile.GameMode == 0;
         m_wonLevelIndex = playerProfile.Level;
+        if (playerProfile.GameMode == 0)
+        {
+            m_pendingStars = 1;
+            m_pendingCoins = Math.Max(0, Level.GameLevelManager.Instance?.GetLevel(m_wonLevelIndex).GetCoins() ?? 0);
+            m_pendingPaws = 1;
+        }
         Save(true);
     }
 
-    /// <summary>The lobby has given the won level's star, coins and paw: the saves stop adding them.</summary>
-    public void WonLevelRewardsGranted() => m_wonRewardsPending = false;
+    /// <summary>The lobby has given all of the won level's star, coins and paw: the saves stop adding them.</summary>
+    public void WonLevelRewardsGranted() => m_pendingStars = m_pendingCoins = m_pendingPaws = 0;
 
-    private bool WinPending => m_wonLevelPending || m_wonRewardsPending;
+    /// <summary>One piece of the won level's rewards has reached the profile: the saves stop adding that much of it.</summary>
+    public void WonLevelRewardGiven(Prize.PrizeType type, int amount)
+    {
+        if (amount <= 0) return;
+        switch (type)
+        {
+            case Prize.PrizeType.Star: m_pendingStars = Math.Max(0, m_pendingStars - amount); break;
+            case Prize.PrizeType.Gold: m_pendingCoins = Math.Max(0, m_pendingCoins - amount); break;
+            case Prize.PrizeType.Paw: m_pendingPaws = Math.Max(0, m_pendingPaws - amount); break;
+        }
+    }
+
+    private bool WinPending => m_wonLevelPending || m_pendingStars > 0 || m_pendingCoins > 0 || m_pendingPaws > 0;
 
     /// <summary>The profile's text with the pending win counted and its rewards given; the profile stays as it was.</summary>
     private string SerializeWithWonLevel(PlayerProfile p)
@@ -330,13 +349,9 @@ public partial class PlayerManager : Component
                 p.LastLevelBoosterUsedDuringRetries = 0;
                 if (!IsUnlimitedHealthActive()) p.Lives = (int)Math.Clamp((long)lives + 1, 0, Math.Max(0, RemoteInt("maxLives")));
             }
-            if (m_wonRewardsPending)
-            {
-                var levelCoins = Math.Max(0, Level.GameLevelManager.Instance?.GetLevel(m_wonLevelIndex).GetCoins() ?? 0);
-                p.Stars = ClampToInt((long)stars + 1);
-                p.Coins = ClampToInt((long)coins + levelCoins);
-                p.Paws = ClampToInt((long)paws + 1);
-            }
+            p.Stars = ClampToInt((long)stars + m_pendingStars);
+            p.Coins = ClampToInt((long)coins + m_pendingCoins);
+            p.Paws = ClampToInt((long)paws + m_pendingPaws);
             return PlayerProfile.Serialize(p);
         }
         finally

@@ -192,6 +192,9 @@ public sealed partial class SoundManager : Component
         if (name != null && m_continiousSounds.ContainsKey(name)) m_continiousSounds[name] = false;
     }
 
+    /// <summary>Whether the sound is repeating (a stopped one stays listed until its current play ends).</summary>
+    public bool IsLooping(string name) => name != null && m_continiousSounds.GetValueOrDefault(name);
+
     /// <summary>Stops a repeating sound (the same as <see cref="StopLoopingSound"/>).</summary>
     public void Stop(string name) => StopLoopingSound(name);
 

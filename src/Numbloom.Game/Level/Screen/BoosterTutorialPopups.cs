@@ -9,41 +9,21 @@ namespace Numbloom.Game.Level.Screen;
 
 /// <summary>
 /// Announces a booster on its tutorial level: its picture, what it does, and a button to go on. Arguments: the
-/// booster's sprite, the text id of the announcement, and an extra line (shown when not empty).
+/// booster's sprite, the text id of the announcement, and an extra line (shown when not empty). Closes once, on
+/// any button or the back key.
 /// </summary>
-public sealed class BoosterUnlockedPopup : MenuPopup
+public sealed class BoosterUnlockedPopup : Lobby.Popups.SimpleMessagePopup
 {
     public const string PopupName = GameScreen.BoosterUnlockedPopupName;
 
-    public Image? m_boosterImage;
-    public Text? m_text;
-    public Text? m_extraText;
+    public Image? m_boosterImage { get => m_image; set => m_image = value; }
+
+    public Text? m_extraText { get => m_numberText; set => m_numberText = value; }
 
     public override void Show(Action<object?>? onPopupResult, object[]? args = null, Action<object?>? onPopupShown = null)
     {
-        if (args is { Length: > 0 } && args[0] is string sprite && m_boosterImage != null) m_boosterImage.sprite = sprite;
-        if (m_text != null)
-        {
-            var id = args is { Length: > 1 } && args[1] is string s ? s : "";
-            m_text.text = InGamePopups.Localised(id);
-        }
-        if (m_extraText != null)
-        {
-            var extra = args is { Length: > 2 } && args[2] is string e ? e : "";
-            m_extraText.text = extra;
-            m_extraText.gameObject.SetActive(extra.Length > 0);
-        }
         base.Show(onPopupResult, args, onPopupShown);
-    }
-
-    public override void ClickHandler(string buttonName)
-    {
-        if (buttonName is "ContinueButton" or "CloseButton") PopUpResult(true);
-    }
-
-    protected override void Update()
-    {
-        if (IsBackKeyReleased()) PopUpResult(true);
+        if (m_extraText != null) m_extraText.gameObject.SetActive(m_extraText.text.Length > 0);
     }
 }
 
@@ -99,6 +79,8 @@ public static class BoosterTutorialPopupsBuilder
         extra.gameObject.SetActive(false);
         Button(frame.panel, "GOT_IT");
         var popup = frame.root.AddComponent<BoosterUnlockedPopup>();
+        // The screen's flying icon lands on this picture: it keeps the popup's size, not the sprite's own.
+        popup.m_nativeSize = false;
         popup.m_boosterImage = image;
         popup.m_text = text;
         popup.m_extraText = extra;

@@ -10,9 +10,6 @@ public sealed partial class GameScreen
 {
     public const int MaxMissions = 4;
 
-    /// <summary>Sprite names by difficulty (0 normal, 1 hard, 2 very hard) for the panel, the bar and its back.</summary>
-    public static readonly string[] TopBarDifficultySprites = ["hud_top_bar", "hud_top_bar", "hud_top_bar"];
-    public static readonly Color[] DifficultyTints = [Color.white, Color.FromHex("#FFC9B8"), Color.FromHex("#E2B8FF")];
 
     public static readonly Color TimerNormalColor = new(1f, 253f / 255f, 0f, 1f);
     public static readonly Color TimerSlowDownColor = new(1f, 55f / 255f, 227f / 255f, 1f);
@@ -38,8 +35,8 @@ public sealed partial class GameScreen
     public Image? m_timeImage;
     public Image? m_timeBackgroundImage;
 
-    /// <summary>The clock beside the bar; its tint and beat show the clock's state.</summary>
-    public Image? m_timerClock;
+    /// <summary>The clock beside the bar; its skeleton plays the clock's state.</summary>
+    public UI.Animation.SkeletonUIAnimationController? m_timerAnimation;
 
     public TimerAnimationState m_timerAnimationCurrentAnimation = TimerAnimationState.Idle;
     public bool m_timerAnimationPaused = true;
@@ -61,6 +58,8 @@ public sealed partial class GameScreen
     public string[] m_eventLargeSprites = ["icon_paw", "icon_heart", "icon_coin"];
     public bool m_animatingCheckBox;
     public Image? m_missionAppearImage;
+    public Image? m_avatarBackgroundImage;
+    public Image? m_avatarForegroundImage;
     public Image? m_topPanelDeepeningImage;
     public Image? m_levelCompleteBackgroundImage;
 
@@ -69,7 +68,6 @@ public sealed partial class GameScreen
     public Meta.Cat.CatAccessoryEquipper? m_catAccessoryEquipper;
 
     // The difficulty whose skin is on; -1 before the first level.
-    private int m_skinDifficulty = -1;
 
     /// <summary>Icon size of a mission on the panel, by its type; 0 keeps the icon's own size.</summary>
     public static float MissionIconSize(MissionType type) => type switch
@@ -341,28 +339,45 @@ public sealed partial class GameScreen
         m_timerAnimationCurrentAnimation = animationIndex;
         m_timerAnimationPaused = paused;
         if (animationIndex != TimerAnimationState.Ticking || paused) SoundManagerStop("TickingTimer");
-        else Sound("TickingTimer");
+        else Core.Sound.SoundManager.Instance?.PlayLooping("TickingTimer");
         ApplyTimerLook();
-        if (animationIndex == TimerAnimationState.TimerChange && !paused) StartCoroutine(AfterTimerChange());
     }
 
-    private System.Collections.IEnumerator AfterTimerChange()
-    {
-        yield return Wait.Seconds(0.4f);
-        if (m_timerAnimationCurrentAnimation != TimerAnimationState.TimerChange || m_timerAnimationPaused) yield break;
-        UpdateTimerAnimation(false, m_inGame?.IsDanger() == true ? TimerAnimationState.Ticking : TimerAnimationState.Idle);
-    }
+    public const string TimerSkeleton = "timer_clock";
+    public const string TimerChangeAnimation = "Anim_TimerChange";
+    public const string TimerDangerAnimation = "Anim_TimerDanger";
+    public const string TimerIdleAnimation = "Anim_TimerIdle";
 
-    // The clock: red and beating while in danger, white otherwise.
+    // The clock's skeleton plays the state; a paused clock holds the state's last frame.
     private void ApplyTimerLook()
     {
-        if (m_timerClock == null) return;
-        m_timerClock.color = m_timerAnimationCurrentAnimation == TimerAnimationState.Ticking ? Color.FromHex("#FF5A4A") : Color.white;
-        if (m_timerClock.GetComponent<AnimatedScale>() is { } beat)
+        var clock = m_timerAnimation;
+        if (clock == null) return;
+        var paused = m_timerAnimationPaused;
+        switch (m_timerAnimationCurrentAnimation)
         {
-            if (m_timerAnimationCurrentAnimation == TimerAnimationState.Ticking && !m_timerAnimationPaused) beat.Play(true, 0.5f);
-            else beat.Stop();
+            case TimerAnimationState.TimerChange:
+                if (paused) clock.IdleOnEndFrame(TimerChangeAnimation, null, false);
+                else clock.PlayOnce(TimerChangeAnimation, null, null, m_afterTimerChange ??= AfterTimerChange, null, false);
+                break;
+            case TimerAnimationState.Ticking:
+                if (paused) clock.IdleOnEndFrame(TimerDangerAnimation, null, false);
+                else clock.PlayLooping(TimerDangerAnimation, null, false);
+                break;
+            default:
+                var rebuild = m_timerAnimationCurrentAnimation == TimerAnimationState.Won;
+                if (paused) clock.IdleOnEndFrame(TimerIdleAnimation, null, rebuild);
+                else clock.PlayLooping(TimerIdleAnimation, null, rebuild);
+                break;
         }
+    }
+
+    private Action? m_afterTimerChange;
+
+    private void AfterTimerChange()
+    {
+        if (m_timerAnimationCurrentAnimation != TimerAnimationState.TimerChange || m_timerAnimationPaused) return;
+        UpdateTimerAnimation(false, m_inGame?.IsDanger() == true ? TimerAnimationState.Ticking : TimerAnimationState.Idle);
     }
 
     public void ChangeTimerBarColor(bool isSlowDown)
@@ -373,11 +388,27 @@ public sealed partial class GameScreen
     public void UpdateDifficultySkin()
     {
         if (m_gameLevel == null) return;
-        var difficulty = Math.Clamp(m_gameLevel.difficulty, 0, DifficultyTints.Length - 1);
-        if (difficulty == m_skinDifficulty) return;
-        m_skinDifficulty = difficulty;
-        foreach (var image in new[] { m_missionAppearImage, m_topPanelDeepeningImage, m_levelCompleteBackgroundImage, m_timeBackgroundImage })
-            if (image != null) image.color = DifficultyTints[difficulty];
+        var game = Core.GameMgr.Instance;
+        var panels = game?.m_missionTargetPanelDifficultySprites ?? Core.GameMgr.DifficultySprites("panel");
+        var d = m_gameLevel.difficulty;
+        if (d < 0 || d >= panels.Length)
+        {
+            Debug.LogError($"GameScreen: no skin for difficulty {d}; the normal one is used.");
+            d = 0;
+        }
+        // Already dressed for this difficulty.
+        if (m_missionAppearImage != null && m_missionAppearImage.sprite == panels[d]) return;
+        Skin(m_missionAppearImage, panels, d);
+        Skin(m_topPanelDeepeningImage, game?.m_deepeningDifficultySprites ?? Core.GameMgr.DifficultySprites("hud_top_bar"), d);
+        Skin(m_avatarBackgroundImage, game?.m_avatarBackgroundDifficultySprites ?? Core.GameMgr.DifficultySprites("hud_avatar_back"), d);
+        Skin(m_avatarForegroundImage, game?.m_avatarForegroundDifficultySprites ?? Core.GameMgr.DifficultySprites("hud_avatar_front"), d);
+        Skin(m_levelCompleteBackgroundImage, game?.m_levelEndDifficultySprites ?? Core.GameMgr.DifficultySprites("panel_header"), d);
+        Skin(m_timeBackgroundImage, game?.m_progressDifficultySprites ?? Core.GameMgr.DifficultySprites("timer_bar_back"), d);
+    }
+
+    private static void Skin(Image? image, string[] sprites, int difficulty)
+    {
+        if (image != null && difficulty < sprites.Length) image.sprite = sprites[difficulty];
     }
 
     public void OnLeaderboardModeUpdateScore(int score) => m_leaderboardModeTargetScore += score;

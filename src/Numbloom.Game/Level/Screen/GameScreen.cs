@@ -53,12 +53,6 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     public float m_showMissionsOutDuration = 0.5f;
     public float m_gameWonDuration = 1.5f;
 
-    /// <summary>Seconds the level-end coin flies in.</summary>
-    public float m_gameEndCoinFlyDuration = 0.6f;
-
-    /// <summary>Seconds of the coin's sparkle after it lands.</summary>
-    public float m_gameEndCoinSparkleDuration = 0.4f;
-
     public CloudsTransition? m_clouds;
     public GameObject? m_gameEndCoinsParent;
     public Text? m_gameEndCoinsText;
@@ -127,11 +121,11 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             case State.GameWon: UpdateGameWon(); break;
             case State.GameWonBeforeCoins:
                 if (IsTouching()) SetState(State.TransitionFromGame);
-                else if (m_stateTime >= m_gameEndCoinFlyDuration) SetState(State.GameWonBeforeCoinsAfterFly);
+                else if (m_stateTime >= GameEndCoinFlightTime) SetState(State.GameWonBeforeCoinsAfterFly);
                 break;
             case State.GameWonBeforeCoinsAfterFly:
+                // The coin's sparkle moves on when it completes.
                 if (IsTouching()) SetState(State.TransitionFromGame);
-                else if (m_stateTime >= m_gameEndCoinSparkleDuration) SetState(State.GameWonCoins);
                 break;
             case State.GameWonCoins:
                 if (IsTouching()) SetState(State.TransitionFromGame);
@@ -172,7 +166,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         {
             m_levelEndShown = true;
             ShowWonInterstitialAt(Shop.Adverts.RewardedAdManager.InterstitialWinPlacement.AfterLevelWonParticle);
-            m_levelEndText?.gameObject.SetActive(true);
+            ShowLevelEndText(withParticle: !IsBonusLevel());
         }
         if (m_stateTime >= m_gameWonDuration) SetState(IsBonusLevel() ? State.TransitionFromGame : State.GameWonBeforeCoins);
     }
@@ -239,7 +233,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             return;
         }
         // A leaderboard run has no mission panel: straight into play.
-        Sound("LevelMusic");
+        PlayLevelMusic();
         this.showMissionsDoneCallback = null;
         MenuWiring.Safe("GameScreen missions done callback", showMissionsDoneCallback);
         ShowCat();
@@ -263,6 +257,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         m_deathReported = true;
         ClearBoosterAims();
         UpdateTimerAnimation(true, TimerAnimationState.Idle);
+        StopLevelMusic();
         PlayerManager.Instance?.IncrementRetries(false);
         m_inGame?.UpdateDifficultyTracking(false);
         if (BotRunning())
@@ -384,14 +379,16 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 UpdateTimerAnimation(false, TimerAnimationState.Won);
                 CatWinCheer();
                 Sound("NextPanelLvlCompleated");
+                StopLevelMusic();
                 break;
             case State.GameWonBeforeCoins:
                 UpdateTimerAnimation(true, TimerAnimationState.Won);
+                ReturnLevelEndParticle();
                 foreach (var parent in m_missionParents)
                     if (parent != null && parent.gameObject.activeSelf) parent.gameObject.SetActive(false);
                 m_gameEndCoinsShown = 0;
                 if (m_gameEndCoinsText != null) m_gameEndCoinsText.text = "";
-                m_gameEndCoinsParent?.SetActive(true);
+                FlyGameEndCoinIn();
                 Sound("FlightCoin");
                 m_gameWonCoinTapToContinue?.SetActive(true);
                 m_levelEndDarkening?.gameObject.SetActive(false);
@@ -400,9 +397,11 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
                 break;
             case State.GameWonBeforeCoinsAfterFly:
                 Sound("LandingCoin");
+                LandGameEndCoin();
                 break;
             case State.GameWonCoins:
                 m_levelEndPanel?.gameObject.SetActive(false);
+                m_gameEndCoinsAnim?.IdleOnEndFrame(CoinRotationAnimation, null, false);
                 m_gameEndCoinsShown = 0;
                 if (m_gameEndCoinsText != null) m_gameEndCoinsText.text = "0";
                 m_inGame?.OnGameWonAnimationPlayed();
@@ -411,12 +410,15 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             case State.LostWithRetries: ShowLostPopup(true); break;
             case State.LostWithNoRetries: ShowLostPopup(false); break;
             case State.TransitionFromGame:
+                StopLevelMusic();
+                SoundManager.Instance?.StopLoopingSound("TickingTimer");
                 Sound("CloudsNexEndLvl");
                 if (m_gameWon) ShowWonInterstitialAt(Shop.Adverts.RewardedAdManager.InterstitialWinPlacement.CloudsClosed);
                 m_gameWonCoinTapToContinue?.SetActive(false);
                 Clouds()?.PlayIn();
                 break;
             case State.Done:
+                ReturnLevelEndParticle();
                 m_gameEndCoinsParent?.SetActive(false);
                 break;
         }
@@ -457,7 +459,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
 
     private void EnterSpawnMissions()
     {
-        Sound("LevelMusic");
+        PlayLevelMusic();
         if (m_missionTargetPanel != null)
         {
             m_missionTargetPanel.gameObject.SetActive(true);
@@ -486,7 +488,7 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
         UpdateMissionText();
         ResetEventCount();
         UpdateTimerAnimation(false, TimerAnimationState.Idle);
-        Sound("LevelMusic");
+        PlayLevelMusic();
         ChangeTimerBarColor(false);
         SetState(State.Idle);
     }
@@ -657,4 +659,11 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
     private static int RemoteInt(string key) => RemoteConfigManager.Instance?.GetInt(key) ?? int.MinValue;
 
     private static void Sound(string name) => SoundManager.Instance?.Play(name);
+
+    public const string LevelMusic = "LevelMusic";
+
+    /// <summary>The level's track, looping, cross-faded in from whatever played (the lobby's track).</summary>
+    private static void PlayLevelMusic() => SoundManager.Instance?.PlayMusic(LevelMusic, true, true, 0.5f);
+
+    private static void StopLevelMusic() => SoundManager.Instance?.StopMusic(true, 0.5f);
 }

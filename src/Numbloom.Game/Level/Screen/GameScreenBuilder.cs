@@ -3,6 +3,7 @@ using Numbloom.Engine;
 using Numbloom.Game.Board;
 using Numbloom.Game.Core.Localisation;
 using Numbloom.Game.UI;
+using Numbloom.Game.UI.Animation;
 using Numbloom.Game.UI.Easing;
 using Numbloom.Game.UI.Popups;
 using Numbloom.Game.UI.Tweens;
@@ -39,11 +40,14 @@ public static class GameScreenBuilder
 
         // The cat avatar in the bar's right corner; it jumps in once the missions are in place.
         // It wears the hat and glasses the player chose.
+        // A round plate behind it and a ring over it, coloured by the level's difficulty.
+        screen.m_avatarBackgroundImage = AvatarPlate(bar.transform, "AvatarBackground", "hud_avatar_back");
         var (catController, catAccessories) = Meta.Cat.CatBuilder.CatPicture(bar.transform, "CatAvatar", new Vector2(170, 170), "cat_avatar");
         catController.rectTransform!.Place(new Vector2(1, 0.5f), new Vector2(170, 170), new Vector2(-95, 10), Centre);
         screen.m_catAnimation = catController;
         screen.m_catAccessoryEquipper = catAccessories;
         catController.gameObject.SetActive(false);
+        screen.m_avatarForegroundImage = AvatarPlate(bar.transform, "AvatarForeground", "hud_avatar_front");
 
         // The mission panel of the level's opening, with the four places the slots start from.
         var panel = UIBuilder.Image(content, "MissionTargetPanel", "panel", new Vector2(960, 420));
@@ -91,15 +95,12 @@ public static class GameScreenBuilder
         fill.type = Image.Type.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
-        var clock = UIBuilder.Image(timer, "Clock", "icon_clock", new Vector2(110, 110));
-        clock.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(20, 0), Centre);
-        var beat = clock.gameObject.AddComponent<AnimatedScale>();
-        beat.m_targetScale = 1.15f;
-        beat.m_ignoreOnScreenLevel = true;
+        var clock = Meta.Cat.CatBuilder.Skeleton(timer, "Clock", GameScreen.TimerSkeleton, new Vector2(110, 110), Vector2.Zero);
+        clock.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(20, 0), Centre);
         screen.m_timerParent = timer.gameObject;
         screen.m_timeImage = fill;
         screen.m_timeBackgroundImage = back;
-        screen.m_timerClock = clock;
+        screen.m_timerAnimation = clock;
 
         BuildBoosterAims(screen, content);
         // The booster bar's badges and tap targets; the level scene builds them here.
@@ -160,21 +161,36 @@ public static class GameScreenBuilder
         endText.outlineColor = PopupLook.TitleOutline;
         endText.outlineWidth = 5;
         endText.gameObject.AddComponent<LocalisedString>().stringId = "LEVEL_COMPLETE";
+        var pulse = endText.gameObject.AddComponent<AnimatedScaleWithDelay>();
+        pulse.m_targetScale = 1.18f;
+        pulse.m_easing = VellEasingType.OUT_QUADRATIC;
+        pulse.m_ignoreOnScreenLevel = true;
+        screen.m_levelEndTextAnimation = pulse;
         screen.m_levelEndPanel = endTween;
         screen.m_levelEndText = endText;
         screen.m_levelCompleteBackgroundImage = end;
         end.gameObject.SetActive(false);
 
-        var coin = UIBuilder.Image(content, "GameEndCoin", "icon_coin", new Vector2(260, 260));
-        coin.raycastTarget = false;
-        coin.rectTransform.Place(Centre, new Vector2(260, 260), new Vector2(0, -60), Centre);
+        // The coin flies up from below the board along a curve, turning, and sparkles as it lands.
+        var coin = UIBuilder.Container(content, "GameEndCoin");
+        coin.Place(Centre, new Vector2(260, 260), GameEndCoinStart, Centre);
+        var flight = coin.gameObject.AddComponent<AnimatedMoveOnceBezier>();
+        flight.m_startPosition = new Vector3(GameEndCoinStart, 0);
+        flight.m_targetPosition = new Vector3(0, -60, 0);
+        flight.m_bezierStrength = 320f; // canvas pixels either side of the straight line
+        flight.m_autoPlayDuration = 0.6f;
+        flight.m_easing = VellEasingType.OUT_QUADRATIC;
+        flight.m_ignoreOnScreenLevel = true;
+        screen.m_gameEndCoinsFlight = flight;
+        var coinSkeleton = Meta.Cat.CatBuilder.Skeleton(coin, GameScreen.GameEndCoinSkeleton, GameScreen.GameEndCoinSkeleton, new Vector2(260, 260), Vector2.Zero);
+        screen.m_gameEndCoinsAnim = coinSkeleton;
         // The count sits on a plate under the coin, so it reads apart from the tiles' numbers behind it.
-        var plate = UIBuilder.Image(coin.transform, "CoinTextPlate", "timer_bar_back", new Vector2(240, 104));
+        var plate = UIBuilder.Image(coin, "CoinTextPlate", "timer_bar_back", new Vector2(240, 104));
         plate.type = Image.Type.Sliced;
         plate.border = new Vector4(34, 34, 34, 34);
         plate.raycastTarget = false;
         plate.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(240, 104), new Vector2(0, -62), Centre);
-        var coinText = UIBuilder.Text(coin.transform, "CoinText", "", 90, Color.white);
+        var coinText = UIBuilder.Text(coin, "CoinText", "", 90, Color.white);
         coinText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(400, 120), new Vector2(0, -62), Centre);
         coinText.bold = true;
         coinText.outlineColor = PopupLook.TitleOutline;
@@ -190,6 +206,13 @@ public static class GameScreenBuilder
         tap.gameObject.AddComponent<LocalisedString>().stringId = "TAP_TO_CONTINUE";
         screen.m_gameWonCoinTapToContinue = tap.gameObject;
         tap.gameObject.SetActive(false);
+
+        // The level-end burst is taken from its pool and laid here, between the darkening and the panel.
+        var particles = UIBuilder.Container(content, "LevelEndParticleLocator");
+        particles.Place(Centre, new Vector2(1080, 1080), new Vector2(0, 200), Centre);
+        particles.SetSiblingIndex(dark.transform.GetSiblingIndex() + 1);
+        screen.m_levelEndParticleLocator = particles;
+        screen.m_levelEndParticleTemplate = LevelEndParticleTemplate();
 
         var top = UIBuilder.Container(screen.transform, "TopUIPopupLocator");
         screen.m_topUIPopupLocator = top;
@@ -289,5 +312,28 @@ public static class GameScreenBuilder
         hammer.rectTransform.Place(Centre, new Vector2(180, 180), Vector2.Zero, Centre);
         hammer.gameObject.SetActive(false);
         screen.m_boosterHammer = hammer.rectTransform;
+    }
+
+    private static readonly Vector2 GameEndCoinStart = new(0, -1040);
+
+    private static Image AvatarPlate(Transform bar, string name, string sprite)
+    {
+        var image = UIBuilder.Image(bar, name, sprite, new Vector2(180, 180));
+        image.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(180, 180), new Vector2(-95, 10), Centre);
+        image.raycastTarget = false;
+        return image;
+    }
+
+    /// <summary>The pooled "LevelEndParticle": a burst skeleton filling its locator.</summary>
+    private static GameObject LevelEndParticleTemplate()
+    {
+        var holder = GameObject.CreateUI("LevelEndParticleTemplates", null);
+        holder.SetActive(false);
+        var go = Meta.Cat.CatBuilder.Skeleton(holder.transform, GameScreen.LevelEndParticlePool, GameScreen.LevelEndParticleSkeleton,
+            new Vector2(1080, 1080), Vector2.Zero).gameObject;
+        go.transform.SetParent(null, false);
+        go.SetActive(false);
+        GameObject.Destroy(holder);
+        return go;
     }
 }

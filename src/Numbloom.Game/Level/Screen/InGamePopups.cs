@@ -31,6 +31,7 @@ public sealed class SettingsPopupInGame : MenuPopup
     {
         m_leavingCostsLife = args is { Length: > 0 } && args[0] is true;
         m_leaveConfirm?.SetActive(false);
+        m_saved = false;
         RefreshIcons();
         base.Show(onPopupResult, args, onPopupShown);
     }
@@ -48,7 +49,7 @@ public sealed class SettingsPopupInGame : MenuPopup
                 if (profile != null)
                 {
                     profile.MusicEnabled = !profile.MusicEnabled;
-                    if (profile.MusicEnabled) SoundManager.Instance?.Play("LevelMusic");
+                    Lobby.Popups.SettingsPopup.SwitchMusic(profile.MusicEnabled, GameScreen.LevelMusic);
                 }
                 RefreshIcons();
                 break;
@@ -82,9 +83,16 @@ public sealed class SettingsPopupInGame : MenuPopup
         if (IsBackKeyReleased()) Answer(false);
     }
 
+    // The showing that has saved, so an answer asked for twice before the close saves once.
+    private bool m_saved;
+
     private void Answer(bool leave)
     {
-        PlayerManager.Instance?.Save(false);
+        if (!m_saved)
+        {
+            m_saved = true;
+            PlayerManager.Instance?.Save(false);
+        }
         PopUpResult(new[] { leave, false });
     }
 
@@ -178,16 +186,6 @@ public static class InGamePopups
         Localise(button.GetComponentInChildren<Text>(true)!, textId);
     }
 
-    private static Image Toggle(RectTransform panel, string name, string sprite, float x)
-    {
-        var back = UIBuilder.Image(panel, name, "button_blue", new Vector2(200, 200));
-        back.type = Image.Type.Sliced;
-        back.border = PopupLook.ButtonBorder;
-        back.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 200), new Vector2(x, -360), new Vector2(0.5f, 0.5f));
-        back.gameObject.AddComponent<Button>();
-        var icon = UIBuilder.Image(back.transform, "Icon", sprite, new Vector2(130, 130));
-        icon.raycastTarget = false;
-        icon.preserveAspect = true;
-        return icon;
-    }
+    private static Image Toggle(RectTransform panel, string name, string sprite, float x) =>
+        PopupLook.SwitchButton(panel, name, sprite, 200, new Vector2(x, -360));
 }

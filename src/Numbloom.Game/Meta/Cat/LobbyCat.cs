@@ -45,7 +45,7 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
     public CatMessageState[] m_catHappyIdleNoTextStates = [new(Placement.IdleHappyRandom, 0, "", EndTrigger.None)];
     public CatMessageState[] m_catToLevelStates =
         [new(Placement.Disappear, 0, "", EndTrigger.CatAnimationHide), new(Placement.Hidden, 0, "", EndTrigger.Time)];
-    public string[] m_catHappyChallengeTexts = ["CAT_LOBBY_HAPPY_CHALLENGE_0", "CAT_LOBBY_HAPPY_CHALLENGE_1", "CAT_LOBBY_HAPPY_CHALLENGE_2"];
+    public string[] m_catHappyChallengeTexts = [.. LobbyCatTexts.ChallengeTexts];
     public int m_catHappyChallengeTextIndex;
 
     public bool m_hasWon;
@@ -105,28 +105,34 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
         if (m_hatButton.activeSelf != show) m_hatButton.SetActive(show);
     }
 
-    /// <summary>The idle messages: a cheer after a win, comfort after a loss, a welcome on arrival.</summary>
+    /// <summary>The idle messages: what the cat says follows the mode, the levels left, the last level and what there is to do.</summary>
     public void PlayContextIdleStates(bool immidiateText, bool appendStates)
     {
         if (m_catParent == null) return;
-        string id;
-        CatMessageState[] steps;
-        if (m_hasWon)
-        {
-            steps = m_catHappyIdleStates;
-            id = m_catHappyChallengeTexts[m_catHappyChallengeTextIndex % m_catHappyChallengeTexts.Length];
-            m_catHappyChallengeTextIndex++;
-        }
-        else
-        {
-            steps = m_catSadIdleStates;
-            id = m_firstGame ? "CAT_LOBBY_WELCOME_BACK" : "CAT_LOBBY_SAD";
-        }
+        var (id, happy, challenge) = LobbyCatTexts.Choose(CurrentContext(), m_catHappyChallengeTextIndex, m_catHappyChallengeTexts);
+        if (challenge) m_catHappyChallengeTextIndex++;
+        var steps = happy ? m_catHappyIdleStates : m_catSadIdleStates;
         var play = steps.Select(s => s.Clone()).ToArray();
         foreach (var s in play.Take(2)) s.text = "";
         var at = immidiateText ? 0 : 1;
         if (at < play.Length) play[at].text = Localised(id);
         m_catParent.Show(play, appendStates, null);
+    }
+
+    /// <summary>The player's situation as the cat sees it.</summary>
+    public LobbyCatTexts.Context CurrentContext()
+    {
+        var player = PlayerManager.Instance;
+        var profile = player?.playerProfile;
+        if (player == null || profile == null) return new LobbyCatTexts.Context(false, false, m_hasWon, m_firstGame, false, false);
+        var current = Level.GameLevelManager.Instance?.GetLevel(profile.Level);
+        var exhausted = current != null && current.level < profile.Level;
+        var roomLevel = Core.Localisation.TutorialConfigManager.Instance?.GetLevelForTutorial(PlayerProfile.TutorialType.RoomMenu) ?? int.MaxValue;
+        // Only asked when they matter: after a win in the normal mode.
+        var won = m_hasWon && profile.GameMode == 0 && !exhausted;
+        return new LobbyCatTexts.Context(profile.GameMode == 1, exhausted, m_hasWon, m_firstGame,
+            won && player.HasRoomItemsToUnlock(0, false) && roomLevel < profile.Level,
+            won && player.HasNewFlowerOrIngridients());
     }
 
     /// <summary>An accessory was bought or put on: a happy jump, sparkles, then the idle messages again.</summary>
@@ -155,8 +161,18 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
     /// <summary>The cat jumps into the play button and hides; <paramref name="done"/> once it is gone.</summary>
     public void PlayToLevel(Action? done)
     {
-        if (m_catParent != null) m_catParent.Show(m_catToLevelStates.Select(s => s.Clone()), false, done);
-        else done?.Invoke();
+        if (m_catParent == null)
+        {
+            done?.Invoke();
+            return;
+        }
+        var cat = m_catParent;
+        cat.Show(m_catToLevelStates.Select(s => s.Clone()), false, () =>
+        {
+            // The hat comes off with the jump; the page dresses the cat again when it is next shown.
+            cat.m_catAccessoryEquipper?.UnequipHat();
+            done?.Invoke();
+        });
     }
 
     public void ClickHandler(string buttonName)

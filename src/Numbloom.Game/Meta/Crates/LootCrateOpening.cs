@@ -42,17 +42,30 @@ public sealed class LootCrateOpening : Component, ILobbyCrates
         return LootCrateManager.Instance?.LevelsCrateTarget(nextLevelsLootCrate, previous) ?? int.MaxValue;
     }
 
-    /// <summary>The lobby's crate buttons: the next crate of the kind over the page; <paramref name="done"/> once its prizes are the player's.</summary>
-    public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action done)
+    /// <summary>
+    /// The lobby's crate buttons: the next crate of the kind over the page; <paramref name="onPrizes"/> gets its
+    /// prizes with their places on the page, for the page to fly and grant.
+    /// </summary>
+    public bool OpenCrate(LobbyMainScreen page, bool pawsCrate, Action<Prize[], Vector2[]> onPrizes)
     {
         if (isOpening) return false;
-        void Awarded(Prize[] prizes, Vector2[] positions)
-        {
-            AwardAll(prizes);
-            done();
-        }
-        var missing = pawsCrate ? OpenNextPawsCrate(Awarded) : OpenNextLevelsCrate(Awarded);
+        void Opened(Prize[] prizes, Vector2[] positions) => onPrizes(prizes, OnPage(page.transform, positions));
+        var missing = pawsCrate ? OpenNextPawsCrate(Opened) : OpenNextLevelsCrate(Opened);
         return missing == null && isOpening;
+    }
+
+    // The presenter gives each prize's place in its grid; the page flies them from the same spot in its own space.
+    private Vector2[] OnPage(Transform page, Vector2[] positions)
+    {
+        var grid = m_animator?.m_itemsGrid;
+        if (grid == null) return positions;
+        var result = new Vector2[positions.Length];
+        for (var i = 0; i < positions.Length; i++)
+        {
+            var local = page.InverseTransformPoint(grid.TransformPoint(new Vector3(positions[i], 0)));
+            result[i] = new Vector2(local.X, local.Y);
+        }
+        return result;
     }
 
     /// <summary>A crate is on show now.</summary>
@@ -83,9 +96,9 @@ public sealed class LootCrateOpening : Component, ILobbyCrates
         var crate = crates.GetNextPawsLootCrate(profile.NextPawsLootCrate);
         if (profile.Paws < crate.requirementInt)
             return new Requirement(LootBoxRequirementPopup.PawsPopupName, crate.requirementInt - profile.Paws);
+        // Its price is written with its prizes once they are the player's: a stopped game keeps both or neither.
         player.ChangePaws(-crate.requirementInt);
         player.IncrementPawsLootCrate();
-        player.Save(false);
         Open(crate, null, onPrizes);
         return null;
     }
@@ -100,7 +113,6 @@ public sealed class LootCrateOpening : Component, ILobbyCrates
         var target = crates.LevelsCrateTarget(profile.NextLevelsLootCrate, profile.PreviousLevelsLootCrateLevel);
         if (profile.Level < target) return new Requirement(LootBoxRequirementPopup.LevelsPopupName, target + 1);
         player.IncrementLevelsLootCrate(target);
-        player.Save(false);
         Open(crate, null, onPrizes);
         return null;
     }

@@ -243,6 +243,21 @@ public sealed partial class BotManager
         Append(FileName("BotResultFinal_", ".csv"), FinalCsv(m_fullAttempts, m_averageRetries, completion, m_averageTime, share, m_totalStalls));
     }
 
-    private string FileName(string prefix, string extension) =>
-        string.Concat(prefix, m_currentLevel.ToString(Inv), "_", Stamp(clock()), extension);
+    private string FileName(string prefix, string extension) => UniqueName(prefix + m_currentLevel.ToString(Inv) + "_", extension);
+
+    // Names this bot has written. On the 12-hour stamp two files twelve hours apart would share a name; the later one
+    // moves on by a second instead (a long headless run passes twelve simulated hours in minutes).
+    private readonly HashSet<string> m_fileNames = new(StringComparer.Ordinal);
+
+    private string UniqueName(string head, string extension)
+    {
+        var at = clock();
+        var name = string.Concat(head, Stamp(at), extension);
+        while (!m_fileNames.Add(name))
+        {
+            at = at.AddSeconds(1);
+            name = string.Concat(head, Stamp(at), extension);
+        }
+        return name;
+    }
 }

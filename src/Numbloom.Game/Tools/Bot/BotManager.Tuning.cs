@@ -100,7 +100,7 @@ public sealed partial class BotManager
             m_bestLevel = DeepCopy(p);
         }
 
-        var name = string.Concat("LevelAdjustment_", m_currentLevel.ToString(Inv), "_", score.ToString("G7", Inv), "_", Stamp(clock()), ".json");
+        var name = UniqueName(string.Concat("LevelAdjustment_", m_currentLevel.ToString(Inv), "_", score.ToString("G7", Inv), "_"), ".json");
         TryWrite(name, () =>
         {
             Directory.CreateDirectory(ResultsFolder);

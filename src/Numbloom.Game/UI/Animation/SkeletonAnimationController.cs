@@ -96,6 +96,12 @@ public sealed class SkeletonAnimationController : Component, IOneShotAnimation
         m_anim.Enabled = false;
     }
 
+    /// <summary>Whether the skeleton holds a frame (its animation does not advance).</summary>
+    public bool IsHeld() => Cache() && !m_anim!.Enabled;
+
+    /// <summary>The animation on track 0, or none.</summary>
+    public string? GetCurrentAnimationName() => Cache() ? m_animState!.GetCurrent(0)?.Animation.Name : null;
+
     public void SetRenderOrder(int order)
     {
         Cache();

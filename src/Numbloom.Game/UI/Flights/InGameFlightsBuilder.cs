@@ -24,9 +24,23 @@ public static class InGameFlightsBuilder
         manager.m_poolTemplates.Add(new PooledObjectData(Template<InGameCubeToMissionWithShake>(t, AnimatedEntitiesManager.CubeMissionWithShakePool, 0.9f), 6));
         manager.m_poolTemplates.Add(new PooledObjectData(Template<InGameBirdToMission>(t, AnimatedEntitiesManager.BirdMissionPool, 0.9f, "bird_1"), 4));
         manager.m_poolTemplates.Add(new PooledObjectData(Template<InGameItemToMenu>(t, AnimatedEntitiesManager.IconToMenuPool, 0.7f), 4));
-        manager.m_poolTemplates.Add(new PooledObjectData(Template<GameEndCoin>(t, AnimatedEntitiesManager.GameEndCoinPool, 0.6f, "icon_coin"), 10));
+        manager.m_poolTemplates.Add(new PooledObjectData(CoinTemplate(t), 10));
         go.SetActive(true);
         return manager;
+    }
+
+    /// <summary>The flying coin: a turning skeleton in place of the plain picture.</summary>
+    private static GameObject CoinTemplate(Transform parent)
+    {
+        var go = Template<GameEndCoin>(parent, AnimatedEntitiesManager.GameEndCoinPool, 0.6f);
+        var anim = new GameObject("Anim", false, go.transform);
+        var skeleton = anim.AddComponent<SkeletonAnimation>();
+        skeleton.skeletonName = "flying_coin";
+        skeleton.sortingOrder = FlightSortingOrder;
+        var controller = anim.AddComponent<UI.Animation.SkeletonAnimationController>();
+        controller.m_anim = skeleton;
+        go.GetComponent<GameEndCoin>()!.m_anim = controller;
+        return go;
     }
 
     private static GameObject Template<T>(Transform parent, string name, float size, string? sprite = null) where T : Component, new()

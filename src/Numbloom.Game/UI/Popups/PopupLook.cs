@@ -84,6 +84,33 @@ public static class PopupLook
         return button;
     }
 
+    /// <summary>A square blue switch button named <paramref name="name"/> with its picture in "Icon"; returns the picture.</summary>
+    public static Image SwitchButton(RectTransform panel, string name, string sprite, float size, Vector2 offsetFromTop)
+    {
+        var back = UIBuilder.Image(panel, name, "button_blue", new Vector2(size, size));
+        back.type = Image.Type.Sliced;
+        back.border = ButtonBorder;
+        back.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(size, size), offsetFromTop, new Vector2(0.5f, 0.5f));
+        back.gameObject.AddComponent<Button>();
+        var icon = UIBuilder.Image(back.transform, "Icon", sprite, new Vector2(size * 0.65f, size * 0.65f));
+        icon.raycastTarget = false;
+        icon.preserveAspect = true;
+        return icon;
+    }
+
+    /// <summary>A text field on a light slip, typed in the ink colour, placed from the top of <paramref name="parent"/>.</summary>
+    public static InputField Field(RectTransform parent, string name, Vector2 size, Vector2 offsetFromTop, int fontSize = BodyFontSize)
+    {
+        var field = UIBuilder.InputField(parent, name, "scroll_item", "", size, fontSize);
+        var image = field.GetComponent<Image>()!;
+        image.type = Image.Type.Sliced;
+        image.border = ButtonBorder;
+        field.rectTransform.Place(new Vector2(0.5f, 1), size, offsetFromTop, new Vector2(0.5f, 0.5f));
+        field.textComponent!.color = Ink;
+        field.caretColor = Ink;
+        return field;
+    }
+
     /// <summary>Body text in the ink colour, wrapping and shrinking (to no less than 40 px) to fit its box.</summary>
     public static Text Body(Transform parent, string name, string text, Vector2 size, Vector2 offsetFromTop)
     {

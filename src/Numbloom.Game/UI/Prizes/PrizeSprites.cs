@@ -13,7 +13,7 @@ public static class PrizeSprites
     {
         [Prize.PrizeType.Gold] = "icon_coin",
         [Prize.PrizeType.Life] = "icon_heart",
-        [Prize.PrizeType.UnlimitedLife] = "icon_heart",
+        [Prize.PrizeType.UnlimitedLife] = "icon_heart_unlimited",
         [Prize.PrizeType.HorizontalLine] = "booster_line",
         [Prize.PrizeType.Bomb] = "booster_bomb",
         [Prize.PrizeType.Hammer] = "booster_hammer",

@@ -399,6 +399,8 @@ public class ObstacleTests
         { "ice", false, false },
         { "web", false, true },
         { "cloud-hidden", true, false },
+        { "ice-thorn", true, true }, // a layer of each, one flash
+        { "tile-on-ice", true, true }, // the tile goes, the ice stays
     };
 
     [Theory]
@@ -410,10 +412,17 @@ public class ObstacleTests
             if (onSlot == "ice") l.ice = [new IceDef { x = 2, y = 2, strength = 1 }];
             if (onSlot == "web") l.web = [new WebDef { x = 2, y = 2 }];
             if (onSlot == "cloud-hidden") l.cloud = [new CloudDef { paths = [new IntVector2(2, 2)] }];
+            if (onSlot == "ice-thorn") l.ice = [new IceDef { x = 2, y = 2, strength = 1 }];
+            if (onSlot == "ice-thorn") l.thorn = [new ThornDef { x = 2, y = 2, strength = 1 }];
+            if (onSlot == "tile-on-ice") l.ice = [new IceDef { x = 2, y = 0, strength = 1 }];
         }));
-        var s = f.SlotAt(2, 2);
-        Assert.Equal(hit, s.HitByBooster(removeIce));
+        var s = f.SlotAt(2, onSlot == "tile-on-ice" ? 0 : 2);
+        if (onSlot == "tile-on-ice") f.Lay(". . 3 . . .");
+        f.Links.getRemoteBool = key => key == Numbloom.Game.Board.Board.BoosterRemoveIceKey && removeIce;
+        Assert.Equal(hit, f.Board.HitSlot(s, true));
         Assert.Equal(hit ? 1 : 0, s.m_boosterHighlight!.m_flashes);
+        if (onSlot == "ice-thorn") Assert.Equal((0, 0), (s.Ice!.m_strength, s.Thorn!.m_strength));
+        if (onSlot == "tile-on-ice") Assert.Equal(1, s.Ice!.m_strength);
     }
 
     [Fact]

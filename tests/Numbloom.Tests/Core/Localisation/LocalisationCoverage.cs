@@ -10,6 +10,7 @@ internal static partial class LocalisationCoverage
     internal static readonly HashSet<string> NotTextIds = new(StringComparer.Ordinal)
     {
         "SHA1", // the cipher's hash name
+        "CAMOMILE", // the flower tutorial's flower id
         "LOCK", // the debug panel's locked-flower mark, a developer tool with no translations
         "FLOWER", // the first part of a crate table cell that expands into a flower's ingredients
     };

@@ -178,6 +178,16 @@ public class GameSettingsTests
         return Path.Combine(dir!.FullName, "src", "Numbloom.Desktop", "settings.json");
     }
 
+    [Theory]
+    [InlineData("https://promo.example", "https://promo.example")]
+    [InlineData("http://promo.example", "")]
+    [InlineData("file:///etc/passwd", "")]
+    [InlineData("", "")]
+    public void The_promo_code_host_is_an_HTTPS_address_or_none(string host, string expected)
+    {
+        Assert.Equal(expected, GameSettings.FromJson($"{{ \"promoCodeHost\": \"{host}\" }}").PromoCodeHost);
+    }
+
     [Fact]
     public void The_shipped_settings_carry_every_built_in_value_in_its_form()
     {

@@ -85,6 +85,22 @@ public class TextTests
         Assert.Equal(expected, text.fittedFontSize);
     }
 
+    // A counter's number in a pill two lines high: at 52 px "2600" would only fit cut in two, so it shrinks instead.
+    [Theory]
+    [InlineData("2600", 100, 100, 44, "2600")]
+    [InlineData("Level 17", 120, 200, 42, "Level\n17")]
+    [InlineData("abcdefghijklmnop", 30, 100, 13, "abcd\nefgh\nijkl\nmnop")] // too long even at the smallest size: cut
+    public void Best_fit_shrinks_before_it_cuts_a_word(string content, float width, float height, int expected, string shown)
+    {
+        var (host, text) = Label(content, new Vector2(width, height), 52);
+        using var _h = host;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 10;
+        text.resizeTextMaxSize = 52;
+        Assert.Equal(expected, text.fittedFontSize);
+        Assert.Equal(shown, text.shownText);
+    }
+
     [Fact]
     public void Truncate_drops_lines_below_the_box()
     {

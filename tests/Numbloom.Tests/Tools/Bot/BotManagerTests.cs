@@ -205,9 +205,8 @@ public sealed class BotManagerTests : IDisposable
         go.SetActive(false);
         var bot = go.AddComponent<BotManager>();
         new BotSettings { minLevel = 1, maxLevel = 2, attempts = 2, iterations = 2, tune = false, outputFolder = m_dir }.ApplyTo(bot);
-        // A minute a file, so every iteration's file has a name of its own.
-        var minutes = 0;
-        bot.clock = () => HeadlessBotRun.Epoch.AddMinutes(minutes++);
+        // A clock that stands still: every iteration's file still gets a name of its own, a second later.
+        bot.clock = () => HeadlessBotRun.Epoch;
         go.SetActive(true);
         host.Step();
         Assert.Equal(0, player.playerProfile.Level);
@@ -226,7 +225,8 @@ public sealed class BotManagerTests : IDisposable
         Assert.Equal([(1, 0, 0), (1, 0, 1), (1, 1, 0), (1, 1, 1), (2, 0, 0), (2, 0, 1), (2, 1, 0), (2, 1, 1)], seen);
         Assert.True(bot.m_done);
         Assert.Equal(2, player.playerProfile.Level);
-        Assert.Equal(4, Directory.GetFiles(m_dir, "BotResult_*").Length);
+        Assert.Equal(["BotResult_1_20260101120000.csv", "BotResult_1_20260101120001.csv", "BotResult_2_20260101120000.csv", "BotResult_2_20260101120001.csv"],
+            Directory.GetFiles(m_dir, "BotResult_*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(2, Directory.GetFiles(m_dir, "BotResultFinal_*").Length);
         // Once done the bot stays out of the way.
         bot.Play();

@@ -74,6 +74,35 @@ public sealed class BotMoveChoiceTests : IDisposable
         Assert.Empty(f.Errors());
     }
 
+    [Theory]
+    // the higher pair wins on the plain order; a mission that the lower pair's merge (onto cell 5,0) serves wins instead
+    [InlineData(MissionType.Web, 24, "web", "2 2", "4,0 5,0")]
+    [InlineData(MissionType.Chain, 25, "chain0", "2 2", "4,0 5,0")]
+    // a double chain does not count for a chain mission, weak ice not for a strong-ice one
+    [InlineData(MissionType.Chain, 25, "chain1", "2 2", "0,0 1,0")]
+    [InlineData(MissionType.DoubleIce, 21, "ice0", "2 2", "0,0 1,0")]
+    [InlineData(MissionType.DoubleIce, 21, "ice1", "2 2", "4,0 5,0")]
+    [InlineData(MissionType.Daisy, 30, "", "2 d2", "4,0 5,0")]
+    [InlineData(MissionType.Bubble, 22, "", "2 b2", "4,0 5,0")]
+    // the daisy mission is met already: plain order again
+    [InlineData(MissionType.Daisy, 30, "met", "2 d2", "0,0 1,0")]
+    public void Mission_paths_by_the_target_slot_and_piece(MissionType type, int block, string layer, string pair, string expected)
+    {
+        var level = Level(new GameLevelMission(type, block, 3));
+        switch (layer)
+        {
+            case "web": level.web = [new WebDef { x = 5, y = 0 }]; break;
+            case "chain0" or "chain1": level.chain = [new ChainDef { x = 5, y = 0, strength = layer == "chain1" ? 1 : 0 }]; break;
+            case "ice0" or "ice1": level.ice = [new IceDef { x = 5, y = 0, strength = layer == "ice1" ? 1 : 0 }]; break;
+        }
+        using var f = new BoardFixture(level);
+        f.Lay("3 3 . . " + pair);
+        if (layer == "met") f.Controller.mergedDaisies = 3;
+        var bot = Bot(f);
+        Assert.Equal(expected, Cells(bot.GetPathToMergeableCube()));
+        Assert.Empty(f.Errors());
+    }
+
     [Fact]
     public void A_bonus_level_answers_with_the_last_path_next_to_a_box()
     {

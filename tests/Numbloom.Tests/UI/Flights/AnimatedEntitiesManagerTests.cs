@@ -153,6 +153,26 @@ public sealed class AnimatedEntitiesManagerTests
     }
 
     [Fact]
+    public void A_level_end_coin_turns_as_it_flies_and_flashes_as_it_lands_before_it_counts()
+    {
+        using var f = new FlightsFixture();
+        var texts = new List<string>();
+        f.manager.AnimateInGameGameCoin(new Vector3(0, -6, 0), "coin", texts.Add);
+        var coin = f.manager.m_activeEntities.Values.OfType<GameEndCoin>().Single();
+        f.host.Step(3);
+        Assert.Equal(GameEndCoin.State.Fly, coin.m_state);
+        Assert.Equal("Anim_CoinRotation2", coin.m_anim!.GetCurrentAnimationName());
+        Assert.True(f.host.StepUntil(() => coin.m_state == GameEndCoin.State.Merge, 2f));
+        Assert.Equal("Anim_CoinSparkle", coin.m_anim.GetCurrentAnimationName());
+        // The landing flash, not a frame, ends the flight.
+        f.host.Step();
+        Assert.Equal(GameEndCoin.State.Merge, coin.m_state);
+        Assert.True(f.host.StepUntil(() => f.manager.inFlight == 0, 2f));
+        Assert.Single(texts);
+        Assert.DoesNotContain(f.host.LogLines.Lines, l => l.level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Items_done_without_calling_back_leave_one_a_frame()
     {
         using var f = new FlightsFixture();

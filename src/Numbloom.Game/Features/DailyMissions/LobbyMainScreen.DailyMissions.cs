@@ -1,0 +1,106 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Game.Core.Analytics;
+using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Core.Sound;
+using Numbloom.Game.Features.DailyMissions;
+using Numbloom.Game.Meta.Crates;
+
+namespace Numbloom.Game.Lobby;
+
+// The daily missions on the main page: the mission button's popup and what its result asks for.
+public sealed partial class LobbyMainScreen
+{
+    public const string DailyMissionButton = "DailyMissionButton";
+    public const string DailyMissionDoublePrizes = "DailyMissionDoublePrizes";
+
+    /// <summary>The page asks the player's missions through these (set when the page is built).</summary>
+    public void WireDailyMissions()
+    {
+        dailyMissions = () => Player?.GetDailyMissions();
+        missionReady = m => m.IsReadyToComplete();
+    }
+
+    /// <summary>The missions' buttons; false for a button that is not theirs.</summary>
+    private bool DailyMissionClick(string buttonName)
+    {
+        if (buttonName != DailyMissionButton) return false;
+        // The missions are asked first: the popup is only for a day that has them.
+        if (Player?.GetDailyMissions() == null)
+        {
+            UpdateDailyMissionButtonVisibility();
+            return true;
+        }
+        SoundManager.Instance?.Play("SelectItems");
+        Borrow(DailyMissionPopup.PopupName, OnDailyMissionPopupClosed);
+        return true;
+    }
+
+    public void OnDailyMissionPopupClosed(object? outcome)
+    {
+        ReturnPopup();
+        UpdateDailyMissionButtonVisibility();
+        UpdateDailyMissionState();
+        var result = outcome switch
+        {
+            DailyMissionPopup.Result r => r,
+            int i => (DailyMissionPopup.Result)i,
+            _ => DailyMissionPopup.Result.Close,
+        };
+        switch (result)
+        {
+            case DailyMissionPopup.Result.Play:
+                ClickHandler(PlayButton);
+                break;
+            case DailyMissionPopup.Result.TryHat:
+                m_openHatPopUpOnIdle = false;
+                if (Cat is Meta.Cat.LobbyCat cat && cat.OpenAccessories()) HoldForCatPopup();
+                break;
+            case DailyMissionPopup.Result.Gift:
+                OpenDailyMissionBox();
+                break;
+        }
+    }
+
+    /// <summary>Today's box as a crate: counted as claimed before it shows, so it is never opened twice.</summary>
+    private void OpenDailyMissionBox()
+    {
+        var player = Player;
+        var profile = player?.playerProfile;
+        var missions = DailyMissionManager.Instance;
+        var opening = LootCrateOpening.Instance;
+        if (player == null || profile == null || missions is not { HasPrizes: true } || profile.DailyMissionBoxClaimed) return;
+        AnalyticsManager.SendEvent("DailyMissionCompleted", new Dictionary<string, object>
+        {
+            ["day"] = profile.DailyMissionDay,
+            ["level"] = profile.Level + 1,
+            ["ve"] = profile.DollarsSpent,
+            ["daysPlayed"] = player.GetTotalDaysPlayed(),
+        }, true, true, true, true);
+        var prizes = missions.GetPrizesForDay(profile.DailyMissionDay).ToArray();
+        var crate = new LootCrate(LootCrate.LootCrateType.DailyMission, "0", prizes);
+        player.ClaimDailyGiftBox();
+        UpdateDailyMissionButtonVisibility();
+        if (opening == null || !opening.Open(crate, DailyMissionDoublePrizes, OnLootCrateDailyMissionOpened))
+        {
+            // With no crate to show, the box still pays.
+            OnLootCrateDailyMissionOpened(crate.prizes, new Vector2[crate.prizes.Length]);
+            return;
+        }
+        SetState(State.LootCrateEventOpening);
+        Pager?.EnableScrolling(false);
+    }
+
+    public void OnLootCrateDailyMissionOpened(Prize[] prizes, Vector2[] positions)
+    {
+        var player = Player;
+        if (player?.playerProfile != null)
+        {
+            foreach (var p in prizes)
+                if (p.amount > 0 || p.type == Prize.PrizeType.Hat) player.AwardPrize(p);
+            player.Save(false);
+        }
+        Pager?.RefreshPrizeIcons();
+        SetState(State.Idle);
+    }
+}
