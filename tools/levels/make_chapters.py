@@ -297,7 +297,8 @@ def make_level(chapter, p):
         f["timeEnabled"] = False
         f["tileProbability"] = weights(top, c1.EASY_TAIL)
     else:
-        untimed = kind == "normal" and p % 6 == 2
+        # An untimed board with chains can settle into merges that never bring a row; those levels keep the timer.
+        untimed = kind == "normal" and p % 6 == 2 and "chain" not in f
         f["timeEnabled"] = not untimed
         if untimed:
             f["roundDuration"] = 5
