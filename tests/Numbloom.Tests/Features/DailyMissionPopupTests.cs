@@ -145,9 +145,11 @@ public class DailyMissionPopupTests
         Assert.False(r.lobby.Main.m_dailyMissionButton!.activeSelf);
         Assert.Empty(r.lobby.Errors());
 
-        // The crate pays its day's prizes into the profile.
+        // The crate's prizes fly into the counters and are the player's once landed.
         var box = DailyMissionManager.Instance!.GetPrizesForDay(r.Profile.DailyMissionDay);
         r.lobby.Main.OnLootCrateDailyMissionOpened(box.ToArray(), new System.Numerics.Vector2[box.Count]);
+        Assert.Equal(LobbyMainScreen.State.AwardingPrizesStatic, r.lobby.Main.state);
+        Assert.True(host.StepUntil(() => r.lobby.Main.m_prizeQueue.isEmpty && !r.lobby.Main.awardingPrizes, 8f));
         Assert.Equal(coins + box.Where(p => p.type == Prize.PrizeType.Gold).Sum(p => p.amount), r.Profile.Coins);
     }
 

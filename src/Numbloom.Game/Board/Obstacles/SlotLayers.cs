@@ -309,6 +309,7 @@ public sealed class Chain : Component
     public void Init(int strength)
     {
         EnsureBuilt();
+        m_collider!.enabled = true;
         m_strength = strength;
         UpdateStrength(strength);
         NewRowSpawn();
@@ -340,6 +341,8 @@ public sealed class Chain : Component
     private void PlayBoth(string animation)
     {
         EnsureBuilt();
+        // A broken chain plays out its burst; a shake must not replace it and keep it on the board.
+        if (m_strength < 0) return;
         m_holdRow ??= go => go.GetComponent<SkeletonAnimationController>()?.IdleOnEndFrame(RowAnimation, null, false);
         if (m_strength > 0) Play(m_animTop!, animation, m_holdRow);
         Play(m_animBottom!, animation, m_holdRow);
@@ -362,6 +365,8 @@ public sealed class Chain : Component
             Play(m_animTop!, CrashAnimation, m_topCrashed ??= _ => m_animTop!.gameObject.SetActive(false));
             return;
         }
+        // Broken, it no longer takes taps: the tile under it is free at once.
+        if (m_collider != null) m_collider.enabled = false;
         Play(m_animBottom!, CrashAnimation, m_bottomCrashed ??= _ => PoolsManager.Instance?.ReturnObjectToPool(gameObject));
     }
 }

@@ -83,23 +83,20 @@ public sealed partial class LobbyMainScreen
         UpdateDailyMissionButtonVisibility();
         if (opening == null || !opening.Open(crate, DailyMissionDoublePrizes, OnLootCrateDailyMissionOpened))
         {
-            // With no crate to show, the box still pays.
-            OnLootCrateDailyMissionOpened(crate.prizes, new Vector2[crate.prizes.Length]);
+            // With no crate to show, the box still pays, flying from the page's middle.
+            AwardPrizes(crate.prizes, crate.prizes.Select(_ => PageCentre).ToList(), 0f);
             return;
         }
         SetState(State.LootCrateEventOpening);
         Pager?.EnableScrolling(false);
     }
 
+    /// <summary>The box's prizes fly from where the crate showed them into the counters.</summary>
     public void OnLootCrateDailyMissionOpened(Prize[] prizes, Vector2[] positions)
     {
-        var player = Player;
-        if (player?.playerProfile != null)
-        {
-            foreach (var p in prizes)
-                if (p.amount > 0 || p.type == Prize.PrizeType.Hat) player.AwardPrize(p);
-            player.Save(false);
-        }
+        var onPage = LootCrateOpening.Instance?.OnPage(transform, positions) ?? positions;
+        if (AwardPrizes(prizes, onPage, m_animatedWidgetsDuration)) return;
+        Player?.Save(false);
         Pager?.RefreshPrizeIcons();
         SetState(State.Idle);
     }

@@ -55,7 +55,7 @@ public sealed class LootCrateOpening : Component, ILobbyCrates
     }
 
     // The presenter gives each prize's place in its grid; the page flies them from the same spot in its own space.
-    private Vector2[] OnPage(Transform page, Vector2[] positions)
+    public Vector2[] OnPage(Transform page, Vector2[] positions)
     {
         var grid = m_animator?.m_itemsGrid;
         if (grid == null) return positions;

@@ -58,6 +58,9 @@ public sealed partial class FlowerScreen : MenuScreen
     public Text? m_floweNameUnlocked;
     public Text? m_flowerNameLocked;
 
+    /// <summary>The ribbon the name is written on; away while neither name shows.</summary>
+    public GameObject? m_nameRibbon;
+
     // Gift box
     public GameObject? m_giftBox;
     public Image? m_giftBoxProgress;
@@ -170,6 +173,12 @@ public sealed partial class FlowerScreen : MenuScreen
                 UpdateTutorial();
                 break;
         }
+    }
+
+    protected override void LateUpdate()
+    {
+        var named = m_floweNameUnlocked is { gameObject.activeSelf: true } || m_flowerNameLocked is { gameObject.activeSelf: true };
+        if (m_nameRibbon != null && m_nameRibbon.activeSelf != named) m_nameRibbon.SetActive(named);
     }
 
     // ---- idle ----

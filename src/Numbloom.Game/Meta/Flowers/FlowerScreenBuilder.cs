@@ -117,6 +117,7 @@ public static class FlowerScreenBuilder
         screen.m_flowerImage = flower;
         screen.m_floweNameUnlocked = name;
         screen.m_flowerNameLocked = unknown;
+        screen.m_nameRibbon = ribbon.gameObject;
         screen.m_evolveAnim = growth;
     }
 
@@ -271,6 +272,12 @@ public static class FlowerScreenBuilder
         Flower.Requirement.Sun, Flower.Requirement.Shovel, Flower.Requirement.Rake, Flower.Requirement.Shears,
     ];
 
+    private const float StockItemWidth = 230;
+    private const float StockSpacing = 16;
+
+    /// <summary>The first stock item's left edge from the panel's: the scroll area's inset and the row's padding.</summary>
+    private const float StockLeft = 30;
+
     private static void Inventory(RectTransform root, FlowerScreen screen)
     {
         var panel = UIBuilder.Image(root, "BottomPanel", "lobby_bottom_bar", new Vector2(1080, 330));
@@ -279,14 +286,14 @@ public static class FlowerScreenBuilder
         panel.rectTransform.Place(Bottom, new Vector2(1080, 330), Vector2.Zero, Bottom);
         var area = GameObject.CreateUI("Scroll", panel.transform).rectTransform;
         area.Stretch(20, 20, 20, 30);
-        var scroll = UIBuilder.ScrollList(area, "Ingredients", vertical: false, spacing: 16, padding: new RectOffset(10, 10, 0, 0));
+        var scroll = UIBuilder.ScrollList(area, "Ingredients", vertical: false, spacing: StockSpacing, padding: new RectOffset(10, 10, 0, 0));
         var order = StockOrder;
         var items = new FlowerScreenExistingIngredient[order.Length];
         for (var i = 0; i < order.Length; i++)
         {
             var type = order[i];
-            var item = UIBuilder.Image(scroll.content!, "Ingredient" + type, "ingredient_slot", new Vector2(230, 270));
-            item.gameObject.AddComponent<LayoutElement>().preferredWidth = 230;
+            var item = UIBuilder.Image(scroll.content!, "Ingredient" + type, "ingredient_slot", new Vector2(StockItemWidth, 270));
+            item.gameObject.AddComponent<LayoutElement>().preferredWidth = StockItemWidth;
             var icon = UIBuilder.Image(item.transform, "Icon", null, new Vector2(130, 130));
             icon.preserveAspect = true;
             icon.raycastTarget = false;
@@ -316,10 +323,14 @@ public static class FlowerScreenBuilder
     /// <summary>The tutorial's pointers: at the seed, the water and the soil of the stock, at the back button, and the tap hint.</summary>
     private static void TutorialPointers(RectTransform root, FlowerScreen screen)
     {
+        // Over the stock's panel, outside its scroll mask (the stock does not scroll while a hand shows).
+        var panel = root.FindChildDeep("BottomPanel")!;
         GameObject At(Flower.Requirement type, string name)
         {
-            var item = Array.Find(screen.m_ingredients, i => i.m_type == type)!;
-            return Hand(item.transform, name, new Vector2(0, 150), 180);
+            var i = Array.IndexOf(StockOrder, type);
+            var hand = Hand(panel, name, Vector2.Zero, 180);
+            hand.rectTransform.Place(Bottom, new Vector2(150, 150), new Vector2(StockLeft + i * (StockItemWidth + StockSpacing) + StockItemWidth / 2 - 540, 330), Centre);
+            return hand;
         }
         screen.m_tutorialIngredient1 = At(Flower.Requirement.Seed, "TutorialIngredient1");
         screen.m_tutorialIngredient2 = At(Flower.Requirement.Water, "TutorialIngredient2");

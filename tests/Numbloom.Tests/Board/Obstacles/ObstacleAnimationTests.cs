@@ -107,6 +107,21 @@ public class ObstacleAnimationTests
     }
 
     [Fact]
+    public void A_broken_chain_tapped_during_its_burst_still_leaves_the_board()
+    {
+        using var f = Board(l => l.chain = [new ChainDef { x = 0, y = 0, strength = 0 }], "3 . . . . .");
+        var chain = f.SlotAt(0, 0).Chain!;
+        f.SlotAt(0, 0).RemoveChain();
+        Assert.False(chain.m_collider!.enabled, "the freed tile takes the next drag");
+        // A tap or a row in the burst's time must not replace the burst and keep the chain on the board.
+        chain.NotAvailable();
+        chain.NewRowSpawn();
+        Assert.Equal(Chain.CrashAnimation, Playing(chain.m_animBottom));
+        Assert.True(f.host.StepUntil(() => !chain.gameObject.activeInHierarchy, 2f));
+        Assert.Empty(f.Errors());
+    }
+
+    [Fact]
     public void A_web_sways_and_tears_and_a_bush_rustles_once_at_a_time()
     {
         using var f = Board(l =>
