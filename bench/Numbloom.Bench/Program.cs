@@ -16,6 +16,7 @@ public static class Program
         LevelBench.Busy(only);
         SoakBench.Run(only, args);
         BotBench.Run(only, args);
+        ChapterBench.Run(only, args);
         DesktopBench.Run(only, args);
         ColdStartBench.Run(only, args);
         RestDiffBench.Run(only);

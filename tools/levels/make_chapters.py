@@ -39,6 +39,8 @@ MEDIUM_AT = {4, 7, 13, 17, 24, 27, 33, 37, 44, 47}
 HARD_AT = {10, 20, 30, 40, 50}
 BONUS_AT = {15, 35}
 BREATHER_AT = {11, 21, 31, 41}
+# Levels (counted from 1) that came out too hard when played headless: their missions ask less.
+EASED = {127: 0.5, 170: 0.5, 247: 1.0, 249: 0.5}
 
 # Per chapter (2..5): map, row time at the start and the end of the chapter, start strength, the cast in the order
 # it is brought in, and the chapter's own touch.
@@ -211,11 +213,14 @@ def make_level(chapter, p):
     n_missions = {"breather": 1, "normal": 2, "medium": 3, "hard": 3 if p < 30 else 4}[kind]
     if chapter == 5 and kind == "normal" and p > 25:
         n_missions = 3
-    on_stage = [newest] + [k for k in rng.sample(introduced, len(introduced)) if k != newest]
+    # While the cast comes in, the newest piece leads; once all are in, any of them may.
+    lead = newest if len(introduced) < len(cast) or p <= 2 * len(cast) + 2 else rng.choice(cast)
+    on_stage = [lead] + [k for k in rng.sample(introduced, len(introduced)) if k != lead]
     on_stage = on_stage[:max(1, n_missions - (1 if kind in ("normal", "medium") and rng.random() < 0.4 else 0))]
 
     climb = min(4, 1 + c + int(3 * t))
-    scale = 1 + 0.35 * c + 0.5 * t + {"breather": -0.3, "normal": 0, "medium": 0.2, "hard": 0.4}[kind]
+    scale = 1 + 0.3 * c + 0.9 * t + {"breather": -0.3, "normal": 0, "medium": 0.2, "hard": 0.4}[kind]
+    scale -= EASED.get(CHAPTER * (chapter - 1) + p, 0)
     taken = set()
     missions = []
     for k in on_stage:
@@ -223,7 +228,8 @@ def make_level(chapter, p):
             count = min(14, int(round(6 * scale)) + rng.randint(0, 2))
             doubles = min(count, int(count * (0.2 + 0.3 * t + 0.1 * c)))
             defs, n, d = layered(rng, k, count, doubles, t, climb, taken)
-            f[k] = defs
+            # Cookies may have laid ice over their cells already.
+            f[k] = (f.get(k) or []) + defs
             single, double = (ICE, DOUBLE_ICE) if k == "ice" else (THORN, DOUBLE_THORN)
             if d >= 3 and (kind in ("medium", "hard") or rng.random() < 0.3):
                 missions.append(goal(double, max(2, int(d * 0.7))))
@@ -291,7 +297,8 @@ def make_level(chapter, p):
         f["timeEnabled"] = False
         f["tileProbability"] = weights(top, c1.EASY_TAIL)
     else:
-        untimed = kind == "normal" and p % 6 == 2
+        # An untimed board with chains can settle into merges that never bring a row; those levels keep the timer.
+        untimed = kind == "normal" and p % 6 == 2 and "chain" not in f
         f["timeEnabled"] = not untimed
         if untimed:
             f["roundDuration"] = 5
