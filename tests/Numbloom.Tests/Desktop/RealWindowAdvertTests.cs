@@ -20,11 +20,11 @@ namespace Numbloom.Tests.Desktop;
 /// </summary>
 public sealed class RealWindowAdvertTests : IDisposable
 {
-    private const int WindowWidth = RealWindowGame.WindowWidth;
-    private const int WindowHeight = RealWindowGame.WindowHeight;
+    private const int WindowWidth = 540;
+    private const int WindowHeight = 960;
 
     private readonly ITestOutputHelper m_output;
-    private readonly RealWindowGame m_game;
+    private readonly RealWindowSession m_game;
     private readonly Dictionary<string, (int x, int y)> m_at = new();
 
     // Where each is looked at: inside its colour, clear of its label or its sign.
@@ -33,14 +33,14 @@ public sealed class RealWindowAdvertTests : IDisposable
     public RealWindowAdvertTests(ITestOutputHelper output)
     {
         m_output = output;
-        m_game = new RealWindowGame(output, "advert");
+        m_game = new RealWindowSession(output.WriteLine);
     }
 
     public void Dispose() => m_game.Dispose();
 
     private string Analytics() => m_game.Analytics();
 
-    private static bool WaitFor(Func<bool> condition, double seconds) => RealWindowGame.WaitFor(condition, seconds);
+    private static bool WaitFor(Func<bool> condition, double seconds) => RealWindowSession.WaitFor(condition, seconds);
 
     /// <summary>Level 11, two lives (one left once it starts, as the booster advert asks), no interstitials, no lessons.</summary>
     private static void Player(PlayerProfile p)
@@ -54,14 +54,14 @@ public sealed class RealWindowAdvertTests : IDisposable
     [SkippableFact]
     public void A_booster_advert_skipped_gives_nothing_and_one_watched_to_the_end_is_counted()
     {
-        var xvfb = RealWindowGame.RequireTools(m_output, "advert");
+        var xvfb = RealWindowSession.RequireTools(m_output.WriteLine, "advert");
         ReadLayout();
         var stored = new PlayerProfile(5) { Level = 10 };
         Player(stored);
-        File.WriteAllText(Path.Combine(m_game.Data, FilePreferences.FileName),
+        File.WriteAllText(Path.Combine(m_game.dataFolder, FilePreferences.FileName),
             System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["player_profile"] = PlayerProfile.Serialize(stored) }));
         m_game.StartDisplay(xvfb);
-        m_game.StartGame();
+        m_game.StartGame(GameLauncher.FindGame(m_output.WriteLine), "--window", $"{WindowWidth}x{WindowHeight}", "--seed", "3");
         using var x = new XDisplay(m_game.display);
 
         Assert.True(WaitFor(() => Green(x, "Play"), 60), "the lobby's play button never showed");

@@ -46,17 +46,11 @@ public sealed class RealWindowLobbyTests : IDisposable
     [SkippableFact]
     public void The_lobby_pages_with_a_drag_and_a_tab_and_its_play_button_starts_the_level()
     {
-        var tools = RealWindowSession.Tools(out var reason);
-        if (tools == null)
-        {
-            Assert.False(RealWindowSession.InCi, "CI must run the real-window lobby test. " + reason);
-            m_output.WriteLine("SKIPPED: " + reason);
-            Skip.If(true, reason);
-        }
+        var xvfb = RealWindowSession.RequireTools(m_output.WriteLine, "lobby");
         var profile = new PlayerProfile(5) { Level = 4, LanguageSet = true };
         File.WriteAllText(Path.Combine(m_session.dataFolder, FilePreferences.FileName),
             System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [PlayerManager.ProfileKey] = PlayerProfile.Serialize(profile) }));
-        m_session.StartDisplay(tools!.Value.xvfb);
+        m_session.StartDisplay(xvfb);
         m_session.StartGame(GameLauncher.FindGame(m_output.WriteLine), "--window", $"{WindowWidth}x{WindowHeight}", "--seed", "3");
         using var x = new XDisplay(m_session.display);
         (int r, int g, int b) At((int x, int y) p) => x.Sample(m_session.window, WindowWidth, WindowHeight, [p])[0];

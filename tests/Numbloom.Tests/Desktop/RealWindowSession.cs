@@ -33,6 +33,16 @@ internal sealed class RealWindowSession : IDisposable
         return xvfb == null || xdotool == null ? null : (xvfb, xdotool);
     }
 
+    /// <summary>Xvfb's path; the test is skipped, saying why, where Xvfb or xdotool is missing, and in CI that fails.</summary>
+    public static string RequireTools(Action<string> log, string what)
+    {
+        if (Tools(out var reason) is { } tools) return tools.xvfb;
+        Assert.False(InCi, $"CI must run the real-window {what} test. " + reason);
+        log("SKIPPED: " + reason);
+        Skip.If(true, reason);
+        return "";
+    }
+
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     public void StartDisplay(string xvfb)

@@ -47,16 +47,10 @@ public sealed class RealWindowTutorialTests : IDisposable
     [SkippableFact]
     public void A_new_player_flicks_through_the_first_level_tutorial_on_a_slow_machine_and_wins_the_level()
     {
-        var tools = RealWindowSession.Tools(out var reason);
-        if (tools == null)
-        {
-            Assert.False(RealWindowSession.InCi, "CI must run the real-window tutorial test. " + reason);
-            m_output.WriteLine("SKIPPED: " + reason);
-            Skip.If(true, reason);
-        }
+        var xvfb = RealWindowSession.RequireTools(m_output.WriteLine, "tutorial");
         var clock = Stopwatch.StartNew();
         ReadBoardLayout();
-        m_session.StartDisplay(tools!.Value.xvfb);
+        m_session.StartDisplay(xvfb);
         m_session.StartGame(GameLauncher.FindGame(m_output.WriteLine), "--slow-frames", SlowFrameMs.ToString(),
             "--window", $"{WindowWidth}x{WindowHeight}", "--seed", "3");
         using var x = new XDisplay(m_display);
