@@ -56,8 +56,8 @@ def stem(s, top, bend=10):
                stroke_linecap="round"))
 
 
-def bloom(s, spec, cx, cy, r):
-    petal, centre, n, pw, shape, _ = spec
+def bloom(s, look, cx, cy, r):
+    petal, centre, n, pw, shape, _ = look
     if shape == "round":
         s.add(flower(cx, cy, r, petal, centre, n=n, petal_w=pw, sw=5))
     elif shape == "star":
@@ -89,9 +89,9 @@ def bloom(s, spec, cx, cy, r):
         s.add(ellipse(cx, cy - r * 1.15, r * .15, r * .18, fill=lighten(petal, .25), stroke=INK, stroke_width=4))
 
 
-def flower_picture(spec, growth):
+def flower_picture(look, growth):
     s = Svg(W, H)
-    pot(s, spec[5])
+    pot(s, look[5])
     if growth == 0:
         # a seed mound with the first shoot
         s.add(ellipse(150, 222, 34, 12, fill="#5a3a29"))
@@ -108,7 +108,7 @@ def flower_picture(spec, growth):
         s.add(leaf(152, 196, 78, -18, "#62b23e"))
         s.add(leaf(148, 170, 70, -162, "#62b23e"))
         s.add(leaf(151, 140, 54, -30, "#6fbf45"))
-        petal = spec[0]
+        petal = look[0]
         s.add(path("M150 54Q186 80 168 104Q150 116 132 104Q114 80 150 54Z", fill=petal, stroke=INK, stroke_width=6,
                    stroke_linejoin="round"))
         s.add(path("M132 104Q150 86 168 104Q150 120 132 104Z", fill="#58a83c", stroke=INK, stroke_width=5, stroke_linejoin="round"))
@@ -117,7 +117,7 @@ def flower_picture(spec, growth):
         s.add(leaf(152, 200, 84, -16, "#58a83c"))
         s.add(leaf(148, 176, 76, -164, "#58a83c"))
         s.add(leaf(151, 146, 58, -34, "#6fbf45"))
-        bloom(s, spec, 150, 92, 74)
+        bloom(s, look, 150, 92, 74)
         for x, y, r in ((52, 60, 14), (250, 96, 11), (236, 30, 8)):
             s.add(path(sparkle_path(x, y, r), fill="#fff4a8", stroke=INK, stroke_width=2))
     return s
@@ -287,9 +287,9 @@ def tile_back():
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    for n, spec in enumerate(FLOWERS):
+    for n, look in enumerate(FLOWERS):
         for growth in range(4):
-            write(f"flower_{n + 1}_{growth}", flower_picture(spec, growth))
+            write(f"flower_{n + 1}_{growth}", flower_picture(look, growth))
     for name, fn in (("water", ingredient_water), ("soil", ingredient_soil), ("fertilizer", ingredient_fertilizer),
                      ("sun", ingredient_sun), ("shovel", ingredient_shovel), ("seed", ingredient_seed),
                      ("rake", ingredient_rake), ("shears", ingredient_shears)):
