@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Numbloom.Desktop.Input;
@@ -13,60 +12,16 @@ internal enum RawMouseKind { Move, Down, Up, Wheel }
 /// one frame both reach the game; polling the mouse state once a frame loses such quick clicks. Events are queued
 /// and taken by the game loop; the watch may be called on whichever thread pushes SDL events.
 /// </summary>
-internal sealed class SdlMouseWatch : IDisposable
+internal sealed class SdlMouseWatch : SdlEventWatch
 {
     private const uint SDL_MOUSEMOTION = 0x400;
     private const uint SDL_MOUSEBUTTONDOWN = 0x401;
     private const uint SDL_MOUSEBUTTONUP = 0x402;
     private const uint SDL_MOUSEWHEEL = 0x403;
     private const byte SDL_BUTTON_LEFT = 1;
-    private const string Lib = "SDL2";
 
     private readonly object m_lock = new();
     private readonly List<RawMouseEvent> m_events = new();
-    private readonly SdlEventFilter m_callback;
-    private bool m_installed;
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int SdlEventFilter(IntPtr userdata, IntPtr sdlEvent);
-
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void SDL_AddEventWatch(SdlEventFilter filter, IntPtr userdata);
-
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void SDL_DelEventWatch(SdlEventFilter filter, IntPtr userdata);
-
-    static SdlMouseWatch()
-    {
-        try { NativeLibrary.SetDllImportResolver(typeof(SdlMouseWatch).Assembly, ResolveSdl); }
-        catch (InvalidOperationException) { } // another part of the host set one first; default probing still runs
-    }
-
-    public SdlMouseWatch()
-    {
-        // Kept in a field: SDL holds the pointer, the collector must not take the delegate.
-        m_callback = OnEvent;
-    }
-
-    /// <summary>Whether the watch is on (false when libSDL2 could not be reached).</summary>
-    public bool installed => m_installed;
-
-    /// <summary>Starts watching; false (and the reason) when SDL is not there.</summary>
-    public bool Install(out string? error)
-    {
-        error = null;
-        if (m_installed) return true;
-        try
-        {
-            SDL_AddEventWatch(m_callback, IntPtr.Zero);
-            m_installed = true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            error = e.Message;
-        }
-        return m_installed;
-    }
 
     /// <summary>Moves every queued event into <paramref name="into"/>, in the order SDL saw them.</summary>
     public void Drain(List<RawMouseEvent> into)
@@ -84,17 +39,9 @@ internal sealed class SdlMouseWatch : IDisposable
         lock (m_lock) m_events.Add(e);
     }
 
-    private int OnEvent(IntPtr userdata, IntPtr sdlEvent)
+    protected override void Handle(IntPtr sdlEvent)
     {
-        try
-        {
-            if (Parse(sdlEvent) is { } e) Enqueue(e);
-        }
-        catch (Exception)
-        {
-            // Nothing may unwind into SDL's C code.
-        }
-        return 0;
+        if (Parse(sdlEvent) is { } e) Enqueue(e);
     }
 
     /// <summary>Reads the mouse events this game uses out of an SDL_Event; null for any other event.</summary>
@@ -122,34 +69,5 @@ internal sealed class SdlMouseWatch : IDisposable
             default:
                 return null;
         }
-    }
-
-    public void Dispose()
-    {
-        if (!m_installed) return;
-        m_installed = false;
-        try { SDL_DelEventWatch(m_callback, IntPtr.Zero); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    /// <summary>The libSDL2 shipped beside the game (the one the window uses), else the system's.</summary>
-    private static IntPtr ResolveSdl(string name, Assembly assembly, DllImportSearchPath? path)
-    {
-        if (name != Lib) return IntPtr.Zero;
-        string[] names = OperatingSystem.IsWindows() ? new[] { "SDL2.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "libSDL2-2.0.0.dylib", "libSDL2.dylib" }
-            : new[] { "libSDL2-2.0.so.0", "libSDL2.so" };
-        var rid = RuntimeInformation.RuntimeIdentifier;
-        foreach (var file in names)
-        {
-            foreach (var dir in new[] { AppContext.BaseDirectory, Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native") })
-            {
-                var full = Path.Combine(dir, file);
-                if (File.Exists(full) && NativeLibrary.TryLoad(full, out var handle)) return handle;
-            }
-        }
-        foreach (var file in names)
-            if (NativeLibrary.TryLoad(file, assembly, path, out var handle)) return handle;
-        return IntPtr.Zero;
     }
 }

@@ -7,46 +7,13 @@ namespace Numbloom.Desktop.Rendering;
 /// SDL's event stream: a window that only draws when its picture changes must then draw once more. The watch may be
 /// called on whichever thread pushes SDL events.
 /// </summary>
-internal sealed class SdlWindowWatch : IDisposable
+internal sealed class SdlWindowWatch : SdlEventWatch
 {
     private const uint SDL_WINDOWEVENT = 0x200;
     private const uint SDL_RENDER_TARGETS_RESET = 0x2000;
     private const uint SDL_RENDER_DEVICE_RESET = 0x2001;
-    private const string Lib = "SDL2";
 
-    private readonly SdlEventFilter m_callback;
     private int m_spoilt;
-    private bool m_installed;
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int SdlEventFilter(IntPtr userdata, IntPtr sdlEvent);
-
-    // Resolved through the host assembly's SDL resolver (set up by the mouse watch, which loads first).
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void SDL_AddEventWatch(SdlEventFilter filter, IntPtr userdata);
-
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void SDL_DelEventWatch(SdlEventFilter filter, IntPtr userdata);
-
-    public SdlWindowWatch() => m_callback = OnEvent; // kept: SDL holds the pointer
-
-    public bool installed => m_installed;
-
-    public bool Install(out string? error)
-    {
-        error = null;
-        if (m_installed) return true;
-        try
-        {
-            SDL_AddEventWatch(m_callback, IntPtr.Zero);
-            m_installed = true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            error = e.Message;
-        }
-        return m_installed;
-    }
 
     /// <summary>Whether the picture was spoilt since the last call (and forgets it).</summary>
     public bool TakeSpoilt() => Interlocked.Exchange(ref m_spoilt, 0) != 0;
@@ -54,17 +21,9 @@ internal sealed class SdlWindowWatch : IDisposable
     /// <summary>Marks the picture spoilt, as an event would.</summary>
     public void Spoil() => Interlocked.Exchange(ref m_spoilt, 1);
 
-    private int OnEvent(IntPtr userdata, IntPtr sdlEvent)
+    protected override void Handle(IntPtr sdlEvent)
     {
-        try
-        {
-            if (Spoils(sdlEvent)) Spoil();
-        }
-        catch (Exception)
-        {
-            // Nothing may unwind into SDL's C code.
-        }
-        return 0;
+        if (Spoils(sdlEvent)) Spoil();
     }
 
     /// <summary>Whether an SDL_Event can leave the window showing something other than the last frame.</summary>
@@ -89,13 +48,5 @@ internal sealed class SdlWindowWatch : IDisposable
         Minimized = 7,
         Maximized = 8,
         Restored = 9,
-    }
-
-    public void Dispose()
-    {
-        if (!m_installed) return;
-        m_installed = false;
-        try { SDL_DelEventWatch(m_callback, IntPtr.Zero); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
