@@ -48,6 +48,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private bool m_quitSent;
     private bool m_pollMouse;
     private ButtonState m_lastButton = ButtonState.Released;
+    private ButtonState m_lastRightButton = ButtonState.Released;
     private Point m_lastMouse = new(int.MinValue, int.MinValue);
     private NVector2 m_lastPointer = new(float.NaN, float.NaN);
     private double m_lastTickSeconds;
@@ -93,7 +94,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_textures = new SpriteTextures(GraphicsDevice, world.Services.Get<FileSpriteCatalog>(), world.Log);
         m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log);
         m_redraw = new RedrawDecision(world.Rendering.textMeasurer);
-        m_capture = new DesktopScreenCapture(world);
+        m_capture = new DesktopScreenCapture(world, () => Letterbox.Fit(world.Rendering.canvasSize, BackBufferSize()));
         world.Services.Set<IScreenCapture>(m_capture);
         m_present = new SpriteBatch(GraphicsDevice);
 
@@ -290,8 +291,11 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             if (state.Position != m_lastMouse) m_mouseEvents.Add(new RawMouseEvent(RawMouseKind.Move, state.X, state.Y));
             if (state.LeftButton != m_lastButton)
                 m_mouseEvents.Add(new RawMouseEvent(state.LeftButton == ButtonState.Pressed ? RawMouseKind.Down : RawMouseKind.Up, state.X, state.Y));
+            if (state.RightButton != m_lastRightButton)
+                m_mouseEvents.Add(new RawMouseEvent(state.RightButton == ButtonState.Pressed ? RawMouseKind.RightDown : RawMouseKind.RightUp, state.X, state.Y));
             m_lastMouse = state.Position;
             m_lastButton = state.LeftButton;
+            m_lastRightButton = state.RightButton;
         }
         else
         {
@@ -319,6 +323,11 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
                     break;
                 case RawMouseKind.Up:
                     input.InjectPointer(PointerEventKind.Up, p);
+                    break;
+                case RawMouseKind.RightDown or RawMouseKind.RightUp:
+                    // The right button is no finger: it moves the pointer and holds its own button only.
+                    if (p != m_lastPointer) input.InjectPointer(PointerEventKind.Move, p);
+                    input.InjectSecondaryButton(e.kind == RawMouseKind.RightDown);
                     break;
             }
             m_lastPointer = p;

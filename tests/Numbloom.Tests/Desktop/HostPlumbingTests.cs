@@ -165,7 +165,7 @@ public sealed class ScreenCaptureFileTests : IDisposable
     public void A_capture_without_a_file_name_answers_false_on_the_main_thread()
     {
         using var host = new HeadlessHost();
-        var capture = new DesktopScreenCapture(host.World);
+        var capture = new DesktopScreenCapture(host.World, () => Numbloom.Desktop.Rendering.Letterbox.Fit(new(1080, 1920), new(540, 960)));
         bool? answer = null;
         capture.CapturePng("  ", ok => answer = ok);
         Assert.Null(answer);
