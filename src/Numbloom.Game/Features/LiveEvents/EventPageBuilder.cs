@@ -182,7 +182,8 @@ public static class EventPageBuilder
         if (pools == null) return;
         if (!pools.HasPool(LeaderboardUIElement.PoolName)) pools.AddPool(BuildRow(LeaderboardUIElement.PoolName, "leaderboard_row"), PooledRows);
         if (!pools.HasPool(LeaderboardUIElement.PlayerPoolName)) pools.AddPool(BuildRow(LeaderboardUIElement.PlayerPoolName, "leaderboard_row_player"), 1);
-        if (!pools.HasPool(LeaderboardPrizesToolTip.PoolName)) pools.AddPool(ToolTip(), 1);
+        // Two: a new bubble opens before the page closes the one open.
+        if (!pools.HasPool(LeaderboardPrizesToolTip.PoolName)) pools.AddPool(ToolTip(), 2);
         if (!pools.HasPool(LobbyLeaderboardScreen.LandingEffect)) pools.AddPool(LandingEffect(), 1);
     }
 
