@@ -104,6 +104,13 @@ public sealed partial class LobbyLeaderboardScreen
         pager?.EnableScrolling(false);
         pager?.DisableButtons(s_allTabs);
         row.transform.SetAsLastSibling();
+        // The rows' places are the layout's: the player's row takes the same anchors so a place means the same spot.
+        if (row.transform is RectTransform moving && m_activeLeaderboards[0].transform is RectTransform laid)
+        {
+            moving.anchorMin = laid.anchorMin;
+            moving.anchorMax = laid.anchorMax;
+            moving.pivot = laid.pivot;
+        }
         m_playerStartPosition = PositionOf(m_activeLeaderboards[Math.Min(profile.CurrentEventRank, rows - 1)]);
         Place(row, m_playerStartPosition);
         m_playerStartScalePosition = m_playerStartPosition - new Vector2(0, rowHeight / 2);
