@@ -225,6 +225,39 @@ public class LiveEventPageTests
     }
 
     [Fact]
+    public void A_level_of_a_joined_event_puts_its_items_on_tiles_and_a_win_turns_them_into_points_and_a_pace()
+    {
+        using var r = new EventRun();
+        var player = PlayerManager.Instance!;
+        var ev = player.TryStartNextLiveEvent()!;
+        ev.itemChance = 100; // every new tile carries a crown
+        player.CompleteTutorial(PlayerProfile.TutorialType.EventInGame); // its lesson is played elsewhere
+        r.now = Day0.AddMinutes(20);
+        var screen = r.lobby.run.PlayFromLobby();
+        var controller = Numbloom.Game.Level.InGameManager.Instance!;
+        Assert.Same(ev, controller.currentEvent);
+        // The game manager stamps the level's start on its own clock, which has no server time in this run.
+        r.Profile.EventSessionPerMinuteSampleStart = r.now;
+        Assert.True(screen.m_eventTargetParent!.activeSelf);
+        Assert.Equal("event_item_crown", screen.m_eventIcon!.sprite);
+        Assert.True(r.host.StepUntil(() => controller.m_board!.GetActiveAndIdleCubes().Any(c => c.HasEventIcon()), 6f), "no tile carries a crown");
+
+        // Six crowns merged in three minutes, and the level won.
+        controller.collectedEventPrizes = 6;
+        r.now = Day0.AddMinutes(23);
+        screen.Won();
+        Assert.True(r.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.GameWonCoins, 10f));
+        r.host.Click(new System.Numerics.Vector2(540, 960));
+        LevelEnd.TapThrough(r.host, r.lobby.Main, 15f);
+        Assert.True(r.host.StepUntil(() => r.Profile.CurrentEventPoints == 6, 10f), $"points {r.Profile.CurrentEventPoints}");
+        Assert.Equal(2f, r.Profile.EventScorePerMinute, 3);
+        Assert.Equal(r.now, r.Profile.EventScorePerMinuteUpdateTime);
+        // Back in the lobby the opponents moved on with the player.
+        Assert.NotEqual(DateTime.MinValue, r.Profile.CurrentEventOpponents.Max(o => o.lastUpdateTime));
+        Assert.Empty(r.lobby.Errors());
+    }
+
+    [Fact]
     public void An_ended_event_shows_the_final_place_then_opens_the_box_and_pays_once()
     {
         using var r = new EventRun();
