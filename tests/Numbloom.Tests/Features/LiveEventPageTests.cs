@@ -258,6 +258,27 @@ public class LiveEventPageTests
     }
 
     [Fact]
+    public void Picture_and_item_indexes_the_tables_lack_take_their_last_entries()
+    {
+        using var r = new EventRun();
+        LiveEventsManager.Instance!.Load("h{NL}3f6c2a1e-8d4b-4c7a-9e21-5b0d7f3a9c11,EVENT_NAME_CUPS,9,7,Gold:10|Gold:5,1,5,1,60,600",
+            string.Join("\n", Enumerable.Range(0, 120).Select(i => "P" + i)));
+        r.ToEventPage();
+        r.Close(EventStartedPopup.PopupName, "ContinueButton");
+        var cards = r.Page.m_activeLiveEventUI;
+        Assert.True(cards[^1].gameObject.activeSelf);
+        Assert.Equal("event_cups", cards[^1].m_image!.sprite);
+        Assert.All(r.Rows, row => Assert.Equal("event_item_cup", row.m_eventTypeIcon!.sprite));
+        // Two prize groups: first place's box, then the last box for everyone else.
+        var game = GameMgr.Instance!;
+        Assert.Equal((game.m_eventBoxSkinNames[0], game.m_eventBoxSkinNames[^1], game.m_eventBoxSkinNames[^1]),
+            (game.EventBoxSkin(0, 2), game.EventBoxSkin(1, 2), game.EventBoxSkin(40, 2)));
+        Assert.Equal(game.m_eventBoxSkinNames[2], game.EventBoxSkin(2, 11));
+        Assert.Null(GameMgr.Pick([], 3));
+        Assert.Empty(r.lobby.Errors());
+    }
+
+    [Fact]
     public void An_ended_event_shows_the_final_place_then_opens_the_box_and_pays_once()
     {
         using var r = new EventRun();
