@@ -80,7 +80,7 @@ public static class ChapterScreenBuilder
         var graphic = go.AddComponent<SkeletonGraphic>();
         graphic.skeletonName = ChapterItem.LockBurstPool;
         graphic.raycastTarget = false;
-        go.AddComponent<Meta.Crates.LootCrateBurst>().m_anim = graphic;
+        go.AddComponent<UI.Animation.SkeletonPlayOnEnable>().m_anim = graphic;
         return go;
     }
 
