@@ -125,7 +125,8 @@ public sealed class ChapterScreen : MenuScreen
         FollowContent();
         var height = content.rect.height;
         var band = height / PlayerProfile.TotalChapters;
-        var cloudsFrom = height - ChapterScreenBuilder.TopPadding * 0.75f;
+        // The clouds' fluffy edge reaches down behind the top of the newest chapter's card.
+        var cloudsFrom = height - ChapterScreenBuilder.TopPadding - 150;
         Lay(m_backgroundParent, BackgroundPool, m_backgrounds, 0, band);
         Lay(m_cloudsGrid, CloudsPool, m_clouds, cloudsFrom, band);
     }
