@@ -101,5 +101,9 @@ public sealed partial class LobbyMainScreen
         }
     }
 
-    private void OpenChapters() => MenuManager.Instance?.ShowScreen(ChapterScreen.ScreenName, null);
+    private void OpenChapters()
+    {
+        Core.Sound.SoundManager.Instance?.Play("SelectItems");
+        MenuManager.Instance?.ShowScreen(ChapterScreen.ScreenName, null);
+    }
 }

@@ -203,6 +203,44 @@ public class ChapterUnlockTests
         Assert.Empty(l.Errors());
     }
 
+    [Fact]
+    public void The_scenery_winds_up_behind_the_cards_into_the_clouds_and_everything_goes_back_to_its_pool_on_leaving()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 120, ChapterUnlocked = 2, CurrentChapter = 2 });
+        l.Main.m_postChapterUnlocked = -1;
+        var pools = Numbloom.Game.Core.Pools.PoolsManager.Instance!;
+        for (var round = 0; round < 2; round++)
+        {
+            MenuManager.Instance!.ShowScreen(ChapterScreen.ScreenName, null);
+            l.host.Step();
+            var s = Screen;
+            Assert.Equal(0, pools.CountInPool(ChapterScreen.ItemPool));
+            // Five bands from the bottom up, every second one mirrored so the trail runs on.
+            Assert.Equal([1f, -1f, 1f, -1f, 1f], s.m_backgrounds.Select(b => b.transform.localScale.X).ToArray());
+            var ys = s.m_backgrounds.Select(b => b.rectTransform.anchoredPosition.Y).ToArray();
+            Assert.Equal(0f, ys[0]);
+            Assert.True(ys.Zip(ys.Skip(1)).All(p => p.Second > p.First));
+            Assert.All(s.m_backgrounds, b => Assert.Same(s.m_backgroundParent, b.transform.parent));
+            // The clouds begin above every card but the newest, whose top they reach behind.
+            var content = s.m_scroll!.content!;
+            Assert.Equal(5, s.m_clouds.Count);
+            var lowestCloud = s.m_clouds.Min(c => c.rectTransform.anchoredPosition.Y);
+            Assert.InRange(lowestCloud, content.rect.height - ChapterScreenBuilder.TopPadding - 640, content.rect.height - ChapterScreenBuilder.TopPadding);
+            Assert.Same(s.m_chapters[4].transform, s.m_comingSoonText!.parent);
+            Assert.True(s.m_comingSoonText.gameObject.activeInHierarchy);
+            var cards = s.m_chapters.ToArray();
+            s.ClickHandler(ChapterScreen.BackButton);
+            l.host.Step();
+            Assert.Empty(s.m_chapters);
+            Assert.Equal((5, 5, 5), (pools.CountInPool(ChapterScreen.ItemPool), pools.CountInPool(ChapterScreen.BackgroundPool), pools.CountInPool(ChapterScreen.CloudsPool)));
+            Assert.False(s.m_comingSoonText.gameObject.activeSelf);
+            // Only the current chapter's picture stays loaded for the lobby.
+            Assert.Equal([false, false, true, false, false], cards.Select(c => c.m_background!.sprite != null).ToArray());
+            Assert.True(l.host.StepUntil(() => MenuManager.Instance!.currentScreen is LobbyScreen, 2f));
+        }
+        Assert.Empty(l.Errors());
+    }
+
     [Theory]
     [InlineData("one line", 3, 0)]
     [InlineData("one\ntwo", 3, 1)]
