@@ -120,6 +120,7 @@ public static class MainScene
         Tools.Bot.BotSetup.AddToMainScene();
         Tools.LevelEditor.LevelEditorPlayTest.AddToMainScene(game, levels);
         Meta.MetaSceneBuilder.Build(managers, canvas.transform, game);
+        Features.LiveEvents.LiveEventsSetup.AddManager(managers, game);
         Features.DailyGift.DailyFeaturesSetup.AddManagers(managers, game);
         gameGo.SetActive(true);
 
