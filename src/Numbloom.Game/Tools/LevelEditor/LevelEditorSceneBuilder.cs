@@ -227,6 +227,8 @@ public static class LevelEditorSceneBuilder
     private static GameObject Cookie(Transform parent, string name, string sprite, Vector2 size, int cells)
     {
         var go = Piece<CookieMover>(parent, name, sprite, 4, size);
+        // A little see-through, so ice laid under a cookie still shows.
+        go.GetComponentInChildren<SpriteRenderer>(true)!.color = new Color(1f, 1f, 1f, 0.82f);
         var offset = CookieMover.OffsetFor(cells);
         // The search point lies on the top-left cell, which the shape takes as its anchor.
         go.GetComponent<BoxCollider2D>()!.offset = new Vector2(-offset.X, -offset.Y);

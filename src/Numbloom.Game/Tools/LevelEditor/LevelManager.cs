@@ -129,11 +129,12 @@ public sealed partial class LevelManager : Component, IClickHandler
     protected override void Update()
     {
         SelectFromField();
-        if (Input.GetMouseButton(0))
+        // A click quicker than a frame still counts as held for that frame.
+        if (Input.GetMouseButton(0) || Input.GetMouseButtonDown(0))
         {
             if (m_pressOnBoard) Paint(PointerWorld());
         }
-        else if (Input.GetMouseButton(1))
+        else if (Input.GetMouseButton(1) || Input.GetMouseButtonDown(1))
         {
             Erase(PointerWorld());
         }
