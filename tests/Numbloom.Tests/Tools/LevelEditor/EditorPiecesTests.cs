@@ -27,6 +27,21 @@ public class EditorPiecesTests
         Assert.Empty(f.Errors());
     }
 
+    [Fact]
+    public void Clicks_quicker_than_a_frame_paint_and_erase_a_cell()
+    {
+        using var f = new EditorFixture([Blank()]);
+        f.editor.m_bushToggle!.isOn = true;
+        f.host.PointerDown(f.Screen(3, 3));
+        f.host.PointerUp(f.Screen(3, 3));
+        f.host.Step();
+        Assert.NotNull(f.Cell(3, 3).Bush);
+        f.host.World.Input.InjectSecondaryButton(true);
+        f.host.World.Input.InjectSecondaryButton(false);
+        f.host.Step();
+        Assert.Null(f.Cell(3, 3).Bush);
+    }
+
     [Theory]
     [InlineData(new[] { "ice", "thorn" }, "ice")]
     [InlineData(new[] { "strongIce", "thorn" }, "thorn")]
