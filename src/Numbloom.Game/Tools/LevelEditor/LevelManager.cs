@@ -139,7 +139,27 @@ public sealed partial class LevelManager : Component, IClickHandler
             Erase(PointerWorld());
         }
         if (Input.GetKeyUp(KeyCode.F10)) StartCaptureRun();
+        Keys();
         CaptureRunLoad();
+    }
+
+    // Tab and Shift+Tab walk the shown fields; Ctrl+S stores the level.
+    private void Keys()
+    {
+        if (Input.GetKeyDown(KeyCode.Tab)) StepFocus(Input.GetKey(KeyCode.LeftShift) ? -1 : 1);
+        if (Input.GetKey(KeyCode.LeftControl) && Input.GetKeyDown(KeyCode.S)) Save();
+    }
+
+    private void StepFocus(int by)
+    {
+        var shown = m_fields.Values.Where(f => f.isActiveAndEnabled).ToList();
+        // The field being typed into is the selected one (another may not have seen yet that it lost the focus).
+        var selected = gameObject.world.GetSingleton<EventSystem>()?.currentSelectedGameObject;
+        var at = shown.FindIndex(f => f.isFocused && f.gameObject == selected);
+        if (at < 0 || shown.Count == 0) return;
+        var next = shown[(at + by + shown.Count) % shown.Count];
+        shown[at].DeactivateInputField();
+        next.ActivateInputField();
     }
 
     protected override void LateUpdate() => OnPostRender();

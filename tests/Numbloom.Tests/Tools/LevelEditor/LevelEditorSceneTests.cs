@@ -185,6 +185,28 @@ public class LevelEditorSceneTests
     }
 
     [Fact]
+    public void Tab_walks_the_shown_fields_and_ctrl_s_stores_the_level()
+    {
+        using var f = new EditorFixture();
+        f.editor.m_fields[F.Coins].ActivateInputField();
+        f.host.PressKey(KeyCode.Tab);
+        Assert.True(f.editor.m_fields[F.StartStrength].isFocused);
+        Assert.False(f.editor.m_fields[F.Coins].isFocused);
+        f.host.World.Input.InjectKey(KeyCode.LeftShift, true);
+        f.host.PressKey(KeyCode.Tab);
+        f.host.World.Input.InjectKey(KeyCode.LeftShift, false);
+        Assert.True(f.editor.m_fields[F.Coins].isFocused);
+        // The mission fields are on a hidden panel: the walk skips them.
+        f.editor.m_fields[F.SpawnBelow].ActivateInputField();
+        f.host.PressKey(KeyCode.Tab);
+        Assert.True(f.editor.m_fields[F.LevelSelect].isFocused);
+
+        f.host.World.Input.InjectKey(KeyCode.LeftControl, true);
+        f.host.PressKey(KeyCode.S);
+        Assert.True(File.Exists(f.editor.m_files.WorkingCopyPath));
+    }
+
+    [Fact]
     public void Map_themes_follow_the_checkerboard()
     {
         using var f = new EditorFixture();
