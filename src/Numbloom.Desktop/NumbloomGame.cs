@@ -263,18 +263,41 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>Landscape turns the window on its side; the canvas already turned with the orientation.</summary>
+    // The size the window had in each orientation, so turning back (the level editor's play-test) restores it.
+    private readonly Dictionary<ScreenOrientation, Point> m_sizeByOrientation = new();
+
+    /// <summary>
+    /// Landscape turns the window on its side; the canvas already turned with the orientation. A turned window that
+    /// would not fit the display is made smaller, keeping its shape.
+    /// </summary>
     private void TurnWindow(ScreenOrientation orientation)
     {
-        m_orientation = orientation;
         var w = m_graphics.PreferredBackBufferWidth;
         var h = m_graphics.PreferredBackBufferHeight;
+        m_sizeByOrientation[m_orientation] = new Point(w, h);
+        m_orientation = orientation;
         var landscape = orientation == ScreenOrientation.LandscapeLeft;
         if ((w > h) == landscape) return;
-        m_graphics.PreferredBackBufferWidth = h;
-        m_graphics.PreferredBackBufferHeight = w;
+        var size = m_sizeByOrientation.TryGetValue(orientation, out var known) ? FitDisplay(known.X, known.Y) : FitDisplay(h, w);
+        m_graphics.PreferredBackBufferWidth = size.X;
+        m_graphics.PreferredBackBufferHeight = size.Y;
         m_graphics.ApplyChanges();
         UpdateWindowSize();
+    }
+
+    private static Point FitDisplay(int width, int height)
+    {
+        try
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            var k = Math.Min(1f, Math.Min((display.Width - 40) / (float)width, (display.Height - 80) / (float)height));
+            if (k > 0 && k < 1) return new Point(Math.Max(1, (int)(width * k)), Math.Max(1, (int)(height * k)));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            // No display mode to go by: the turned size stands.
+        }
+        return new Point(width, height);
     }
 
     private void FeedMouse(GameWorld world)
