@@ -297,6 +297,7 @@ public static class LobbyScreenBuilder
         page.m_difficultyTutorialParent = note.gameObject;
         page.m_difficultyTutorialText = noteText;
         Features.DailyGift.DailyGiftBuilder.BuildLobby(root, page);
+        Features.Chapters.ChapterLobbyBuilder.Build(root, page);
         LevelEndStatsBuilder.Attach(levelEnd, page);
         return page;
     }
@@ -442,7 +443,7 @@ public static class LobbyScreenBuilder
         return arrow.gameObject;
     }
 
-    private static Image SideButton(RectTransform root, string name, string sideSprite, Vector2 at)
+    internal static Image SideButton(RectTransform root, string name, string sideSprite, Vector2 at)
     {
         var button = UIBuilder.Image(root, name, "button_side_round", new Vector2(170, 170));
         button.rectTransform.Place(Top, new Vector2(170, 170), at, Centre);

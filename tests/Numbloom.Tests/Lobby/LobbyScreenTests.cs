@@ -35,7 +35,7 @@ internal sealed class LobbyRun : IDisposable
 
     public void WaitForRest(float seconds = 8f) =>
         Assert.True(host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu && Lobby.state == LobbyScreen.State.Idle
-                                        && Main.state == LobbyMainScreen.State.Idle, seconds),
+                                        && Main.state is LobbyMainScreen.State.Idle or LobbyMainScreen.State.CatChapterPopupIdle, seconds),
             $"the lobby did not come to rest: pager {Lobby.state}, page {Main.state}");
 
     /// <summary>A click at the middle of the object as drawn.</summary>

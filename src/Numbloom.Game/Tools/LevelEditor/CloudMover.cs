@@ -61,7 +61,7 @@ public sealed class CloudMover : EditorPieceMover
         if (m_pathMarkerTemplate == null) return;
         var marker = m_pathMarkerTemplate(slot.transform);
         marker.transform.localPosition = Vector3.Zero;
-        var tint = marker.GetComponentInChildren<SpriteRenderer>();
+        var tint = marker.GetComponentInChildren<SpriteRenderer>(true);
         if (tint != null && m_instanceColors.Length > 0) tint.color = m_instanceColors[others % m_instanceColors.Length];
         marker.SetActive(true);
         m_pathVisuals.Add(marker);

@@ -50,7 +50,8 @@ public abstract class EditorPieceMover : Component
     public void OnDragStart(Gesture gesture)
     {
         if (gesture.pickedObject != gameObject) return;
-        var touch = gesture.GetTouchToWorldPoint(transform.position);
+        // Where the press began: the piece keeps the grip it was taken by, however far the drag had gone when it counted as one.
+        var touch = gesture.GetStartToWorldPoint(transform.position.Z);
         var n = CollidersAtProbe();
         for (var i = 0; i < n; i++)
         {

@@ -102,7 +102,7 @@ public static class LevelEditorFields
         EnsureWeights(level);
         // Through decimal, so a weight of 0.15 shows as 15 and not 15.000001.
         for (var i = 0; i < GameLevel.TileStrengths; i++)
-            fields[TileChance(i)] = ((decimal)level.tileProbability![i] * 100m).ToString(Inv);
+            fields[TileChance(i)] = ((decimal)level.tileProbability![i] * 100m).ToString("0.##########", Inv);
         var missions = level.missions ?? [];
         for (var i = 0; i < MissionCount; i++)
         {

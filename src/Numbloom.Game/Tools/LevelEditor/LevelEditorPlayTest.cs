@@ -56,6 +56,8 @@ public sealed class LevelEditorPlayTest
             var player = PlayerManager.Instance;
             if (player?.playerProfile == null) return;
             player.playerProfile.Level = playTest.index;
+            // A play-test is no place for adverts.
+            player.playerProfile.AdsRemoved = true;
             player.CompleteTutorial(PlayerProfile.TutorialType.All);
         }));
         game.startInLevel = () => Current != null;

@@ -227,6 +227,8 @@ public static class LevelEditorSceneBuilder
     private static GameObject Cookie(Transform parent, string name, string sprite, Vector2 size, int cells)
     {
         var go = Piece<CookieMover>(parent, name, sprite, 4, size);
+        // A little see-through, so ice laid under a cookie still shows.
+        go.GetComponentInChildren<SpriteRenderer>(true)!.color = new Color(1f, 1f, 1f, 0.82f);
         var offset = CookieMover.OffsetFor(cells);
         // The search point lies on the top-left cell, which the shape takes as its anchor.
         go.GetComponent<BoxCollider2D>()!.offset = new Vector2(-offset.X, -offset.Y);
@@ -245,15 +247,15 @@ public static class LevelEditorSceneBuilder
         var root = canvas.transform;
 
         // The level bar.
-        var bar = Box(root, "LevelBar", 20, 16, 1120, 96, "panel");
+        var bar = Box(root, "LevelBar", 20, 16, 1096, 96, "panel");
         Label(bar, "LevelLabel", L("EDITOR_LEVEL"), 24, 18, 150, 60, TextAnchor.MiddleRight);
         Button(bar, editor, "PreviousLevel", "<", 186, 18, 70, 60, "button_blue");
         var select = Field(bar, editor, F.LevelSelect, 264, 18, 130);
         select.characterLimit = 4;
         Button(bar, editor, "NextLevel", ">", 402, 18, 70, 60, "button_blue");
         editor.m_maxLevelText = Label(bar, "MaxLevel", "MaxLevel: 0", 486, 18, 240, 60, TextAnchor.MiddleLeft);
-        Button(bar, editor, "Save", L("EDITOR_SAVE"), 736, 14, 180, 68, "button_green");
-        Button(bar, editor, "PlayTest", L("EDITOR_PLAY"), 924, 14, 180, 68, "button_orange");
+        Button(bar, editor, "Save", L("EDITOR_SAVE"), 716, 14, 180, 68, "button_green");
+        Button(bar, editor, "PlayTest", L("EDITOR_PLAY"), 900, 14, 180, 68, "button_orange");
         var status = Label(root, "Status", "", 30, 118, 1100, 40, TextAnchor.MiddleLeft);
         status.fontSize = 24;
         editor.m_statusText = status;
@@ -298,13 +300,14 @@ public static class LevelEditorSceneBuilder
         hint.resizeTextMaxSize = 22;
 
         // The four panels behind their tabs.
-        var panelArea = Box(root, "Panels", 536, 166, 604, 800, "panel");
+        // It ends short of the waiting spot, so a waiting cookie can be taken by its top-left cell.
+        var panelArea = Box(root, "Panels", 536, 166, 560, 800, "panel");
         (string button, string label)[] tabs =
         [
             ("ShowSettingTable", "EDITOR_TAB_SETTINGS"), ("ShowMissionTable", "EDITOR_TAB_MISSIONS"),
             ("ShowItemTable", "EDITOR_TAB_ITEMS"), ("ShowTileTable", "EDITOR_TAB_TILES"),
         ];
-        for (var i = 0; i < tabs.Length; i++) Button(panelArea, editor, tabs[i].button, L(tabs[i].label), 14 + i * 146, 12, 140, 60, "button_grey", 24);
+        for (var i = 0; i < tabs.Length; i++) Button(panelArea, editor, tabs[i].button, L(tabs[i].label), 14 + i * 134, 12, 128, 60, "button_grey", 22);
         editor.m_settingTable = SettingsPanel(panelArea, editor);
         editor.m_missionTable = MissionPanel(panelArea, editor);
         editor.m_itemTable = ItemPanel(panelArea, editor);
@@ -318,7 +321,7 @@ public static class LevelEditorSceneBuilder
             ("ImportLevel", "EDITOR_IMPORT", "button_blue"), ("OnCopyToCsv", "EDITOR_COPY_CSV", "button_blue"),
             ("Exit", "EDITOR_EXIT", "button_grey"),
         ];
-        for (var i = 0; i < files.Length; i++) Button(root, editor, files[i].button, L(files[i].label), 20 + i * 161, 984, 153, 72, files[i].sprite, 24);
+        for (var i = 0; i < files.Length; i++) Button(root, editor, files[i].button, L(files[i].label), 20 + i * 157, 984, 150, 72, files[i].sprite, 24);
     }
 
     private static GameObject SettingsPanel(RectTransform parent, LevelManager editor)
@@ -333,8 +336,8 @@ public static class LevelEditorSceneBuilder
         ];
         for (var i = 0; i < rows.Length; i++)
         {
-            Label(panel, rows[i].field + "Label", L(rows[i].label), 10, 10 + i * 64, 370, FieldHeight, TextAnchor.MiddleRight);
-            var field = Field(panel, editor, rows[i].field, 392, 10 + i * 64, 180);
+            Label(panel, rows[i].field + "Label", L(rows[i].label), 4, 10 + i * 64, 330, FieldHeight, TextAnchor.MiddleRight);
+            var field = Field(panel, editor, rows[i].field, 346, 10 + i * 64, 170);
             if (rows[i].field == F.Map) field.onEndEdit.AddListener(_ => editor.OnMapChanged());
         }
         return panel.gameObject;
@@ -344,14 +347,14 @@ public static class LevelEditorSceneBuilder
     {
         var panel = Page(parent, "MissionTable");
         Label(panel, "TileHead", L("EDITOR_MISSION_TILE"), 150, 6, 190, 50, TextAnchor.MiddleCenter).bold = true;
-        Label(panel, "AmountHead", L("EDITOR_MISSION_AMOUNT"), 356, 6, 190, 50, TextAnchor.MiddleCenter).bold = true;
+        Label(panel, "AmountHead", L("EDITOR_MISSION_AMOUNT"), 350, 6, 170, 50, TextAnchor.MiddleCenter).bold = true;
         for (var i = 0; i < F.MissionCount; i++)
         {
             Label(panel, $"Mission{i + 1}Label", string.Format(L("EDITOR_MISSION_N"), i + 1), 6, 62 + i * 68, 136, FieldHeight, TextAnchor.MiddleRight);
             Field(panel, editor, F.MissionTile(i), 150, 62 + i * 68, 190);
-            Field(panel, editor, F.MissionAmount(i), 356, 62 + i * 68, 190);
+            Field(panel, editor, F.MissionAmount(i), 350, 62 + i * 68, 170);
         }
-        var legend = Label(panel, "Legend", L("EDITOR_MISSION_LEGEND"), 14, 352, 560, 340, TextAnchor.UpperLeft);
+        var legend = Label(panel, "Legend", L("EDITOR_MISSION_LEGEND"), 14, 352, 510, 340, TextAnchor.UpperLeft);
         legend.fontSize = 22;
         legend.resizeTextForBestFit = true;
         legend.resizeTextMinSize = 14;
@@ -364,31 +367,31 @@ public static class LevelEditorSceneBuilder
         var panel = Page(parent, "ItemTable");
         string[] heads = ["EDITOR_ITEM_ROWS", "EDITOR_ITEM_AMOUNT", "EDITOR_ITEM_HARD", "EDITOR_ITEM_HARD_LOSES"];
         for (var c = 0; c < heads.Length; c++)
-            Label(panel, "Head" + c, L(heads[c]), 150 + c * 108, 2, 104, 56, TextAnchor.MiddleCenter).fontSize = 20;
+            Label(panel, "Head" + c, L(heads[c]), 150 + c * 98, 2, 94, 56, TextAnchor.MiddleCenter).fontSize = 20;
         string[] names = ["EDITOR_BUBBLE", "EDITOR_ICICLE", "EDITOR_DAISY", "EDITOR_TWINE", "EDITOR_BISCUIT", "EDITOR_JUG", "EDITOR_BIRD"];
         for (var r = 0; r < F.Items.Length; r++)
         {
             Label(panel, F.Items[r] + "Label", L(names[r]), 4, 60 + r * 70, 140, FieldHeight, TextAnchor.MiddleRight);
-            for (var c = 0; c < 4; c++) Field(panel, editor, F.ItemField(F.Items[r], c), 150 + c * 108, 60 + r * 70, 100);
+            for (var c = 0; c < 4; c++) Field(panel, editor, F.ItemField(F.Items[r], c), 150 + c * 98, 60 + r * 70, 92);
         }
         Label(panel, "BoxLabel", L("EDITOR_BOX"), 4, 60 + 7 * 70, 140, FieldHeight, TextAnchor.MiddleRight);
-        Field(panel, editor, F.BoxRows, 150, 60 + 7 * 70, 100);
-        Field(panel, editor, F.BoxAmount, 258, 60 + 7 * 70, 100);
+        Field(panel, editor, F.BoxRows, 150, 60 + 7 * 70, 92);
+        Field(panel, editor, F.BoxAmount, 248, 60 + 7 * 70, 92);
         return panel.gameObject;
     }
 
     private static GameObject TilePanel(RectTransform parent, LevelManager editor)
     {
         var panel = Page(parent, "TileTable");
-        Label(panel, "WeightsTitle", L("EDITOR_TILE_WEIGHTS"), 10, 2, 560, 44, TextAnchor.MiddleCenter).fontSize = 24;
+        Label(panel, "WeightsTitle", L("EDITOR_TILE_WEIGHTS"), 10, 2, 510, 44, TextAnchor.MiddleCenter).fontSize = 24;
         for (var i = 0; i < Level.GameLevel.TileStrengths; i++)
         {
             var col = i / 10;
             var row = i % 10;
             var icon = UIBuilder.Image(panel, $"Tile{i + 1}", $"tile_{i + 1}", new Vector2(56, 56));
-            icon.rectTransform.Place(new Vector2(0, 1), new Vector2(56, 56), new Vector2(40 + col * 290, -(50 + row * 64)), new Vector2(0, 1));
+            icon.rectTransform.Place(new Vector2(0, 1), new Vector2(56, 56), new Vector2(30 + col * 270, -(50 + row * 64)), new Vector2(0, 1));
             icon.raycastTarget = false;
-            Field(panel, editor, F.TileChance(i), 106 + col * 290, 50 + row * 64, 150);
+            Field(panel, editor, F.TileChance(i), 96 + col * 270, 50 + row * 64, 140);
         }
         return panel.gameObject;
     }
@@ -396,7 +399,7 @@ public static class LevelEditorSceneBuilder
     private static RectTransform Page(RectTransform parent, string name)
     {
         var page = GameObject.CreateUI(name, parent).rectTransform;
-        page.Place(new Vector2(0, 1), new Vector2(580, 710), new Vector2(12, -82), new Vector2(0, 1));
+        page.Place(new Vector2(0, 1), new Vector2(536, 710), new Vector2(12, -82), new Vector2(0, 1));
         return page;
     }
 

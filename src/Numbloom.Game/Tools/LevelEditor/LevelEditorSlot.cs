@@ -23,17 +23,21 @@ public sealed class LevelEditorSlot : Component
     public Guid ReusableId;
 
     /// <summary>Two squares per map theme: entry 2 × map for odd cells, 2 × map + 1 for even cells.</summary>
-    public string[] m_levelSprites = [];
+    public string[] m_levelSprites =
+    [
+        "slot_dark_0", "slot_light_0", "slot_dark_1", "slot_light_1", "slot_dark_2", "slot_light_2",
+        "slot_dark_3", "slot_light_3", "slot_dark_4", "slot_light_4",
+    ];
 
     private SpriteRenderer? m_sprite;
 
-    protected override void Awake() => m_sprite = GetComponentInChildren<SpriteRenderer>();
+    protected override void Awake() => m_sprite = GetComponentInChildren<SpriteRenderer>(true);
 
     public int GetX() => m_x;
     public int GetY() => m_y;
 
     /// <summary>The sprite the cell shows now.</summary>
-    public string? sprite => (m_sprite ??= GetComponentInChildren<SpriteRenderer>())?.sprite;
+    public string? sprite => (m_sprite ??= GetComponentInChildren<SpriteRenderer>(true))?.sprite;
 
     /// <summary>Takes the look of map theme <paramref name="map"/>; a theme the table lacks is left as it was, logged.</summary>
     public void UpdateMap(int map)
@@ -44,7 +48,7 @@ public sealed class LevelEditorSlot : Component
             Debug.LogWarning($"Level editor: map {map} has no cell look; the cells keep theirs.");
             return;
         }
-        m_sprite ??= GetComponentInChildren<SpriteRenderer>();
+        m_sprite ??= GetComponentInChildren<SpriteRenderer>(true);
         if (m_sprite != null) m_sprite.sprite = m_levelSprites[index];
     }
 

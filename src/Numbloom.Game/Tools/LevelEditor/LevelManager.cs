@@ -129,16 +129,37 @@ public sealed partial class LevelManager : Component, IClickHandler
     protected override void Update()
     {
         SelectFromField();
-        if (Input.GetMouseButton(0))
+        // A click quicker than a frame still counts as held for that frame.
+        if (Input.GetMouseButton(0) || Input.GetMouseButtonDown(0))
         {
             if (m_pressOnBoard) Paint(PointerWorld());
         }
-        else if (Input.GetMouseButton(1))
+        else if (Input.GetMouseButton(1) || Input.GetMouseButtonDown(1))
         {
             Erase(PointerWorld());
         }
         if (Input.GetKeyUp(KeyCode.F10)) StartCaptureRun();
+        Keys();
         CaptureRunLoad();
+    }
+
+    // Tab and Shift+Tab walk the shown fields; Ctrl+S stores the level.
+    private void Keys()
+    {
+        if (Input.GetKeyDown(KeyCode.Tab)) StepFocus(Input.GetKey(KeyCode.LeftShift) ? -1 : 1);
+        if (Input.GetKey(KeyCode.LeftControl) && Input.GetKeyDown(KeyCode.S)) Save();
+    }
+
+    private void StepFocus(int by)
+    {
+        var shown = m_fields.Values.Where(f => f.isActiveAndEnabled).ToList();
+        // The field being typed into is the selected one (another may not have seen yet that it lost the focus).
+        var selected = gameObject.world.GetSingleton<EventSystem>()?.currentSelectedGameObject;
+        var at = shown.FindIndex(f => f.isFocused && f.gameObject == selected);
+        if (at < 0 || shown.Count == 0) return;
+        var next = shown[(at + by + shown.Count) % shown.Count];
+        shown[at].DeactivateInputField();
+        next.ActivateInputField();
     }
 
     protected override void LateUpdate() => OnPostRender();
