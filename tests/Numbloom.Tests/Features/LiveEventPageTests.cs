@@ -297,7 +297,7 @@ public class LiveEventPageTests
         Assert.True(r.lobby.Main.TryShowLiveEventNews());
         var ended = (EventEndedPopup)r.Open(EventEndedPopup.PopupName)!;
         Assert.Equal($"The event is over! Your final rank: {rank + 1}.", ended.m_descriptionText!.text);
-        r.Close(EventEndedPopup.PopupName, "OpenButton");
+        r.Close(EventEndedPopup.PopupName, "ContinueButton");
         Assert.Equal(1, r.Profile.CompletedEvents);
         Assert.Null(r.Profile._CurrentEvent);
         Assert.Equal(LobbyMainScreen.State.LootCrateEventOpening, r.lobby.Main.state);

@@ -167,7 +167,7 @@ internal sealed class WeekSession : IDisposable
         var p = new MainScenePlayer(run);
         var start = host.World.Time.time;
         var record = p.Play(maxGameSeconds: 900f, stopWhen: () =>
-            host.World.Time.time - start > 300f || p.Screen.m_activePopup?.gameObject.name == LostPopupNoLives.PopupName);
+            host.World.Time.time - start > 300f || p.Screen.m_activePopup?.gameObject.name is LostPopupNoLives.PopupName or LostPopupNoLives.PopupNameWithAds);
         if (GameMgr.Instance!.state == GameMgr.State.Game) GiveUp(p);
         Note($"level {level + 1} won {record.won} retries {record.retries}");
         Settle();
@@ -177,7 +177,7 @@ internal sealed class WeekSession : IDisposable
     /// <summary>Out of the level: through the pause popup and its warning, or past the popup that has no retry left.</summary>
     private void GiveUp(MainScenePlayer p)
     {
-        bool Lost() => p.Screen.m_activePopup?.gameObject.name is LostPopup.PopupName or LostPopupNoLives.PopupName;
+        bool Lost() => p.Screen.m_activePopup?.gameObject.name is LostPopup.PopupName or LostPopupNoLives.PopupName or LostPopupNoLives.PopupNameWithAds;
         Assert.True(host.StepUntil(() => Lost() || GameMgr.Instance!.state != GameMgr.State.Game
                                          || (p.Screen.state == GameScreen.State.Idle && p.Controller.IsInGame() && p.Screen.m_activePopup == null), 20f),
             $"not in play: screen {p.Screen.state}, popup {p.Screen.m_activePopup?.gameObject.name}");
