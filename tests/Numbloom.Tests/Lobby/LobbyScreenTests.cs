@@ -118,7 +118,11 @@ public class LobbyScreenTests
         l.AssertOnPage(3);
         l.Swipe(-700);
         l.AssertOnPage(4);
-        l.Click(LobbyScreen.MainTab);
+        // No server time in this run: the event page can only say so, and its popup leads back to the main page.
+        var noInternet = GameObject.Find(Numbloom.Game.Features.LiveEvents.EventPopupsBuilder.NoInternetPopupName);
+        Assert.True(noInternet is { activeInHierarchy: true }, "the no-connection popup did not open");
+        l.Click("OkButton");
+        Assert.True(p.host.StepUntil(() => lobby.state == LobbyScreen.State.Idle && lobby.m_currentScreenIndex == 2, 3f));
         l.AssertOnPage(2);
         l.Swipe(700);
         l.AssertOnPage(1);
@@ -430,6 +434,8 @@ public class LobbyScreenTests
             l.host.Step();
             var texts = l.Lobby.m_subScreens[page]!.gameObject.GetComponentsInChildren<Text>(false)
                 .Concat(bar.m_activeTabsVisuals[page]!.GetComponentsInChildren<Text>(false))
+                // A popup a page opens (the event page's "no connection" one) has texts of several lines.
+                .Where(t => t.gameObject.GetComponentInParent<MenuPopup>() == null)
                 .Where(t => t.text.Length > 0 && (t.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>() != null
                             || t.gameObject.GetComponentInParent<Numbloom.Game.Features.Collection.CollectionScreenPot>() != null)
                             || t == l.Main.m_levelsLootBoxButtonText).ToList();
