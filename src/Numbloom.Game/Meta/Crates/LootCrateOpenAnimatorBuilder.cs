@@ -187,8 +187,3 @@ public static class LootCrateOpenAnimatorBuilder
         return go;
     }
 }
-
-/// <summary>Plays the burst once from the start whenever the effect is shown.</summary>
-public sealed class LootCrateBurst : UI.Animation.SkeletonPlayOnEnable
-{
-}

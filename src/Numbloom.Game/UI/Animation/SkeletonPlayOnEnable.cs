@@ -2,9 +2,8 @@ using Numbloom.Engine;
 
 namespace Numbloom.Game.UI.Animation;
 
-/// <summary>Plays one clip of a skeleton from its start each time the object is shown: once, or over and over.
-/// The crates' and the events' bursts know it by a name of their own.</summary>
-public class SkeletonPlayOnEnable : Component
+/// <summary>Plays one clip of a skeleton from its start each time the object is shown: once, or over and over.</summary>
+public sealed class SkeletonPlayOnEnable : Component
 {
     public SkeletonGraphic? m_anim;
     public string m_animationName = "animation";
