@@ -58,6 +58,11 @@ public static partial class RestBench
                     }
                 }
                 var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench-rest:", StringComparison.Ordinal));
+                if (what == "tour")
+                {
+                    Console.WriteLine($"{"rest tour",-28} {line?["bench-rest:".Length..].Trim() ?? $"did not finish (exit {exit}): {ColdStartBench.Tail(output)}"}");
+                    continue;
+                }
                 var m = line == null ? null : CoresPattern().Match(line);
                 if (m is not { Success: true })
                 {

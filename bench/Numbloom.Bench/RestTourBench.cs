@@ -50,7 +50,7 @@ public static class RestTourBench
                 var (median, p95, alloc, changed) = Measure(host);
                 var problems = log.Lines.Skip(logged).Count(l => l.level >= LogLevel.Warning);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{stop.name,-40} main-thread CPU median {median:F3} ms  p95 {p95:F3} ms  alloc {alloc:F0} B/frame  " +
+                    $"{stop.name,-40} main-thread CPU median {median:F3} ms  p95 {p95:F3} ms  alloc {alloc:F1} B/frame  " +
                     $"new pictures {changed} of {Frames}  commands {host.DrawList.Count}{(problems > 0 ? $"  ({problems} warnings or errors logged)" : "")}"));
                 if (median > 1 || alloc > 0) over.Add(stop.name);
                 using (host.World.Enter()) stop.leave();

@@ -82,7 +82,8 @@ internal sealed partial class DesktopRestBench
     }
 
     /// <summary>At the start of the window's Update.</summary>
-    public void BeginFrame(GameWorld world, RedrawDecisionCounts counts)
+    /// <param name="startingUp">Start-up work still runs beside the game (the rehearsal of the way in): not yet at rest.</param>
+    public void BeginFrame(GameWorld world, RedrawDecisionCounts counts, bool startingUp = false)
     {
         if (finished) return;
         if (m_way != null)
@@ -109,6 +110,8 @@ internal sealed partial class DesktopRestBench
             if (!Arrived()) return;
             m_arrivedAt = now;
         }
+        // The settling time counts from the end of start-up.
+        if (startingUp && m_measureFrom < 0) m_arrivedAt = now;
         if (m_place == Place.Tour)
         {
             TourFrame(world, now, counts);
