@@ -39,7 +39,7 @@ public sealed partial class LobbyMainScreen
         m_levelEndSkipText;
     public Image? m_levelEndStatsCoin, m_levelEndStatsEventIcon;
     public string m_goldPrizeSprite = "icon_coin", m_pawPrizeSprite = "icon_paw";
-    public string[] m_eventLargeSprites = ["icon_paw", "icon_heart", "icon_coin"];
+    public string[] m_eventLargeSprites = Core.GameMgr.EventItemSprites;
     public AnimatedPrizeTrail? m_adDoubleCoinTrail;
     public Transform? m_adDoubleCoinTrailLocatorStart, m_adDoubleCoinTrailLocatorEnd;
     public Image? m_largeStar;
