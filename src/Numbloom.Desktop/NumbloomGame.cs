@@ -37,6 +37,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private DesktopScreenCapture? m_capture;
     private readonly DesktopFrameBench? m_bench;
     private readonly DesktopRestBench? m_rest;
+    private StartupRehearsal? m_rehearsal;
     private bool m_benchDone;
     private SpriteBatch? m_present;
     private RenderTarget2D? m_frame;
@@ -142,6 +143,20 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
         m_orientation = world.Rendering.orientation;
         UpdateWindowSize();
+        m_rehearsal = prepared.rehearsal;
+        TakeRehearsal();
+    }
+
+    /// <summary>Sends the sprites of each screen the rehearsal has reached to be rasterised before it shows.</summary>
+    private void TakeRehearsal()
+    {
+        if (m_rehearsal == null || m_executor == null) return;
+        // Asked before taking: a screen listed after the last take is then still taken next time.
+        var done = m_rehearsal.finished;
+        while (m_rehearsal.TryTake(out var screen)) m_executor.RasteriseAhead(screen.sprites, m_box);
+        if (!done) return;
+        if (m_rehearsal.failure is { } failure) m_world?.Log.Write(LogLevel.Warning, $"The start-up rehearsal stopped early: {failure}");
+        m_rehearsal = null;
     }
 
     private void KeyEvent(Keys key, bool down)
@@ -367,6 +382,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     {
         var world = m_world;
         if (!base.BeginDraw() || world == null || m_redraw == null) return false;
+        TakeRehearsal();
         // Rasters finished on workers replace stand-in sizes: the list may be the same, the picture is not.
         if (m_textures?.CollectFinished() == true || m_windowWatch.TakeSpoilt() || m_alwaysDraw || m_bench != null || m_capture?.hasPending == true
             || (m_options.frames is { } limit && m_ticks >= limit))

@@ -77,6 +77,7 @@ public static class MainScene
             Features.DailyMissions.DailyMissionPopupBuilder.Build(popups);
             Features.Chapters.ChapterScreenBuilder.BuildPopup(popups);
             Meta.Flowers.FlowerTutorialPopup.Build(popups);
+            Features.LiveEvents.EventPopupsBuilder.Build(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
