@@ -296,7 +296,7 @@ public static class EventPageBuilder
         var graphic = go.AddComponent<SkeletonGraphic>();
         graphic.skeletonName = LootCrateOpenAnimatorBuilder.BurstSkeleton;
         graphic.raycastTarget = false;
-        go.AddComponent<LootCrateBurst>().m_anim = graphic;
+        go.AddComponent<UI.Animation.SkeletonPlayOnEnable>().m_anim = graphic;
         return go;
     }
 }
