@@ -83,6 +83,18 @@ public class LevelEditorFilesTests
         Assert.Contains(why, error);
     }
 
+    [Theory]
+    [InlineData("/src/game", "/src/game/Resources/levels.json")]
+    // empty: the program's own folder
+    [InlineData("", null)]
+    public void The_development_copy_lives_under_the_folder_the_settings_name(string setting, string? expected)
+    {
+        using var host = new HeadlessHost();
+        host.World.Services.Set(GameSettings.FromJson("{\"levelEditorDevelopmentFolder\": \"" + setting + "\"}"));
+        var files = LevelEditorSceneBuilder.FilesFor(host.World);
+        Assert.Equal(expected ?? Path.Combine(AppContext.BaseDirectory, "Resources", "levels.json"), files.DevelopmentCopyPath);
+    }
+
     [Fact]
     public void The_pictures_are_named_by_level_number_from_1()
     {
