@@ -46,7 +46,10 @@ public class LevelEditorFilesTests
     {
         var a = new GameLevel
         {
-            failRequired = 2, difficulty = 1, roundDuration = 5, map = 3,
+            failRequired = 2,
+            difficulty = 1,
+            roundDuration = 5,
+            map = 3,
             missions = [new GameLevelMission(GameLevelMission.MissionType.Cube, 0, 10), new GameLevelMission(GameLevelMission.MissionType.Ice, 20, 4)],
         };
         var b = new GameLevel { roundDuration = 4.75f, missions = [] };
