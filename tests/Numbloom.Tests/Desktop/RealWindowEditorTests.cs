@@ -5,8 +5,10 @@ namespace Numbloom.Tests.Desktop;
 
 /// <summary>
 /// Starts the built game with --level-editor in a real window: it must open the editor turned landscape (the
-/// developer build has the developer tools) and draw it. Skipped only where no display can be had at all.
+/// developer build has the developer tools) and draw it. Skipped only where no display can be had at all. It runs on
+/// its own, after the parallel tests, so it adds no load to the real-window tests that wait on the clock.
 /// </summary>
+[Collection(nameof(RealWindowEditorTests))]
 public sealed class RealWindowEditorTests : IDisposable
 {
     private readonly ITestOutputHelper m_output;
@@ -64,3 +66,6 @@ public sealed class RealWindowEditorTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, "levels.json")));
     }
 }
+
+[CollectionDefinition(nameof(RealWindowEditorTests), DisableParallelization = true)]
+public sealed class RealWindowEditorCollection;
