@@ -15,6 +15,7 @@ public static class Program
         ProfileBench.Run(only);
         LevelBench.Busy(only);
         SoakBench.Run(only, args);
+        GameSoakBench.Run(only, args);
         BotBench.Run(only, args);
         ChapterBench.Run(only, args);
         DesktopBench.Run(only, args);
