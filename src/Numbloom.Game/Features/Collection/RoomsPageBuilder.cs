@@ -20,8 +20,8 @@ public static class RoomsPageBuilder
         root.FindChildDeep("ComingSoon")?.gameObject.SetActive(false);
         root.FindChildDeep("Icon")?.gameObject.SetActive(false);
 
-        var card = UIBuilder.Image(root, LobbyRoomsScreen.Room1Button, "room1_card", new Vector2(900, 900));
-        card.rectTransform.Place(Top, new Vector2(900, 900), new Vector2(0, -360), Top);
+        var card = UIBuilder.Image(root, LobbyRoomsScreen.Room1Button, "room1_card", new Vector2(820, 820));
+        card.rectTransform.Place(Top, new Vector2(820, 820), new Vector2(0, -330), Top);
         card.gameObject.AddComponent<Button>().AddOwner(page);
 
         var nameBack = UIBuilder.Image(card.transform, "NameRibbon", "panel_header", new Vector2(640, 130));
@@ -39,27 +39,27 @@ public static class RoomsPageBuilder
         name.resizeTextMaxSize = 56;
         name.gameObject.AddComponent<LocalisedString>().stringId = "ROOM1_NAME";
 
-        var alert = CatBuilder.Skeleton(card.transform, "RoomElementUnlocked", "alert_icon", new Vector2(140, 140), new Vector2(390, 390));
+        var alert = CatBuilder.Skeleton(card.transform, "RoomElementUnlocked", "alert_icon", new Vector2(140, 140), new Vector2(350, 350));
         alert.gameObject.SetActive(false);
 
         var line = UIBuilder.Text(root, "RoomEntryText", "", 46, PopupLook.Ink);
         line.bold = true;
-        line.rectTransform.Place(Top, new Vector2(900, 150), new Vector2(0, -1340), Centre);
+        line.rectTransform.Place(Top, new Vector2(900, 150), new Vector2(0, -1235), Centre);
         line.resizeTextForBestFit = true;
         line.resizeTextMinSize = 28;
         line.resizeTextMaxSize = 46;
 
         var progress = UIBuilder.Container(root, "RoomProgressParent");
-        progress.Place(Top, new Vector2(860, 160), new Vector2(0, -1500), Centre);
+        progress.Place(Top, new Vector2(860, 160), new Vector2(0, -1370), Centre);
 
         var enter = PopupLook.Button(root, LobbyRoomsScreen.Room1EnterButton, "button_green", "", new Vector2(520, PopupLook.ButtonHeight));
-        enter.rectTransform.Place(Top, new Vector2(520, PopupLook.ButtonHeight), new Vector2(0, -1680), Centre);
+        enter.rectTransform.Place(Top, new Vector2(520, PopupLook.ButtonHeight), new Vector2(0, -1530), Centre);
         enter.AddOwner(page);
         enter.GetComponentInChildren<Text>(true)!.gameObject.AddComponent<LocalisedString>().stringId = "ROOM1_ENTER_BUTTON";
 
         var arrow = UIBuilder.Image(root, "TutorialArrow", "tutorial_hand", new Vector2(170, 170));
         arrow.raycastTarget = false;
-        arrow.rectTransform.Place(Top, new Vector2(170, 170), new Vector2(230, -1740), Centre);
+        arrow.rectTransform.Place(Top, new Vector2(170, 170), new Vector2(250, -1580), Centre);
         arrow.gameObject.AddComponent<AnimatedScale>().m_targetScale = 1.12f;
         arrow.gameObject.SetActive(false);
 

@@ -30,13 +30,13 @@ public static class RoomSceneBuilder
         ["Lamp"] = new(new Vector2(-6.2f, -1.9f), new Vector2(1.8f, 5.4f), 5, 0.3f),
         ["Plant"] = new(new Vector2(-0.2f, -2.4f), new Vector2(1.9f, 3.2f), 5, 0.3f),
         ["Sofa"] = new(new Vector2(-3.5f, -3.6f), new Vector2(5.0f, 3.0f), 6, 0.25f),
-        ["Rug"] = new(new Vector2(0.4f, -6.3f), new Vector2(7.6f, 2.6f), 4, 0.1f),
-        ["Table"] = new(new Vector2(-0.5f, -5.7f), new Vector2(3.2f, 1.9f), 7, 0.25f),
-        ["Armchair"] = new(new Vector2(4.6f, -4.7f), new Vector2(3.0f, 3.0f), 8, 0.25f),
+        ["Rug"] = new(new Vector2(0.4f, -5.0f), new Vector2(7.6f, 2.4f), 4, 0.1f),
+        ["Table"] = new(new Vector2(-0.2f, -4.7f), new Vector2(3.2f, 1.9f), 7, 0.25f),
+        ["Armchair"] = new(new Vector2(4.7f, -4.3f), new Vector2(3.0f, 3.0f), 8, 0.25f),
     };
 
     /// <summary>The cat sits on the rug, on the side the table leaves free.</summary>
-    public static readonly Vector2 Room1CatSpot = new(2.4f, -6.0f);
+    public static readonly Vector2 Room1CatSpot = new(3.9f, -6.7f);
 
     /// <summary>Registers the scenes of every room of the table in the current world.</summary>
     public static void Register(GameWorld world)
@@ -71,7 +71,8 @@ public static class RoomSceneBuilder
         var cameraGo = new GameObject("RoomCamera") { layer = layer };
         var camera = cameraGo.AddComponent<Camera>();
         camera.orthographicSize = CameraSize;
-        camera.depth = 1;
+        // Above the board's cameras, whose pieces stay in the world while the lobby covers them.
+        camera.depth = 3;
         camera.cullingMask = 1 << layer;
         camera.usedForPicking = true;
 

@@ -76,13 +76,11 @@ public sealed partial class RoomScreen
     {
         var p = CurrentPlacement;
         var anchor = CurrentAnchor;
-        var camera = m_roomManager?.m_camera;
-        var top = GameMgr.Instance?.topCamera;
-        if (p == null || anchor == null || camera == null || top == null) return;
+        if (p == null || anchor == null) return;
         var at = m_selectedVariant + RoomRules.Offset(p);
         if (at < 0 || at >= anchor.m_items.Length) return;
-        var screen = camera.WorldToScreenPoint(anchor.m_items[at].transform.position);
-        var world = top.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0));
+        // The burst lives in the room's own world, so the room camera draws it over the new piece.
+        var world = anchor.m_items[at].transform.position;
         VfxManager.Instance?.Spawn(m_particleName, 3f, new Vector2(world.X, world.Y));
     }
 

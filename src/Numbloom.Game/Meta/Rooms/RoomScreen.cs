@@ -140,6 +140,8 @@ public sealed partial class RoomScreen : MenuScreen
                 if (!string.IsNullOrEmpty(step.localizationId)) step.text = Localise(step.localizationId);
         }
         m_roomBuildElementsParent?.SetActive(true);
+        // The photo button rests in view until the first hammer is taken.
+        m_camButton?.Show();
         m_lootCrateAnimator?.gameObject.SetActive(false);
         m_camFlash?.gameObject.SetActive(false);
         m_variantTutorialArrow?.SetActive(false);
@@ -400,7 +402,8 @@ public sealed partial class RoomScreen : MenuScreen
         var step = Player?.GetPrizesToAwardInRoom(R);
         if (step != null)
         {
-            PlayPrizeStep(step, Vector3.Zero, Vector3.One);
+            // A step that fell due while away: its crate comes from the middle of the screen.
+            PlayPrizeStep(step, transform.position, Vector3.One);
             SetState(State.LootBoxOpening);
         }
     }

@@ -59,7 +59,7 @@ public static class RoomScreenBuilder
         Tutorials(content, screen);
 
         var progress = UIBuilder.Container(content, "RoomProgressParent");
-        progress.Place(Top, new Vector2(900, 200), new Vector2(0, -330), Centre);
+        progress.Place(Top, new Vector2(900, 200), new Vector2(0, -360), Centre);
         var slide = progress.gameObject.AddComponent<AnimatedInOut>();
         slide.m_direction = AnimatedInOut.Directions.UP;
         slide.m_ignoreOnScreenLevel = true;
@@ -209,24 +209,25 @@ public static class RoomScreenBuilder
 
     private static void Picker(RectTransform root, RoomScreen screen)
     {
-        var panel = UIBuilder.Image(root, "ItemSelection", "panel", new Vector2(1040, 420));
+        // Low, so the placement being chosen for stays in sight above it.
+        var panel = UIBuilder.Image(root, "ItemSelection", "panel", new Vector2(1040, 330));
         panel.type = Image.Type.Sliced;
         panel.border = PopupLook.PanelBorder;
-        panel.rectTransform.Place(Bottom, new Vector2(1040, 420), new Vector2(0, 20), Bottom);
+        panel.rectTransform.Place(Bottom, new Vector2(1040, 330), new Vector2(0, 12), Bottom);
         var slide = panel.gameObject.AddComponent<AnimatedInOut>();
         slide.m_direction = AnimatedInOut.Directions.DOWN;
         slide.m_ignoreOnScreenLevel = true;
         screen.m_itemSelectionParent = slide;
 
         var grid = UIBuilder.Container(panel.transform, "ItemSelectionGrid");
-        grid.Place(new Vector2(0, 0.5f), new Vector2(690, 260), new Vector2(30, 30), new Vector2(0, 0.5f));
+        grid.Place(new Vector2(0, 0.5f), new Vector2(690, 260), new Vector2(30, 0), new Vector2(0, 0.5f));
         var layout = grid.gameObject.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = 20;
         layout.childAlignment = TextAnchor.MiddleCenter;
         screen.m_itemSelectionGrid = grid;
 
         var confirm = PopupLook.Button(panel.transform, RoomScreen.ConfirmSelectionButton, "button_green", "", new Vector2(270, 150));
-        confirm.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(270, 150), new Vector2(-165, 60), Centre);
+        confirm.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(270, 140), new Vector2(-165, 62), Centre);
         var label = confirm.GetComponentInChildren<Text>(true)!;
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = 28;
@@ -235,7 +236,7 @@ public static class RoomScreenBuilder
         label.gameObject.AddComponent<LocalisedString>().stringId = "ROOM_PICK_CONFIRM";
 
         var cancel = UIBuilder.Image(panel.transform, RoomScreen.CancelSelectionButton, "button_close", new Vector2(130, 130));
-        cancel.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(130, 130), new Vector2(-165, -110), Centre);
+        cancel.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(-165, -82), Centre);
         cancel.gameObject.AddComponent<Button>();
         panel.gameObject.SetActive(false);
     }
@@ -255,7 +256,7 @@ public static class RoomScreenBuilder
 
         var variantArrow = UIBuilder.Image(root, "VariantTutorialArrow", "tutorial_hand", new Vector2(170, 170));
         variantArrow.raycastTarget = false;
-        variantArrow.rectTransform.Place(Bottom, new Vector2(170, 170), new Vector2(-80, 360));
+        variantArrow.rectTransform.Place(Bottom, new Vector2(170, 170), new Vector2(-80, 300));
         variantArrow.gameObject.AddComponent<AnimatedScale>().m_targetScale = 1.12f;
         variantArrow.gameObject.SetActive(false);
         screen.m_variantTutorialArrow = variantArrow.gameObject;

@@ -21,7 +21,8 @@ public static class RoomsSetup
         if (pools == null) return;
         RoomScreenBuilder.EnsurePools(pools);
         if (RoomScreenBuilder.Defined(pools, RoomSceneBuilder.CelebrationEffect)) return;
-        var template = new GameObject(RoomSceneBuilder.CelebrationEffect);
+        // On the room's layer, so the room camera draws it over the room.
+        var template = new GameObject(RoomSceneBuilder.CelebrationEffect) { layer = LayerMask.NameToLayer(RoomSceneBuilder.RoomLayerName) };
         template.SetActive(false);
         GameObject.DontDestroyOnLoad(template);
         var r = template.AddComponent<SpriteRenderer>();
