@@ -383,7 +383,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_present.Draw(m_frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
         m_present.End();
 
-        m_capture?.Serve(m_frame);
+        m_capture?.Serve(m_frame, Letterbox.Fit(world.Rendering.canvasSize, size));
         m_rest?.EndDraw(GraphicsDevice.Metrics.DrawCount);
         if (m_options.frames is { } limit && m_ticks >= limit)
         {

@@ -1,6 +1,8 @@
+using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
 using Numbloom.Engine;
 using SkiaSharp;
+using Numbloom.Desktop.Rendering;
 
 namespace Numbloom.Desktop;
 
@@ -11,13 +13,17 @@ namespace Numbloom.Desktop;
 internal sealed class DesktopScreenCapture : IScreenCapture
 {
     private readonly GameWorld m_world;
-    private readonly List<(string path, Action<bool> done)> m_pending = new();
+    private readonly List<(string path, Vector4? crop, Action<bool> done)> m_pending = new();
 
     public DesktopScreenCapture(GameWorld world) => m_world = world;
 
     public bool hasPending { get { lock (m_pending) return m_pending.Count > 0; } }
 
-    public void CapturePng(string path, Action<bool> done)
+    public void CapturePng(string path, Action<bool> done) => Request(path, null, done);
+
+    public void CapturePng(string path, Vector4 canvasRect, Action<bool> done) => Request(path, canvasRect, done);
+
+    private void Request(string path, Vector4? crop, Action<bool> done)
     {
         if (string.IsNullOrWhiteSpace(path))
         {
@@ -25,24 +31,24 @@ internal sealed class DesktopScreenCapture : IScreenCapture
             m_world.MainThread.Post(() => done(false));
             return;
         }
-        lock (m_pending) m_pending.Add((path, done));
+        lock (m_pending) m_pending.Add((path, crop, done));
     }
 
     /// <summary>Serves every waiting request from <paramref name="frame"/> (called right after a frame is drawn).</summary>
-    public void Serve(Texture2D frame)
+    public void Serve(Texture2D frame, Letterbox box)
     {
-        (string path, Action<bool> done)[] requests;
+        (string path, Vector4? crop, Action<bool> done)[] requests;
         lock (m_pending)
         {
             if (m_pending.Count == 0) return;
             requests = m_pending.ToArray();
             m_pending.Clear();
         }
-        Serve(frame, requests);
+        Serve(frame, box, requests);
     }
 
     // Apart from the check above, which runs every frame: the callbacks' captured state is allocated on entry.
-    private void Serve(Texture2D frame, (string path, Action<bool> done)[] requests)
+    private void Serve(Texture2D frame, Letterbox box, (string path, Vector4? crop, Action<bool> done)[] requests)
     {
         byte[]? pixels = null;
         try
@@ -54,7 +60,7 @@ internal sealed class DesktopScreenCapture : IScreenCapture
             m_world.Log.Write(LogLevel.Error, $"Reading the frame for a screen capture failed: {e.Message}");
         }
         var (w, h) = (frame.Width, frame.Height);
-        foreach (var (path, done) in requests)
+        foreach (var (path, crop, done) in requests)
         {
             if (pixels == null)
             {
@@ -62,9 +68,11 @@ internal sealed class DesktopScreenCapture : IScreenCapture
                 continue;
             }
             var data = pixels;
+            var (cx, cy, cw, ch) = crop is { } c ? CropInFrame(c, box) : (0, 0, w, h);
             Task.Run(() =>
             {
-                var ok = WritePng(data, w, h, path, out var error);
+                var part = cw == w && ch == h ? data : Crop(data, w, cx, cy, cw, ch);
+                var ok = WritePng(part, cw, ch, path, out var error);
                 m_world.MainThread.Post(() =>
                 {
                     if (!ok) m_world.Log.Write(LogLevel.Error, $"Screen capture to '{path}' failed: {error}");
@@ -72,6 +80,21 @@ internal sealed class DesktopScreenCapture : IScreenCapture
                 });
             });
         }
+    }
+
+    /// <summary>A canvas rectangle (y up from the bottom left) as whole pixels of the letterboxed frame.</summary>
+    public static (int x, int y, int w, int h) CropInFrame(Vector4 canvasRect, Letterbox box)
+    {
+        var yDown = box.canvas.Y - (canvasRect.Y + canvasRect.W);
+        var (x, y, w, h) = box.ClipToWindow(new Vector4(canvasRect.X, yDown, canvasRect.Z, canvasRect.W));
+        return w <= 0 || h <= 0 ? (0, 0, (int)box.window.X, (int)box.window.Y) : (x, y, w, h);
+    }
+
+    public static byte[] Crop(byte[] rgba, int width, int x, int y, int w, int h)
+    {
+        var part = new byte[w * h * 4];
+        for (var row = 0; row < h; row++) Buffer.BlockCopy(rgba, ((y + row) * width + x) * 4, part, row * w * 4, w * 4);
+        return part;
     }
 
     public static byte[] ReadPixels(Texture2D frame)

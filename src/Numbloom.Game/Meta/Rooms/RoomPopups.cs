@@ -65,7 +65,9 @@ public sealed class PlayerNamePopup : MenuPopup
     public static string NameFor(string? typed, string current)
     {
         if (string.IsNullOrEmpty(typed)) return current;
-        return typed.Length > MaxNameLength ? typed[..MaxNameLength] : typed;
+        if (typed.Length <= MaxNameLength) return typed;
+        // Half of a two-unit character would be a broken name.
+        return typed[..(char.IsHighSurrogate(typed[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength)];
     }
 
     public override void ClickHandler(string buttonName)

@@ -406,6 +406,7 @@ public sealed partial class RoomScreen
     public void OnSharepopupClosed(object? result)
     {
         ReturnActivePopup();
-        SetState(State.Idle);
+        // Through setting up: after the completing build the markers were never laid out again.
+        SetState(State.Setup);
     }
 }
