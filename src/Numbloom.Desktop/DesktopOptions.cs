@@ -41,6 +41,11 @@ internal sealed class DesktopOptions
     /// <summary>--window WxH: the window's starting size.</summary>
     public int windowWidth = DefaultWidth;
     public int windowHeight = DefaultHeight;
+    private bool m_windowGiven;
+
+    /// <summary>The level editor's window unless --window says otherwise: landscape once it turns, large enough for its panels.</summary>
+    public const int EditorWindowShortSide = 900;
+    public const int EditorWindowLongSide = 1600;
 
     /// <summary>--level-editor: handed to the game through <c>AppInfo.levelEditor</c>.</summary>
     public bool levelEditor;
@@ -83,8 +88,8 @@ internal sealed class DesktopOptions
         new("--fixed-step", null, "every frame lasts exactly 1/60 s and runs as fast as it can",
             (o, _) => Set(() => o.fixedStep = true)),
         new("--window", "WxH", $"the window's starting size (default {DefaultWidth}x{DefaultHeight}, each side 1 to {MaxWindowSide})",
-            (o, v) => TryParseSize(v, out var w, out var h) ? Set(() => (o.windowWidth, o.windowHeight) = (w, h)) : "needs WIDTHxHEIGHT"),
-        new("--level-editor", null, "open the level editor", (o, _) => Set(() => o.levelEditor = true)),
+            (o, v) => TryParseSize(v, out var w, out var h) ? Set(() => (o.windowWidth, o.windowHeight, o.m_windowGiven) = (w, h, true)) : "needs WIDTHxHEIGHT"),
+        new("--level-editor", null, "open the level editor (a developer build, or the developerTools setting on)", (o, _) => Set(() => o.levelEditor = true)),
         new("--scene", "NAME", "(developer) start in that scene",
             (o, v) => v.Trim().Length == 0 ? "needs a scene name" : Set(() => o.scene = v.Trim())),
         new("--bench-frames", "N", "(developer) time N frames of a busy level, print the figures and quit",
@@ -211,6 +216,8 @@ internal sealed class DesktopOptions
             if (option.apply(o, value) is { } wrong) o.errors.Add($"{name} {wrong}, not '{value}'.");
         }
         if (o.bot != null && o.seed is { } runSeed) o.bot.seed = runSeed;
+        // Portrait here: the editor turns the window on its side.
+        if (o.levelEditor && !o.m_windowGiven) (o.windowWidth, o.windowHeight) = (EditorWindowShortSide, EditorWindowLongSide);
         return o;
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Numbloom.Engine;
 using Numbloom.Game.Core;
+using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Level;
 using Numbloom.Game.Tools;
 using Numbloom.Game.UI;
@@ -63,6 +64,19 @@ internal sealed class DesktopRestBench
     }
 
     private StartTimes? m_way;
+
+    /// <summary>
+    /// Before anything reads the data folder: a returning player's profile stored as a player coming back has it
+    /// (every place but a new player's way in).
+    /// </summary>
+    public static void StoreReturningPlayer(GameWorld world, Place place)
+    {
+        if (place == Place.First || world.Services.Get<IPreferences>() is not { } prefs || prefs.HasKey(PlayerManager.ProfileKey)) return;
+        var profile = new PlayerProfile(5) { Level = BusyLevel.PlayerLevel, Lives = 2, LanguageSet = true };
+        for (var t = PlayerProfile.TutorialType.Merge1; t < PlayerProfile.TutorialType.All; t++) profile.Tutorial[t] = true;
+        prefs.SetString(PlayerManager.ProfileKey, PlayerProfile.Serialize(profile));
+        prefs.Save();
+    }
 
     /// <summary>At the start of the window's Update.</summary>
     public void BeginFrame(GameWorld world, RedrawDecisionCounts counts)

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
 using Numbloom.Engine;
 using SkiaSharp;
-using Numbloom.Desktop.Rendering;
 
 namespace Numbloom.Desktop;
 
@@ -13,17 +11,19 @@ namespace Numbloom.Desktop;
 internal sealed class DesktopScreenCapture : IScreenCapture
 {
     private readonly GameWorld m_world;
-    private readonly List<(string path, Vector4? crop, Action<bool> done)> m_pending = new();
+    private readonly List<(string path, Action<bool> done)> m_pending = new();
+    private readonly List<(string path, Rect area, Action<bool> done)> m_pendingAreas = new();
+    private readonly Func<Rendering.Letterbox> m_letterbox;
 
-    public DesktopScreenCapture(GameWorld world) => m_world = world;
+    public DesktopScreenCapture(GameWorld world, Func<Rendering.Letterbox> letterbox)
+    {
+        m_world = world;
+        m_letterbox = letterbox;
+    }
 
-    public bool hasPending { get { lock (m_pending) return m_pending.Count > 0; } }
+    public bool hasPending { get { lock (m_pending) return m_pending.Count > 0 || m_pendingAreas.Count > 0; } }
 
-    public void CapturePng(string path, Action<bool> done) => Request(path, null, done);
-
-    public void CapturePng(string path, Vector4 canvasRect, Action<bool> done) => Request(path, canvasRect, done);
-
-    private void Request(string path, Vector4? crop, Action<bool> done)
+    public void CaptureAreaPng(string path, Rect canvasArea, Action<bool> done)
     {
         if (string.IsNullOrWhiteSpace(path))
         {
@@ -31,24 +31,93 @@ internal sealed class DesktopScreenCapture : IScreenCapture
             m_world.MainThread.Post(() => done(false));
             return;
         }
-        lock (m_pending) m_pending.Add((path, crop, done));
+        lock (m_pending) m_pendingAreas.Add((path, canvasArea, done));
+    }
+
+    /// <summary>Serves the waiting area requests: the pixels are cut on this thread and encoded on a worker.</summary>
+    private void ServeAreas(Texture2D frame)
+    {
+        (string path, Rect area, Action<bool> done)[] requests;
+        lock (m_pending)
+        {
+            if (m_pendingAreas.Count == 0) return;
+            requests = m_pendingAreas.ToArray();
+            m_pendingAreas.Clear();
+        }
+        byte[]? pixels = null;
+        try { pixels = ReadPixels(frame); }
+        catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"Reading the frame for a screen capture failed: {e.Message}"); }
+        var box = m_letterbox();
+        foreach (var (path, area, done) in requests)
+        {
+            if (pixels == null)
+            {
+                m_world.MainThread.Post(() => done(false));
+                continue;
+            }
+            // Canvas y runs up, the frame's rows run down; the picture is floor(width) x floor(height) window pixels.
+            var left = box.offset.X + area.x * box.scale;
+            var top = box.offset.Y + (box.canvas.Y - area.y - area.height) * box.scale;
+            var rgb = PngRgb.Crop(pixels, frame.Width, frame.Height, (int)MathF.Floor(left), (int)MathF.Floor(top),
+                (int)MathF.Floor(area.width * box.scale), (int)MathF.Floor(area.height * box.scale), out var w, out var h);
+            Task.Run(() =>
+            {
+                string? error = null;
+                var ok = false;
+                try
+                {
+                    if (w == 0 || h == 0) error = "the area lies outside the window";
+                    else
+                    {
+                        var full = Path.GetFullPath(path);
+                        var folder = Path.GetDirectoryName(full);
+                        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                        var temp = full + ".tmp";
+                        File.WriteAllBytes(temp, PngRgb.Encode(rgb, w, h));
+                        File.Move(temp, full, overwrite: true);
+                        ok = true;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    error = e.Message;
+                }
+                m_world.MainThread.Post(() =>
+                {
+                    if (!ok) m_world.Log.Write(LogLevel.Error, $"Screen capture to '{path}' failed: {error}");
+                    done(ok);
+                });
+            });
+        }
+    }
+
+    public void CapturePng(string path, Action<bool> done)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            m_world.Log.Write(LogLevel.Error, "Screen capture needs a file name.");
+            m_world.MainThread.Post(() => done(false));
+            return;
+        }
+        lock (m_pending) m_pending.Add((path, done));
     }
 
     /// <summary>Serves every waiting request from <paramref name="frame"/> (called right after a frame is drawn).</summary>
-    public void Serve(Texture2D frame, Letterbox box)
+    public void Serve(Texture2D frame)
     {
-        (string path, Vector4? crop, Action<bool> done)[] requests;
+        ServeAreas(frame);
+        (string path, Action<bool> done)[] requests;
         lock (m_pending)
         {
             if (m_pending.Count == 0) return;
             requests = m_pending.ToArray();
             m_pending.Clear();
         }
-        Serve(frame, box, requests);
+        Serve(frame, requests);
     }
 
     // Apart from the check above, which runs every frame: the callbacks' captured state is allocated on entry.
-    private void Serve(Texture2D frame, Letterbox box, (string path, Vector4? crop, Action<bool> done)[] requests)
+    private void Serve(Texture2D frame, (string path, Action<bool> done)[] requests)
     {
         byte[]? pixels = null;
         try
@@ -60,7 +129,7 @@ internal sealed class DesktopScreenCapture : IScreenCapture
             m_world.Log.Write(LogLevel.Error, $"Reading the frame for a screen capture failed: {e.Message}");
         }
         var (w, h) = (frame.Width, frame.Height);
-        foreach (var (path, crop, done) in requests)
+        foreach (var (path, done) in requests)
         {
             if (pixels == null)
             {
@@ -68,11 +137,9 @@ internal sealed class DesktopScreenCapture : IScreenCapture
                 continue;
             }
             var data = pixels;
-            var (cx, cy, cw, ch) = crop is { } c ? CropInFrame(c, box) : (0, 0, w, h);
             Task.Run(() =>
             {
-                var part = cw == w && ch == h ? data : Crop(data, w, cx, cy, cw, ch);
-                var ok = WritePng(part, cw, ch, path, out var error);
+                var ok = WritePng(data, w, h, path, out var error);
                 m_world.MainThread.Post(() =>
                 {
                     if (!ok) m_world.Log.Write(LogLevel.Error, $"Screen capture to '{path}' failed: {error}");
@@ -80,21 +147,6 @@ internal sealed class DesktopScreenCapture : IScreenCapture
                 });
             });
         }
-    }
-
-    /// <summary>A canvas rectangle (y up from the bottom left) as whole pixels of the letterboxed frame.</summary>
-    public static (int x, int y, int w, int h) CropInFrame(Vector4 canvasRect, Letterbox box)
-    {
-        var yDown = box.canvas.Y - (canvasRect.Y + canvasRect.W);
-        var (x, y, w, h) = box.ClipToWindow(new Vector4(canvasRect.X, yDown, canvasRect.Z, canvasRect.W));
-        return w <= 0 || h <= 0 ? (0, 0, (int)box.window.X, (int)box.window.Y) : (x, y, w, h);
-    }
-
-    public static byte[] Crop(byte[] rgba, int width, int x, int y, int w, int h)
-    {
-        var part = new byte[w * h * 4];
-        for (var row = 0; row < h; row++) Buffer.BlockCopy(rgba, ((y + row) * width + x) * 4, part, row * w * 4, w * 4);
-        return part;
     }
 
     public static byte[] ReadPixels(Texture2D frame)

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Numbloom.Engine;
 
 /// <summary>Saves what the window shows as a PNG (share pictures, the editor's captures); the window host fills it.</summary>
@@ -12,8 +10,9 @@ public interface IScreenCapture
     void CapturePng(string path, Action<bool> done);
 
     /// <summary>
-    /// Saves only the part of the next frame inside <paramref name="canvasRect"/> (x, y from the canvas's bottom
-    /// left, width, height, in canvas units). A host that cannot crop saves the whole frame.
+    /// Saves the part of the next presented frame inside <paramref name="canvasArea"/> (design-canvas units, y up:
+    /// left, bottom, width, height) to <paramref name="path"/> as 8-bit RGB without alpha, at the window's own
+    /// pixel size. <paramref name="done"/> runs on the main thread with whether the file was written.
     /// </summary>
-    void CapturePng(string path, Vector4 canvasRect, Action<bool> done) => CapturePng(path, done);
+    void CaptureAreaPng(string path, Rect canvasArea, Action<bool> done);
 }

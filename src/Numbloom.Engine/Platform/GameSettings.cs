@@ -62,6 +62,13 @@ public sealed class GameSettings
     /// <summary>With the developer tools on: the device's clock stands in for the server time (to see dated features offline).</summary>
     public bool DeviceClockAsServerTime { get; set; }
 
+    /// <summary>
+    /// The level editor's application data folder: its development copy is "Resources/levels.json" under it. Empty
+    /// for the program's own folder, which an installed game may not be able to write; point it at the game's
+    /// source folder to edit the built-in list.
+    /// </summary>
+    public string LevelEditorDevelopmentFolder { get; set; } = "";
+
     public AdvertSettings Adverts { get; set; } = new();
     public OnlineGamesSettings OnlineGames { get; set; } = new();
     public StoreSettings Store { get; set; } = new();

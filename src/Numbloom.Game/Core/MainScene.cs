@@ -79,6 +79,7 @@ public static class MainScene
             Features.Chapters.ChapterScreenBuilder.BuildPopup(popups);
             Meta.Flowers.FlowerTutorialPopup.Build(popups);
             Meta.Rooms.RoomPopupsBuilder.Build(popups);
+            Features.LiveEvents.EventPopupsBuilder.Build(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
@@ -121,7 +122,9 @@ public static class MainScene
         game.laterContentLoads.Add((Meta.Cat.CatAccessoryManager.TableKey, () => Meta.Cat.CatAccessoryManager.Instance?.Load()));
         game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
         Tools.Bot.BotSetup.AddToMainScene();
+        Tools.LevelEditor.LevelEditorPlayTest.AddToMainScene(game, levels);
         Meta.MetaSceneBuilder.Build(managers, canvas.transform, game);
+        Features.LiveEvents.LiveEventsSetup.AddManager(managers, game);
         Features.DailyGift.DailyFeaturesSetup.AddManagers(managers, game);
         gameGo.SetActive(true);
 

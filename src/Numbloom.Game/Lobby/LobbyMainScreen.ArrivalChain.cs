@@ -25,7 +25,7 @@ public sealed partial class LobbyMainScreen
         m_needToShowPopupOnIdle = false;
         Pager?.EnableScrolling(true);
         m_fromGame = false;
-        TryShowChapterNews();
+        if (!TryShowChapterNews()) TryShowLiveEventNews();
     }
 
     /// <summary>Whether the arrival chain will open something on the next Idle entry.</summary>

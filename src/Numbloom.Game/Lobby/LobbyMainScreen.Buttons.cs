@@ -78,6 +78,9 @@ public sealed partial class LobbyMainScreen
                 SoundManager.Instance?.Play("SelectItems");
                 Borrow(Shop.LobbyBuyBoostersPopup.PopupName, OnBuyBoostersClosed);
                 break;
+            case HouseButton:
+                OpenChapters();
+                break;
             case CustomisationButton:
                 // The cat opens its wardrobe itself; the page keeps still under it.
                 if (Cat is { accessoriesOpen: true }) HoldForCatPopup();

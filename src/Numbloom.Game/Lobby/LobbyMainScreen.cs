@@ -308,6 +308,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
                 break;
             default:
                 if (IsEndLevelStatsState(newState)) EnterEndLevelStatsState(newState);
+                else if (IsChapterPopupState(newState)) EnterChapterPopupState(newState);
                 break;
         }
     }
@@ -326,6 +327,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
                 break;
             default:
                 if (IsEndLevelStatsState(m_state)) UpdateEndLevelStatsState();
+                else if (IsChapterPopupState(m_state)) UpdateChapterPopupState();
                 break;
         }
     }

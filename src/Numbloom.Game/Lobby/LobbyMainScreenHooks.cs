@@ -16,6 +16,9 @@ public interface ILobbyCat
     /// <paramref name="appendStates"/> adds them after what plays now instead of replacing it.</summary>
     void PlayContextIdleStates(bool immidiateText, bool appendStates);
 
+    /// <summary>The cat idles happily and says nothing (while a popup talks for it).</summary>
+    void PlayQuietIdle();
+
     /// <summary>A happy hop (the cat was tapped); <paramref name="done"/> when it ends.</summary>
     void PlayJoy(Action? done);
 

@@ -61,7 +61,8 @@ public static class LobbyScreenBuilder
         pages[LobbyPagerRules.MainPage] = MainPage(strip, pagerRect);
         pages[LobbyPagerRules.RoomsPage] = Features.Collection.RoomsPageBuilder.Build(
             TitledPage<LobbyRoomsScreen>(strip, pagerRect, 3, "LobbyRoomsScreen", "bg_lobby_rooms", "LOBBY_TAB_ROOMS", "icon_rooms"));
-        pages[LobbyPagerRules.LeaderboardPage] = TitledPage<LobbyLeaderboardScreen>(strip, pagerRect, 4, "LobbyLeaderboardScreen", "bg_lobby_event", "LOBBY_TAB_EVENT", "icon_event_tab");
+        pages[LobbyPagerRules.LeaderboardPage] = Features.LiveEvents.EventPageBuilder.Build(
+            TitledPage<LobbyLeaderboardScreen>(strip, pagerRect, 4, "LobbyLeaderboardScreen", "bg_lobby_event", "LOBBY_TAB_EVENT", "icon_event_tab"));
 
         var barParent = UIBuilder.Container(content, "BottomPanelParent");
         var topUI = UIBuilder.Container(content, "TopUI");
@@ -297,6 +298,7 @@ public static class LobbyScreenBuilder
         page.m_difficultyTutorialParent = note.gameObject;
         page.m_difficultyTutorialText = noteText;
         Features.DailyGift.DailyGiftBuilder.BuildLobby(root, page);
+        Features.Chapters.ChapterLobbyBuilder.Build(root, page);
         LevelEndStatsBuilder.Attach(levelEnd, page);
         return page;
     }
@@ -442,7 +444,7 @@ public static class LobbyScreenBuilder
         return arrow.gameObject;
     }
 
-    private static Image SideButton(RectTransform root, string name, string sideSprite, Vector2 at)
+    internal static Image SideButton(RectTransform root, string name, string sideSprite, Vector2 at)
     {
         var button = UIBuilder.Image(root, name, "button_side_round", new Vector2(170, 170));
         button.rectTransform.Place(Top, new Vector2(170, 170), at, Centre);

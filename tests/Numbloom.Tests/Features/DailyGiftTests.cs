@@ -126,7 +126,8 @@ public class DailyGiftLobbyTests
 
     private static PlayerProfile Returning()
     {
-        return new PlayerProfile(5) { Level = 20, Lives = 5 };
+        // No live event comes due in these days: its popup would stand over the balloons.
+        return new PlayerProfile(5) { Level = 20, Lives = 5, NextEventUnlockDate = Day0.AddYears(1) };
     }
 
     [Fact]

@@ -35,7 +35,7 @@ internal sealed class LobbyRun : IDisposable
 
     public void WaitForRest(float seconds = 8f) =>
         Assert.True(host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu && Lobby.state == LobbyScreen.State.Idle
-                                        && Main.state == LobbyMainScreen.State.Idle, seconds),
+                                        && Main.state is LobbyMainScreen.State.Idle or LobbyMainScreen.State.CatChapterPopupIdle, seconds),
             $"the lobby did not come to rest: pager {Lobby.state}, page {Main.state}");
 
     /// <summary>A click at the middle of the object as drawn.</summary>
@@ -118,7 +118,11 @@ public class LobbyScreenTests
         l.AssertOnPage(3);
         l.Swipe(-700);
         l.AssertOnPage(4);
-        l.Click(LobbyScreen.MainTab);
+        // No server time in this run: the event page can only say so, and its popup leads back to the main page.
+        var noInternet = GameObject.Find(Numbloom.Game.Features.LiveEvents.EventPopupsBuilder.NoInternetPopupName);
+        Assert.True(noInternet is { activeInHierarchy: true }, "the no-connection popup did not open");
+        l.Click("OkButton");
+        Assert.True(p.host.StepUntil(() => lobby.state == LobbyScreen.State.Idle && lobby.m_currentScreenIndex == 2, 3f));
         l.AssertOnPage(2);
         l.Swipe(700);
         l.AssertOnPage(1);
@@ -430,6 +434,8 @@ public class LobbyScreenTests
             l.host.Step();
             var texts = l.Lobby.m_subScreens[page]!.gameObject.GetComponentsInChildren<Text>(false)
                 .Concat(bar.m_activeTabsVisuals[page]!.GetComponentsInChildren<Text>(false))
+                // A popup a page opens (the event page's "no connection" one) has texts of several lines.
+                .Where(t => t.gameObject.GetComponentInParent<MenuPopup>() == null)
                 .Where(t => t.text.Length > 0 && (t.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>() != null
                             || t.gameObject.GetComponentInParent<Numbloom.Game.Features.Collection.CollectionScreenPot>() != null)
                             || t == l.Main.m_levelsLootBoxButtonText).ToList();

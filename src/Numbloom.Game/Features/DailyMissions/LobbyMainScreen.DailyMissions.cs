@@ -39,6 +39,8 @@ public sealed partial class LobbyMainScreen
     public void OnDailyMissionPopupClosed(object? outcome)
     {
         ReturnPopup();
+        // The popup counted the day's progress in: keep it, so a game closed now does not count it again.
+        Player?.Save(false);
         UpdateDailyMissionButtonVisibility();
         UpdateDailyMissionState();
         var result = outcome switch

@@ -55,7 +55,7 @@ public sealed partial class GameScreen
     public int m_eventPrizeCountForUI;
 
     /// <summary>The event counter's icon by the live event's icon index.</summary>
-    public string[] m_eventLargeSprites = ["icon_paw", "icon_heart", "icon_coin"];
+    public string[] m_eventLargeSprites = Core.GameMgr.EventItemSprites;
     public bool m_animatingCheckBox;
     public Image? m_missionAppearImage;
     public Image? m_avatarBackgroundImage;

@@ -151,6 +151,8 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
         if (show) m_catHatEffect.PlayOnce(HatEffectAnimation, null, null, () => UpdateCatHatAnimation(false), null, false);
     }
 
+    public void PlayQuietIdle() => m_catParent?.Show(m_catHappyIdleNoTextStates.Select(s => s.Clone()), false, null);
+
     /// <summary>A happy hop; <paramref name="done"/> when it ends.</summary>
     public void PlayJoy(Action? done)
     {
@@ -189,7 +191,7 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
         if (popup == null) return false;
         m_activePopup = popup;
         SoundManager.Instance?.Play("SelectItems");
-        m_catParent?.Show(m_catHappyIdleNoTextStates.Select(s => s.Clone()), false, null);
+        PlayQuietIdle();
         if (popup is CatAccessoriesPopup wardrobe) wardrobe.currencySpent = currencySpent;
         popup.Show(OnAccessoriesPopupClosed);
         return true;

@@ -141,7 +141,7 @@ public sealed class SharePopup : MenuPopup
         var path = Path.Combine(folder, ShareService.ScreenshotsFolder, FileName);
         try
         {
-            capture.CapturePng(path, new Vector4(origin.X, origin.Y, width, height), ok =>
+            capture.CaptureAreaPng(path, new Rect(origin.X, origin.Y, width, height), ok =>
             {
                 if (!ok)
                 {

@@ -35,6 +35,7 @@ public sealed class AssetReferenceTests
         ("MessageWithButtonAndImagePopup.cs", "args != null && args.Length > 3 ? args[3] as string : null", "the picture a caller of the message popup passes among its arguments"),
         ("Flower.cs", "Array.Empty<string>()", "a flower's growth pictures, read from the flowers table as indexes into the flower pictures"),
         ("RoomManager.cs", "Array.Empty<string>()", "an anchor's picker icons, set by the room scene from the room table's item ids"),
+        ("RoomPicture.cs", "Vector2 size", "a room photo's pictures, copied from the room's sprite renderers as they were drawn"),
     ];
 
     private static void AssertAllMet(IEnumerable<AssetReference> references, HashSet<string> assets, string what,

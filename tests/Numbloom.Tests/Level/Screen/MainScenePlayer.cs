@@ -54,6 +54,13 @@ internal sealed class MainScenePlayer : IDisposable
         });
     }
 
+    /// <summary>A player for the level of a run that is already going (the run stays the caller's).</summary>
+    public MainScenePlayer(GameRun running)
+    {
+        run = running;
+        level = running.host.World.GetSingleton<PlayerManager>()?.playerProfile?.Level ?? 0;
+    }
+
     public HeadlessHost host => run.host;
     public GameScreen Screen => (GameScreen)MenuManager.Instance!.m_availableMenus["GameScreen"];
     public InGameManager Controller => InGameManager.Instance!;

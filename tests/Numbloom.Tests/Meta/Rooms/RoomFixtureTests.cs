@@ -21,11 +21,11 @@ public class RoomFixtureTests
     /// <summary>A capture that writes a small file where it is asked to, as the window's would.</summary>
     private sealed class FileCapture : IScreenCapture
     {
-        public readonly List<(string path, Vector4 rect)> taken = new();
+        public readonly List<(string path, Rect rect)> taken = new();
 
-        public void CapturePng(string path, Action<bool> done) => CapturePng(path, Vector4.Zero, done);
+        public void CapturePng(string path, Action<bool> done) => CaptureAreaPng(path, default, done);
 
-        public void CapturePng(string path, Vector4 canvasRect, Action<bool> done)
+        public void CaptureAreaPng(string path, Rect canvasRect, Action<bool> done)
         {
             taken.Add((path, canvasRect));
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -113,7 +113,7 @@ public class RoomFixtureTests
         share.ClickHandler(SharePopup.ShareButton);
         var (path, rect) = Assert.Single(capture.taken);
         Assert.Equal(Path.Combine(run.dataFolder, "Screenshots", "Room.png"), path);
-        Assert.Equal((640, 1076), ((int)rect.Z, (int)rect.W));
+        Assert.Equal((640, 1076), ((int)rect.width, (int)rect.height));
         var shared = Assert.Single(run.services.share.shared);
         Assert.Equal("Brambleton!", shared.subject);
         Assert.StartsWith("Android: ", shared.text, StringComparison.Ordinal);
