@@ -30,7 +30,7 @@ public sealed class SharePopup : MenuPopup
     public CatAccessoryEquipper? m_catAccessoryEquipper;
     public RectTransform? m_imagesParent;
     public AnimatedFade? m_camFlash;
-    public Vector3 m_rotationTilted = new(0, 0, -5);
+    public Vector3 m_rotationTilted = Vector3.Zero;
     public float m_startSize = 1.5f;
     public RectTransform? m_screenshotBottomLeftLocator;
     public RectTransform? m_screenshotTopRightLocator;
@@ -109,6 +109,13 @@ public sealed class SharePopup : MenuPopup
             case State.Idle:
                 if (IsBackKeyReleased()) SetState(State.Done);
                 break;
+            case State.Share:
+                if (m_timer >= CaptureTimeout)
+                {
+                    Debug.LogError("The window did not save the room photo in time; the popup closes.");
+                    SetState(State.Done);
+                }
+                break;
         }
     }
 
@@ -141,33 +148,39 @@ public sealed class SharePopup : MenuPopup
         var path = Path.Combine(folder, ShareService.ScreenshotsFolder, FileName);
         try
         {
+            // The picture goes once the frame showing it straight has been read.
             capture.CaptureAreaPng(path, new Rect(origin.X, origin.Y, width, height), ok =>
             {
                 if (!ok)
                 {
                     Debug.LogError("The room photo could not be written.");
                     ShowToast(null);
-                    return;
                 }
-                try
+                else
                 {
-                    share.Share(SettingsPopup.ShareSubject, ShareText(world.Services.Get<GameSettings>()), path);
-                    lastSharedPath = path;
-                    ShowToast(path);
+                    try
+                    {
+                        share.Share(SettingsPopup.ShareSubject, ShareText(world.Services.Get<GameSettings>()), path);
+                        lastSharedPath = path;
+                        ShowToast(path);
+                    }
+                    catch (Exception e)
+                    {
+                        Debug.LogError($"Sharing the room photo failed: {e.Message}");
+                    }
                 }
-                catch (Exception e)
-                {
-                    Debug.LogError($"Sharing the room photo failed: {e.Message}");
-                }
+                Finish(path);
             });
         }
         catch (Exception e)
         {
             Debug.LogError($"Capturing the room photo failed: {e.Message}");
+            Finish(null);
         }
-        // The share goes on by itself; the popup does not wait for it.
-        Finish(path);
     }
+
+    /// <summary>Seconds the popup waits for the window to save the photo before it closes anyway.</summary>
+    public const float CaptureTimeout = 2f;
 
     private void Finish(string? _)
     {
