@@ -1,5 +1,5 @@
-using Numbloom.Engine;
 using System.Numerics;
+using Numbloom.Engine;
 using Numbloom.Game.Core.Analytics;
 using Numbloom.Game.Core.Pools;
 using Numbloom.Game.Core.Profile;
