@@ -286,4 +286,31 @@ public class RoomFixtureTests
         Assert.True(s.m_roomBuildElementsParent.activeSelf);
         Assert.Empty(Errors(run));
     }
+
+    [Fact]
+    public void The_picker_s_arrow_goes_with_the_first_other_choice_and_a_room_with_nothing_left_to_build_points_at_the_way_out()
+    {
+        var profile = Player(10, 0);
+        profile.Tutorial[T.RoomVariant] = false;
+        profile.Tutorial[T.RoomBackArrow] = false;
+        profile.Rooms[0]["Sofa"] = "SofaA";
+        profile.RoomPrizesClaimed[0] = 1;
+        using var run = Fixture(profile);
+        var s = EnterRoom(run);
+        Pick(run, s, "Lamp");
+        Assert.True(s.m_variantTutorialArrow!.activeSelf);
+        s.m_roomSelectionItems[1].OnSelected();
+        Assert.False(s.m_variantTutorialArrow.activeSelf);
+        Assert.True(PlayerManager.Instance!.IsTutorialComplete(T.RoomVariant));
+        s.m_roomSelectionItems[0].OnSelected();
+        s.ClickHandler(RoomScreen.ConfirmSelectionButton);
+        // The lamp was the last placement: setting up now shows the back arrow, and back leaves from there.
+        Assert.True(run.host.StepUntil(() => s.state == S.Tutorial, 2f), $"{s.state}");
+        Assert.Equal(T.RoomBackArrow, s.m_tutorialType);
+        Assert.True(s.m_backTutorialArrow!.activeSelf);
+        Assert.True(PlayerManager.Instance.IsTutorialComplete(T.RoomBackArrow));
+        s.ClickHandler(RoomScreen.BackButton);
+        Assert.True(run.host.StepUntil(() => s.state == S.Done, 3f), $"{s.state}");
+        Assert.Empty(Errors(run));
+    }
 }
