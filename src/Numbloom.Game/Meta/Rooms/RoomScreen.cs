@@ -12,8 +12,8 @@ using Numbloom.Game.Meta.Cat;
 using Numbloom.Game.Meta.Crates;
 using Numbloom.Game.UI;
 using Numbloom.Game.UI.Tweens;
-using Placement = Numbloom.Game.Meta.Cat.CatMessageState.Placement;
 using EndTrigger = Numbloom.Game.Meta.Cat.CatMessageState.EndTrigger;
+using Placement = Numbloom.Game.Meta.Cat.CatMessageState.Placement;
 
 namespace Numbloom.Game.Meta.Rooms;
 
