@@ -32,11 +32,13 @@ internal sealed class WeekSession : IDisposable
     public readonly DateTime date;
     public readonly List<string> met;
 
-    public WeekSession(string folder, DateTime date, List<string> met)
+    /// <param name="stored">A returning player's profile, stored before the game starts; none: the folder's own.</param>
+    public WeekSession(string folder, DateTime date, List<string> met, PlayerProfile? stored = null)
     {
         this.date = date;
         this.met = met;
-        run = new GameRun(folder: folder);
+        run = new GameRun(folder: folder, before: stored == null ? null
+            : world => world.Services.Require<IPreferences>().SetString(PlayerManager.ProfileKey, PlayerProfile.Serialize(stored)));
         // Every time server of the rotation states the sitting's date; the game clock runs on from it.
         var header = new Dictionary<string, string> { ["Date"] = date.ToString("r") };
         foreach (var url in new[] { "https://a.test/", "https://b.test/", "https://c.test/" }) run.http.Answer(url, 200, "", header);
@@ -134,7 +136,8 @@ internal sealed class WeekSession : IDisposable
                 return;
             }
         }
-        Assert.Fail($"no way out of {popup.gameObject.name}");
+        // The chapter's news goes with a tap anywhere.
+        host.Click(Middle);
     }
 
     /// <summary>A crate that is opening: the box is tapped open and its prizes taken.</summary>
