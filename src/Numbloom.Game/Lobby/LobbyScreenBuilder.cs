@@ -209,15 +209,17 @@ public static class LobbyScreenBuilder
         mode.gameObject.AddComponent<Button>();
         mode.m_anim!.raycastTarget = true;
         mode.gameObject.SetActive(false);
-        var missions = SideButton(root, "DailyMissionButton", "icon_daily_mission", new Vector2(400, -720));
+        // Level with the wardrobe and the gift balloons on the left, below the cat's bubble; the timer sits on the
+        // button's lower edge so it keeps clear of the boosters button.
+        var missions = SideButton(root, "DailyMissionButton", "icon_daily_mission", new Vector2(400, -930));
         var missionTimer = Label(missions.transform, "TimerText", "", 34, Color.white);
-        missionTimer.rectTransform.Place(Bottom, new Vector2(220, 56), new Vector2(0, -30), Top);
+        missionTimer.rectTransform.Place(Bottom, new Vector2(220, 56), Vector2.Zero, Centre);
         missionTimer.outlineColor = Ink;
         missionTimer.outlineWidth = 4;
         var missionAlert = Skeleton(missions.transform, "ReadyAlert", "alert_icon", new Vector2(70, 70), new Vector2(60, -20));
         missionAlert.gameObject.SetActive(false);
         missions.gameObject.SetActive(false);
-        var boosters = SideButton(root, "BuyBoostersButton", "icon_boosters", new Vector2(400, -930));
+        var boosters = SideButton(root, "BuyBoostersButton", "icon_boosters", new Vector2(400, -1150));
         boosters.gameObject.SetActive(false);
 
         // The play button: the next level's number on a big skinned button, with the note about the level beneath.

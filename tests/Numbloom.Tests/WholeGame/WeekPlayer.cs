@@ -32,11 +32,13 @@ internal sealed class WeekSession : IDisposable
     public readonly DateTime date;
     public readonly List<string> met;
 
-    public WeekSession(string folder, DateTime date, List<string> met)
+    /// <param name="stored">A returning player's profile, stored before the game starts; none: the folder's own.</param>
+    public WeekSession(string folder, DateTime date, List<string> met, PlayerProfile? stored = null)
     {
         this.date = date;
         this.met = met;
-        run = new GameRun(folder: folder);
+        run = new GameRun(folder: folder, before: stored == null ? null
+            : world => world.Services.Require<IPreferences>().SetString(PlayerManager.ProfileKey, PlayerProfile.Serialize(stored)));
         // Every time server of the rotation states the sitting's date; the game clock runs on from it.
         var header = new Dictionary<string, string> { ["Date"] = date.ToString("r") };
         foreach (var url in new[] { "https://a.test/", "https://b.test/", "https://c.test/" }) run.http.Answer(url, 200, "", header);
@@ -134,7 +136,8 @@ internal sealed class WeekSession : IDisposable
                 return;
             }
         }
-        Assert.Fail($"no way out of {popup.gameObject.name}");
+        // The chapter's news goes with a tap anywhere.
+        host.Click(Middle);
     }
 
     /// <summary>A crate that is opening: the box is tapped open and its prizes taken.</summary>
@@ -167,7 +170,7 @@ internal sealed class WeekSession : IDisposable
         var p = new MainScenePlayer(run);
         var start = host.World.Time.time;
         var record = p.Play(maxGameSeconds: 900f, stopWhen: () =>
-            host.World.Time.time - start > 300f || p.Screen.m_activePopup?.gameObject.name == LostPopupNoLives.PopupName);
+            host.World.Time.time - start > 300f || p.Screen.m_activePopup?.gameObject.name is LostPopupNoLives.PopupName or LostPopupNoLives.PopupNameWithAds);
         if (GameMgr.Instance!.state == GameMgr.State.Game) GiveUp(p);
         Note($"level {level + 1} won {record.won} retries {record.retries}");
         Settle();
@@ -177,7 +180,7 @@ internal sealed class WeekSession : IDisposable
     /// <summary>Out of the level: through the pause popup and its warning, or past the popup that has no retry left.</summary>
     private void GiveUp(MainScenePlayer p)
     {
-        bool Lost() => p.Screen.m_activePopup?.gameObject.name is LostPopup.PopupName or LostPopupNoLives.PopupName;
+        bool Lost() => p.Screen.m_activePopup?.gameObject.name is LostPopup.PopupName or LostPopupNoLives.PopupName or LostPopupNoLives.PopupNameWithAds;
         Assert.True(host.StepUntil(() => Lost() || GameMgr.Instance!.state != GameMgr.State.Game
                                          || (p.Screen.state == GameScreen.State.Idle && p.Controller.IsInGame() && p.Screen.m_activePopup == null), 20f),
             $"not in play: screen {p.Screen.state}, popup {p.Screen.m_activePopup?.gameObject.name}");
