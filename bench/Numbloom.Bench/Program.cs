@@ -21,6 +21,7 @@ public static class Program
         DesktopBench.Run(only, args);
         ColdStartBench.Run(only, args);
         RestDiffBench.Run(only);
+        RestTourBench.Run(only);
         RestBench.Run(only, args);
         return 0;
     }

@@ -32,7 +32,7 @@ internal sealed class DesktopOptions
     /// <summary>--bench-frames N (developer): plays the benchmarks' busy level, times N frames, prints the figures and quits; runs with --fixed-step.</summary>
     public int? benchFrames;
 
-    /// <summary>--bench-rest lobby|level|busy|start|first (developer): measures the process's cost in that place at the real pace (or times the way in), prints it and quits.</summary>
+    /// <summary>--bench-rest lobby|level|busy|start|first|tour (developer): measures the process's cost in that place (or in every lobby place in turn) at the real pace, or times the way in; prints it and quits.</summary>
     public DesktopRestBench.Place? benchRest;
 
     /// <summary>--fixed-step: every frame lasts exactly 1/60 s and runs as fast as it can.</summary>
@@ -121,7 +121,7 @@ internal sealed class DesktopOptions
         new("--bot-attempt-limit", "S", "(bot) simulated seconds before an attempt counts as a stall (0: none)",
             (o, v) => v.Trim() == "0" ? Set(() => o.Bot().attemptTimeLimit = 0f)
                 : PositiveFloat(v) is { } x ? Set(() => o.Bot().attemptTimeLimit = x) : "needs seconds, 0 or more"),
-        new("--bench-rest", "lobby|level|busy|start|first", "(developer) rest in the lobby, an idle or busy level, or time the way in; print the figures and quit",
+        new("--bench-rest", "lobby|level|busy|start|first|tour", "(developer) rest in the lobby, an idle or busy level, every lobby place in turn, or time the way in; print the figures and quit",
             (o, v) => DesktopRestBench.TryParse(v, out var place) ? Set(() => o.benchRest = place) : "needs lobby, level, busy, start or first"),
         new("--help", null, "print this help and exit", (o, _) => Set(() => o.help = true)),
     };

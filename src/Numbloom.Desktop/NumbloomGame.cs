@@ -219,7 +219,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
         if (m_rest != null)
         {
-            m_rest.BeginFrame(world, new RedrawDecisionCounts(m_redraw?.drawn ?? 0, m_redraw?.partial ?? 0, m_redraw?.skipped ?? 0));
+            m_rest.BeginFrame(world, new RedrawDecisionCounts(m_redraw?.drawn ?? 0, m_redraw?.partial ?? 0, m_redraw?.skipped ?? 0), m_rehearsal != null);
             if (m_rest.finished)
             {
                 if (exitCode == 0) exitCode = m_rest.exitCode;

@@ -294,6 +294,11 @@ public sealed class GameSettings
             Bad("store", "is null");
             Store = new StoreSettings();
         }
+        if (Store.Currency == null || (Store.Currency.Length > 0 && (Store.Currency.Trim().Length != 3 || !Store.Currency.Trim().All(char.IsAsciiLetter))))
+        {
+            Bad("store.currency", "must be a three-letter currency code, or empty for the system region's");
+            Store.Currency = new StoreSettings().Currency;
+        }
     }
 
     /// <summary>The longest HTTP time-out a setting may ask for.</summary>
@@ -488,5 +493,11 @@ public sealed class StoreSettings
     /// <summary>Dialog asks the player through the purchase presenter; the others answer without asking (tests, CI).</summary>
     public PurchaseMode Mode { get; set; } = PurchaseMode.Dialog;
 
-    public override string ToString() => $"mode={Mode}";
+    /// <summary>
+    /// The storefront's ISO 4217 currency ("EUR", "JPY"…); empty: the system region's. Without a settings file it is
+    /// dollars, so runs without one (tests, tools) price the same on every machine.
+    /// </summary>
+    public string Currency { get; set; } = "USD";
+
+    public override string ToString() => $"mode={Mode}, currency={(Currency.Length > 0 ? Currency : "region")}";
 }

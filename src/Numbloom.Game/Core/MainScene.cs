@@ -58,6 +58,7 @@ public static class MainScene
             Shop.ShopScreenBuilder.Build(screens);
             Features.Chapters.ChapterScreenBuilder.Build(screens);
             Meta.Flowers.FlowerScreenBuilder.Build(screens);
+            Meta.Rooms.RoomScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>
         {
@@ -77,6 +78,7 @@ public static class MainScene
             Features.DailyMissions.DailyMissionPopupBuilder.Build(popups);
             Features.Chapters.ChapterScreenBuilder.BuildPopup(popups);
             Meta.Flowers.FlowerTutorialPopup.Build(popups);
+            Meta.Rooms.RoomPopupsBuilder.Build(popups);
             Features.LiveEvents.EventPopupsBuilder.Build(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
@@ -90,6 +92,7 @@ public static class MainScene
             language.languageChanged = EventsManager.RaiseOnLanguageChanged;
         });
 
+        Meta.Rooms.RoomPopupsBuilder.BuildToast(canvas.transform);
         var clouds = CloudsTransitionBuilder.Build();
 
         // The board, its pools and cameras, and the level controller, talking to the in-level screen.

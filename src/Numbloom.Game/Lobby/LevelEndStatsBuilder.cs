@@ -177,17 +177,17 @@ public static class LevelEndStatsBuilder
         var titleSlide = Ribbon(parent, "LeaderboardTitle", "LEADERBOARD_RUN_TITLE", 640);
 
         // The light turns behind the crown and does not slide with it.
-        var ray = Skeleton(parent, "CrownRay", "crown_ray", new Vector2(900, 900), new Vector2(0, 260));
+        var ray = Skeleton(parent, "CrownRay", "crown_ray", new Vector2(900, 900), new Vector2(0, 370));
         ray.gameObject.SetActive(false);
-        var crown = UIBuilder.Image(parent, "Crown", "level_end_crown", new Vector2(480, 377));
+        var crown = UIBuilder.Image(parent, "Crown", "level_end_crown", new Vector2(420, 330));
         crown.raycastTarget = false;
         crown.preserveAspect = true;
-        crown.rectTransform.Place(Centre, new Vector2(480, 377), new Vector2(0, 270), Centre);
+        crown.rectTransform.Place(Centre, new Vector2(420, 330), new Vector2(0, 370), Centre);
         var crownSlide = Slide(crown.gameObject, AnimatedInOut.Directions.UP);
 
         var plate = UIBuilder.Image(parent, "LeaderboardScore", "leaderboard_score_plate", new Vector2(640, 267));
         plate.raycastTarget = false;
-        plate.rectTransform.Place(Centre, new Vector2(640, 267), new Vector2(0, -70), Centre);
+        plate.rectTransform.Place(Centre, new Vector2(640, 267), new Vector2(0, 40), Centre);
         var label = Label(plate.transform, "ScoreLabel", "LEADERBOARD_RUN_SCORE", 48, new Color(1f, 0.9f, 0.6f, 1f));
         label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 70), new Vector2(0, -62), Centre);
         label.resizeTextForBestFit = true;
@@ -200,7 +200,7 @@ public static class LevelEndStatsBuilder
         score.outlineWidth = 6;
         var scoreSlide = Slide(plate.gameObject, AnimatedInOut.Directions.LEFT);
 
-        // Pinned to the plate's corner, tilted, popping outwards when the best falls.
+        // Pinned to the plate's corner, tilted, popping outwards when the best falls; the coins come in under the plate.
         var badge = UIBuilder.Image(plate.transform, "BestScoreBadge", "best_score_badge", new Vector2(380, 139));
         badge.raycastTarget = false;
         badge.rectTransform.Place(new Vector2(1, 1), new Vector2(380, 139), new Vector2(-60, 10), Centre);

@@ -157,41 +157,41 @@ public sealed partial class LobbyLeaderboardScreen
                 if (t >= 0.4f) SetAnimState(AnimState.PlayerMoving);
                 break;
             case AnimState.PlayerMoving:
-            {
-                var gridTime = m_playerMoveDuration * m_gridAnimTimeMultiplier;
-                Place(row, VellEasing.EaseVector2(m_playerStartScalePosition, m_playerTargetPosition, Math.Min(t, m_playerMoveDuration), m_playerMoveDuration, VellEasingType.IN_CUBIC));
-                if (m_leaderboardParent != null)
-                    m_leaderboardParent.rectTransform.anchoredPosition =
-                        VellEasing.EaseVector2(m_gridStartPosition, m_gridTargetPosition, Math.Min(t, gridTime), gridTime, VellEasingType.IN_CUBIC);
-                if (t >= gridTime) SetAnimState(AnimState.PlayerLanding);
-                break;
-            }
+                {
+                    var gridTime = m_playerMoveDuration * m_gridAnimTimeMultiplier;
+                    Place(row, VellEasing.EaseVector2(m_playerStartScalePosition, m_playerTargetPosition, Math.Min(t, m_playerMoveDuration), m_playerMoveDuration, VellEasingType.IN_CUBIC));
+                    if (m_leaderboardParent != null)
+                        m_leaderboardParent.rectTransform.anchoredPosition =
+                            VellEasing.EaseVector2(m_gridStartPosition, m_gridTargetPosition, Math.Min(t, gridTime), gridTime, VellEasingType.IN_CUBIC);
+                    if (t >= gridTime) SetAnimState(AnimState.PlayerLanding);
+                    break;
+                }
             case AnimState.PlayerLanding:
-            {
-                var step = RowStep;
-                for (var i = 0; i < m_opponentsStartPositions.Count && m_newPlayerRank + i < m_activeLeaderboards.Count; i++)
                 {
-                    var from = m_opponentsStartPositions[i];
-                    Place(m_activeLeaderboards[m_newPlayerRank + i], VellEasing.EaseVector2(from, from - new Vector2(0, step), Math.Min(t, 0.2f), 0.2f, VellEasingType.LINEAR));
-                }
-                if (t < 0.2f) row.transform.localScale = Scale(VellEasing.EaseFloat(1.2f, 1.6f, t, 0.2f, VellEasingType.OUT_BACK));
-                else
-                {
-                    if (!m_animatedPlayerTileSoundPlayed)
+                    var step = RowStep;
+                    for (var i = 0; i < m_opponentsStartPositions.Count && m_newPlayerRank + i < m_activeLeaderboards.Count; i++)
                     {
-                        m_animatedPlayerTileSoundPlayed = true;
-                        SoundManager.Instance?.Play("WinRating");
+                        var from = m_opponentsStartPositions[i];
+                        Place(m_activeLeaderboards[m_newPlayerRank + i], VellEasing.EaseVector2(from, from - new Vector2(0, step), Math.Min(t, 0.2f), 0.2f, VellEasingType.LINEAR));
                     }
-                    row.transform.localScale = Scale(VellEasing.EaseFloat(1.6f, 1f, Math.Min(t - 0.2f, 0.2f), 0.2f, VellEasingType.OUT_BACK));
+                    if (t < 0.2f) row.transform.localScale = Scale(VellEasing.EaseFloat(1.2f, 1.6f, t, 0.2f, VellEasingType.OUT_BACK));
+                    else
+                    {
+                        if (!m_animatedPlayerTileSoundPlayed)
+                        {
+                            m_animatedPlayerTileSoundPlayed = true;
+                            SoundManager.Instance?.Play("WinRating");
+                        }
+                        row.transform.localScale = Scale(VellEasing.EaseFloat(1.6f, 1f, Math.Min(t - 0.2f, 0.2f), 0.2f, VellEasingType.OUT_BACK));
+                    }
+                    if (t >= 0.3f && !m_particleSpawned)
+                    {
+                        m_particleSpawned = true;
+                        SpawnLandingEffect(row);
+                    }
+                    if (t >= 0.4f) SetAnimState(AnimState.Done);
+                    break;
                 }
-                if (t >= 0.3f && !m_particleSpawned)
-                {
-                    m_particleSpawned = true;
-                    SpawnLandingEffect(row);
-                }
-                if (t >= 0.4f) SetAnimState(AnimState.Done);
-                break;
-            }
         }
     }
 

@@ -59,7 +59,8 @@ public static class LobbyScreenBuilder
         pages[LobbyPagerRules.CollectionPage] = Features.Collection.CollectionPageBuilder.Build(
             TitledPage<LobbyCollectionScreen>(strip, pagerRect, 1, "LobbyCollectionScreen", "bg_lobby_collection", "LOBBY_TAB_COLLECTION", "icon_collection"));
         pages[LobbyPagerRules.MainPage] = MainPage(strip, pagerRect);
-        pages[LobbyPagerRules.RoomsPage] = TitledPage<LobbyRoomsScreen>(strip, pagerRect, 3, "LobbyRoomsScreen", "bg_lobby_rooms", "LOBBY_TAB_ROOMS", "icon_rooms");
+        pages[LobbyPagerRules.RoomsPage] = Features.Collection.RoomsPageBuilder.Build(
+            TitledPage<LobbyRoomsScreen>(strip, pagerRect, 3, "LobbyRoomsScreen", "bg_lobby_rooms", "LOBBY_TAB_ROOMS", "icon_rooms"));
         pages[LobbyPagerRules.LeaderboardPage] = Features.LiveEvents.EventPageBuilder.Build(
             TitledPage<LobbyLeaderboardScreen>(strip, pagerRect, 4, "LobbyLeaderboardScreen", "bg_lobby_event", "LOBBY_TAB_EVENT", "icon_event_tab"));
 

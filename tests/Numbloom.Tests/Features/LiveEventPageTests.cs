@@ -225,6 +225,60 @@ public class LiveEventPageTests
     }
 
     [Fact]
+    public void A_level_of_a_joined_event_puts_its_items_on_tiles_and_a_win_turns_them_into_points_and_a_pace()
+    {
+        using var r = new EventRun();
+        var player = PlayerManager.Instance!;
+        var ev = player.TryStartNextLiveEvent()!;
+        ev.itemChance = 100; // every new tile carries a crown
+        player.CompleteTutorial(PlayerProfile.TutorialType.EventInGame); // its lesson is played elsewhere
+        r.now = Day0.AddMinutes(20);
+        var screen = r.lobby.run.PlayFromLobby();
+        var controller = Numbloom.Game.Level.InGameManager.Instance!;
+        Assert.Same(ev, controller.currentEvent);
+        // The game manager stamps the level's start on its own clock, which has no server time in this run.
+        r.Profile.EventSessionPerMinuteSampleStart = r.now;
+        Assert.True(screen.m_eventTargetParent!.activeSelf);
+        Assert.Equal("event_item_crown", screen.m_eventIcon!.sprite);
+        Assert.True(r.host.StepUntil(() => controller.m_board!.GetActiveAndIdleCubes().Any(c => c.HasEventIcon()), 6f), "no tile carries a crown");
+
+        // Six crowns merged in three minutes, and the level won.
+        controller.collectedEventPrizes = 6;
+        r.now = Day0.AddMinutes(23);
+        screen.Won();
+        Assert.True(r.host.StepUntil(() => screen.state == Numbloom.Game.Level.Screen.GameScreen.State.GameWonCoins, 10f));
+        r.host.Click(new System.Numerics.Vector2(540, 960));
+        LevelEnd.TapThrough(r.host, r.lobby.Main, 15f);
+        Assert.True(r.host.StepUntil(() => r.Profile.CurrentEventPoints == 6, 10f), $"points {r.Profile.CurrentEventPoints}");
+        Assert.Equal(2f, r.Profile.EventScorePerMinute, 3);
+        Assert.Equal(r.now, r.Profile.EventScorePerMinuteUpdateTime);
+        // Back in the lobby the opponents moved on with the player.
+        Assert.NotEqual(DateTime.MinValue, r.Profile.CurrentEventOpponents.Max(o => o.lastUpdateTime));
+        Assert.Empty(r.lobby.Errors());
+    }
+
+    [Fact]
+    public void Picture_and_item_indexes_the_tables_lack_take_their_last_entries()
+    {
+        using var r = new EventRun();
+        LiveEventsManager.Instance!.Load("h{NL}3f6c2a1e-8d4b-4c7a-9e21-5b0d7f3a9c11,EVENT_NAME_CUPS,9,7,Gold:10|Gold:5,1,5,1,60,600",
+            string.Join("\n", Enumerable.Range(0, 120).Select(i => "P" + i)));
+        r.ToEventPage();
+        r.Close(EventStartedPopup.PopupName, "ContinueButton");
+        var cards = r.Page.m_activeLiveEventUI;
+        Assert.True(cards[^1].gameObject.activeSelf);
+        Assert.Equal("event_cups", cards[^1].m_image!.sprite);
+        Assert.All(r.Rows, row => Assert.Equal("event_item_cup", row.m_eventTypeIcon!.sprite));
+        // Two prize groups: first place's box, then the last box for everyone else.
+        var game = GameMgr.Instance!;
+        Assert.Equal((game.m_eventBoxSkinNames[0], game.m_eventBoxSkinNames[^1], game.m_eventBoxSkinNames[^1]),
+            (game.EventBoxSkin(0, 2), game.EventBoxSkin(1, 2), game.EventBoxSkin(40, 2)));
+        Assert.Equal(game.m_eventBoxSkinNames[2], game.EventBoxSkin(2, 11));
+        Assert.Null(GameMgr.Pick([], 3));
+        Assert.Empty(r.lobby.Errors());
+    }
+
+    [Fact]
     public void An_ended_event_shows_the_final_place_then_opens_the_box_and_pays_once()
     {
         using var r = new EventRun();
@@ -243,7 +297,7 @@ public class LiveEventPageTests
         Assert.True(r.lobby.Main.TryShowLiveEventNews());
         var ended = (EventEndedPopup)r.Open(EventEndedPopup.PopupName)!;
         Assert.Equal($"The event is over! Your final rank: {rank + 1}.", ended.m_descriptionText!.text);
-        r.Close(EventEndedPopup.PopupName, "OpenButton");
+        r.Close(EventEndedPopup.PopupName, "ContinueButton");
         Assert.Equal(1, r.Profile.CompletedEvents);
         Assert.Null(r.Profile._CurrentEvent);
         Assert.Equal(LobbyMainScreen.State.LootCrateEventOpening, r.lobby.Main.state);

@@ -249,15 +249,21 @@ public static class EventPageBuilder
         var go = GameObject.CreateUI(LeaderboardPrizesToolTip.PoolName, null);
         go.SetActive(false);
         go.rectTransform.sizeDelta = new Vector2(10, 10);
-        var strip = GameObject.CreateUI("Bubble", go.transform).rectTransform;
-        strip.Place(Right, new Vector2(10, 190), Vector2.Zero, Right);
-        var layout = strip.gameObject.AddComponent<HorizontalLayoutGroup>();
+        // One rounded bubble, as wide as its stretched centre and a margin each side.
+        var bubble = UIBuilder.Image(go.transform, "Bubble", "leaderboard_tooltip", new Vector2(180, 196));
+        bubble.type = Image.Type.Sliced;
+        bubble.border = new Vector4(44, 44, 44, 44);
+        bubble.raycastTarget = false;
+        bubble.rectTransform.Place(Right, new Vector2(180, 196), new Vector2(0, 4), Right);
+        var layout = bubble.gameObject.AddComponent<HorizontalLayoutGroup>();
         layout.childControlWidth = layout.childControlHeight = false;
         layout.childAlignment = TextAnchor.MiddleRight;
-        BubblePiece(strip, "Left", 90);
-        var centre = BubblePiece(strip, "Centre", 0);
-        BubblePiece(strip, "Right", 90);
-        strip.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        layout.padding = new RectOffset(30, 30, 0, 0);
+        bubble.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var centre = UIBuilder.Image(bubble.transform, "Centre", null, new Vector2(0, 150), Color.clear);
+        centre.raycastTarget = false;
+        var margin = UIBuilder.Image(bubble.transform, "Margin", null, new Vector2(130, 150), Color.clear);
+        margin.raycastTarget = false;
         var images = new Image[TooltipSlots];
         var texts = new Text[TooltipSlots];
         for (var i = 0; i < TooltipSlots; i++)
@@ -276,15 +282,6 @@ public static class EventPageBuilder
         tip.m_prizeTexts = texts;
         tip.m_prizeCenterPiece = centre;
         return go;
-    }
-
-    private static Image BubblePiece(RectTransform strip, string name, float width)
-    {
-        var piece = UIBuilder.Image(strip, name, "leaderboard_tooltip", new Vector2(width, 190));
-        piece.type = Image.Type.Sliced;
-        piece.border = new Vector4(44, 44, 44, 44);
-        piece.raycastTarget = false;
-        return piece;
     }
 
     /// <summary>The landing's sparkle burst, played once whenever it is shown.</summary>

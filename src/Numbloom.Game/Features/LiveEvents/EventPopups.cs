@@ -167,7 +167,7 @@ public static class EventPopupsBuilder
         controller.m_anim = graphic;
         controller.rectTransform = box.rectTransform;
         popup.m_boxAnimation = controller;
-        BottomButton(frame.panel, "OpenButton", "button_green", "EVENT_OPEN_BOX");
+        BottomButton(frame.panel, "ContinueButton", "button_green", "EVENT_OPEN_BOX");
         PopupLook.End(frame);
         return popup;
     }

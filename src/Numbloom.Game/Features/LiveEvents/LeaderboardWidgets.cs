@@ -133,10 +133,10 @@ public sealed class LeaderboardPrizesToolTip : Component
             image.preserveAspect = true;
             // Slot by slot from the bubble's right end leftwards, in prize order.
             var x = -(prizes.Count - 1 - i) * Step - 95;
-            image.rectTransform.Place(Right, new Vector2(120, 120), new Vector2(x, 14), Centre);
+            image.rectTransform.Place(Right, new Vector2(110, 110), new Vector2(x, 26), Centre);
             if (text == null) continue;
             text.text = AmountText(prize);
-            text.rectTransform.Place(Right, new Vector2(120, 50), new Vector2(x, -58), Centre);
+            text.rectTransform.Place(Right, new Vector2(120, 50), new Vector2(x, -46), Centre);
         }
     }
 

@@ -51,15 +51,7 @@ public sealed class LevelEditorPlayTest
         if (playTest == null) return;
         var list = GameLevelJson.WriteList(playTest.levels, indented: false);
         levels.levelsSource = () => list;
-        game.laterContentLoads.Add(("level editor play-test", () =>
-        {
-            var player = PlayerManager.Instance;
-            if (player?.playerProfile == null) return;
-            player.playerProfile.Level = playTest.index;
-            // A play-test is no place for adverts.
-            player.playerProfile.AdsRemoved = true;
-            player.CompleteTutorial(PlayerProfile.TutorialType.All);
-        }));
+        game.laterContentLoads.Add(("level editor play-test", () => PreparePlayer(playTest)));
         game.startInLevel = () => Current != null;
         game.menuInstead = _ =>
         {
@@ -67,6 +59,17 @@ public sealed class LevelEditorPlayTest
             BackToEditor();
             return true;
         };
+    }
+
+    // Runs once the throwaway profile is loaded: it stands at the played level, past every tutorial.
+    private static void PreparePlayer(LevelEditorPlayTest playTest)
+    {
+        var player = PlayerManager.Instance;
+        if (player?.playerProfile == null) return;
+        player.playerProfile.Level = playTest.index;
+        // A play-test is no place for adverts.
+        player.playerProfile.AdsRemoved = true;
+        player.CompleteTutorial(PlayerProfile.TutorialType.All);
     }
 
     /// <summary>Ends the play: the designer's preferences come back and the editor opens again.</summary>

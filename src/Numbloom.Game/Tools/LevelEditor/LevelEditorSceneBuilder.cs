@@ -78,6 +78,8 @@ public static class LevelEditorSceneBuilder
         editorGo.SetActive(false);
         var editor = editorGo.AddComponent<LevelManager>();
         editor.m_camera = camera;
+        // After the camera has drawn, the capture run takes its picture.
+        cameraGo.AddComponent<Core.Utils.CameraEventForwarder>().Setup(editor);
         editor.m_files = FilesFor(world);
 
         var board = new GameObject("Board", false, editorGo.transform);

@@ -11,7 +11,7 @@ namespace Numbloom.Game.Tools.LevelEditor;
 /// adds and removes levels, stores the shown level, exports the list, captures a picture of every level (F10)
 /// and plays the shown level in the game.
 /// </summary>
-public sealed partial class LevelManager : Component, IClickHandler
+public sealed partial class LevelManager : Component, IClickHandler, Core.Utils.IPostRenderListener
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -161,8 +161,6 @@ public sealed partial class LevelManager : Component, IClickHandler
         shown[at].DeactivateInputField();
         next.ActivateInputField();
     }
-
-    protected override void LateUpdate() => OnPostRender();
 
     private void SelectFromField()
     {

@@ -1,8 +1,8 @@
 using Numbloom.Game.Level;
 using Numbloom.Game.Tools.LevelEditor;
 using BlockType = Numbloom.Game.Level.GameLevelMission.BlockType;
-using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
 using F = Numbloom.Game.Tools.LevelEditor.LevelEditorFields;
+using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
 
 namespace Numbloom.Tests.Tools.LevelEditor;
 

@@ -46,7 +46,10 @@ public class LevelEditorFilesTests
     {
         var a = new GameLevel
         {
-            failRequired = 2, difficulty = 1, roundDuration = 5, map = 3,
+            failRequired = 2,
+            difficulty = 1,
+            roundDuration = 5,
+            map = 3,
             missions = [new GameLevelMission(GameLevelMission.MissionType.Cube, 0, 10), new GameLevelMission(GameLevelMission.MissionType.Ice, 20, 4)],
         };
         var b = new GameLevel { roundDuration = 4.75f, missions = [] };
@@ -81,6 +84,18 @@ public class LevelEditorFilesTests
     {
         Assert.Null(LevelEditorFiles.ChooseBotResults(["/r/LevelAdjustment_1_0_20260301113000.json", "/r/" + name], out var error));
         Assert.Contains(why, error);
+    }
+
+    [Theory]
+    [InlineData("/src/game", "/src/game/Resources/levels.json")]
+    // empty: the program's own folder
+    [InlineData("", null)]
+    public void The_development_copy_lives_under_the_folder_the_settings_name(string setting, string? expected)
+    {
+        using var host = new HeadlessHost();
+        host.World.Services.Set(GameSettings.FromJson("{\"levelEditorDevelopmentFolder\": \"" + setting + "\"}"));
+        var files = LevelEditorSceneBuilder.FilesFor(host.World);
+        Assert.Equal(expected ?? Path.Combine(AppContext.BaseDirectory, "Resources", "levels.json"), files.DevelopmentCopyPath);
     }
 
     [Fact]

@@ -65,6 +65,23 @@ public class LevelEditorPlayTestTests
     }
 
     [Fact]
+    public void A_won_play_test_comes_back_to_the_editor_too()
+    {
+        using var run = EditorRun();
+        var host = run.host;
+        Assert.True(host.StepUntil(() => LevelManager.Instance != null, 2f));
+        host.Step();
+        LevelManager.Instance!.PlayTest();
+        Assert.True(host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Game, 3f));
+        var screen = (GameScreen)MenuManager.Instance!.currentScreen!;
+        Assert.True(host.StepUntil(() => screen.state == GameScreen.State.Idle, 10f));
+        InGameManager.Instance!.SetState(InGameManager.State.Won);
+        Assert.True(host.StepUntil(() => run.SceneName == "LevelEditor" && LevelManager.Instance != null, 30f), "the editor did not come back after a win");
+        var stored = PlayerProfile.ReadStrict(run.services.preferences.GetString("player_profile"));
+        Assert.Equal((12, 999), (stored.Level, stored.Coins));
+    }
+
+    [Fact]
     public void A_level_the_game_would_refuse_is_not_played_and_the_editor_says_why()
     {
         using var run = EditorRun();
