@@ -183,6 +183,14 @@ public static class GameSoakBench
                 host.Click(Middle);
                 continue;
             }
+            // A new chapter shows its screen: back to the lobby from it.
+            if (MenuManager.Instance!.currentScreen is Numbloom.Game.Features.Chapters.ChapterScreen chapters && chapters.state == Numbloom.Game.Features.Chapters.ChapterScreen.State.Idle)
+            {
+                host.StepSeconds(1f);
+                chapters.ClickHandler(Numbloom.Game.Features.Chapters.ChapterScreen.BackButton);
+                host.StepSeconds(1f);
+                continue;
+            }
             if (page.m_activePopup is { } popup && popup.gameObject.activeInHierarchy)
             {
                 host.StepSeconds(1f);
@@ -200,7 +208,7 @@ public static class GameSoakBench
     /// <summary>Through its way out; a popup without one (the chapter's news) goes with a tap anywhere.</summary>
     private static void Close(HeadlessHost host, MenuPopup popup)
     {
-        foreach (var button in new[] { "CloseButton", "OkButton", "ContinueButton", "NoButton" })
+        foreach (var button in new[] { "CloseButton", "OkButton", "ContinueButton", "OpenButton", "NoButton" })
         {
             if (popup.transform.FindChildDeep(button) is { } go && go.gameObject.activeInHierarchy)
             {

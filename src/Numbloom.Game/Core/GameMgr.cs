@@ -215,5 +215,7 @@ public sealed partial class GameMgr : Component
         showScreen?.Invoke("LobbyScreen", args);
         AnalyticsManager.Instance?.ReportGameEvents();
         advanceOpponents?.Invoke();
+        // The play's end moved the loss count and the event's race on: kept now, not at the next save.
+        PlayerManager.Instance?.Save(false);
     }
 }

@@ -58,6 +58,9 @@ public class FirstWeekTests(ITestOutputHelper output)
             Assert.True(crates >= 2, $"{crates} crates");
             Assert.True(missionDays >= 1, $"{missionDays} days of missions");
             Assert.Equal(["coins", "offer"], bought);
+            // A live event begins on its level and ends within the week, its box opened.
+            Assert.Contains(met, m => m.EndsWith("popup EventStartedPopup", StringComparison.Ordinal));
+            Assert.Contains(met, m => m.EndsWith("popup EventEndedPopup", StringComparison.Ordinal));
         }
         finally
         {

@@ -128,7 +128,7 @@ internal sealed class WeekSession : IDisposable
             CloseMissions(missions);
             return;
         }
-        foreach (var button in new[] { "CloseButton", "OkButton", "ContinueButton", "NoButton" })
+        foreach (var button in new[] { "CloseButton", "OkButton", "ContinueButton", "OpenButton", "NoButton" })
         {
             if (popup.transform.FindChildDeep(button) is { } go && go.gameObject.activeInHierarchy)
             {
@@ -170,17 +170,21 @@ internal sealed class WeekSession : IDisposable
         var p = new MainScenePlayer(run);
         var start = host.World.Time.time;
         var record = p.Play(maxGameSeconds: 900f, stopWhen: () =>
-            host.World.Time.time - start > 300f || p.Screen.m_activePopup?.gameObject.name is LostPopupNoLives.PopupName or LostPopupNoLives.PopupNameWithAds);
+            host.World.Time.time - start > 300f || NoLivesLeft(p));
         if (GameMgr.Instance!.state == GameMgr.State.Game) GiveUp(p);
         Note($"level {level + 1} won {record.won} retries {record.retries}");
         Settle();
         return record.won;
     }
 
+    // Out of lives, with or without an advert to watch for one.
+    private static bool NoLivesLeft(MainScenePlayer p) =>
+        p.Screen.m_activePopup?.gameObject.name.StartsWith(LostPopupNoLives.PopupName, StringComparison.Ordinal) == true;
+
     /// <summary>Out of the level: through the pause popup and its warning, or past the popup that has no retry left.</summary>
     private void GiveUp(MainScenePlayer p)
     {
-        bool Lost() => p.Screen.m_activePopup?.gameObject.name is LostPopup.PopupName or LostPopupNoLives.PopupName or LostPopupNoLives.PopupNameWithAds;
+        bool Lost() => p.Screen.m_activePopup?.gameObject.name == LostPopup.PopupName || NoLivesLeft(p);
         Assert.True(host.StepUntil(() => Lost() || GameMgr.Instance!.state != GameMgr.State.Game
                                          || (p.Screen.state == GameScreen.State.Idle && p.Controller.IsInGame() && p.Screen.m_activePopup == null), 20f),
             $"not in play: screen {p.Screen.state}, popup {p.Screen.m_activePopup?.gameObject.name}");
