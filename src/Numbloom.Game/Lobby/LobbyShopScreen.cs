@@ -62,7 +62,6 @@ public sealed class LobbyShopScreen : LobbyPage
     public override void Show(bool playWidgets, object[]? args)
     {
         base.Show(playWidgets, args);
-        InGameShop()?.ReleaseActivePacks();
         m_returnToHatPopUpAfterPurchase = args is { Length: > 0 } && args[0] is true;
         m_lastPurchaseSuccess = false;
         m_front.UpdateCounters();
@@ -75,6 +74,8 @@ public sealed class LobbyShopScreen : LobbyPage
 
     public void RefreshPacks()
     {
+        // Both shops draw their cards from the same pools: the in-level shop's go back first.
+        InGameShop()?.ReleaseActivePacks();
         RefreshPacksNext = false;
         m_lastRefreshLevel = PlayerManager.Instance?.playerProfile?.Level ?? 0;
         m_packsSetup = true;

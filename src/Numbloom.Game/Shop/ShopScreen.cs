@@ -26,7 +26,6 @@ public sealed class ShopScreen : MenuScreen
     public override void Show(object[]? args)
     {
         base.Show(args);
-        LobbyShop()?.ReleaseActivePacks();
         m_front.UpdateCounters();
         RefreshPacks();
     }
@@ -37,6 +36,8 @@ public sealed class ShopScreen : MenuScreen
 
     public void RefreshPacks()
     {
+        // Both shops draw their cards from the same pools: the lobby page's go back first.
+        LobbyShop()?.ReleaseActivePacks();
         m_packsSetup = true;
         m_front.Fill(ShopFront.Entries(inLevel: true), OnProductBuyAttempt);
     }
