@@ -6,8 +6,8 @@ using Numbloom.Game.Core.Sound;
 using Numbloom.Game.Level;
 using Numbloom.Game.Lobby;
 using Numbloom.Game.Shop.Adverts;
-using S = Numbloom.Game.Lobby.LobbyMainScreen.State;
 using PT = Numbloom.Game.Core.Profile.Prize.PrizeType;
+using S = Numbloom.Game.Lobby.LobbyMainScreen.State;
 
 namespace Numbloom.Tests.Lobby;
 

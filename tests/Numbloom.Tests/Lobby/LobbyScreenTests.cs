@@ -281,6 +281,38 @@ public class LobbyScreenTests
         Assert.Equal("2", l.Main.m_livesText.text);
     }
 
+    /// <summary>
+    /// A quick swipe on a slow frame: the press, the moves and the release can all reach the pager in one frame, or the
+    /// press in one and the rest in the next. Each split still pages.
+    /// </summary>
+    [Theory]
+    [InlineData(0, -700f, 3)]  // press, moves and release in one frame
+    [InlineData(1, -700f, 3)]  // the press alone, then the moves and the release
+    [InlineData(6, -700f, 3)]  // half the moves, then the rest with the release
+    [InlineData(0, 700f, 1)]
+    [InlineData(0, -100f, 2)]  // a slip is still a slip
+    public void A_swipe_that_reaches_the_pager_in_one_or_two_frames_still_pages(int firstFrameEvents, float dx, int page)
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        var from = new Vector2(540 - dx / 2, 1000);
+        var events = new List<Action> { () => l.host.PointerDown(from) };
+        for (var i = 1; i <= 12; i++)
+        {
+            var at = from + new Vector2(dx * i / 12, 0);
+            events.Add(() => l.host.PointerMove(at));
+        }
+        var end = from + new Vector2(dx, 0);
+        events.Add(() => l.host.PointerUp(end));
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (i == firstFrameEvents && i > 0) l.host.Step();
+            events[i]();
+        }
+        l.host.StepSeconds(0.8f);
+        l.AssertOnPage(page);
+        Assert.Empty(l.Errors());
+    }
+
     [Fact]
     public void In_the_leaderboard_mode_the_pager_has_four_pages_and_the_fifth_tab_asks_to_sign_in()
     {

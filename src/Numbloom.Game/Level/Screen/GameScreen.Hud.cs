@@ -296,7 +296,7 @@ public sealed partial class GameScreen
     /// <summary>Shows the event counter at 0 while the player is in a live event, hides it otherwise.</summary>
     private void PrepareEventCounter()
     {
-        var ev = Core.Profile.PlayerManager.Instance?.GetCurrentEvent();
+        var ev = PlayerProfileOrNull()?.GameMode == 1 ? null : Core.Profile.PlayerManager.Instance?.GetCurrentEvent();
         SetActive(m_eventTargetParent, ev != null);
         if (ev == null) return;
         if (m_eventIcon != null)

@@ -423,7 +423,7 @@ public sealed partial class RoomScreen : MenuScreen
                     SetState(State.HideBeforeUnloading);
                     break;
                 }
-                if (m_cat != null && m_cat.IsHidden() && m_timer >= 1f && m_roomBuildElements.Any(e => e.gameObject.activeSelf))
+                if (m_cat != null && m_cat.IsHidden() && m_timer >= 1f && AnyMarkerShown())
                     m_cat.Show(m_catItemStates, false, null);
                 break;
             case State.HideBeforeUnloading:
@@ -437,6 +437,14 @@ public sealed partial class RoomScreen : MenuScreen
                 UpdateProgressStates();
                 break;
         }
+    }
+
+    // A loop, not a query: this runs every frame at rest.
+    private bool AnyMarkerShown()
+    {
+        foreach (var e in m_roomBuildElements)
+            if (e.gameObject.activeSelf) return true;
+        return false;
     }
 
     private void UpdateSetup()
