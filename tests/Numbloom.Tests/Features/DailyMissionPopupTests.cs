@@ -8,6 +8,18 @@ using MissionType = Numbloom.Game.Core.Profile.DailyMission.DailyMissionType;
 
 namespace Numbloom.Tests.Features;
 
+public class DailyMissionRowTextTests
+{
+    [Theory]
+    [InlineData(1, "DAILY_MISSION_BOOSTER_ONCE")]
+    [InlineData(2, "DAILY_MISSION_BOOSTER")]
+    [InlineData(5, "DAILY_MISSION_BOOSTER")]
+    public void A_booster_row_says_once_for_a_single_use(int uses, string textId)
+    {
+        Assert.Equal(textId, DailyMissionLook.Of(new DailyMission(MissionType.UseBooster, uses, 1, null, 1)).textId);
+    }
+}
+
 public class DailyMissionPopupTimingTests
 {
     [Theory]

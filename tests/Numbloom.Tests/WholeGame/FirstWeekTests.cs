@@ -22,6 +22,7 @@ public class FirstWeekTests(ITestOutputHelper output)
         var folder = Directory.CreateTempSubdirectory("nb-week-").FullName;
         var met = new List<string>();
         int gifts = 0, crates = 0, missionDays = 0;
+        var built = false;
         var bought = new List<string>();
         try
         {
@@ -45,6 +46,7 @@ public class FirstWeekTests(ITestOutputHelper output)
                         s.BuyInShop(p => p.m_productId == offer.data, "the shop's offer");
                         bought.Add("offer");
                     }
+                    if (!built && day >= 2 && i == 1) built = s.BuildInRoom();
                     s.PlayLevel();
                 }
                 if (s.LookAtDailyMissions() >= 0) missionDays++;
@@ -58,6 +60,7 @@ public class FirstWeekTests(ITestOutputHelper output)
             Assert.True(crates >= 2, $"{crates} crates");
             Assert.True(missionDays >= 1, $"{missionDays} days of missions");
             Assert.Equal(["coins", "offer"], bought);
+            Assert.True(built, "nothing was built in the room");
             // A live event begins on its level and ends within the week, its box opened.
             Assert.Contains(met, m => m.EndsWith("popup EventStartedPopup", StringComparison.Ordinal));
             Assert.Contains(met, m => m.EndsWith("popup EventEndedPopup", StringComparison.Ordinal));

@@ -4,12 +4,13 @@ using Numbloom.Game.Core;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Features.DailyGift;
 using Numbloom.Game.Features.DailyMissions;
-using Numbloom.Game.Meta.Flowers;
-using Numbloom.Game.Shop;
 using Numbloom.Game.Level.Screen;
 using Numbloom.Game.Lobby;
 using Numbloom.Game.Lobby.Popups;
 using Numbloom.Game.Meta.Crates;
+using Numbloom.Game.Meta.Flowers;
+using Numbloom.Game.Meta.Rooms;
+using Numbloom.Game.Shop;
 using Numbloom.Game.UI;
 using Numbloom.Tests.Level.Screen;
 using Numbloom.Tests.Lobby;
@@ -315,6 +316,73 @@ internal sealed class WeekSession : IDisposable
         Note($"flower lesson: {s.m_flower!.flowerId} at step {Player.GetFlowerProgress(s.m_flower.flowerId)}");
         run.Lobby.ClickHandler(LobbyScreen.MainTab);
         Settle();
+    }
+
+    /// <summary>
+    /// Into the living room through the rooms page, through its lessons (the man's word, a pan), and builds the
+    /// cheapest placement the stars pay for, taking its crate when the build reaches a prize step. Answers whether it built.
+    /// </summary>
+    public bool BuildInRoom()
+    {
+        Settle();
+        run.Lobby.ClickHandler(LobbyScreen.RoomsTab);
+        Assert.True(host.StepUntil(() => run.Lobby.m_currentScreenIndex == LobbyPagerRules.RoomsPage && run.Lobby.state == LobbyScreen.State.Idle, 3f));
+        var page = (LobbyRoomsScreen)run.Lobby.m_subScreens[LobbyPagerRules.RoomsPage]!;
+        page.ClickHandler(LobbyRoomsScreen.Room1EnterButton);
+        var s = (RoomScreen)MenuManager.Instance!.m_availableMenus[RoomScreen.ScreenName];
+        Assert.True(host.StepUntil(() => MenuManager.Instance.currentScreen == s && s.state is RoomScreen.State.Idle or RoomScreen.State.Tutorial, 8f),
+            $"the room stopped in {s.state}");
+        var lessons = new List<string>();
+        Assert.True(host.StepUntil(() =>
+        {
+            if (s.state != RoomScreen.State.Tutorial) return s.state == RoomScreen.State.Idle;
+            if (s.m_activePopup is ManMessagePopup man)
+            {
+                if (man.state != ManMessagePopup.State.Idle) return false;
+                host.Click(Middle);
+                lessons.Add(s.m_tutorialType.ToString());
+            }
+            else if (s.m_tutorialType == PlayerProfile.TutorialType.RoomDrag)
+            {
+                var room = s.m_roomManager!;
+                var c = room.m_camera!;
+                Vector2 At(float x) { var q = c.WorldToScreenPoint(new Vector3(x, 0, 0)); return new Vector2(q.X, q.Y); }
+                room.OnPointerPressed(At(0));
+                room.OnPointerDragged(At(1.1f));
+                lessons.Add("pan");
+            }
+            return false;
+        }, 30f), $"the room's lessons did not end: {s.state} {s.m_tutorialType}, popup {s.m_activePopup?.gameObject.name}");
+        var stars = Profile.Stars;
+        var affordable = Numbloom.Tests.Meta.Rooms.RoomScreenTests.Markers(s)
+            .Where(m => int.TryParse(m.m_priceText?.text, out var price) && price <= stars)
+            .OrderBy(m => int.Parse(m.m_priceText!.text)).FirstOrDefault();
+        var built = false;
+        if (affordable != null)
+        {
+            var placement = Numbloom.Tests.Meta.Rooms.RoomScreenTests.PlacementOf(s, affordable);
+            Numbloom.Tests.Meta.Rooms.RoomScreenTests.Hammer(run, s, placement);
+            host.StepSeconds(0.6f);
+            s.ClickHandler(RoomScreen.ConfirmSelectionButton);
+            Assert.True(host.StepUntil(() => s.state is RoomScreen.State.Idle or RoomScreen.State.LootBoxOpening or RoomScreen.State.Tutorial, 10f), $"{s.state}");
+            if (s.state == RoomScreen.State.LootBoxOpening)
+            {
+                var crate = s.m_lootCrateAnimator!;
+                Assert.True(host.StepUntil(() => crate.state == LootCrateOpenAnimatorV2.State.LootBoxJump, 4f));
+                host.Click(Middle);
+                Assert.True(host.StepUntil(() => crate.state == LootCrateOpenAnimatorV2.State.WaitForTap, 4f));
+                host.StepSeconds(0.3f);
+                host.Click(new Vector2(540, 300));
+            }
+            Assert.True(host.StepUntil(() => s.state is RoomScreen.State.Idle or RoomScreen.State.Tutorial, 10f), $"{s.state}");
+            built = Profile.Rooms[0].ContainsKey(placement);
+            Note($"room: {string.Join(", ", lessons)}; built {placement} for {stars - Profile.Stars} stars");
+        }
+        s.ClickHandler(RoomScreen.BackButton);
+        Assert.True(host.StepUntil(() => MenuManager.Instance.currentScreen == run.Lobby, 5f), $"the room did not let go: {s.state}");
+        run.Lobby.ClickHandler(LobbyScreen.MainTab);
+        Settle();
+        return built;
     }
 
     private void Tap(Component target) => host.Click(lobby.Centre(target.gameObject));

@@ -214,7 +214,8 @@ public static class DailyMissionLook
         MissionType.CollectPaws => new("DAILY_MISSION_PAWS", true, "PLAY", null, 0, false),
         MissionType.MergeTile => new("DAILY_MISSION_TILE", true, "PLAY",
             Level.Screen.GameScreen.MissionSprite(new Level.GameLevelMission(default, m.extraInfoNumber, m.requiredAmount)), 130, false),
-        MissionType.UseBooster => new("DAILY_MISSION_BOOSTER", true, "PLAY",
+        // "once" reads better than "1 times" in every language.
+        MissionType.UseBooster => new(m.requiredAmount == 1 ? "DAILY_MISSION_BOOSTER_ONCE" : "DAILY_MISSION_BOOSTER", true, "PLAY",
             m.extraInfoNumber >= 0 && m.extraInfoNumber < s_boosterSprites.Length ? s_boosterSprites[m.extraInfoNumber] : null, 130, false),
         MissionType.CollectGold => new("DAILY_MISSION_GOLD", true, "PLAY", null, 0, false),
         MissionType.WatchAd => new("DAILY_MISSION_AD", false, "WATCH", null, 0, false),

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Numbloom.Engine;
-using Numbloom.Game.Lobby.Popups;
 using Numbloom.Game.Board;
 using Numbloom.Game.Core;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Level;
 using Numbloom.Game.Level.Screen;
+using Numbloom.Game.Lobby.Popups;
 using Numbloom.Game.Tools;
 using Numbloom.Game.UI;
 using Numbloom.Tests.Startup;
