@@ -616,6 +616,9 @@ public sealed partial class GameScreen : MenuScreen, ILevelScreen
             Debug.LogWarning($"GameScreen: popup '{name}' is not available.");
             return false;
         }
+        // A popup still held (the booster reminder when the level is lost under it) goes back first: left lent
+        // out, its shade would cover the next play and swallow every tap, the pause button's too.
+        if (m_activePopup != null && m_activePopup != popup) GiveBackPopup();
         m_activePopup = popup;
         if (pauseTimer) UpdateTimerAnimation(true, m_timerAnimationCurrentAnimation);
         popup.Show(onResult, args);

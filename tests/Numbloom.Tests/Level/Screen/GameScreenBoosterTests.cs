@@ -172,6 +172,31 @@ public class GameScreenBoosterTests
     }
 
     [Fact]
+    public void A_level_lost_under_the_booster_reminder_takes_the_reminder_away_with_it()
+    {
+        using var f = new BoosterPopupFixture(coins: 600);
+        Assert.True(f.screen.ShowBoosterReminder(PlayerProfile.BoosterType.HorizontalLine));
+        f.Host.StepSeconds(0.5f);
+        var reminder = Assert.IsType<BoosterReminderPopup>(f.screen.m_activePopup);
+
+        // The row that rose under the reminder filled the board.
+        f.screen.Death();
+        Assert.True(f.Host.StepUntil(() => f.screen.m_activePopup is Numbloom.Game.Lobby.Popups.LostPopup, 3f), $"no lost popup: {f.screen.state}");
+        Assert.False(reminder.gameObject.activeInHierarchy, "the reminder stayed up under the lost popup");
+
+        f.screen.m_activePopup!.ClickHandler("RetryButton");
+        Assert.True(f.Host.StepUntil(() => f.screen.state == GameScreen.State.Idle && f.screen.m_activePopup == null, 3f), $"no retry: {f.screen.state}");
+        // Nothing is left over the new play: a tap on the board or the pause button reaches them.
+        var picked = f.Host.World.Rendering.PickUI(new Vector2(540, 960));
+        Assert.True(picked == null || !picked.transform.IsChildOf(reminder.transform), $"the reminder's {picked?.name} covers the board");
+        f.screen.ClickHandler("Exit");
+        f.Host.Step();
+        Assert.IsType<SettingsPopupInGame>(f.screen.m_activePopup);
+        // The fixture has no texts loaded; nothing else may complain (a popup returned twice would).
+        Assert.Empty(f.profile.Host.LogLines.Lines.Where(l => l.level == LogLevel.Error && !l.message.StartsWith("LocalisedString", StringComparison.Ordinal)).Select(l => l.message));
+    }
+
+    [Fact]
     public void The_highlighted_row_alone_shows_and_the_aims_follow_the_screen_point()
     {
         using var f = new BoosterPopupFixture(coins: 0);
