@@ -169,6 +169,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
     public override void Show(bool playWidgets, object[]? args)
     {
         base.Show(playWidgets, args);
+        LeaveTutorialOnShow();
         var profile = Profile;
         if (profile == null)
         {
@@ -326,6 +327,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
                 break;
             default:
                 if (IsEndLevelStatsState(m_state)) UpdateEndLevelStatsState();
+                else UpdateCatZoomStates();
                 break;
         }
     }
@@ -336,8 +338,8 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         UpdateDailyMissionState();
         UpdateDailyGiftIdle();
         UpdateOpenMessage();
-        UpdateCatPopup();
-        if (m_activePopup == null && !m_catPopupOpen && IsBackKeyReleased())
+        UpdateActiveOfferTimers();
+        if (m_activePopup == null && !m_catPopupOpen && !CrateOnShow && IsBackKeyReleased())
         {
             var popup = PopupsManager.Instance?.GetPopup(QuitPopupName, m_popupsLocator);
             if (popup != null)

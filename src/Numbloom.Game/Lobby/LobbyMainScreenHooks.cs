@@ -22,6 +22,9 @@ public interface ILobbyCat
     /// <summary>The customisation button beside the cat follows the level and the mode.</summary>
     void UpdateHatButton();
 
+    /// <summary>The quiet idle, without words, while a crate or a popup has the player's eye.</summary>
+    void PlayQuietIdle();
+
     /// <summary>Whether the cat's wardrobe is open over the page.</summary>
     bool accessoriesOpen { get; }
 

@@ -297,6 +297,7 @@ public static class LobbyScreenBuilder
         page.m_difficultyTutorialText = noteText;
         Features.DailyGift.DailyGiftBuilder.BuildLobby(root, page);
         LevelEndStatsBuilder.Attach(levelEnd, page);
+        LobbyMainPageChainBuilder.Attach(root, page, lobbyCat);
         return page;
     }
 
