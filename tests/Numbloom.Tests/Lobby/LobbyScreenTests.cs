@@ -20,12 +20,12 @@ internal sealed class LobbyRun : IDisposable
 
     /// <param name="lobbyLessons">Whether the main page's lessons (flowers, rooms, hats …) are still to come; most tests
     /// stand on levels where they would hold the page, so they count as done unless asked for.</param>
-    public LobbyRun(PlayerProfile profile, string? remoteConfigJson = null, bool lobbyLessons = false)
+    public LobbyRun(PlayerProfile profile, string? remoteConfigJson = null, bool lobbyLessons = false, bool waitForRest = true)
     {
         if (!lobbyLessons) LessonsDone(profile);
         run = GameRun.WithPlayer(profile, remoteConfigJson);
         m_owned = true;
-        WaitForRest();
+        if (waitForRest) WaitForRest();
     }
 
     /// <summary>The lessons the main page's arrival chain gives, all marked done.</summary>
