@@ -38,7 +38,8 @@ public static class BotBench
                 var speedUp = single is { } s ? throughput / s : double.NaN;
                 Console.WriteLine($"{name + " x" + n,-28} {f.attempts} attempts in {f.wall:F2} s: {throughput:F2} attempts/s, " +
                                   $"{f.simulated / f.wall:F0} x real time ({f.simulated / f.cpu:F0} x per CPU second of a game's thread), " +
-                                  $"{f.frames / f.wall:F0} frames/s, {f.allocated / 1024.0 / f.attempts:F0} KiB allocated an attempt" +
+                                  $"{f.frames / f.wall:F0} frames/s, {f.allocated / 1024.0 / f.attempts:F0} KiB allocated an attempt " +
+                                  $"(and {f.setup / 1048576.0 / f.worlds:F1} MiB a level's world)" +
                                   (double.IsNaN(speedUp) ? "" : $", speed-up {speedUp:F2} ({100 * speedUp / n:F0} % of linear)") +
                                   (f.stalls > 0 ? $", {f.stalls} stalled" : "") + (f.failures > 0 ? $", {f.failures} FAILED" : ""));
             }
@@ -58,6 +59,8 @@ public static class BotBench
         public int failures;
         public long frames;
         public long allocated;
+        public long setup;
+        public int worlds;
         public double simulated;
         public double wall;
         public double cpu;
@@ -98,7 +101,9 @@ public static class BotBench
                         f.attempts += r.attempts;
                         f.stalls += r.stalls;
                         f.frames += r.frames;
-                        f.allocated += r.allocatedBytes;
+                        f.allocated += r.allocatedBytes - r.setupBytes;
+                        f.setup += r.setupBytes;
+                        f.worlds++;
                         f.simulated += r.SimulatedSeconds;
                         if (r.failure != null) f.failures++;
                     }

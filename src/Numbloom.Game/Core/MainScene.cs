@@ -119,6 +119,7 @@ public static class MainScene
         game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
         Tools.Bot.BotSetup.AddToMainScene();
         Meta.MetaSceneBuilder.Build(managers, canvas.transform, game);
+        Features.LiveEvents.LiveEventsSetup.AddManager(managers, game);
         Features.DailyGift.DailyFeaturesSetup.AddManagers(managers, game);
         gameGo.SetActive(true);
 

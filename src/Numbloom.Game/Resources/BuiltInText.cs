@@ -18,8 +18,19 @@ public static class BuiltInText
         return "";
     }
 
+    // The resources never change while the program runs, and every world (the bot runs one per level, several at
+    // once) reads the same few: each is read once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_read = new(StringComparer.Ordinal);
+
     /// <summary>The text of the resource <paramref name="name"/> (for example "levels.json"), or null when it is missing.</summary>
     public static string? Read(string name)
+    {
+        if (s_read.TryGetValue(name, out var known)) return known;
+        var text = ReadResource(name);
+        return text == null ? null : s_read.GetOrAdd(name, text);
+    }
+
+    private static string? ReadResource(string name)
     {
         var assembly = typeof(BuiltInText).Assembly;
         using var stream = assembly.GetManifestResourceStream(name)

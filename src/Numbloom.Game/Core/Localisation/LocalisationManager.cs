@@ -37,8 +37,16 @@ public sealed class LocalisationManager : Component
     /// <summary>(Re)builds the table from <paramref name="tableText"/>; a malformed row is logged and skipped.</summary>
     public void Load(string tableText)
     {
+        // Tables are only read once built: worlds loading the same clean text share one.
+        var shared = s_lastClean;
+        if (shared != null && string.Equals(shared.text, tableText, StringComparison.Ordinal))
+        {
+            m_translations = shared.table;
+            return;
+        }
         var translations = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
-        foreach (var definition in ParseRows(tableText))
+        var definitions = ParseRows(tableText, out var skipped);
+        foreach (var definition in definitions)
         {
             var texts = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var translation in definition.translations)
@@ -49,7 +57,14 @@ public sealed class LocalisationManager : Component
             translations[definition.stringId] = texts;
         }
         m_translations = translations;
+        // A table with faults is parsed again where it is loaded, so each world reports them.
+        if (skipped == 0 && tableText != null) s_lastClean = new SharedTable(tableText, translations);
     }
+
+    // One object, so another thread sees a text and its table together.
+    private sealed record SharedTable(string text, Dictionary<string, Dictionary<string, string>> table);
+
+    private static volatile SharedTable? s_lastClean;
 
     /// <summary>The text of <paramref name="id"/> in <paramref name="language"/>, else in English, else "NOT FOUND".</summary>
     public string GetLocalisation(string id, string language)
@@ -81,8 +96,11 @@ public sealed class LocalisationManager : Component
     public IReadOnlyDictionary<string, string>? GetTexts(string id) => m_translations.GetValueOrDefault(id);
 
     /// <summary>The rows of a "localisation" text as records; rows that cannot be read are logged and left out.</summary>
-    internal static List<TranslationsDefinition> ParseRows(string? tableText)
+    internal static List<TranslationsDefinition> ParseRows(string? tableText) => ParseRows(tableText, out _);
+
+    private static List<TranslationsDefinition> ParseRows(string? tableText, out int skipped)
     {
+        skipped = 0;
         var definitions = new List<TranslationsDefinition>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (number, row) in TextTables.Rows(tableText))
@@ -92,16 +110,19 @@ public sealed class LocalisationManager : Component
             if (cells.Length < CellsPerRow)
             {
                 Debug.LogError($"Localisation row {number} ('{id}') has {cells.Length} cells, {CellsPerRow} needed; skipped.");
+                skipped++;
                 continue;
             }
             if (id.Length == 0)
             {
                 Debug.LogError($"Localisation row {number} has no id; skipped.");
+                skipped++;
                 continue;
             }
             if (!seen.Add(id))
             {
                 Debug.LogError($"Localisation id '{id}' appears again in row {number}; the first row is kept.");
+                skipped++;
                 continue;
             }
             var translations = new List<Translation>();

@@ -42,31 +42,32 @@ public partial class LiveEvent
     public Prize[][]? prizes;
     public float itemChance;
     public int delayUntilNext;
-    public int opponentsSecondsToPopulateFully;
-    public int opponentsAtStart;
-    public float opponentMinMultiplier;
-    public float opponentMaxMultiplier;
-    public int maxDeltaFromPlayerTop;
-    public int maxDeltaFromPlayerBottom;
-    public int minDeltaFromPlayerTop;
-    public int minDeltaFromPlayerBottom;
-    public int scorePerMinute;
-    public int opponentStartScore;
-    public int opponentsAmount;
-    public float baseOpponentPercentage;
+    // The opponents' tuning: no table columns, stored with the joined event.
+    public int opponentsSecondsToPopulateFully = 600;
+    public int opponentsAtStart = 5;
+    public float opponentMinMultiplier = 0.3f;
+    public float opponentMaxMultiplier = 1.2f;
+    public int maxDeltaFromPlayerTop = 50;
+    public int maxDeltaFromPlayerBottom = -50;
+    public int minDeltaFromPlayerTop = -50;
+    public int minDeltaFromPlayerBottom = -200;
+    public int scorePerMinute = 5;
+    public int opponentStartScore = 10;
+    public int opponentsAmount = 99;
+    public float baseOpponentPercentage = 0.4f;
 }
 
 /// <summary>A simulated opponent of the joined live event.</summary>
 public partial class LiveEventOpponent
 {
     public int score;
-    public float multiplier;
-    public int maxDeltaFromPlayer;
-    public int minDeltaFromPlayer;
+    public float multiplier = 1f;
+    public int maxDeltaFromPlayer = 50;
+    public int minDeltaFromPlayer = -200;
     public string? name;
     public DateTime visibilityTime;
-    public DateTime lastUpdateTime;
-    public float updateIntervalSeconds;
+    public DateTime lastUpdateTime = DateTime.MinValue;
+    public float updateIntervalSeconds = 1f;
 }
 
 /// <summary>The player's progress through one shop offer.</summary>

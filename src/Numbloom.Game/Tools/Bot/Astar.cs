@@ -33,21 +33,48 @@ public sealed class Astar
     public readonly string find;
 
     public Astar(int[][] grid, int[] start, int[] end, string? find = null)
+        : this(find)
+    {
+        Run(grid, start[0], start[1], end[0], end[1]);
+    }
+
+    private Astar(string? find)
     {
         this.find = string.IsNullOrEmpty(find) ? "Diagonal" : find;
-        Search(grid, start, end);
+        m_make = Node;
+    }
+
+    /// <summary>
+    /// The cells from (sx, sy) to (ex, ey) as the constructor finds them, in a list this thread reuses for its next
+    /// search in the same mode: read it before searching again. The bot searches hundreds of times a think.
+    /// </summary>
+    public static List<Vector2> Find(int[][] grid, int sx, int sy, int ex, int ey, string find = "Diagonal")
+    {
+        var reused = s_reused ??= new Dictionary<string, Astar>(StringComparer.Ordinal);
+        if (!reused.TryGetValue(find, out var a)) reused[find] = a = new Astar(find);
+        a.Run(grid, sx, sy, ex, ey);
+        return a.result;
+    }
+
+    private void Run(int[][] grid, int sx, int sy, int ex, int ey)
+    {
+        result.Clear();
+        Search(grid, sx, sy, ex, ey);
         // Nodes handed out after the search are the caller's own.
         m_nodes = null;
     }
+
+    [ThreadStatic] private static Dictionary<string, Astar>? s_reused;
 
     // The bot runs hundreds of searches a think: the nodes and lists of one thread's searches are reused.
     [ThreadStatic] private static List<_Object>? s_nodes;
     [ThreadStatic] private static List<_Object>? s_open;
     [ThreadStatic] private static List<_Object>? s_successors;
     [ThreadStatic] private static bool[]? s_visited;
+    [ThreadStatic] private static _Object? s_goal;
     private List<_Object>? m_nodes;
     private int m_used;
-    private Func<int, int, _Object>? m_make;
+    private readonly Func<int, int, _Object> m_make;
 
     private _Object Node(int x, int y)
     {
@@ -62,16 +89,17 @@ public sealed class Astar
         return n;
     }
 
-    private void Search(int[][] grid, int[] start, int[] end)
+    private void Search(int[][] grid, int sx, int sy, int ex, int ey)
     {
         var rows = grid.Length;
         var cols = rows > 0 ? grid[0].Length : 0;
         if (rows == 0 || cols == 0) return;
         m_nodes = s_nodes ??= new List<_Object>(256);
         m_used = 0;
-        var first = Node(start[0], start[1]);
-        first.v = start[0] + start[1] * cols;
-        var goal = new _Object(end[0], end[1]) { v = end[0] + end[1] * cols };
+        var first = Node(sx, sy);
+        first.v = sx + sy * cols;
+        var goal = s_goal ??= new _Object(0, 0);
+        (goal.x, goal.y, goal.v, goal.p) = (ex, ey, ex + ey * cols, null);
         var open = s_open ??= new List<_Object>(64);
         open.Clear();
         open.Add(first);
@@ -132,11 +160,11 @@ public sealed class Astar
         {
             case "Diagonal":
             case "Euclidean":
-                diagonalSuccessors(n, s, e, w, x, y, grid, rows, cols, result, m_make ??= Node);
+                diagonalSuccessors(n, s, e, w, x, y, grid, rows, cols, result, m_make);
                 break;
             case "DiagonalFree":
             case "EuclideanFree":
-                diagonalSuccessorsFree(x, y, grid, rows, cols, result, m_make ??= Node);
+                diagonalSuccessorsFree(x, y, grid, rows, cols, result, m_make);
                 break;
         }
         return result;

@@ -19,12 +19,17 @@ public sealed partial class BotManager
     public const int MaxPaths = 999;
 
     /// <summary>The board as the search sees it: 1 for any occupied cell, 0 for empty ones and the two ends.</summary>
-    public static int[][] GetMapForAstar(int startX, int startY, int endX, int endY, int[][] map)
+    public static int[][] GetMapForAstar(int startX, int startY, int endX, int endY, int[][] map) =>
+        GetMapForAstar(startX, startY, endX, endY, map, null);
+
+    private static int[][] GetMapForAstar(int startX, int startY, int endX, int endY, int[][] map, int[][]? reuse)
     {
-        var grid = new int[map.Length][];
+        var fits = reuse != null && reuse.Length == map.Length;
+        for (var y = 0; fits && y < map.Length; y++) fits = reuse![y] != null && reuse[y].Length == map[y].Length;
+        var grid = fits ? reuse! : new int[map.Length][];
         for (var y = 0; y < map.Length; y++)
         {
-            var row = new int[map[y].Length];
+            var row = fits ? grid[y] : new int[map[y].Length];
             for (var x = 0; x < row.Length; x++) row[x] = map[y][x] != 0 ? 1 : 0;
             grid[y] = row;
         }
@@ -55,6 +60,38 @@ public sealed partial class BotManager
     private int[][]? m_searchMap;
     private readonly List<(int x, int y, int s, List<(int x, int y)> targets)> m_candidates = new();
     private readonly List<List<(int x, int y)>> m_targetLists = new();
+    private readonly List<List<Slot>> m_paths = new();
+    private readonly List<List<Slot>> m_pathPool = new();
+    private readonly List<List<Slot>> m_missionPaths = new();
+    private readonly List<GameLevelMission> m_missionOrder = new();
+    private readonly List<Slot> m_tops = new();
+    private int[][]? m_uncoverMap;
+
+    // A way from the pool, filled with the board's slots along the search's cells.
+    private List<Slot> PathOf(Numbloom.Game.Board.Board board, List<System.Numerics.Vector2> cells, ref int used)
+    {
+        if (used == m_pathPool.Count) m_pathPool.Add(new List<Slot>(16));
+        var path = m_pathPool[used++];
+        path.Clear();
+        foreach (var cell in cells) path.Add(board.m_slots[(int)cell.X, (int)cell.Y]);
+        return path;
+    }
+
+    // The first of the ways with the smallest key: what a stable sort then First() would pick, without sorting.
+    private static List<Slot> Earliest<T>(List<List<Slot>> paths, T state, Func<List<Slot>, T, (int, int, int)> key)
+    {
+        var best = paths[0];
+        var bestKey = key(best, state);
+        for (var i = 1; i < paths.Count; i++)
+        {
+            var k = key(paths[i], state);
+            if (k.CompareTo(bestKey) < 0) (best, bestKey) = (paths[i], k);
+        }
+        return best;
+    }
+
+    // The caller keeps its way past the next think; the pool's lists are refilled by it.
+    private static List<Slot> Chosen(List<Slot> path) => new(path);
 
     private static int[][] FillSearchMap(int[][] map, int[][]? reuse)
     {
@@ -127,10 +164,11 @@ public sealed partial class BotManager
             }
 
         // 4. A way for every pair; a two-cell way only straight.
-        var paths = new List<List<Slot>>();
+        var paths = m_paths;
+        paths.Clear();
+        var used = 0;
         // One search map for the turn, its two ends freed for each search and put back after it.
         var grid = m_searchMap = FillSearchMap(map, m_searchMap);
-        int[] from = [0, 0], to = [0, 0];
         foreach (var c in candidates)
         {
             if (paths.Count >= MaxPaths) break;
@@ -139,16 +177,12 @@ public sealed partial class BotManager
                 int keepStart = grid[c.y][c.x], keepEnd = grid[ty][tx];
                 grid[c.y][c.x] = 0;
                 grid[ty][tx] = 0;
-                (from[0], from[1], to[0], to[1]) = (c.x, c.y, tx, ty);
-                var search = new Astar(grid, from, to, "Diagonal");
+                var cells = Astar.Find(grid, c.x, c.y, tx, ty, "Diagonal");
                 grid[c.y][c.x] = keepStart;
                 grid[ty][tx] = keepEnd;
-                var cells = search.result;
                 if (cells.Count < 2) continue;
                 if (cells.Count == 2 && (int)cells[1].X != c.x && (int)cells[1].Y != c.y) continue;
-                var path = new List<Slot>(cells.Count);
-                foreach (var cell in cells) path.Add(board.m_slots[(int)cell.X, (int)cell.Y]);
-                paths.Add(path);
+                paths.Add(PathOf(board, cells, ref used));
             }
         }
 
@@ -156,15 +190,23 @@ public sealed partial class BotManager
         if (paths.Count > 0)
         {
             // 5. Missions first, then by how full the board is.
-            var missionPaths = new List<List<Slot>>();
+            var missionPaths = m_missionPaths;
+            missionPaths.Clear();
             List<Slot>? finishing = null;
             if (m_preferMissionTiles)
             {
-                var copies = missions.Where(m => m != null)
-                    .Select(m => new GameLevelMission(m.type, m.block, m.requirement))
-                    .OrderByDescending(m => (int)m.type).ToList();
+                // Highest mission type first, equal types in the level's order; only read from here on.
+                var ordered = m_missionOrder;
+                ordered.Clear();
+                foreach (var m in missions)
+                {
+                    if (m == null) continue;
+                    var at = ordered.Count;
+                    while (at > 0 && (int)ordered[at - 1].type < (int)m.type) at--;
+                    ordered.Insert(at, m);
+                }
                 foreach (var path in paths)
-                    foreach (var m in copies)
+                    foreach (var m in ordered)
                     {
                         var serves = ServesMission(board, controller, path, m, out var counter);
                         if (!serves) continue;
@@ -179,15 +221,15 @@ public sealed partial class BotManager
             {
                 if (rH < h - 2 || m_boostersLeftToUse < 1 || lineLocked)
                 {
-                    if (m_preferMissionTiles && missionPaths.Count > 0) return finishing ?? missionPaths[0];
+                    if (m_preferMissionTiles && missionPaths.Count > 0) return Chosen(finishing ?? missionPaths[0]);
                     if (!m_sortPathsBasedOnLength)
                     {
                         EngineHelpers.Shuffle(paths);
-                        return paths[0];
+                        return Chosen(paths[0]);
                     }
                     if (k <= 1 && m_preferCubesToGetTwoTilesForHighestMission)
-                        return paths.OrderBy(p => hm - Strength(p)).ThenBy(p => p.Count).First();
-                    return paths.OrderBy(p => Strength(p)).ThenBy(p => p.Count).First();
+                        return Chosen(Earliest(paths, hm, static (p, hm) => (hm - Strength(p), p.Count, 0)));
+                    return Chosen(Earliest(paths, 0, static (p, _) => (Strength(p), p.Count, 0)));
                 }
                 FireLineBooster(board);
                 return null;
@@ -195,12 +237,12 @@ public sealed partial class BotManager
 
             if (m_preferMissionTiles && missionPaths.Count > 0)
             {
-                if (finishing != null) return finishing;
-                var best = missionPaths.OrderBy(p => Math.Abs(p[0].X - hx)).ThenBy(p => Math.Abs(p[^1].X - hx)).ThenBy(p => h - p[0].Y).First();
-                if (best[0].X == hx || best[^1].X == hx) return best;
+                if (finishing != null) return Chosen(finishing);
+                var best = Earliest(missionPaths, (hx, h), static (p, s) => (Math.Abs(p[0].X - s.hx), Math.Abs(p[^1].X - s.hx), s.h - p[0].Y));
+                if (best[0].X == hx || best[^1].X == hx) return Chosen(best);
             }
             if (board.GetActiveAndIdleCubes().Count < t || m_boostersLeftToUse < 1 || lineLocked)
-                return paths.OrderBy(p => Math.Abs(p[0].X - hx)).ThenBy(p => h - p[0].Y).First();
+                return Chosen(Earliest(paths, (hx, h), static (p, s) => (Math.Abs(p[0].X - s.hx), s.h - p[0].Y, 0)));
             FireLineBooster(board);
             return null;
         }
@@ -271,7 +313,16 @@ public sealed partial class BotManager
     {
         if (!m_moveTilesWhenNoPaths) return null;
         var h = board.m_height;
-        var tops = board.GetTopRow().Where(s => s != null).Select(s => s!).OrderByDescending(s => s.Y).ToList();
+        // Highest first, equal rows from left to right.
+        var tops = m_tops;
+        tops.Clear();
+        foreach (var s in board.GetTopRow())
+        {
+            if (s == null) continue;
+            var at = tops.Count;
+            while (at > 0 && tops[at - 1].Y < s.Y) at--;
+            tops.Insert(at, s);
+        }
         foreach (var a in tops)
         {
             var e = a.Entity;
@@ -286,10 +337,11 @@ public sealed partial class BotManager
                 foreach (var o in tops)
                     if (o != a && o != p && o.Y < h - 1 && (d == null || o.Y < d.Y)) d = o;
                 if (d == null) continue;
-                var search = new Astar(GetMapForAstar(a.X, a.Y, d.X, d.Y + 1, map), [a.X, a.Y], [d.X, d.Y + 1], "Diagonal");
-                if (search.result.Count <= 2) continue;
-                var path = new List<Slot>(search.result.Count);
-                foreach (var cell in search.result) path.Add(board.m_slots[(int)cell.X, (int)cell.Y]);
+                var grid = m_uncoverMap = GetMapForAstar(a.X, a.Y, d.X, d.Y + 1, map, m_uncoverMap);
+                var cells = Astar.Find(grid, a.X, a.Y, d.X, d.Y + 1, "Diagonal");
+                if (cells.Count <= 2) continue;
+                var path = new List<Slot>(cells.Count);
+                foreach (var cell in cells) path.Add(board.m_slots[(int)cell.X, (int)cell.Y]);
                 return path;
             }
         }

@@ -16,6 +16,9 @@ public sealed class BotLevelResult
     public float completionSum;
     public long frames;
     public long allocatedBytes;
+
+    /// <summary>Of <see cref="allocatedBytes"/>, what building the level's world took before the first attempt.</summary>
+    public long setupBytes;
     public int errorLines;
     public string? failure;
 
@@ -183,6 +186,7 @@ public static class HeadlessBotRun
             var quietLimit = (int)((bot.m_attemptTimeLimit + 120f) * 60f);
             var quiet = 0;
             var seen = 0;
+            r.setupBytes = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
             while (!bot.m_done)
             {
                 rig.host.Step();

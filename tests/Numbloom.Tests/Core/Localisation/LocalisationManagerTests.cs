@@ -49,6 +49,26 @@ public class LocalisationManagerTests
     }
 
     [Fact]
+    public void Worlds_loading_one_table_read_the_same_texts_and_a_faulty_table_is_reported_in_each()
+    {
+        var clean = Table("SHARED,,Shared,Общий,,,,,,,,");
+        var faulty = Table("GOOD,,Good,,,,,,,,,", "SHORT,,Short");
+        for (var world = 0; world < 2; world++)
+        {
+            using var host = new HeadlessHost();
+            var manager = NewManager(clean);
+            Assert.Equal("Общий", manager.GetLocalisation("SHARED", "ru"));
+            manager.Load(faulty);
+            Assert.Equal("Good", manager.GetLocalisation("GOOD", "en"));
+            Assert.Equal("NOT FOUND", manager.GetLocalisation("SHARED", "en"));
+            Assert.True(host.LogLines.Contains("'SHORT'", LogLevel.Error), $"world {world}");
+            // Back to the clean table (a copy of its text, not the same string): its texts again.
+            manager.Load(new string(clean.AsSpan()));
+            Assert.Equal("Shared", manager.GetLocalisation("SHARED", "en"));
+        }
+    }
+
+    [Fact]
     public void No_english_text_or_no_argument_logs_and_reads_not_found()
     {
         using var host = new HeadlessHost();

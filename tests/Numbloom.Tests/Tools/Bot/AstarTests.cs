@@ -45,6 +45,30 @@ public class AstarTests
         Assert.Equal("2,2 3,2 4,2 4,1 4,0 3,0 2,0", Path(a));
     }
 
+    [Fact]
+    public void The_reused_search_finds_what_a_new_one_finds_whatever_came_before()
+    {
+        // Searches of different sizes and modes one after another on one thread: a reused node, goal or list
+        // that kept anything from the search before shows here.
+        var cases = new (string[] rows, int sx, int sy, int ex, int ey, string mode)[]
+        {
+            ([".....", ".###.", "....."], 2, 2, 2, 0, "Diagonal"),
+            ([".#.", "##.", "..."], 2, 2, 0, 0, "Diagonal"),
+            (["...", "...", "..."], 0, 0, 2, 2, "Manhattan"),
+            (["......", "......", "......", "......", "......", "......", "......", "......"], 0, 7, 5, 0, "Diagonal"),
+            ([".#", "#."], 0, 0, 1, 1, "DiagonalFree"),
+            ([".#.", ".#.", "..."], 0, 0, 2, 0, "Diagonal"),
+            (["...", "...", "..."], 1, 1, 1, 1, "Euclidean"),
+        };
+        for (var round = 0; round < 2; round++)
+            foreach (var (rows, sx, sy, ex, ey, mode) in cases)
+            {
+                var expected = Path(new Astar(Grid(rows), [sx, sy], [ex, ey], mode));
+                var found = string.Join(" ", Astar.Find(Grid(rows), sx, sy, ex, ey, mode).Select(p => $"{p.X},{p.Y}"));
+                Assert.Equal(expected, found);
+            }
+    }
+
     [Theory]
     [InlineData(0, 0, 3, 4, 4, 5, 7)]
     [InlineData(2, 2, 2, 2, 0, 0, 0)]
