@@ -4,8 +4,8 @@ namespace Numbloom.Game.Lobby;
 
 /// <summary>
 /// What the main page's arrival chain asks of the live events: whether the joined one is over, which one comes
-/// next, joining it and closing the finished one. Looked up in the world's services; without one the page sees
-/// the joined event of the profile and none to come.
+/// next, joining it and closing the finished one. Looked up in the world's services; without one the page asks the
+/// game's own.
 /// </summary>
 public interface ILobbyLiveEvents
 {
@@ -28,23 +28,21 @@ public interface ILobbyLiveEvents
     Prize[] Complete();
 }
 
-/// <summary>The stand-in while no live events run: the profile's joined event, never over, nothing to come.</summary>
-public sealed class ProfileLiveEvents : ILobbyLiveEvents
+/// <summary>The game's live events: the player's joined event and the events table's rotation.</summary>
+public sealed class GameLiveEvents : ILobbyLiveEvents
 {
-    public static readonly ProfileLiveEvents Shared = new();
+    public static readonly GameLiveEvents Shared = new();
 
     public LiveEvent? Current() => PlayerManager.Instance?.GetCurrentEvent();
 
-    public bool ReadyToComplete() => false;
+    public bool ReadyToComplete() => PlayerManager.Instance?.LiveEventReadyToComplete() ?? false;
 
-    public IReadOnlyList<LiveEvent> Upcoming() => Array.Empty<LiveEvent>();
+    public IReadOnlyList<LiveEvent> Upcoming() =>
+        (IReadOnlyList<LiveEvent>?)Features.LiveEvents.LiveEventsManager.Instance?.GetUpcomingLiveEvents() ?? Array.Empty<LiveEvent>();
 
-    public void SetActive(LiveEvent liveEvent)
-    {
-        if (PlayerManager.Instance?.playerProfile is { } p) p._CurrentEvent = liveEvent;
-    }
+    public void SetActive(LiveEvent liveEvent) => PlayerManager.Instance?.SetActiveEvent(liveEvent);
 
-    public int Rank() => 0;
+    public int Rank() => PlayerManager.Instance?.GetEventRankForCurrentPoints() ?? 0;
 
-    public Prize[] Complete() => Array.Empty<Prize>();
+    public Prize[] Complete() => PlayerManager.Instance?.CompleteLiveEvent()?.ToArray() ?? Array.Empty<Prize>();
 }

@@ -28,7 +28,7 @@ public sealed partial class LobbyMainScreen
     public Action<Item>? arrivalItemOpened;
 
     /// <summary>What the chain asks of the live events; the world's, else the profile's stand-in.</summary>
-    public ILobbyLiveEvents LiveEvents => gameObject.world.Services.Get<ILobbyLiveEvents>() ?? ProfileLiveEvents.Shared;
+    public ILobbyLiveEvents LiveEvents => gameObject.world.Services.Get<ILobbyLiveEvents>() ?? GameLiveEvents.Shared;
 
     private void EnterIdle()
     {
