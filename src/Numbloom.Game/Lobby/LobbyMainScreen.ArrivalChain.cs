@@ -37,6 +37,19 @@ public sealed partial class LobbyMainScreen
         arrivalItemOpened?.Invoke(m_lastArrivalItem);
     }
 
+    private bool m_serverTimeSeen;
+
+    /// <summary>
+    /// The server time came while the page rests: the chain runs again for what waited on it (the return crate, an
+    /// offer, an event), before the player's next level renews the match date and the return crate is lost.
+    /// </summary>
+    private void RerunChainOnServerTime()
+    {
+        if (m_serverTimeSeen || Player is not { IsServerTimeKnown: true }) return;
+        m_serverTimeSeen = true;
+        if (m_activePopup == null && !m_catPopupOpen && !CrateOnShow) SetState(State.Idle);
+    }
+
     private void IdlePreamble()
     {
         var sound = SoundManager.Instance;
@@ -208,9 +221,9 @@ public sealed partial class LobbyMainScreen
         var crates = LootCrateManager.Instance;
         if (opening == null || crates == null || crates.ReturnToGameLootCrate.prizes.Length == 0) return false;
         var player = Player!;
-        player.playerProfile!.LastMatchDate = now;
         if (!opening.Open(crates.ReturnToGameLootCrate.Clone(), ReturnToGameDoublePrizes, OnLootCrateReturnToGameOpened)) return false;
         // The date is kept at once: a crate is given once per return, whatever happens next.
+        player.playerProfile!.LastMatchDate = now;
         player.Save(false);
         SetState(State.LootCrateEventOpening);
         CrateShown();

@@ -110,8 +110,8 @@ public sealed partial class LobbyMainScreen
             case State.TutorialHatArrow when buttonName == CustomisationButton:
                 Pager?.DisableButtons(null);
                 m_tutorialHatArrow?.SetActive(false);
-                SetState(State.Idle);
-                ShowAccessoriesPopup();
+                // The wardrobe teaches the rest; without it the page rests (and the lesson comes again).
+                if (!ShowAccessoriesPopup()) SetState(State.Idle);
                 break;
             case State.TutorialRightBox when buttonName == PawsCrateButton:
                 UpdateTutorialState(null);

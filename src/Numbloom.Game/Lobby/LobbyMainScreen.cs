@@ -339,6 +339,8 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         UpdateDailyGiftIdle();
         UpdateOpenMessage();
         UpdateActiveOfferTimers();
+        RerunChainOnServerTime();
+        if (m_state != State.Idle) return;
         if (m_activePopup == null && !m_catPopupOpen && !CrateOnShow && IsBackKeyReleased())
         {
             var popup = PopupsManager.Instance?.GetPopup(QuitPopupName, m_popupsLocator);

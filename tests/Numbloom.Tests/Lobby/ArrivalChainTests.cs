@@ -62,8 +62,9 @@ internal sealed class ChainRun : IDisposable
     /// <summary>The names of the popups this run made itself, because no screen of the game lends them yet.</summary>
     public readonly List<string> standIns = new();
 
-    public ChainRun(Action<PlayerProfile>? profile = null)
+    public ChainRun(Action<PlayerProfile>? profile = null, bool serverTime = true)
     {
+        this.serverTime = serverTime;
         var p = LobbyRun.LessonsDone(Quiet());
         profile?.Invoke(p);
         lobby = new LobbyRun(p, lobbyLessons: true, waitForRest: false);
@@ -71,7 +72,7 @@ internal sealed class ChainRun : IDisposable
                                           && Numbloom.Game.Core.GameMgr.Instance?.state == Numbloom.Game.Core.GameMgr.State.Menu, 8f));
         var player = PlayerManager.Instance!;
         player.clock = () => now;
-        player.serverTimeKnown = () => serverTime;
+        player.serverTimeKnown = () => this.serverTime;
         host.World.Services.Set<ILobbyLiveEvents>(events);
         foreach (var name in new[] { LobbyMainScreen.RateUsPopupName, LobbyMainScreen.EventEndedPopupName, LobbyMainScreen.EventStartedPopupName })
             StandIn(name);
@@ -208,11 +209,9 @@ public class ArrivalChainTests
     [Fact]
     public void Items_come_one_arrival_at_a_time_in_the_chains_order()
     {
-        using var r = new ChainRun(p =>
-        {
-            p.Level = 21;
-            p.LastMatchDate = ChainRun.Now0.AddDays(-8);
-        });
+        using var r = new ChainRun();
+        r.Profile.Level = 21;
+        r.Profile.LastMatchDate = r.now.AddDays(-8);
         r.Main.m_boosterToAwardOnIdle = PlayerProfile.BoosterType.Bomb;
         var seen = new List<Item>();
         r.Main.arrivalItemOpened = seen.Add;
@@ -226,7 +225,7 @@ public class ArrivalChainTests
             if (r.Main.m_activePopup is { } popup && popup.gameObject.activeInHierarchy && popup.onPopupResult != null) popup.PopUpResult(null);
             else if (opening.isOpening) r.host.Click(new System.Numerics.Vector2(540, 900));
             return seen.Contains(Item.RateUs) && r.Main.m_activePopup == null && r.Main.state == S.Idle;
-        }, 40f), $"seen [{string.Join(", ", seen)}], page {r.Main.state}");
+        }, 40f), $"seen [{string.Join(", ", seen)}], page {r.Main.state}, last {r.Profile.LastMatchDate} now {r.now} known {PlayerManager.Instance!.IsServerTimeKnown} crate {Numbloom.Game.Meta.Crates.LootCrateManager.Instance?.ReturnToGameLootCrate.prizes.Length}");
         Assert.Equal(Item.None, r.Arrive());
         Assert.Equal([Item.ReturnToGameCrate, Item.BoosterUnlocked, Item.RateUs], seen);
         // The crate's prizes and the three bombs reached the profile; the rate-us question waits 30 levels now.
@@ -244,5 +243,25 @@ public class ArrivalChainTests
             if (opening.isOpening) r.host.Click(new System.Numerics.Vector2(540, 900));
             return r.Main.state == S.Idle;
         }, 20f), $"the crate did not end: page {r.Main.state}");
+    }
+}
+
+public class ArrivalChainServerTimeTests
+{
+    [Fact]
+    public void The_server_time_arriving_while_the_page_rests_brings_the_return_crate_before_the_next_level()
+    {
+        using var r = new ChainRun(serverTime: false);
+        r.Profile.LastMatchDate = r.now.AddDays(-10);
+        Assert.Equal(Item.None, r.Arrive());
+        // The answer comes in while the player looks at the page: the crate is given now, not lost to the next level.
+        r.serverTime = true;
+        Assert.True(r.host.StepUntil(() => r.Main.state == S.LootCrateEventOpening, 2f), $"page {r.Main.state}");
+        Assert.Equal(Item.ReturnToGameCrate, r.Main.m_lastArrivalItem);
+        Assert.Equal(r.now, r.Profile.LastMatchDate);
+        var coins = r.Profile.Coins;
+        ArrivalChainTests.TapCrateAway(r);
+        Assert.True(r.Profile.Coins > coins, "the crate's coins did not arrive");
+        Assert.Empty(r.lobby.Errors());
     }
 }
