@@ -15,11 +15,13 @@ public static class Program
         ProfileBench.Run(only);
         LevelBench.Busy(only);
         SoakBench.Run(only, args);
+        GameSoakBench.Run(only, args);
         BotBench.Run(only, args);
         ChapterBench.Run(only, args);
         DesktopBench.Run(only, args);
         ColdStartBench.Run(only, args);
         RestDiffBench.Run(only);
+        RestTourBench.Run(only);
         RestBench.Run(only, args);
         return 0;
     }

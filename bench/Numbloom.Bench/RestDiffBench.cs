@@ -25,21 +25,8 @@ public static class RestDiffBench
         var data = Directory.CreateTempSubdirectory("nb-restdiff-").FullName;
         try
         {
-            using var host = new HeadlessHost(new WorldOptions { dataFolder = data });
-            host.World.Services.Set(new AppInfo { version = "1.0.0", dataFolder = data });
-            LocalServices.InstallAll(host.World, new GameSettings(), data, new LocalServicesOptions { fileLog = false, http = new ScriptedHttpService(host.World) });
-            var profile = new PlayerProfile(5) { Level = BusyLevel.PlayerLevel, Lives = 2 };
-            host.World.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
-            host.World.Scenes.sceneLoaded += (scene, _) =>
-            {
-                if (scene.name != MainScene.Name) return;
-                PlayerManager.Instance!.CompleteTutorial(PlayerProfile.TutorialType.All);
-                var level = BusyLevel.Build();
-                level.level = BusyLevel.PlayerLevel;
-                GameLevelManager.Instance!.SetLevel(BusyLevel.PlayerLevel, level);
-            };
-            GameStartup.Start(host.World);
-            if (!host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 20f))
+            using var host = InLobby(data);
+            if (host == null)
             {
                 Console.WriteLine($"{name,-28} the lobby never showed");
                 return;
@@ -59,6 +46,35 @@ public static class RestDiffBench
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The whole game headless in <paramref name="data"/>: a returning player past the first levels with lives to
+    /// refill, offline, in the lobby. Null when the lobby never showed.
+    /// </summary>
+    internal static HeadlessHost? InLobby(string data)
+    {
+        var host = new HeadlessHost(new WorldOptions { dataFolder = data });
+        host.World.Services.Set(new AppInfo { version = "1.0.0", dataFolder = data });
+        var catalog = FileSpriteCatalog.FromAssets(AssetPaths.FindAssetsFolder());
+        host.World.Services.Set<ISpriteCatalog>(catalog);
+        host.World.Rendering.spriteCatalog = catalog;
+        LocalServices.InstallAll(host.World, new GameSettings(), data, new LocalServicesOptions { fileLog = false, http = new ScriptedHttpService(host.World) });
+        var profile = new PlayerProfile(5) { Level = BusyLevel.PlayerLevel, Lives = 2 };
+        host.World.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
+        host.World.Scenes.sceneLoaded += (scene, _) =>
+        {
+            if (scene.name != MainScene.Name) return;
+            PlayerManager.Instance!.CompleteTutorial(PlayerProfile.TutorialType.All);
+            BusyLevel.GiveFirstFlower();
+            var level = BusyLevel.Build();
+            level.level = BusyLevel.PlayerLevel;
+            GameLevelManager.Instance!.SetLevel(BusyLevel.PlayerLevel, level);
+        };
+        GameStartup.Start(host.World);
+        if (host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu, 20f)) return host;
+        host.Dispose();
+        return null;
     }
 
     private static void Report(string place, HeadlessHost host)

@@ -69,6 +69,7 @@ internal sealed class DesktopFrameBench
         profile.Level = BusyLevel.PlayerLevel;
         if (lives is { } n) profile.Lives = n;
         player.CompleteTutorial(PlayerProfile.TutorialType.All);
+        BusyLevel.GiveFirstFlower();
         if (!busy) return;
         var level = BusyLevel.Build();
         level.level = BusyLevel.PlayerLevel;

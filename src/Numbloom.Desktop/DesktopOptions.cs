@@ -32,7 +32,7 @@ internal sealed class DesktopOptions
     /// <summary>--bench-frames N (developer): plays the benchmarks' busy level, times N frames, prints the figures and quits; runs with --fixed-step.</summary>
     public int? benchFrames;
 
-    /// <summary>--bench-rest lobby|level|busy|start|first (developer): measures the process's cost in that place at the real pace (or times the way in), prints it and quits.</summary>
+    /// <summary>--bench-rest lobby|level|busy|start|first|tour (developer): measures the process's cost in that place (or in every lobby place in turn) at the real pace, or times the way in; prints it and quits.</summary>
     public DesktopRestBench.Place? benchRest;
 
     /// <summary>--fixed-step: every frame lasts exactly 1/60 s and runs as fast as it can.</summary>
@@ -41,6 +41,11 @@ internal sealed class DesktopOptions
     /// <summary>--window WxH: the window's starting size.</summary>
     public int windowWidth = DefaultWidth;
     public int windowHeight = DefaultHeight;
+    private bool m_windowGiven;
+
+    /// <summary>The level editor's window unless --window says otherwise: landscape once it turns, large enough for its panels.</summary>
+    public const int EditorWindowShortSide = 900;
+    public const int EditorWindowLongSide = 1600;
 
     /// <summary>--level-editor: handed to the game through <c>AppInfo.levelEditor</c>.</summary>
     public bool levelEditor;
@@ -83,8 +88,8 @@ internal sealed class DesktopOptions
         new("--fixed-step", null, "every frame lasts exactly 1/60 s and runs as fast as it can",
             (o, _) => Set(() => o.fixedStep = true)),
         new("--window", "WxH", $"the window's starting size (default {DefaultWidth}x{DefaultHeight}, each side 1 to {MaxWindowSide})",
-            (o, v) => TryParseSize(v, out var w, out var h) ? Set(() => (o.windowWidth, o.windowHeight) = (w, h)) : "needs WIDTHxHEIGHT"),
-        new("--level-editor", null, "open the level editor", (o, _) => Set(() => o.levelEditor = true)),
+            (o, v) => TryParseSize(v, out var w, out var h) ? Set(() => (o.windowWidth, o.windowHeight, o.m_windowGiven) = (w, h, true)) : "needs WIDTHxHEIGHT"),
+        new("--level-editor", null, "open the level editor (a developer build, or the developerTools setting on)", (o, _) => Set(() => o.levelEditor = true)),
         new("--scene", "NAME", "(developer) start in that scene",
             (o, v) => v.Trim().Length == 0 ? "needs a scene name" : Set(() => o.scene = v.Trim())),
         new("--bench-frames", "N", "(developer) time N frames of a busy level, print the figures and quit",
@@ -116,7 +121,7 @@ internal sealed class DesktopOptions
         new("--bot-attempt-limit", "S", "(bot) simulated seconds before an attempt counts as a stall (0: none)",
             (o, v) => v.Trim() == "0" ? Set(() => o.Bot().attemptTimeLimit = 0f)
                 : PositiveFloat(v) is { } x ? Set(() => o.Bot().attemptTimeLimit = x) : "needs seconds, 0 or more"),
-        new("--bench-rest", "lobby|level|busy|start|first", "(developer) rest in the lobby, an idle or busy level, or time the way in; print the figures and quit",
+        new("--bench-rest", "lobby|level|busy|start|first|tour", "(developer) rest in the lobby, an idle or busy level, every lobby place in turn, or time the way in; print the figures and quit",
             (o, v) => DesktopRestBench.TryParse(v, out var place) ? Set(() => o.benchRest = place) : "needs lobby, level, busy, start or first"),
         new("--help", null, "print this help and exit", (o, _) => Set(() => o.help = true)),
     };
@@ -211,6 +216,8 @@ internal sealed class DesktopOptions
             if (option.apply(o, value) is { } wrong) o.errors.Add($"{name} {wrong}, not '{value}'.");
         }
         if (o.bot != null && o.seed is { } runSeed) o.bot.seed = runSeed;
+        // Portrait here: the editor turns the window on its side.
+        if (o.levelEditor && !o.m_windowGiven) (o.windowWidth, o.windowHeight) = (EditorWindowShortSide, EditorWindowLongSide);
         return o;
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Numbloom.Engine;
 using Numbloom.Game.Core;
+using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Level;
 using Numbloom.Game.Tools;
 using Numbloom.Game.UI;
@@ -14,10 +15,13 @@ namespace Numbloom.Desktop;
 /// measures ten seconds: the whole process's CPU (the software rasteriser's threads included), the frames drawn and
 /// skipped, and the main thread's Update+Draw per frame. It prints a "bench-rest:" line and the window closes.
 /// </summary>
-internal sealed class DesktopRestBench
+internal sealed partial class DesktopRestBench
 {
-    /// <summary>Where the window is measured; Start and First time the way in instead (a returning player, a new one).</summary>
-    public enum Place { Lobby, Level, Busy, Start, First }
+    /// <summary>
+    /// Where the window is measured; Start and First time the way in instead (a returning player, a new one); Tour
+    /// visits every lobby page, popup and screen in turn.
+    /// </summary>
+    public enum Place { Lobby, Level, Busy, Start, First, Tour }
 
     private const double SettleSeconds = 3;
     private const double MeasureSeconds = 10;
@@ -64,8 +68,22 @@ internal sealed class DesktopRestBench
 
     private StartTimes? m_way;
 
+    /// <summary>
+    /// Before anything reads the data folder: a returning player's profile stored as a player coming back has it
+    /// (every place but a new player's way in).
+    /// </summary>
+    public static void StoreReturningPlayer(GameWorld world, Place place)
+    {
+        if (place == Place.First || world.Services.Get<IPreferences>() is not { } prefs || prefs.HasKey(PlayerManager.ProfileKey)) return;
+        var profile = new PlayerProfile(5) { Level = BusyLevel.PlayerLevel, Lives = 2, LanguageSet = true };
+        for (var t = PlayerProfile.TutorialType.Merge1; t < PlayerProfile.TutorialType.All; t++) profile.Tutorial[t] = true;
+        prefs.SetString(PlayerManager.ProfileKey, PlayerProfile.Serialize(profile));
+        prefs.Save();
+    }
+
     /// <summary>At the start of the window's Update.</summary>
-    public void BeginFrame(GameWorld world, RedrawDecisionCounts counts)
+    /// <param name="startingUp">Start-up work still runs beside the game (the rehearsal of the way in): not yet at rest.</param>
+    public void BeginFrame(GameWorld world, RedrawDecisionCounts counts, bool startingUp = false)
     {
         if (finished) return;
         if (m_way != null)
@@ -91,6 +109,13 @@ internal sealed class DesktopRestBench
             }
             if (!Arrived()) return;
             m_arrivedAt = now;
+        }
+        // The settling time counts from the end of start-up.
+        if (startingUp && m_measureFrom < 0) m_arrivedAt = now;
+        if (m_place == Place.Tour)
+        {
+            TourFrame(world, now, counts);
+            return;
         }
         if (m_place == Place.Busy && InGameManager.Instance is { m_board: { } board } controller && GameMgr.Instance?.topCamera is { } camera
             && controller.m_state == InGameManager.State.Game)
@@ -154,7 +179,7 @@ internal sealed class DesktopRestBench
     {
         var mgr = GameMgr.Instance;
         if (mgr == null) return false;
-        if (m_place == Place.Lobby)
+        if (m_place is Place.Lobby or Place.Tour)
             return mgr.state == GameMgr.State.Menu && MenuManager.Instance?.currentScreen?.name == "LobbyScreen";
         if (!m_askedForLevel && mgr.state == GameMgr.State.Menu)
         {
@@ -164,7 +189,9 @@ internal sealed class DesktopRestBench
         return InGameManager.Instance is { m_state: InGameManager.State.Game, m_board: { } board } && BusyPlay.AtRest(board);
     }
 
-    private void Report(GameWorld world, double seconds, RedrawDecisionCounts counts)
+    private void Report(GameWorld world, double seconds, RedrawDecisionCounts counts) => Report(world, seconds, counts, "bench-rest: " + Name);
+
+    private void Report(GameWorld world, double seconds, RedrawDecisionCounts counts, string label)
     {
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - m_cpuFrom).TotalSeconds;
         var alloc = GC.GetTotalAllocatedBytes() - m_allocFrom;
@@ -172,7 +199,7 @@ internal sealed class DesktopRestBench
         var n = Math.Max(1, f.Length);
         double At(double q) => f.Length == 0 ? 0 : f[Math.Min(f.Length - 1, (int)(f.Length * q))];
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench-rest: {Name} {seconds:F1} s  process CPU {cpu / seconds:F3} cores  frames {f.Length} ({f.Length / seconds:F0}/s), " +
+            $"{label} {seconds:F1} s  process CPU {cpu / seconds:F3} cores  frames {f.Length} ({f.Length / seconds:F0}/s), " +
             $"drawn whole {counts.drawn - m_drawnFrom}, in part {counts.partial - m_partialFrom}, skipped {counts.skipped - m_skippedFrom}  " +
             $"main-thread update+draw median {At(0.5):F3} ms p95 {At(0.95):F3} max {(f.Length == 0 ? 0 : f[^1]):F2}  " +
             $"GL draw calls {m_drawCalls / (double)n:F0}/frame  alloc {alloc / seconds / 1024:F1} KB/s ({alloc / (double)n:F0} B/frame)  draw commands {world.Rendering.DrawList.Count}  " +

@@ -15,7 +15,8 @@ internal static class DesktopWorld
     /// Everything the window needs that does not need the GPU: the assets, the fonts and the world with its
     /// services. Made on a worker while the window and its GL context come up.
     /// </summary>
-    public sealed record Prepared(string? assetsFolder, GameFonts fonts, GameWorld world);
+    /// <param name="rehearsal">The way in, played on another worker while the splash shows (null when not wanted).</param>
+    public sealed record Prepared(string? assetsFolder, GameFonts fonts, GameWorld world, StartupRehearsal? rehearsal = null);
 
     public static Prepared Prepare(DesktopOptions options)
     {
@@ -24,7 +25,10 @@ internal static class DesktopWorld
         log.AddSink(new ConsoleLogSink());
         var fonts = GameFonts.Load(assets == null ? null : AssetPaths.Fonts(assets), log);
         var world = Create(options, assets, fonts, Environment.GetEnvironmentVariable);
-        return new Prepared(assets, fonts, world);
+        if (options.benchRest is { } place) DesktopRestBench.StoreReturningPlayer(world, place);
+        // Not for a developer's chosen scene or the level editor, whose way in is another.
+        var rehearsal = options.scene == null && !options.levelEditor ? StartupRehearsal.Begin(world) : null;
+        return new Prepared(assets, fonts, world, rehearsal);
     }
 
     /// <summary>A world for the window; its log goes to <paramref name="sink"/> (the console by default).</summary>

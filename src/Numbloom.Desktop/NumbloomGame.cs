@@ -37,6 +37,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private DesktopScreenCapture? m_capture;
     private readonly DesktopFrameBench? m_bench;
     private readonly DesktopRestBench? m_rest;
+    private StartupRehearsal? m_rehearsal;
     private bool m_benchDone;
     private SpriteBatch? m_present;
     private RenderTarget2D? m_frame;
@@ -48,6 +49,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private bool m_quitSent;
     private bool m_pollMouse;
     private ButtonState m_lastButton = ButtonState.Released;
+    private ButtonState m_lastRightButton = ButtonState.Released;
     private Point m_lastMouse = new(int.MinValue, int.MinValue);
     private NVector2 m_lastPointer = new(float.NaN, float.NaN);
     private double m_lastTickSeconds;
@@ -93,7 +95,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_textures = new SpriteTextures(GraphicsDevice, world.Services.Get<FileSpriteCatalog>(), world.Log);
         m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log);
         m_redraw = new RedrawDecision(world.Rendering.textMeasurer);
-        m_capture = new DesktopScreenCapture(world);
+        m_capture = new DesktopScreenCapture(world, () => Letterbox.Fit(world.Rendering.canvasSize, BackBufferSize()));
         world.Services.Set<IScreenCapture>(m_capture);
         m_present = new SpriteBatch(GraphicsDevice);
 
@@ -141,6 +143,20 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
         m_orientation = world.Rendering.orientation;
         UpdateWindowSize();
+        m_rehearsal = prepared.rehearsal;
+        TakeRehearsal();
+    }
+
+    /// <summary>Sends the sprites of each screen the rehearsal has reached to be rasterised before it shows.</summary>
+    private void TakeRehearsal()
+    {
+        if (m_rehearsal == null || m_executor == null) return;
+        // Asked before taking: a screen listed after the last take is then still taken next time.
+        var done = m_rehearsal.finished;
+        while (m_rehearsal.TryTake(out var screen)) m_executor.RasteriseAhead(screen.sprites, m_box);
+        if (!done) return;
+        if (m_rehearsal.failure is { } failure) m_world?.Log.Write(LogLevel.Warning, $"The start-up rehearsal stopped early: {failure}");
+        m_rehearsal = null;
     }
 
     private void KeyEvent(Keys key, bool down)
@@ -203,7 +219,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
         if (m_rest != null)
         {
-            m_rest.BeginFrame(world, new RedrawDecisionCounts(m_redraw?.drawn ?? 0, m_redraw?.partial ?? 0, m_redraw?.skipped ?? 0));
+            m_rest.BeginFrame(world, new RedrawDecisionCounts(m_redraw?.drawn ?? 0, m_redraw?.partial ?? 0, m_redraw?.skipped ?? 0), m_rehearsal != null);
             if (m_rest.finished)
             {
                 if (exitCode == 0) exitCode = m_rest.exitCode;
@@ -262,18 +278,41 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>Landscape turns the window on its side; the canvas already turned with the orientation.</summary>
+    // The size the window had in each orientation, so turning back (the level editor's play-test) restores it.
+    private readonly Dictionary<ScreenOrientation, Point> m_sizeByOrientation = new();
+
+    /// <summary>
+    /// Landscape turns the window on its side; the canvas already turned with the orientation. A turned window that
+    /// would not fit the display is made smaller, keeping its shape.
+    /// </summary>
     private void TurnWindow(ScreenOrientation orientation)
     {
-        m_orientation = orientation;
         var w = m_graphics.PreferredBackBufferWidth;
         var h = m_graphics.PreferredBackBufferHeight;
+        m_sizeByOrientation[m_orientation] = new Point(w, h);
+        m_orientation = orientation;
         var landscape = orientation == ScreenOrientation.LandscapeLeft;
         if ((w > h) == landscape) return;
-        m_graphics.PreferredBackBufferWidth = h;
-        m_graphics.PreferredBackBufferHeight = w;
+        var size = m_sizeByOrientation.TryGetValue(orientation, out var known) ? FitDisplay(known.X, known.Y) : FitDisplay(h, w);
+        m_graphics.PreferredBackBufferWidth = size.X;
+        m_graphics.PreferredBackBufferHeight = size.Y;
         m_graphics.ApplyChanges();
         UpdateWindowSize();
+    }
+
+    private static Point FitDisplay(int width, int height)
+    {
+        try
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            var k = Math.Min(1f, Math.Min((display.Width - 40) / (float)width, (display.Height - 80) / (float)height));
+            if (k > 0 && k < 1) return new Point(Math.Max(1, (int)(width * k)), Math.Max(1, (int)(height * k)));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            // No display mode to go by: the turned size stands.
+        }
+        return new Point(width, height);
     }
 
     private void FeedMouse(GameWorld world)
@@ -290,8 +329,11 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             if (state.Position != m_lastMouse) m_mouseEvents.Add(new RawMouseEvent(RawMouseKind.Move, state.X, state.Y));
             if (state.LeftButton != m_lastButton)
                 m_mouseEvents.Add(new RawMouseEvent(state.LeftButton == ButtonState.Pressed ? RawMouseKind.Down : RawMouseKind.Up, state.X, state.Y));
+            if (state.RightButton != m_lastRightButton)
+                m_mouseEvents.Add(new RawMouseEvent(state.RightButton == ButtonState.Pressed ? RawMouseKind.RightDown : RawMouseKind.RightUp, state.X, state.Y));
             m_lastMouse = state.Position;
             m_lastButton = state.LeftButton;
+            m_lastRightButton = state.RightButton;
         }
         else
         {
@@ -320,6 +362,11 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
                 case RawMouseKind.Up:
                     input.InjectPointer(PointerEventKind.Up, p);
                     break;
+                case RawMouseKind.RightDown or RawMouseKind.RightUp:
+                    // The right button is no finger: it moves the pointer and holds its own button only.
+                    if (p != m_lastPointer) input.InjectPointer(PointerEventKind.Move, p);
+                    input.InjectSecondaryButton(e.kind == RawMouseKind.RightDown);
+                    break;
             }
             m_lastPointer = p;
         }
@@ -335,6 +382,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     {
         var world = m_world;
         if (!base.BeginDraw() || world == null || m_redraw == null) return false;
+        TakeRehearsal();
         // Rasters finished on workers replace stand-in sizes: the list may be the same, the picture is not.
         if (m_textures?.CollectFinished() == true || m_windowWatch.TakeSpoilt() || m_alwaysDraw || m_bench != null || m_capture?.hasPending == true
             || (m_options.frames is { } limit && m_ticks >= limit))

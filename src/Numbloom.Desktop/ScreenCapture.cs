@@ -12,10 +12,84 @@ internal sealed class DesktopScreenCapture : IScreenCapture
 {
     private readonly GameWorld m_world;
     private readonly List<(string path, Action<bool> done)> m_pending = new();
+    private readonly List<(string path, Rect area, Action<bool> done)> m_pendingAreas = new();
+    private readonly Func<Rendering.Letterbox> m_letterbox;
 
-    public DesktopScreenCapture(GameWorld world) => m_world = world;
+    public DesktopScreenCapture(GameWorld world, Func<Rendering.Letterbox> letterbox)
+    {
+        m_world = world;
+        m_letterbox = letterbox;
+    }
 
-    public bool hasPending { get { lock (m_pending) return m_pending.Count > 0; } }
+    public bool hasPending { get { lock (m_pending) return m_pending.Count > 0 || m_pendingAreas.Count > 0; } }
+
+    public void CaptureAreaPng(string path, Rect canvasArea, Action<bool> done)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            m_world.Log.Write(LogLevel.Error, "Screen capture needs a file name.");
+            m_world.MainThread.Post(() => done(false));
+            return;
+        }
+        lock (m_pending) m_pendingAreas.Add((path, canvasArea, done));
+    }
+
+    /// <summary>Serves the waiting area requests: the pixels are cut on this thread and encoded on a worker.</summary>
+    private void ServeAreas(Texture2D frame)
+    {
+        (string path, Rect area, Action<bool> done)[] requests;
+        lock (m_pending)
+        {
+            if (m_pendingAreas.Count == 0) return;
+            requests = m_pendingAreas.ToArray();
+            m_pendingAreas.Clear();
+        }
+        byte[]? pixels = null;
+        try { pixels = ReadPixels(frame); }
+        catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"Reading the frame for a screen capture failed: {e.Message}"); }
+        var box = m_letterbox();
+        foreach (var (path, area, done) in requests)
+        {
+            if (pixels == null)
+            {
+                m_world.MainThread.Post(() => done(false));
+                continue;
+            }
+            // Canvas y runs up, the frame's rows run down; the picture is floor(width) x floor(height) window pixels.
+            var left = box.offset.X + area.x * box.scale;
+            var top = box.offset.Y + (box.canvas.Y - area.y - area.height) * box.scale;
+            var rgb = PngRgb.Crop(pixels, frame.Width, frame.Height, (int)MathF.Floor(left), (int)MathF.Floor(top),
+                (int)MathF.Floor(area.width * box.scale), (int)MathF.Floor(area.height * box.scale), out var w, out var h);
+            Task.Run(() =>
+            {
+                string? error = null;
+                var ok = false;
+                try
+                {
+                    if (w == 0 || h == 0) error = "the area lies outside the window";
+                    else
+                    {
+                        var full = Path.GetFullPath(path);
+                        var folder = Path.GetDirectoryName(full);
+                        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                        var temp = full + ".tmp";
+                        File.WriteAllBytes(temp, PngRgb.Encode(rgb, w, h));
+                        File.Move(temp, full, overwrite: true);
+                        ok = true;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    error = e.Message;
+                }
+                m_world.MainThread.Post(() =>
+                {
+                    if (!ok) m_world.Log.Write(LogLevel.Error, $"Screen capture to '{path}' failed: {error}");
+                    done(ok);
+                });
+            });
+        }
+    }
 
     public void CapturePng(string path, Action<bool> done)
     {
@@ -31,6 +105,7 @@ internal sealed class DesktopScreenCapture : IScreenCapture
     /// <summary>Serves every waiting request from <paramref name="frame"/> (called right after a frame is drawn).</summary>
     public void Serve(Texture2D frame)
     {
+        ServeAreas(frame);
         (string path, Action<bool> done)[] requests;
         lock (m_pending)
         {

@@ -432,7 +432,13 @@ def map_lake():
     s.add(path("M460 340L520 410L490 420L440 400Z M180 420L225 470L170 470Z", fill="#ffffff", opacity=.8))
     s.add(path("M0 690C220 640 420 680 560 700C760 730 900 660 1080 680L1080 760L0 760Z", fill="#8fcc66",
                stroke="#6fae4e", stroke_width=4))
+    # Blossom Valley: cherry trees in flower along the far shore.
+    for x, k, c in [(90, .75, "#ffb3cf"), (330, .5, "#ffc8dc"), (620, .6, "#ff9fbf"), (860, .45, "#ffc8dc"), (1010, .7, "#ffb3cf")]:
+        s.add(tree(x, 730, k, c))
     s.add(rect(0, 740, W, 900, fill=s.lin([(0, "#8fd6ee"), (.5, "#5fb8e0"), (1, "#4aa3d4")])))
+    for x, y, a in [(300, 800, 20), (560, 880, -30), (820, 820, 60), (260, 1010, -10), (740, 1060, 40), (480, 1250, 10),
+                    (300, 1520, -40), (900, 1400, 25), (560, 1560, 70)]:
+        s.add(ellipse(x, y, 12, 7, fill="#ffc8dc", stroke="#e889a8", stroke_width=2, transform=f"rotate({a} {x} {y})"))
     for i, (x, y, w_) in enumerate([(200, 860, 160), (700, 940, 200), (420, 1120, 180), (860, 1260, 150),
                                      (150, 1380, 200), (620, 1480, 170)]):
         s.add(path(f"M{x - w_ / 2} {y}Q{x} {y - 14} {x + w_ / 2} {y}", fill="none", stroke="#ffffff", stroke_width=6,

@@ -177,6 +177,121 @@ def screen_backdrop():
     write("chapter_screen_bg", body, 1080, 1920, defs)
 
 
+def lock_pieces():
+    # The chapter lock in two parts, so its skeleton can spring the shackle open before the lock bursts.
+    defs = vgrad("g", [(0, "#ffe680"), (0.6, "#ffc533"), (1, "#e89a18")])
+    body = ('<rect x="14" y="10" width="100" height="80" rx="20" ry="20" fill="#a86a12" opacity="0.35" transform="translate(0 6)"/>'
+            '<rect x="14" y="4" width="100" height="80" rx="20" ry="20" fill="url(#g)" stroke="#5b3a29" stroke-width="6"/>'
+            '<rect x="26" y="12" width="76" height="12" rx="6" ry="6" fill="#ffffff" opacity="0.5"/>'
+            '<circle cx="64" cy="40" r="11" fill="#5b3a29"/><path d="M64 46L64 66" stroke="#5b3a29" stroke-width="10" stroke-linecap="round"/>'
+            '<circle cx="30" cy="70" r="4" fill="#fff3b0" opacity="0.8"/><circle cx="98" cy="70" r="4" fill="#fff3b0" opacity="0.8"/>')
+    write("chapter_lock_body", body, 128, 96, defs)
+    arc = "M34 84L34 48C34 26 47 12 64 12C81 12 94 26 94 48L94 84"
+    body = (f'<path d="{arc}" fill="none" stroke="#5b3a29" stroke-width="24" stroke-linecap="round"/>'
+            f'<path d="{arc}" fill="none" stroke="#c8d0dc" stroke-width="12" stroke-linecap="round"/>'
+            '<path d="M40 50C40 32 50 20 62 18" fill="none" stroke="#ffffff" stroke-width="4" stroke-linecap="round" opacity="0.8"/>')
+    write("chapter_lock_shackle", body, 128, 96)
+
+
+def lock_burst_pieces():
+    # A four-pointed twinkle and a soft ring of light thrown out as the lock breaks.
+    defs = ('<radialGradient id="r" cx="0.5" cy="0.5" r="0.5"><stop offset="0" stop-color="#fff7c2"/>'
+            '<stop offset="1" stop-color="#ffd23f"/></radialGradient>')
+    body = ('<path d="M64 4Q70 58 124 64Q70 70 64 124Q58 70 4 64Q58 58 64 4Z" fill="url(#r)" stroke="#e89a18" stroke-width="3"/>'
+            '<circle cx="64" cy="64" r="10" fill="#ffffff"/>')
+    write("fx_lock_spark", body, 128, 128, defs)
+    body = ''.join(f'<circle cx="128" cy="128" r="{r}" fill="none" stroke="#fff3b0" stroke-width="{w}" opacity="{o}"/>'
+                   for r, w, o in ((112, 20, 0.25), (112, 10, 0.5), (112, 4, 0.9)))
+    body += '<circle cx="128" cy="128" r="80" fill="#fff8d6" opacity="0.35"/>'
+    write("fx_lock_ring", body, 256, 256)
+
+
+def chapters_icon():
+    # The main page's chapters button: the garden's map, its trail dotted from chapter to chapter, a little house
+    # at the end (the lobby's own tab is a plain house).
+    defs = vgrad("map", [(0, "#fff4dc"), (1, "#efd6a8")]) + vgrad("roof", [(0, "#f2745a"), (1, "#c5462f")])
+    body = ('<path d="M14 30L44 20L84 30L114 20L114 100L84 110L44 100L14 110Z" fill="#c98e5a" opacity="0.35" transform="translate(0 6)"/>'
+            '<path d="M14 30L44 20L84 30L114 20L114 100L84 110L44 100L14 110Z" fill="url(#map)" stroke="#5b3a29" stroke-width="6" stroke-linejoin="round"/>'
+            '<path d="M44 20L44 100M84 30L84 110" stroke="#d9b98a" stroke-width="4"/>'
+            '<path d="M24 98Q40 70 62 84Q84 98 92 64" fill="none" stroke="#e0795c" stroke-width="6" stroke-linecap="round" stroke-dasharray="2 12"/>'
+            '<circle cx="24" cy="98" r="6" fill="#6fcf4a" stroke="#5b3a29" stroke-width="3"/>'
+            '<rect x="82" y="44" width="24" height="18" rx="3" fill="#fff8ea" stroke="#5b3a29" stroke-width="4"/>'
+            '<path d="M76 48L94 30L112 48Z" fill="url(#roof)" stroke="#5b3a29" stroke-width="4" stroke-linejoin="round"/>'
+            '<rect x="90" y="50" width="8" height="12" rx="2" fill="#c98e5a"/>')
+    write("icon_chapters", body, 128, 128, defs)
+
+
+MAP_TILE = (1080, 880)
+
+
+def map_tile():
+    # One band of the chapters screen's scenery. The path enters at the bottom on the right and leaves at the top on
+    # the left, so the bands, every second one mirrored, join into one winding trail.
+    w, h = MAP_TILE
+    rng = random.Random(17)
+    defs = vgrad("m", [(0, "#a9dc84"), (0.5, "#9ad77a"), (1, "#a9dc84")]) + vgrad("p", [(0, "#f1d9a6"), (1, "#e6c68a")])
+    body = f'<rect x="0" y="0" width="{w}" height="{h}" fill="url(#m)"/>'
+    for _ in range(60):
+        x, y = rng.uniform(0, w), rng.uniform(10, h - 10)
+        body += f'<ellipse cx="{x:.0f}" cy="{y:.0f}" rx="{rng.uniform(20, 60):.0f}" ry="{rng.uniform(6, 14):.0f}" fill="#8bcb6a" opacity="0.5"/>'
+    trail = f"M760 {h + 10}C760 {h * 0.7:.0f} 300 {h * 0.72:.0f} 320 {h * 0.45:.0f}C340 {h * 0.2:.0f} 320 {h * 0.1:.0f} 320 -10"
+    body += f'<path d="{trail}" fill="none" stroke="#c9a56a" stroke-width="150" stroke-linecap="butt"/>'
+    body += f'<path d="{trail}" fill="none" stroke="url(#p)" stroke-width="126" stroke-linecap="butt"/>'
+    for _ in range(26):
+        t = rng.uniform(0, 1)
+        x = 760 - 440 * t + rng.uniform(-30, 30) if t < 0.5 else 320 + rng.uniform(-30, 30)
+        y = h * (1 - t) + rng.uniform(-20, 20)
+        body += f'<ellipse cx="{x:.0f}" cy="{y:.0f}" rx="{rng.uniform(6, 12):.0f}" ry="{rng.uniform(4, 7):.0f}" fill="#d2b077" opacity="0.8"/>'
+
+    def bush(x, y, s):
+        return (f'<ellipse cx="{x}" cy="{y + 30 * s:.0f}" rx="{70 * s:.0f}" ry="{14 * s:.0f}" fill="#5b3a29" opacity="0.18"/>'
+                f'<circle cx="{x - 36 * s:.0f}" cy="{y:.0f}" r="{34 * s:.0f}" fill="#5fae4a" stroke="#3f7a33" stroke-width="5"/>'
+                f'<circle cx="{x + 34 * s:.0f}" cy="{y + 2 * s:.0f}" r="{32 * s:.0f}" fill="#5fae4a" stroke="#3f7a33" stroke-width="5"/>'
+                f'<circle cx="{x}" cy="{y - 20 * s:.0f}" r="{42 * s:.0f}" fill="#6fc254" stroke="#3f7a33" stroke-width="5"/>'
+                f'<circle cx="{x - 12 * s:.0f}" cy="{y - 34 * s:.0f}" r="{12 * s:.0f}" fill="#ffffff" opacity="0.3"/>')
+
+    def tree(x, y, s):
+        return (f'<ellipse cx="{x}" cy="{y + 4:.0f}" rx="{60 * s:.0f}" ry="{14 * s:.0f}" fill="#5b3a29" opacity="0.18"/>'
+                f'<rect x="{x - 12 * s:.0f}" y="{y - 70 * s:.0f}" width="{24 * s:.0f}" height="{72 * s:.0f}" rx="8" fill="#a86f45" stroke="#5b3a29" stroke-width="5"/>'
+                f'<circle cx="{x}" cy="{y - 110 * s:.0f}" r="{70 * s:.0f}" fill="#4f9e43" stroke="#356e2e" stroke-width="6"/>'
+                f'<circle cx="{x - 26 * s:.0f}" cy="{y - 134 * s:.0f}" r="{20 * s:.0f}" fill="#ffffff" opacity="0.25"/>')
+
+    def flowers(x, y, n):
+        out = ""
+        for _ in range(n):
+            fx, fy = x + rng.uniform(-70, 70), y + rng.uniform(-30, 30)
+            c = rng.choice(["#ff8fb1", "#ffd23f", "#ffffff", "#c77dff"])
+            out += f'<circle cx="{fx:.0f}" cy="{fy:.0f}" r="9" fill="{c}" stroke="#5b3a29" stroke-width="2"/><circle cx="{fx:.0f}" cy="{fy:.0f}" r="3" fill="#f0a91c"/>'
+        return out
+
+    body += tree(110, 300, 1.2) + tree(980, 620, 1.0) + tree(170, 840, 0.9)
+    body += bush(930, 200, 1.0) + bush(540, 860, 0.8) + bush(80, 560, 0.9) + bush(620, 420, 0.7)
+    body += flowers(900, 400, 7) + flowers(160, 430, 6) + flowers(580, 120, 6) + flowers(980, 820, 5)
+    # A little pond beside the trail.
+    body += ('<ellipse cx="600" cy="240" rx="120" ry="54" fill="#7fc7e8" stroke="#4f8fb0" stroke-width="6"/>'
+             '<ellipse cx="570" cy="226" rx="46" ry="12" fill="#ffffff" opacity="0.5"/>')
+    write("chapter_map_tile", body, w, h, defs)
+
+
+def cloud_tile():
+    # What lies past the last chapter: a bank of cloud whose fluffy lower edge lets the scenery show through.
+    w, h = MAP_TILE
+    rng = random.Random(23)
+    defs = vgrad("c", [(0, "#eaf4ff"), (0.7, "#f7fbff"), (1, "#ffffff")])
+    body = f'<rect x="0" y="0" width="{w}" height="{h - 300}" fill="url(#c)"/>'
+    for k in range(9):
+        x = -40 + k * 145 + rng.uniform(-20, 20)
+        body += f'<circle cx="{x:.0f}" cy="{h - 300 + rng.uniform(-30, 30):.0f}" r="{rng.uniform(120, 170):.0f}" fill="#ffffff"/>'
+    for k in range(7):
+        x = k * 180 + rng.uniform(-30, 30)
+        body += f'<circle cx="{x:.0f}" cy="{h - 170 + rng.uniform(-30, 20):.0f}" r="{rng.uniform(70, 110):.0f}" fill="#ffffff" opacity="0.85"/>'
+    for k in range(6):
+        body += cloud_shape(rng.uniform(80, 1000), rng.uniform(80, h - 380), rng.uniform(1.0, 1.8), "#dbe9f8", 0.7)
+    body += "".join(f'<circle cx="{rng.uniform(0, w):.0f}" cy="{rng.uniform(20, h - 420):.0f}" r="{rng.uniform(2, 4):.1f}" '
+                    f'fill="#ffffff" opacity="{rng.uniform(0.6, 1):.2f}"/>' for _ in range(30))
+    write("chapter_cloud_tile", body, w, h, defs)
+
+
 def main():
     for i in range(5):
         card_picture(i)
@@ -184,6 +299,11 @@ def main():
     ribbon("chapter_ribbon", "#e0795c", "#b35a44")
     ribbon("chapter_ribbon_locked", "#9a9a9a", "#6e6e6e")
     screen_backdrop()
+    lock_pieces()
+    lock_burst_pieces()
+    chapters_icon()
+    map_tile()
+    cloud_tile()
     crystal_lake_background()
     starlit_garden_background()
     slot("slot_dark_3", "#dde8f6", "#cddcef", "#b3c3d8", "#b9c9dd")

@@ -5,7 +5,7 @@ namespace Numbloom.Desktop.Input;
 /// <summary>One mouse event straight from SDL, in window pixels.</summary>
 internal readonly record struct RawMouseEvent(RawMouseKind kind, int x, int y, float wheel = 0);
 
-internal enum RawMouseKind { Move, Down, Up, Wheel }
+internal enum RawMouseKind { Move, Down, Up, Wheel, RightDown, RightUp }
 
 /// <summary>
 /// Taps SDL's event stream (an event watch on the libSDL2 the window runs on) so that a press and release inside
@@ -19,6 +19,7 @@ internal sealed class SdlMouseWatch : SdlEventWatch
     private const uint SDL_MOUSEBUTTONUP = 0x402;
     private const uint SDL_MOUSEWHEEL = 0x403;
     private const byte SDL_BUTTON_LEFT = 1;
+    private const byte SDL_BUTTON_RIGHT = 3;
 
     private readonly object m_lock = new();
     private readonly List<RawMouseEvent> m_events = new();
@@ -56,7 +57,11 @@ internal sealed class SdlMouseWatch : SdlEventWatch
             case SDL_MOUSEBUTTONDOWN:
             case SDL_MOUSEBUTTONUP:
                 // type, timestamp, windowID, which, button (u8), state, clicks, padding, x, y
-                if (Marshal.ReadByte(ev, 16) != SDL_BUTTON_LEFT) return null;
+                var button = Marshal.ReadByte(ev, 16);
+                if (button == SDL_BUTTON_RIGHT)
+                    return new RawMouseEvent(type == SDL_MOUSEBUTTONDOWN ? RawMouseKind.RightDown : RawMouseKind.RightUp,
+                        Marshal.ReadInt32(ev, 20), Marshal.ReadInt32(ev, 24));
+                if (button != SDL_BUTTON_LEFT) return null;
                 return new RawMouseEvent(type == SDL_MOUSEBUTTONDOWN ? RawMouseKind.Down : RawMouseKind.Up,
                     Marshal.ReadInt32(ev, 20), Marshal.ReadInt32(ev, 24));
             case SDL_MOUSEWHEEL:

@@ -59,7 +59,11 @@ internal sealed class DrawListExecutor : IDisposable
     public void Execute(DrawList list, Letterbox box, Color background, (int x, int y, int w, int h)? region = null)
     {
         m_box = box;
-        if (region == null) m_textures.BeginFrame();
+        if (region == null)
+        {
+            m_textures.BeginFrame();
+            RasteriseNewAhead(list);
+        }
         m_lastTexture = null;
         m_clips.Clear();
         m_clippedAway = false;
@@ -171,12 +175,46 @@ internal sealed class DrawListExecutor : IDisposable
         }
     }
 
+    // The art's borders are the drawn borders measured in the sprite's own (natural) pixels.
+    private NVector2 NineSliceNatural(string? sprite, NVector2 size) =>
+        m_textures.TryGetNaturalSize(sprite ?? "", out var n) && n.X > 0 && n.Y > 0 ? n : size;
+
+    /// <summary>
+    /// Has the sprites a screen will draw rasterised ahead, at the sizes this window will ask for; how many were
+    /// sent to workers.
+    /// </summary>
+    public int RasteriseAhead(IReadOnlyList<StartupRehearsal.SpriteUse> sprites, Letterbox box)
+    {
+        var sent = 0;
+        foreach (var use in sprites)
+        {
+            if (use.nineSlice && (use.size.X <= 0 || use.size.Y <= 0)) continue;
+            var px = (use.nineSlice ? NineSliceNatural(use.sprite, use.size) : use.size) * box.scale;
+            if (m_textures.RasteriseAhead(use.sprite, px.X, px.Y)) sent++;
+        }
+        return sent;
+    }
+
+    /// <summary>
+    /// Sprites this frame draws for the first time are rasterised side by side on workers before the drawing
+    /// reaches them, rather than one after another here.
+    /// </summary>
+    private void RasteriseNewAhead(DrawList list)
+    {
+        foreach (ref readonly var c in list.AsSpan())
+        {
+            if (c.kind is not (DrawKind.Sprite or DrawKind.NineSlice) || c.color.a <= 0 || string.IsNullOrEmpty(c.sprite)) continue;
+            if (c.kind == DrawKind.NineSlice && (c.size.X <= 0 || c.size.Y <= 0)) continue;
+            var px = PixelSize(c.kind == DrawKind.NineSlice ? NineSliceNatural(c.sprite, c.size) : c.size);
+            m_textures.RasteriseAheadIfNew(c.sprite, px.X, px.Y);
+        }
+    }
+
     private void DrawNineSlice(in DrawCommand c)
     {
         var size = c.size;
         if (size.X <= 0 || size.Y <= 0) return;
-        // The art's borders are the drawn borders measured in the sprite's own (natural) pixels.
-        var natural = m_textures.TryGetNaturalSize(c.sprite ?? "", out var n) && n.X > 0 && n.Y > 0 ? n : size;
+        var natural = NineSliceNatural(c.sprite, size);
         var px = PixelSize(natural);
         var tex = m_textures.Get(c.sprite, px.X, px.Y);
         var texSize = new NVector2(tex.rect.Width, tex.rect.Height);

@@ -41,8 +41,11 @@ internal sealed class SpriteTextures : IDisposable
     private readonly List<(string name, int w, int h)> m_evict = new();
     private readonly List<Page> m_pages = new();
     private readonly HashSet<(string name, int w, int h)> m_rastering = new();
+    private readonly HashSet<(string name, int w, int h)> m_ahead = new();
+    private readonly HashSet<string> m_known = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<((string name, int w, int h) key, byte[]? pixels)> m_finished = new();
     private int m_inFlight;
+    private bool m_redrawOwed;
     private bool m_disposed;
     private byte[] m_padded = Array.Empty<byte>();
     private long m_bytes;
@@ -90,14 +93,9 @@ internal sealed class SpriteTextures : IDisposable
     /// </summary>
     public bool CollectFinished()
     {
-        var any = false;
-        while (m_finished.TryDequeue(out var done))
-        {
-            m_rastering.Remove(done.key);
-            if (done.pixels == null || m_textures.ContainsKey(done.key)) continue;
-            Store(done.key, done.pixels);
-            any = true;
-        }
+        while (m_finished.TryDequeue(out var done)) TakeIn(done.key, done.pixels);
+        var any = m_redrawOwed;
+        m_redrawOwed = false;
         return any;
     }
 
@@ -150,10 +148,69 @@ internal sealed class SpriteTextures : IDisposable
             if (stand.page != null) stand.page.lastUsed = m_frame;
             return stand.image;
         }
+        // Asked for ahead and still on its way: waiting for it costs less than drawing it a second time here.
+        if (m_rastering.Contains(key) && m_ahead.Contains(key) && WaitFor(key) is { } arrived)
+        {
+            arrived.lastUsed = m_frame;
+            return arrived.image;
+        }
         var picture = Picture(name);
         if (picture == null) return SpriteImage.Whole(missing);
         return Store(key, SvgRasterizer.Rasterize(picture, key.Item2, key.Item3)).image;
     }
+
+    /// <summary>
+    /// Has the sprite rasterised on a worker at about this many window pixels, before anything draws it there;
+    /// false when it is cached or on its way already, or has no art.
+    /// </summary>
+    public bool RasteriseAhead(string name, float pixelWidth, float pixelHeight)
+    {
+        var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
+        if (m_disposed || m_textures.ContainsKey(key) || m_rastering.Contains(key) || m_catalog?.PathOf(name) is not { } path) return false;
+        m_ahead.Add(key);
+        RasteriseAside(key, path);
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="RasteriseAhead"/>, only for a sprite with no raster at any size yet (a sprite drawn before has a
+    /// stand-in and goes to a worker when it is drawn). Costs one look-up for a sprite already cached.
+    /// </summary>
+    public void RasteriseAheadIfNew(string name, float pixelWidth, float pixelHeight)
+    {
+        var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
+        if (m_textures.ContainsKey(key) || m_rastering.Contains(key) || m_pictures.ContainsKey(name) || m_known.Contains(name)) return;
+        RasteriseAhead(name, pixelWidth, pixelHeight);
+    }
+
+    /// <summary>Takes in finished rasters until <paramref name="key"/>'s has come; its entry, or null when it failed.</summary>
+    private Entry? WaitFor((string name, int w, int h) key)
+    {
+        var spin = new SpinWait();
+        while (m_rastering.Contains(key))
+        {
+            if (!m_finished.TryDequeue(out var done))
+            {
+                spin.SpinOnce();
+                continue;
+            }
+            TakeIn(done.key, done.pixels);
+        }
+        return m_textures.GetValueOrDefault(key);
+    }
+
+    private void TakeIn((string name, int w, int h) key, byte[]? pixels)
+    {
+        m_rastering.Remove(key);
+        // A raster made ahead of its screen has not been drawn from a stand-in: nothing shown changes.
+        var ahead = m_ahead.Remove(key);
+        if (pixels == null || m_textures.ContainsKey(key)) return;
+        Store(key, pixels);
+        m_redrawOwed |= !ahead;
+    }
+
+    /// <summary>Rasters asked for and not yet taken in.</summary>
+    public int inFlight => m_rastering.Count;
 
     /// <summary>The cached raster of the same sprite closest in size, if it has one.</summary>
     private Entry? Nearest((string name, int w, int h) key)
@@ -207,6 +264,7 @@ internal sealed class SpriteTextures : IDisposable
         }
         entry.lastUsed = m_frame;
         m_textures[key] = entry;
+        m_known.Add(key.name);
         return entry;
     }
 

@@ -447,6 +447,9 @@ public sealed class ServiceRegistry
 
     public T? Get<T>() where T : class => m_services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Takes the service of type <typeparamref name="T"/> out; false when there was none.</summary>
+    public bool Remove<T>() where T : class => m_services.Remove(typeof(T));
+
     public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service in this world.");
 
     public bool Has<T>() where T : class => m_services.ContainsKey(typeof(T));

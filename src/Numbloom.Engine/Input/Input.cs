@@ -35,6 +35,10 @@ public sealed class InputState
     private bool m_buttonHeld;
     private bool m_buttonDown;
     private bool m_buttonUp;
+    private readonly List<bool> m_injectedSecondary = new();
+    private bool m_secondaryHeld;
+    private bool m_secondaryDown;
+    private bool m_secondaryUp;
     private float m_scroll;
     private float m_injectedScroll;
 
@@ -43,9 +47,10 @@ public sealed class InputState
     /// <summary>Pointer position in design-canvas units.</summary>
     public Vector2 mousePosition { get; private set; }
 
-    public bool GetMouseButton(int button) => button == 0 && m_buttonHeld;
-    public bool GetMouseButtonDown(int button) => button == 0 && m_buttonDown;
-    public bool GetMouseButtonUp(int button) => button == 0 && m_buttonUp;
+    /// <summary>Button 0 is the finger; button 1 (the right button) is a desktop tool's and never a touch.</summary>
+    public bool GetMouseButton(int button) => button == 0 ? m_buttonHeld : button == 1 && m_secondaryHeld;
+    public bool GetMouseButtonDown(int button) => button == 0 ? m_buttonDown : button == 1 && m_secondaryDown;
+    public bool GetMouseButtonUp(int button) => button == 0 ? m_buttonUp : button == 1 && m_secondaryUp;
 
     /// <summary>0 or 1: the mouse is the only finger.</summary>
     public int touchCount => m_buttonHeld || m_buttonUp ? 1 : 0;
@@ -77,6 +82,12 @@ public sealed class InputState
         lock (m_injected) m_injectedChars.Add(c);
     }
 
+    /// <summary>The right button pressed or released; where the pointer is comes from the pointer moves.</summary>
+    public void InjectSecondaryButton(bool down)
+    {
+        lock (m_injected) m_injectedSecondary.Add(down);
+    }
+
     public void InjectScroll(float delta)
     {
         lock (m_injected) m_injectedScroll += delta;
@@ -89,8 +100,16 @@ public sealed class InputState
         m_upThisFrame.Clear();
         m_inputString.Clear();
         m_buttonDown = m_buttonUp = false;
+        m_secondaryDown = m_secondaryUp = false;
         lock (m_injected)
         {
+            foreach (var down in m_injectedSecondary)
+            {
+                if (down && !m_secondaryHeld) m_secondaryDown = true;
+                if (!down && m_secondaryHeld) m_secondaryUp = true;
+                m_secondaryHeld = down;
+            }
+            m_injectedSecondary.Clear();
             m_frameEvents.AddRange(m_injected);
             m_injected.Clear();
             foreach (var (key, down) in m_injectedKeys)

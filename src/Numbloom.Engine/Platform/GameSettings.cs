@@ -62,6 +62,13 @@ public sealed class GameSettings
     /// <summary>With the developer tools on: the device's clock stands in for the server time (to see dated features offline).</summary>
     public bool DeviceClockAsServerTime { get; set; }
 
+    /// <summary>
+    /// The level editor's application data folder: its development copy is "Resources/levels.json" under it. Empty
+    /// for the program's own folder, which an installed game may not be able to write; point it at the game's
+    /// source folder to edit the built-in list.
+    /// </summary>
+    public string LevelEditorDevelopmentFolder { get; set; } = "";
+
     public AdvertSettings Adverts { get; set; } = new();
     public OnlineGamesSettings OnlineGames { get; set; } = new();
     public StoreSettings Store { get; set; } = new();
@@ -287,6 +294,11 @@ public sealed class GameSettings
             Bad("store", "is null");
             Store = new StoreSettings();
         }
+        if (Store.Currency == null || (Store.Currency.Length > 0 && (Store.Currency.Trim().Length != 3 || !Store.Currency.Trim().All(char.IsAsciiLetter))))
+        {
+            Bad("store.currency", "must be a three-letter currency code, or empty for the system region's");
+            Store.Currency = new StoreSettings().Currency;
+        }
     }
 
     /// <summary>The longest HTTP time-out a setting may ask for.</summary>
@@ -481,5 +493,11 @@ public sealed class StoreSettings
     /// <summary>Dialog asks the player through the purchase presenter; the others answer without asking (tests, CI).</summary>
     public PurchaseMode Mode { get; set; } = PurchaseMode.Dialog;
 
-    public override string ToString() => $"mode={Mode}";
+    /// <summary>
+    /// The storefront's ISO 4217 currency ("EUR", "JPY"…); empty: the system region's. Without a settings file it is
+    /// dollars, so runs without one (tests, tools) price the same on every machine.
+    /// </summary>
+    public string Currency { get; set; } = "USD";
+
+    public override string ToString() => $"mode={Mode}, currency={(Currency.Length > 0 ? Currency : "region")}";
 }

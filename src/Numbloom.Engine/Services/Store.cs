@@ -10,6 +10,13 @@ public sealed class StorePayout
     public string data { get; set; } = "";
 }
 
+/// <summary>A product's price in one storefront's currency: the number and the text the store shows.</summary>
+public sealed class StorePrice
+{
+    public decimal price { get; set; }
+    public string priceText { get; set; } = "";
+}
+
 /// <summary>One product of the store's catalogue.</summary>
 public sealed class StoreProduct
 {
@@ -19,6 +26,9 @@ public sealed class StoreProduct
     public decimal price { get; set; }
     public string currencyCode { get; set; } = "";
     public List<StorePayout> payouts { get; set; } = new();
+
+    /// <summary>The product's price in other storefronts, by ISO 4217 code; the store sells in one of them.</summary>
+    public Dictionary<string, StorePrice>? prices { get; set; }
 }
 
 /// <summary>How a purchase ended.</summary>
@@ -100,8 +110,25 @@ public sealed class LocalStoreService : IStoreService
         m_world = world;
         m_settings = settings;
         m_receiptsPath = Path.Combine(dataFolder, ReceiptsFile);
+        currency = StorefrontCurrency(settings.Currency);
         m_products = LoadCatalog(catalogJson, Path.Combine(dataFolder, CatalogFile));
         m_receipts = LoadReceipts();
+    }
+
+    /// <summary>The storefront's currency: the setting's, else the one of the system's region; products priced in it sell in it.</summary>
+    public string currency { get; }
+
+    internal static string StorefrontCurrency(string? setting)
+    {
+        if (!string.IsNullOrWhiteSpace(setting)) return setting.Trim().ToUpperInvariant();
+        try
+        {
+            return RegionInfo.CurrentRegion.ISOCurrencySymbol.ToUpperInvariant();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return "";
+        }
     }
 
     public IReadOnlyList<StoreProduct> products => m_products;
@@ -216,6 +243,13 @@ public sealed class LocalStoreService : IStoreService
                 continue;
             }
             p.payouts ??= new List<StorePayout>();
+            // A product priced for this storefront sells at that price; one that is not keeps its own.
+            if (currency.Length > 0 && p.prices != null && p.prices.TryGetValue(currency, out var local) && local != null && local.price > 0)
+            {
+                p.price = local.price;
+                p.priceText = local.priceText ?? "";
+                p.currencyCode = currency;
+            }
             if (p.priceText.Length == 0) p.priceText = p.price.ToString("0.00", CultureInfo.InvariantCulture) + " " + p.currencyCode;
             products.Add(p);
         }

@@ -458,7 +458,8 @@ public sealed partial class Board : Component
         owners.Clear();
         m_cookieSlotMap.Remove(id);
         if (cookie == null) return;
-        PoolsManager.Instance?.ReturnObjectToPool(cookie.gameObject);
+        // Reported first: its flight to the counter starts where the cookie lay, not where the pool parks it.
         InGameManager.Instance?.OnCookieFreed(cookie);
+        PoolsManager.Instance?.ReturnObjectToPool(cookie.gameObject);
     }
 }

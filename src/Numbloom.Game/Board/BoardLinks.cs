@@ -31,7 +31,7 @@ public sealed class BoardLinks
     ];
 
     /// <summary>The live-event item icons by the event's icon index.</summary>
-    public string[] m_eventIconSprites = ["icon_paw", "icon_heart", "icon_coin"];
+    public string[] m_eventIconSprites = Core.GameMgr.EventItemSprites;
 
     /// <summary>The camera behind the board (map background and clear colour).</summary>
     public Camera? bottomCamera;

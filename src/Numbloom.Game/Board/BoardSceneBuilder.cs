@@ -101,8 +101,9 @@ public static class BoardSceneBuilder
             new PooledObjectData(EffectTemplate(t, "VfxIcicleExplode", "explosion"), 8),
             new PooledObjectData(EffectTemplate(t, "VfxIceExplode", "explosion"), 8),
             new PooledObjectData(EffectTemplate(t, "VfxCloudPoof", "cloud_small"), 6),
-            // Coins and event items sparkle where they land; spawned small, so drawn large.
-            new PooledObjectData(EffectTemplate(t, "VfxCoinMerge", "coin_sparkle", new Vector2(4, 4)), 20),
+            // Coins and event items sparkle where they land; spawned small, so drawn large. A late level's end sends
+            // more than twenty coins within a sparkle's second.
+            new PooledObjectData(EffectTemplate(t, "VfxCoinMerge", "coin_sparkle", new Vector2(4, 4)), 40),
             .. BlockerTemplates.Pools(t, bottomLayer),
             .. BoosterTemplates.Pools(t),
         ];

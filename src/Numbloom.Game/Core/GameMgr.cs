@@ -114,7 +114,7 @@ public sealed partial class GameMgr : Component
         if (ServerTimeReceivedSinceLaunch >= 0) PlayerManager.Instance?.SetDailyGiftVerifiedStartDate(GetDateTimeUtcNow());
         hideFade?.Invoke();
         var profile = PlayerManager.Instance?.playerProfile;
-        if ((profile != null && profile.Level == 0) || botPresent())
+        if ((profile != null && profile.Level == 0) || botPresent() || startInLevel())
         {
             showClosedClouds?.Invoke();
             StartCoroutine(EnterGameSoon());
@@ -208,11 +208,14 @@ public sealed partial class GameMgr : Component
 
     private void EnterMenu(object[]? args)
     {
+        if (menuInstead?.Invoke(args) == true) return;
         sampleEventScore?.Invoke(args);
         SoundManager.Instance?.Stop("TickingTimer");
         Physics2D.simulationMode = SimulationMode2D.Script;
         showScreen?.Invoke("LobbyScreen", args);
         AnalyticsManager.Instance?.ReportGameEvents();
         advanceOpponents?.Invoke();
+        // The play's end moved the loss count and the event's race on: kept now, not at the next save.
+        PlayerManager.Instance?.Save(false);
     }
 }

@@ -14,9 +14,7 @@ public static class GameStartup
         using var scope = world.Enter();
         world.Scenes.Register(FirstScene, SplashScene.Build);
         world.Scenes.Register(MainScene.Name, MainScene.Build);
-        // Until the level editor exists, its scenes are empty rooms the splash can divert to.
-        world.Scenes.Register(SplashLoader.LevelEditorScene, _ => { });
-        world.Scenes.Register(SplashLoader.LevelEditorTabletScene, _ => { });
+        Tools.LevelEditor.LevelEditorSceneBuilder.Register(world);
         DevScenes.Register(world);
         UI.PopupSampleScene.Register(world);
         Board.BoardSceneBuilder.Register(world);

@@ -58,6 +58,7 @@ public static class MainScene
             Shop.ShopScreenBuilder.Build(screens);
             Features.Chapters.ChapterScreenBuilder.Build(screens);
             Meta.Flowers.FlowerScreenBuilder.Build(screens);
+            Meta.Rooms.RoomScreenBuilder.Build(screens);
         });
         UIFrameworkBuilder.Popups(canvas.transform, popups =>
         {
@@ -77,6 +78,8 @@ public static class MainScene
             Features.DailyMissions.DailyMissionPopupBuilder.Build(popups);
             Features.Chapters.ChapterScreenBuilder.BuildPopup(popups);
             Meta.Flowers.FlowerTutorialPopup.Build(popups);
+            Meta.Rooms.RoomPopupsBuilder.Build(popups);
+            Features.LiveEvents.EventPopupsBuilder.Build(popups);
             var language = LanguagePopupBuilder.Build(popups, titleId: LanguagePopupBuilder.TitleId);
             language.currentLanguage = () => PlayerManager.Instance?.playerProfile?.Language;
             language.languageChosen = code =>
@@ -89,6 +92,7 @@ public static class MainScene
             language.languageChanged = EventsManager.RaiseOnLanguageChanged;
         });
 
+        Meta.Rooms.RoomPopupsBuilder.BuildToast(canvas.transform);
         var clouds = CloudsTransitionBuilder.Build();
 
         // The board, its pools and cameras, and the level controller, talking to the in-level screen.
@@ -118,6 +122,7 @@ public static class MainScene
         game.laterContentLoads.Add((Meta.Cat.CatAccessoryManager.TableKey, () => Meta.Cat.CatAccessoryManager.Instance?.Load()));
         game.botPresent = () => GameWorld.Current.GetSingleton<IBalancingBot>() != null;
         Tools.Bot.BotSetup.AddToMainScene();
+        Tools.LevelEditor.LevelEditorPlayTest.AddToMainScene(game, levels);
         Meta.MetaSceneBuilder.Build(managers, canvas.transform, game);
         Features.LiveEvents.LiveEventsSetup.AddManager(managers, game);
         Features.DailyGift.DailyFeaturesSetup.AddManagers(managers, game);

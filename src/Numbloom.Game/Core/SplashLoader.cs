@@ -47,7 +47,10 @@ public sealed class SplashLoader : Component
     {
         if (!PlayerPrefs.HasKey("user_id")) PlayerPrefs.SetString("user_id", Guid.NewGuid().ToString("D"));
         // The editor switch is a developer tool: a player's game ignores it even when the preference is set.
-        if (PlayerPrefs.GetInt("LoadLevelEditor", 0) == 1 && Debugging.DeveloperTools.Enabled(GameWorld.Current))
+        var askedForEditor = PlayerPrefs.GetInt("LoadLevelEditor", 0) == 1 || GameWorld.Current.Services.Get<AppInfo>()?.levelEditor == true;
+        if (askedForEditor && !Debugging.DeveloperTools.Enabled(GameWorld.Current) && GameWorld.Current.Services.Get<AppInfo>()?.levelEditor == true)
+            Debug.LogWarning("The level editor needs the developer tools (a developer build, or the developerTools setting on); the game starts instead.");
+        if (askedForEditor && Debugging.DeveloperTools.Enabled(GameWorld.Current))
         {
             m_loadLevelEditor = true;
             Screen.orientation = ScreenOrientation.LandscapeLeft;

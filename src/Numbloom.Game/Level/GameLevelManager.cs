@@ -118,14 +118,34 @@ public sealed class GameLevelManager : Component
         levels[index] = level;
     }
 
+    // The last list read without a single remark, kept as read: every world reading the same text (the bot builds
+    // one per level, several at once) gets its own copies of it instead of parsing it again.
+    private sealed record CleanList(string json, GameLevel[] levels);
+
+    private static volatile CleanList? s_lastClean;
+
     private static bool TryRead(string? json, string origin, out GameLevel[] list)
     {
+        if (json != null && s_lastClean is { } known && string.Equals(known.json, json, StringComparison.Ordinal))
+        {
+            list = Array.ConvertAll(known.levels, l => l.Clone());
+            return true;
+        }
+        if (!ReadAndCheck(json, origin, out list, out var remarks)) return false;
+        if (json != null && remarks == 0) s_lastClean = new CleanList(json, Array.ConvertAll(list, l => l.Clone()));
+        return true;
+    }
+
+    private static bool ReadAndCheck(string? json, string origin, out GameLevel[] list, out int remarks)
+    {
+        remarks = 0;
         if (!GameLevelJson.TryParseList(json, out list, out var error))
         {
             Debug.LogError($"Levels ({origin}): {error}.");
             return false;
         }
         var issues = LevelValidator.ValidateList(list);
+        remarks = issues.Count;
         var refused = false;
         foreach (var issue in issues)
         {

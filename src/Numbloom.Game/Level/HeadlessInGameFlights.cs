@@ -26,6 +26,9 @@ public sealed class HeadlessInGameFlights : Component, IInGameFlights
     /// <summary>Every flight launched, in order, by kind and target, while <see cref="recordLaunches"/> is on.</summary>
     public readonly List<string> launched = new();
 
+    /// <summary>Where each mission flight of <see cref="launched"/> set off from, in world space.</summary>
+    public readonly List<Vector3> launchedFrom = new();
+
     private readonly List<Flight> m_flights = new();
 
     public int inFlight => m_flights.Count;
@@ -41,6 +44,7 @@ public sealed class HeadlessInGameFlights : Component, IInGameFlights
     public void SendCubeWithShakeToMission(Vector3 position, int strength, int missionIndex, string? sprite)
     {
         Note($"shake {strength} -> {missionIndex}");
+        if (recordLaunches) launchedFrom.Add(position);
         Launch(() => Screen?.IncrementMissionCount(missionIndex));
     }
 

@@ -272,7 +272,8 @@ public sealed partial class InGameManager : Component, IBonusCoinSource
         ResetEndGameBoosters();
         m_activeTutorialType = TutorialType.None;
         m_hasActiveTutorial = false;
-        currentEvent = PlayerManager.Instance?.GetCurrentEvent();
+        // Items count only in levels of the level list: leaderboard levels carry none.
+        currentEvent = gameMode == 0 ? PlayerManager.Instance?.GetCurrentEvent() : null;
         SetState(State.BeforeShowMissionsDelay);
     }
 

@@ -91,17 +91,6 @@ public static class ArrivalChainRules
         return PlayerProfile.BoosterType.None;
     }
 
-    /// <summary>
-    /// The event crate's skin: one per rank while the rank is above the last prize group, the list's last for the
-    /// last group and below.
-    /// </summary>
-    public static string EventCrateSkin(IReadOnlyList<string> skins, int rank, int prizeGroups)
-    {
-        if (skins.Count == 0) return "";
-        if (rank >= 0 && rank < prizeGroups - 1 && rank < skins.Count) return skins[rank];
-        return skins[^1];
-    }
-
     /// <summary>The offer button's index in a name such as "ActiveOfferButton_2"; -1 when there is none.</summary>
     public static int OfferButtonIndex(string buttonName)
     {

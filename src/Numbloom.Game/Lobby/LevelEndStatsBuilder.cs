@@ -53,24 +53,18 @@ public static class LevelEndStatsBuilder
         star.gameObject.SetActive(false);
 
         // The title on its ribbon, dropping from above.
-        var ribbon = UIBuilder.Image(panel, "Title", "panel_header", new Vector2(820, 200));
-        ribbon.raycastTarget = false;
-        ribbon.rectTransform.Place(Centre, new Vector2(820, 200), new Vector2(0, 610), Centre);
-        var title = Label(ribbon.transform, "TitleText", "LEVEL_COMPLETE", 76, Color.white);
-        title.rectTransform.Stretch(130, 30, 130, 60);
-        title.resizeTextForBestFit = true;
-        title.resizeTextMinSize = 36;
-        title.resizeTextMaxSize = 76;
-        title.outlineColor = Ink;
-        title.outlineWidth = 5;
-        var titleSlide = Slide(ribbon.gameObject, AnimatedInOut.Directions.UP);
+        var titleSlide = Ribbon(panel, "Title", "LEVEL_COMPLETE", 610);
 
-        var (coinSlide, coinText, coinIcon) = Reward(panel, "CoinWidget", "icon_coin", LobbyMainScreen.WidgetsWithoutEvent.coin, AnimatedInOut.Directions.LEFT);
-        var (pawSlide, pawText, _) = Reward(panel, "PawWidget", "icon_paw", LobbyMainScreen.WidgetsWithoutEvent.paw, AnimatedInOut.Directions.RIGHT);
-        var (eventSlide, eventText, eventIcon) = Reward(panel, "EventWidget", "icon_paw", 283.64f, AnimatedInOut.Directions.RIGHT);
+        // The reward widgets and the advert button answer to their own switches: the leaderboard run shows its coins
+        // and the button without the star panel, and the tap leaves the coin and paw widgets for the rewards' flight.
+        var widgets = UIBuilder.Container(root, "RewardWidgets");
+        widgets.Stretch();
+        var (coinSlide, coinText, coinIcon) = Reward(widgets, "CoinWidget", "icon_coin", LobbyMainScreen.WidgetsWithoutEvent.coin, AnimatedInOut.Directions.LEFT);
+        var (pawSlide, pawText, _) = Reward(widgets, "PawWidget", "icon_paw", LobbyMainScreen.WidgetsWithoutEvent.paw, AnimatedInOut.Directions.RIGHT);
+        var (eventSlide, eventText, eventIcon) = Reward(widgets, "EventWidget", "icon_paw", 283.64f, AnimatedInOut.Directions.RIGHT);
 
         // The advert button: the advert's mark, a coin and what the coins come to when doubled.
-        var ad = UIBuilder.Image(panel, LobbyMainScreen.LevelEndAdButton, "button_green", new Vector2(600, 180));
+        var ad = UIBuilder.Image(widgets, LobbyMainScreen.LevelEndAdButton, "button_green", new Vector2(600, 180));
         ad.type = Image.Type.Sliced;
         ad.border = PopupLook.ButtonBorder;
         ad.rectTransform.Place(Centre, new Vector2(600, 180), new Vector2(0, -440), Centre);
@@ -128,6 +122,7 @@ public static class LevelEndStatsBuilder
 
         var leaderboard = UIBuilder.Container(shared, "LeaderboardPanel");
         leaderboard.Stretch();
+        var lb = BuildLeaderboard(leaderboard);
         leaderboard.gameObject.SetActive(false);
 
         parts.attach = page =>
@@ -157,11 +152,88 @@ public static class LevelEndStatsBuilder
             page.m_largeStarLocator = startLocator;
             page.m_smallStarLocator = smallLocator;
             page.m_smallStar = smallStar;
+            page.m_levelEndLeaderboardTitleParent = lb.title;
+            page.m_levelEndLeaderboardCrownParent = lb.crown;
+            page.m_levelEndLeaderboardCrownRay = lb.ray;
+            page.m_levelEndLeaderboardScoreParent = lb.score;
+            page.m_levelEndLeaderboardScoreText = lb.scoreText;
+            page.m_levelEndLeaderboardScoreLabel = lb.scoreLabel;
+            page.m_levelEndLeaderboardBestScoreParent = lb.best;
+            page.m_adDoubleCoinTrailLeaderboardLocatorStart = trailStart;
+            page.m_adDoubleCoinTrailLeaderboardLocatorEnd = coinIcon.transform;
         };
         // Hidden until a level ends; the page shows only the parts each moment asks for.
         panel.gameObject.SetActive(false);
         shared.gameObject.SetActive(false);
         return parts;
+    }
+
+    private sealed record LeaderboardParts(AnimatedInOut title, AnimatedInOut crown, SkeletonUIAnimationController ray, AnimatedInOut score,
+        Text scoreText, Text scoreLabel, AnimatedScaleWithDelay best);
+
+    /// <summary>The run's title on its ribbon, the crown in its turning light, the score on its plate and the new-best badge.</summary>
+    private static LeaderboardParts BuildLeaderboard(RectTransform parent)
+    {
+        var titleSlide = Ribbon(parent, "LeaderboardTitle", "LEADERBOARD_RUN_TITLE", 640);
+
+        // The light turns behind the crown and does not slide with it.
+        var ray = Skeleton(parent, "CrownRay", "crown_ray", new Vector2(900, 900), new Vector2(0, 370));
+        ray.gameObject.SetActive(false);
+        var crown = UIBuilder.Image(parent, "Crown", "level_end_crown", new Vector2(420, 330));
+        crown.raycastTarget = false;
+        crown.preserveAspect = true;
+        crown.rectTransform.Place(Centre, new Vector2(420, 330), new Vector2(0, 370), Centre);
+        var crownSlide = Slide(crown.gameObject, AnimatedInOut.Directions.UP);
+
+        var plate = UIBuilder.Image(parent, "LeaderboardScore", "leaderboard_score_plate", new Vector2(640, 267));
+        plate.raycastTarget = false;
+        plate.rectTransform.Place(Centre, new Vector2(640, 267), new Vector2(0, 40), Centre);
+        var label = Label(plate.transform, "ScoreLabel", "LEADERBOARD_RUN_SCORE", 48, new Color(1f, 0.9f, 0.6f, 1f));
+        label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 70), new Vector2(0, -62), Centre);
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 28;
+        label.resizeTextMaxSize = 48;
+        var score = UIBuilder.Text(plate.transform, "ScoreText", "0", 130, Color.white);
+        score.bold = true;
+        score.rectTransform.Place(Centre, new Vector2(600, 150), new Vector2(0, -30), Centre);
+        score.outlineColor = new Color(0.16f, 0.06f, 0.36f, 1f);
+        score.outlineWidth = 6;
+        var scoreSlide = Slide(plate.gameObject, AnimatedInOut.Directions.LEFT);
+
+        // Pinned to the plate's corner, tilted, popping outwards when the best falls; the coins come in under the plate.
+        var badge = UIBuilder.Image(plate.transform, "BestScoreBadge", "best_score_badge", new Vector2(380, 139));
+        badge.raycastTarget = false;
+        badge.rectTransform.Place(new Vector2(1, 1), new Vector2(380, 139), new Vector2(-60, 10), Centre);
+        badge.transform.localEulerAngles = new Vector3(0, 0, -12);
+        var badgeText = Label(badge.transform, "Text", "LEADERBOARD_NEW_BEST", 44, Color.white);
+        badgeText.rectTransform.Stretch(70, 36, 70, 40);
+        badgeText.resizeTextForBestFit = true;
+        badgeText.resizeTextMinSize = 22;
+        badgeText.resizeTextMaxSize = 44;
+        badgeText.outlineColor = new Color(0.43f, 0.05f, 0.16f, 1f);
+        badgeText.outlineWidth = 4;
+        var pulse = badge.gameObject.AddComponent<AnimatedScaleWithDelay>();
+        pulse.m_targetScale = 1.6f;
+        pulse.m_ignoreOnScreenLevel = true;
+        badge.gameObject.SetActive(false);
+
+        return new LeaderboardParts(titleSlide, crownSlide, ray, scoreSlide, score, label, pulse);
+    }
+
+    /// <summary>A title on its ribbon, dropping in from above.</summary>
+    private static AnimatedInOut Ribbon(RectTransform parent, string name, string id, float y)
+    {
+        var ribbon = UIBuilder.Image(parent, name, "panel_header", new Vector2(820, 200));
+        ribbon.raycastTarget = false;
+        ribbon.rectTransform.Place(Centre, new Vector2(820, 200), new Vector2(0, y), Centre);
+        var title = Label(ribbon.transform, "TitleText", id, 76, Color.white);
+        title.rectTransform.Stretch(130, 30, 130, 60);
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = 36;
+        title.resizeTextMaxSize = 76;
+        title.outlineColor = Ink;
+        title.outlineWidth = 5;
+        return Slide(ribbon.gameObject, AnimatedInOut.Directions.UP);
     }
 
     /// <summary>Hands the built parts to the page.</summary>

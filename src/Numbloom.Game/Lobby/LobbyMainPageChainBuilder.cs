@@ -6,7 +6,7 @@ namespace Numbloom.Game.Lobby;
 
 /// <summary>
 /// The main page's parts for the arrival chain: the tutorial hands (on the button or the tab each lesson is about),
-/// the zoom's four places, and the buttons the page routes itself (the wardrobe, the offers).
+/// and the buttons the page routes itself (the wardrobe, the offers).
 /// </summary>
 public static class LobbyMainPageChainBuilder
 {
@@ -24,13 +24,6 @@ public static class LobbyMainPageChainBuilder
         page.m_tutorialEventArrow = ButtonHand(page.m_playButtonAnimationController?.transform, root, "TutorialEventArrow");
         page.m_tutorialHatArrow = ButtonHand(cat.m_hatButton?.transform, root, "TutorialHatArrow");
         page.m_tutorialLeaderboardModeArrow = ButtonHand(page.m_modeButtonAnimationController?.transform, root, "TutorialLeaderboardModeArrow");
-
-        // The zoom: the garden grows about the cat's feet and moves down so the cat stands clear above the wardrobe.
-        page.m_backgroundDefaultPositionLocator = Locator(root, "BackgroundDefaultPosition", Vector2.Zero);
-        page.m_backgroundHatPositionLocator = Locator(root, "BackgroundHatPosition", new Vector2(0, 344));
-        var catAt = page.m_catParentRect?.anchoredPosition ?? Vector2.Zero;
-        page.m_catDefaultPositionLocator = Locator(root, "CatDefaultPosition", catAt);
-        page.m_catHatPositionLocator = Locator(root, "CatHatPosition", new Vector2(catAt.X, 420));
 
         // The wardrobe button is the page's: it zooms in behind the popup.
         cat.m_pageOpensWardrobe = true;
@@ -71,12 +64,5 @@ public static class LobbyMainPageChainBuilder
         beat.m_ignoreOnScreenLevel = true;
         image.gameObject.SetActive(false);
         return image.gameObject;
-    }
-
-    private static RectTransform Locator(RectTransform root, string name, Vector2 at)
-    {
-        var go = GameObject.CreateUI(name, root);
-        go.rectTransform.Place(Centre, Vector2.Zero, at, Centre);
-        return go.rectTransform;
     }
 }

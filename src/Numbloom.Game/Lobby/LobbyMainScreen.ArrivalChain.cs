@@ -16,9 +16,7 @@ public sealed partial class LobbyMainScreen
 {
     public const string BoosterUnlockedPopupName = "BoosterUnlockedPopup";
     public const string UpdatePopupName = Popups.MessageWithButtonAndImagePopup.PopupName;
-    public const string RateUsPopupName = "RateUsPopup";
-    public const string EventEndedPopupName = "EventEndedPopup";
-    public const string EventStartedPopupName = "EventStartedPopup";
+    public const string RateUsPopupName = Meta.Rooms.RateUsPopup.PopupName;
     public const string ReturnToGameDoublePrizes = "ReturnToGameDoublePrizes";
 
     /// <summary>What the last Idle entry opened.</summary>
@@ -26,9 +24,6 @@ public sealed partial class LobbyMainScreen
 
     /// <summary>Told what every Idle entry opened (the soak and the debug log listen).</summary>
     public Action<Item>? arrivalItemOpened;
-
-    /// <summary>What the chain asks of the live events; the world's, else the profile's stand-in.</summary>
-    public ILobbyLiveEvents LiveEvents => gameObject.world.Services.Get<ILobbyLiveEvents>() ?? GameLiveEvents.Shared;
 
     private void EnterIdle()
     {
@@ -40,14 +35,20 @@ public sealed partial class LobbyMainScreen
     private bool m_serverTimeSeen;
 
     /// <summary>
-    /// The server time came while the page rests: the chain runs again for what waited on it (the return crate, an
-    /// offer, an event), before the player's next level renews the match date and the return crate is lost.
+    /// The server time came while the page rests: a return crate that waited on it is given now, before the player's
+    /// next level renews the match date and the crate is lost. The rest that waited comes at the next arrival.
     /// </summary>
     private void RerunChainOnServerTime()
     {
-        if (m_serverTimeSeen || Player is not { IsServerTimeKnown: true }) return;
+        if (m_serverTimeSeen || Player is not { IsServerTimeKnown: true } player || Profile is not { } profile) return;
         m_serverTimeSeen = true;
-        if (m_activePopup == null && !m_catPopupOpen && !CrateOnShow) SetState(State.Idle);
+        if (m_activePopup != null || m_catPopupOpen || CrateOnShow) return;
+        var now = player.clock();
+        if (ArrivalChainRules.ReturnCrateDue(true, profile.LastMatchDate, now, RemoteInt("returnToGameDays", 7)) && OpenReturnToGameCrate(now))
+        {
+            m_lastArrivalItem = ArrivalChainRules.Item.ReturnToGameCrate;
+            arrivalItemOpened?.Invoke(m_lastArrivalItem);
+        }
     }
 
     private void IdlePreamble()
@@ -134,12 +135,12 @@ public sealed partial class LobbyMainScreen
             && Borrow(RateUsPopupName, OnRateUsPopupClosed))
             return Item.RateUs;
 
-        var events = LiveEvents;
-        if (events.ReadyToComplete() && events.Current() != null)
+        // The live event: an ended one's result (then its box), else a new one that is due.
+        if (LiveEventEndedUnpaid())
         {
-            if (Borrow(EventEndedPopupName, OnEventEndedPopupClosed)) return Item.EventEnded;
+            if (TryShowEventEndedPopup()) return Item.EventEnded;
         }
-        else if (player.IsServerTimeKnown && events.Current() == null && EventStartStep(events, profile, now))
+        else if (TryStartEventAndShowPopup())
         {
             return Item.EventStarted;
         }
@@ -152,24 +153,11 @@ public sealed partial class LobbyMainScreen
         return forced;
     }
 
-    /// <summary>An upcoming event is joined once its start delay has passed; its popup tells the player.</summary>
-    private bool EventStartStep(ILobbyLiveEvents events, PlayerProfile profile, DateTime now)
-    {
-        var upcoming = events.Upcoming();
-        if (profile.NextEventUnlockDate == DateTime.MinValue) profile.NextEventUnlockDate = now;
-        if (upcoming.Count == 0) return false;
-        var first = upcoming[0];
-        if (!ArrivalChainRules.EventStartDue(now, profile.NextEventUnlockDate, first.startDelay, profile.Level, first.minLevel)) return false;
-        events.SetActive(first);
-        Player?.Save(false);
-        return m_activePopup == null && Borrow(EventStartedPopupName, OnEventStartedPopupClosed);
-    }
-
     private string? ChooseTutorial(PlayerProfile profile)
     {
         var player = Player!;
         var config = TutorialConfigManager.Instance;
-        var liveEvent = LiveEvents.Current();
+        var liveEvent = player.GetCurrentEvent();
         var facts = new ArrivalChainRules.TutorialFacts(
             m_currentLevel?.level ?? profile.Level, profile.Level, profile.Paws, profile.CompletedEvents, liveEvent != null,
             profile.CurrentEventPoints, profile.Level >= LevelsCrateTarget(), player.IsTutorialComplete,
@@ -203,14 +191,7 @@ public sealed partial class LobbyMainScreen
         if (ArrivalChainRules.RateUsDue(profile.RatedUs, profile.Level, profile.LastRateUsDisplayLevel, RemoteInt("rateUsLevel", 21),
                 RemoteInt("rateUsLevelInterval", 30)))
             return true;
-        var events = LiveEvents;
-        if (events.ReadyToComplete()) return events.Current() != null;
-        if (!player.IsServerTimeKnown || events.Current() != null) return false;
-        var now = player.clock();
-        if (profile.NextEventUnlockDate == DateTime.MinValue) profile.NextEventUnlockDate = now;
-        var upcoming = events.Upcoming();
-        return upcoming.Count > 0
-               && ArrivalChainRules.EventStartDue(now, profile.NextEventUnlockDate, upcoming[0].startDelay, profile.Level, upcoming[0].minLevel);
+        return LiveEventEndedUnpaid() || LiveEventStartDue();
     }
 
     // ---- the items ----
@@ -304,18 +285,6 @@ public sealed partial class LobbyMainScreen
         profile.RatedUs = outcome is true;
         Player?.Save(false);
         if (outcome is true) SplashLoader.OpenStorePage();
-    }
-
-    public void OnEventEndedPopupClosed(object? outcome)
-    {
-        ReturnPopup();
-        OpenEventCrate();
-    }
-
-    public void OnEventStartedPopupClosed(object? outcome)
-    {
-        ReturnPopup();
-        if (Player?.IsTutorialComplete(PlayerProfile.TutorialType.EventUnlocked) == false) UpdateTutorialState(ArrivalChainRules.TutorialEventLobby);
     }
 
     public void OnLeaderboardTutorialClosed(object? outcome) => ReturnPopup();

@@ -79,12 +79,11 @@ public sealed partial class LobbyMainScreen
                 SoundManager.Instance?.Play("SelectItems");
                 Borrow(Shop.LobbyBuyBoostersPopup.PopupName, OnBuyBoostersClosed);
                 break;
+            case HouseButton:
+                OpenChapters();
+                break;
             case CustomisationButton:
                 CustomisationClick();
-                break;
-            case HouseButton:
-                SoundManager.Instance?.Play("SelectItems");
-                MenuManager.Instance?.ShowScreen(Features.Chapters.ChapterScreen.ScreenName, null);
                 break;
             default:
                 if (buttonName.Contains(ActiveOfferButton, StringComparison.Ordinal)) OfferButtonClick(buttonName);
@@ -92,8 +91,6 @@ public sealed partial class LobbyMainScreen
                 break;
         }
     }
-
-    public const string HouseButton = "HouseButton";
 
     /// <summary>After the cat's happy hop it goes back to its idle talk.</summary>
     public void OnCatTappedComplete() => PlayContextIdleStates(true, true);

@@ -1,134 +1,51 @@
 using System.Numerics;
 using Numbloom.Engine;
-using Numbloom.Game.Core.Analytics;
 
 namespace Numbloom.Game.Lobby;
 
-// The cat's wardrobe over the page: the garden and the cat zoom in behind the popup so the player sees the hats on
-// the cat itself, and zoom back out when it closes.
+// The page leans in on the cat while it talks over a popup: the background and the cat grow and move to their zoom
+// places, and back.
 public sealed partial class LobbyMainScreen
 {
     public RectTransform? m_backgroundDefaultPositionLocator, m_backgroundHatPositionLocator;
     public RectTransform? m_catDefaultPositionLocator, m_catHatPositionLocator;
-
-    /// <summary>The widget that stays while the wardrobe is open (the counters above it).</summary>
-    public const string TopLeft2 = "TopLeft2";
-
-    public const float BackgroundZoom = 1.9f;
-    public const float CatZoom = 1.7f;
-
-    private static readonly Dictionary<string, bool> KeepTopLeft2 = new(StringComparer.Ordinal) { [TopLeft2] = true };
+    public float m_backgroundZoomScale = 1.9f;
+    public float m_catZoomScale = 1.7f;
 
     private int m_catSiblingIndex = -1;
-    private float m_zoomFrom;
 
-    /// <summary>How far the zoom is, 0 (the page as it stands) to 1 (zoomed on the cat).</summary>
-    public float m_zoom;
-
-    /// <summary>"CustomisationButton": reported, then the wardrobe.</summary>
-    private void CustomisationClick()
+    /// <summary>The zoom at <paramref name="k"/>: 0 the page as it stands, 1 fully leaned in.</summary>
+    private void ApplyCatZoom(float k)
     {
-        var profile = Profile;
-        var player = Player;
-        if (profile == null || player == null) return;
-        AnalyticsManager.SendEvent("CustomisationShopOpen", new Dictionary<string, object>
-        {
-            ["level"] = profile.Level + 1,
-            ["ve"] = profile.DollarsSpent,
-            ["hat"] = profile.EquippedHat,
-            ["glasses"] = profile.EquippedGlasses,
-            ["daysPlayed"] = player.GetTotalDaysPlayed(),
-        }, true, true, true, true);
-        ShowAccessoriesPopup();
+        k = Math.Clamp(k, 0, 1);
+        if (m_screenBackground != null)
+            Zoom(m_screenBackground.rectTransform, m_backgroundZoomScale, m_backgroundDefaultPositionLocator, m_backgroundHatPositionLocator, k);
+        if (m_catParentRect != null)
+            Zoom(m_catParentRect, m_catZoomScale, m_catDefaultPositionLocator, m_catHatPositionLocator, k);
     }
 
-    /// <summary>Opens the wardrobe and zooms in behind it; false (the page unchanged) when it cannot be had.</summary>
-    private bool ShowAccessoriesPopup()
+    private static void Zoom(RectTransform rect, float scale, RectTransform? from, RectTransform? to, float k)
     {
-        if (Cat is not Meta.Cat.LobbyCat cat || !cat.OpenAccessories(OnAccessoriesPopupClosed)) return false;
-        m_baloonAnim?.gameObject.SetActive(false);
-        PlayAnimatedWidgets(false, KeepTopLeft2);
-        m_difficultyTutorialParent?.SetActive(false);
-        // The cat comes in front of the page's widgets, still under the popups.
-        if (m_catParentRect != null && m_popupsLocator != null && m_catParentRect.parent == m_popupsLocator.parent)
+        var s = 1 + (scale - 1) * k;
+        rect.localScale = new Vector3(s, s, 1);
+        if (from != null && to != null) rect.anchoredPosition = Vector2.Lerp(from.anchoredPosition, to.anchoredPosition, k);
+    }
+
+    /// <summary>The cat comes in front of the page and its popups (its wardrobe button stays behind), or goes back.</summary>
+    private void BringCatToFront(bool front)
+    {
+        var cat = m_catParentRect;
+        if (cat == null) return;
+        var wardrobe = cat.FindChildDeep(Meta.Cat.LobbyCat.CustomisationButton);
+        if (front)
         {
-            m_catSiblingIndex = m_catParentRect.GetSiblingIndex();
-            m_catParentRect.SetSiblingIndex(m_popupsLocator.GetSiblingIndex() - 1);
+            m_catSiblingIndex = cat.GetSiblingIndex();
+            cat.SetAsLastSibling();
+            wardrobe?.gameObject.SetActive(false);
+            return;
         }
-        m_catPopupOpen = true;
-        Pager?.EnableScrolling(false);
-        Pager?.AttachBottomPanelToChild(true);
-        SetState(State.CatAccessoriesPopupShow);
-        return true;
-    }
-
-    /// <summary>The wardrobe's answer: false, the player wants the shop (the next rest takes them there).</summary>
-    public void OnAccessoriesPopupClosed(object? outcome)
-    {
-        UpdatePlayButtonState(false, true, false, false, false);
-        if (outcome is false) m_goToShopOnIdle = true;
-        UpdateGoldState();
-        UpdateGemsState();
-        // Also a page hidden under the open popup (no answer) zooms out, or it would wait zoomed in for ever.
-        m_zoomFrom = m_zoom;
-        SetState(State.CatAccessoriesPopupZoomOut);
-    }
-
-    /// <summary>The timed steps of the wardrobe's zoom; false for any other state.</summary>
-    private bool UpdateCatZoomStates()
-    {
-        var duration = Math.Max(0.01f, m_hatZoomDuration);
-        switch (m_state)
-        {
-            case State.CatAccessoriesPopupShow:
-                if (m_stateTime >= 0.3f) SetState(State.CatAccessoriesPopupZoom);
-                return true;
-            case State.CatAccessoriesPopupZoom:
-                SetZoom(Math.Min(1f, m_stateTime / duration));
-                if (m_stateTime >= duration) SetState(State.CatAccessoriesPopupIdle);
-                return true;
-            case State.CatAccessoriesPopupIdle:
-                return true;
-            case State.CatAccessoriesPopupZoomOut:
-                SetZoom(m_zoomFrom * Math.Max(0f, 1f - m_stateTime / duration));
-                if (m_stateTime >= duration) EnterCatAccessoriesPopupHide();
-                return true;
-            case State.CatAccessoriesPopupHide:
-                if (m_stateTime >= 0.1f)
-                {
-                    m_catPopupOpen = false;
-                    SetState(State.Idle);
-                }
-                return true;
-        }
-        return false;
-    }
-
-    private void EnterCatAccessoriesPopupHide()
-    {
-        SetZoom(0);
-        SetState(State.CatAccessoriesPopupHide);
-        if (m_catParentRect != null && m_catSiblingIndex >= 0) m_catParentRect.SetSiblingIndex(m_catSiblingIndex);
+        if (m_catSiblingIndex >= 0) cat.SetSiblingIndex(m_catSiblingIndex);
         m_catSiblingIndex = -1;
-        PlayContextIdleStates(false, true);
-        PlayAnimatedWidgets(true, KeepTopLeft2);
-        Pager?.EnableScrolling(true);
-        Pager?.AttachBottomPanelToChild(false);
-    }
-
-    /// <summary>Lays the garden and the cat out at <paramref name="t"/> of the way to the close-up, in a straight line.</summary>
-    private void SetZoom(float t)
-    {
-        m_zoom = t;
-        Zoom(m_screenBackground?.rectTransform, m_backgroundDefaultPositionLocator, m_backgroundHatPositionLocator, BackgroundZoom, t);
-        Zoom(m_catParentRect, m_catDefaultPositionLocator, m_catHatPositionLocator, CatZoom, t);
-    }
-
-    private static void Zoom(RectTransform? target, RectTransform? from, RectTransform? to, float scale, float t)
-    {
-        if (target == null) return;
-        var s = 1f + (scale - 1f) * t;
-        target.localScale = new Vector3(s, s, 1f);
-        if (from != null && to != null) target.anchoredPosition = Vector2.Lerp(from.anchoredPosition, to.anchoredPosition, t);
+        Cat?.UpdateHatButton();
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Numbloom.Engine;
-using Numbloom.Game.Core.Analytics;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Meta.Crates;
 using Numbloom.Game.UI.Prizes;
@@ -12,9 +11,6 @@ namespace Numbloom.Game.Lobby;
 // prizes fly from where the crate showed them and are the player's as they land.
 public sealed partial class LobbyMainScreen
 {
-    /// <summary>The event crate's look by rank, best first; the last one for the last prize group and below.</summary>
-    public string[] m_eventBoxSkinNames = ["Gold", "Silver", "Bronze", "Red"];
-
     /// <summary>A crate is on show over the page.</summary>
     private static bool CrateOnShow => LootCrateOpening.Instance?.isOpening == true;
 
@@ -34,48 +30,6 @@ public sealed partial class LobbyMainScreen
         return true;
     }
 
-    /// <summary>After the event-ended popup: the event is closed and its prizes for the player's rank come in a crate.</summary>
-    private void OpenEventCrate()
-    {
-        var player = Player;
-        var profile = Profile;
-        var events = LiveEvents;
-        var current = events.Current();
-        var opening = LootCrateOpening.Instance;
-        if (player == null || profile == null || current == null)
-        {
-            SetState(State.Idle);
-            return;
-        }
-        var rank = events.Rank();
-        var skin = ArrivalChainRules.EventCrateSkin(m_eventBoxSkinNames, rank, current.prizes?.Length ?? 0);
-        AnalyticsManager.SendEvent("EventFinished", new Dictionary<string, object>
-        {
-            ["eventId"] = current.id.ToString(),
-            ["score"] = profile.CurrentEventPoints,
-            ["rank"] = rank,
-            ["ve"] = profile.DollarsSpent,
-            ["daysPlayed"] = player.GetTotalDaysPlayed(),
-            ["level"] = profile.Level + 1,
-        }, true, true, true, true);
-        var prizes = events.Complete().Select(WithSprite).ToArray();
-        player.Save(false);
-        if (prizes.Length == 0 || opening == null)
-        {
-            SetState(State.Idle);
-            return;
-        }
-        opening.m_animator?.SetSkin(skin);
-        if (!opening.Open(new LootCrate(LootCrate.LootCrateType.Event, "0", prizes), null, OnLootCrateEventOpened))
-        {
-            // No crate to show: the prizes still fly, from the page's middle.
-            AwardPrizes(prizes, prizes.Select(_ => PageCentre).ToList(), 0f);
-            return;
-        }
-        SetState(State.LootCrateEventOpening);
-        CrateShown();
-    }
-
     /// <summary>A copy of a prize with the picture it flies as.</summary>
     internal static Prize WithSprite(Prize p)
     {
@@ -90,7 +44,7 @@ public sealed partial class LobbyMainScreen
     }
 
     /// <summary>The page steps back for the crate: widgets out, the bar gone at once, the cat quiet.</summary>
-    private void CrateShown()
+    internal void CrateShown()
     {
         PlayAnimatedWidgets(false, null);
         Pager?.EnableScrolling(false);
@@ -105,17 +59,20 @@ public sealed partial class LobbyMainScreen
 
     public void OnLootCrateLevelsOpened(Prize[] prizes, Vector2[] positions) => CrateDone(prizes, positions, true, false, false);
 
-    public void OnLootCrateEventOpened(Prize[] prizes, Vector2[] positions) => CrateDone(prizes, positions, false, true, true);
-
     public void OnLootCrateReturnToGameOpened(Prize[] prizes, Vector2[] positions) => CrateDone(prizes, positions, false, true, true);
 
-    public void OnLootCrateDailyMissionOpened(Prize[] prizes, Vector2[] positions) => CrateDone(prizes, positions, false, true, true);
+    public void OnLootCrateDailyMissionOpened(Prize[] prizes, Vector2[] positions)
+    {
+        // The box wore the event crates' look; the crates after it wear their own again.
+        LootCrateOpening.Instance?.m_animator?.SetSkin(CrateSkin);
+        CrateDone(prizes, positions, false, true, true);
+    }
 
     /// <summary>
     /// The crate's end, the same for all five: the page comes back and the prizes fly from where they stood.
     /// <paramref name="inGridSpace"/>: the places are the presenter's and are brought onto the page first.
     /// </summary>
-    private void CrateDone(Prize[] prizes, Vector2[] positions, bool catIdle, bool updateLevelText, bool inGridSpace)
+    internal void CrateDone(Prize[] prizes, Vector2[] positions, bool catIdle, bool updateLevelText, bool inGridSpace)
     {
         if (inGridSpace) positions = LootCrateOpening.Instance?.OnPage(transform, positions) ?? positions;
         if (catIdle) PlayContextIdleStates(false, true);

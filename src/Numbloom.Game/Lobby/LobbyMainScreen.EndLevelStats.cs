@@ -39,7 +39,7 @@ public sealed partial class LobbyMainScreen
         m_levelEndSkipText;
     public Image? m_levelEndStatsCoin, m_levelEndStatsEventIcon;
     public string m_goldPrizeSprite = "icon_coin", m_pawPrizeSprite = "icon_paw";
-    public string[] m_eventLargeSprites = ["icon_paw", "icon_heart", "icon_coin"];
+    public string[] m_eventLargeSprites = Core.GameMgr.EventItemSprites;
     public AnimatedPrizeTrail? m_adDoubleCoinTrail;
     public Transform? m_adDoubleCoinTrailLocatorStart, m_adDoubleCoinTrailLocatorEnd;
     public Image? m_largeStar;
@@ -89,10 +89,9 @@ public sealed partial class LobbyMainScreen
                 break;
             case State.EndLevelStatsDelay:
                 if (!m_showStar && !m_showLeaderboard) { SetState(State.Idle); return; }
-                if (!m_showStar || !PrepareWonLevel())
+                if (m_showLeaderboard ? !PrepareLeaderboardRun() : !m_showStar || !PrepareWonLevel())
                 {
-                    // The leaderboard mode's run is recorded and the page rests; a win already shown rests too.
-                    if (m_showLeaderboard) RecordLeaderboardRun();
+                    // A win already shown rests.
                     m_showStar = false;
                     m_showLeaderboard = false;
                     HideLevelEndPanel();
@@ -118,42 +117,17 @@ public sealed partial class LobbyMainScreen
                 ApplyPanelRow(s);
                 break;
             case State.EndLevelStatsAdButton:
-                if (DoubleCoinsOffered())
-                {
-                    SetText(m_levelEndSkipText, Localised("NO_THANKS"));
-                    ApplyPanelRow(s);
-                }
-                else
-                {
-                    SetText(m_levelEndSkipText, Localised("TAP_TO_CONTINUE"));
-                    SetState(State.EndLevelStatsIdle);
-                }
+                OfferDoubleCoins(s, DoubleCoinsOffered(), State.EndLevelStatsIdle);
                 break;
             case State.EndLevelStatsDoubleGoldCoins:
-                if (m_adDoubleCoinTrail != null)
-                {
-                    var start = m_adDoubleCoinTrailLocatorStart?.position ?? Vector3.Zero;
-                    m_adDoubleCoinTrail.SetIcon(null, Vector2.Zero, new Vector2(start.X, start.Y), m_levelEndCoins);
-                    m_adDoubleCoinTrail.gameObject.SetActive(true);
-                }
+                StartCoinTrail(m_adDoubleCoinTrailLocatorStart, m_levelEndCoins);
                 ApplyPanelRow(s);
                 break;
             case State.EndLevelStatsDoubleGold:
-                HideTrail();
-                m_levelEndBonusGold = m_levelEndCoins;
-                // The doubled coins are the player's from now on, whatever happens before they land.
-                Player?.WonLevelBonusCoins(m_levelEndBonusGold);
-                ApplyPanelRow(s);
-                if (m_levelEndStatsCoin != null && PoolsManager.Instance?.HasPool("VfxCoinMerge") == true)
-                {
-                    var p = m_levelEndStatsCoin.transform.position;
-                    VfxManager.Instance?.Spawn("VfxCoinMerge", 1f, new Vector2(p.X, p.Y), new Vector3(0.2f, 0.2f, 0.2f));
-                }
+                EnterDoubleGold(s, m_levelEndCoins);
                 break;
             case State.EndLevelStatsIdle:
-                var sound = SoundManager.Instance;
-                if (sound != null && !sound.IsMusicPlaying()) sound.PlayMusic("LobbyMusic", true, true, 0.5f);
-                m_levelEndSkipText?.gameObject.SetActive(true);
+                EnterStatsIdle();
                 break;
             case State.AnimatingStar:
                 if (!m_showStar) { SetState(State.Idle); return; }
@@ -162,6 +136,9 @@ public sealed partial class LobbyMainScreen
             case State.EndLevelStatsPaw:
             case State.EndLevelStatsTitle:
                 ApplyPanelRow(s);
+                break;
+            default:
+                EnterLeaderboardEndState(s);
                 break;
         }
     }
@@ -174,7 +151,7 @@ public sealed partial class LobbyMainScreen
         switch (m_state)
         {
             case State.EndLevelStatsDelay:
-                if (m_stateTime > 0) SetState(State.EndLevelStatsStar);
+                if (m_stateTime > 0) SetState(m_showStar ? State.EndLevelStatsStar : State.EndLevelStatsLeaderboardTitle);
                 break;
             case State.EndLevelStatsCoin:
                 if (m_stateTime >= d) SetState(State.EndLevelStatsPaw);
@@ -192,7 +169,7 @@ public sealed partial class LobbyMainScreen
                 if (m_stateTime >= 0) SetState(State.EndLevelStatsIdle);
                 break;
             case State.EndLevelStatsDoubleGoldCoins:
-                UpdateCoinTrail();
+                UpdateCoinTrail(m_adDoubleCoinTrailLocatorStart, m_adDoubleCoinTrailLocatorEnd, State.EndLevelStatsDoubleGold);
                 break;
             case State.EndLevelStatsDoubleGold:
                 if (m_stateTime >= d)
@@ -214,6 +191,9 @@ public sealed partial class LobbyMainScreen
             case State.AnimatingStar:
                 UpdateStarFlight();
                 break;
+            default:
+                UpdateLeaderboardEndState();
+                break;
         }
         UpdateSmallStar();
     }
@@ -222,19 +202,80 @@ public sealed partial class LobbyMainScreen
     public static int CountUp(int coins, int bonus, float time, float duration) =>
         time >= duration ? coins + bonus : coins + (int)Math.Floor(Math.Max(0, time) / duration * bonus);
 
-    private void UpdateCoinTrail()
+    private void UpdateCoinTrail(Transform? from, Transform? to, State next)
     {
         var trail = m_adDoubleCoinTrail;
-        if (trail == null) { SetState(State.EndLevelStatsDoubleGold); return; }
-        var start = m_adDoubleCoinTrailLocatorStart?.position ?? Vector3.Zero;
-        var end = m_adDoubleCoinTrailLocatorEnd?.position ?? Vector3.Zero;
+        if (trail == null) { SetState(next); return; }
+        var start = from?.position ?? Vector3.Zero;
+        var end = to?.position ?? Vector3.Zero;
         trail.UpdatePositions(m_stateTime, CoinTrailDuration, start, end, VellEasingType.LINEAR);
         if (trail.m_doneItems > m_stateCounter && m_stateCounter < MaxLandingCoinSounds && m_stateCounter < trail.m_amount)
         {
             m_stateCounter = trail.m_doneItems;
             SoundManager.Instance?.Play("LandingCoin");
         }
-        if (trail.IsDone(m_stateTime, CoinTrailDuration)) SetState(State.EndLevelStatsDoubleGold);
+        if (trail.IsDone(m_stateTime, CoinTrailDuration)) SetState(next);
+    }
+
+    /// <summary>With the advert there the button comes in under "NO_THANKS"; without it the page rests at once.</summary>
+    private void OfferDoubleCoins(State s, bool offered, State idle)
+    {
+        if (offered)
+        {
+            SetText(m_levelEndSkipText, Localised("NO_THANKS"));
+            ApplyPanelRow(s);
+            return;
+        }
+        SetText(m_levelEndSkipText, Localised("TAP_TO_CONTINUE"));
+        SetState(idle);
+    }
+
+    /// <summary>The trail has landed: the coins are doubled, counted up from here.</summary>
+    private void EnterDoubleGold(State s, int bonus)
+    {
+        HideTrail();
+        m_levelEndBonusGold = bonus;
+        // The doubled coins are the player's from now on, whatever happens before they land.
+        Player?.WonLevelBonusCoins(m_levelEndBonusGold);
+        ApplyPanelRow(s);
+        SparkleOnLevelEndCoin();
+    }
+
+    /// <summary>The panel at rest: the lobby's music and the skip line.</summary>
+    private void EnterStatsIdle()
+    {
+        var sound = SoundManager.Instance;
+        if (sound != null && !sound.IsMusicPlaying()) sound.PlayMusic("LobbyMusic", true, true, 0.5f);
+        m_levelEndSkipText?.gameObject.SetActive(true);
+    }
+
+    /// <summary>The advert's answer: watched, the trail; otherwise back to rest with nothing extra.</summary>
+    private void AdvertAnswered(bool success, State trail, State idle)
+    {
+        if (success)
+        {
+            SetText(m_levelEndSkipText, Localised("TAP_TO_CONTINUE"));
+            SetState(trail);
+        }
+        else SetState(idle);
+    }
+
+    /// <summary>The trail of doubled coins, <paramref name="icons"/> of them, starts at <paramref name="from"/>.</summary>
+    private void StartCoinTrail(Transform? from, int icons)
+    {
+        if (m_adDoubleCoinTrail == null) return;
+        var start = from?.position ?? Vector3.Zero;
+        m_adDoubleCoinTrail.SetIcon(null, Vector2.Zero, new Vector2(start.X, start.Y), icons);
+        m_adDoubleCoinTrail.gameObject.SetActive(true);
+    }
+
+    /// <summary>The sparkle on the panel's coin as the doubled coins arrive: a board effect, so the canvas point goes through the top camera.</summary>
+    private void SparkleOnLevelEndCoin()
+    {
+        if (m_levelEndStatsCoin == null || PoolsManager.Instance?.HasPool("VfxCoinMerge") != true || Core.GameMgr.Instance?.topCamera is not { } top) return;
+        var p = m_levelEndStatsCoin.transform.position;
+        var world = top.ScreenToWorldPoint(new Vector3(p.X, p.Y, 0f));
+        VfxManager.Instance?.Spawn("VfxCoinMerge", 1f, new Vector2(world.X, world.Y), new Vector3(0.2f, 0.2f, 0.2f));
     }
 
     private void HideTrail()
@@ -269,6 +310,11 @@ public sealed partial class LobbyMainScreen
     /// <summary>The advert button of the level-end panel.</summary>
     private void LevelEndAdClicked()
     {
+        if (m_showLeaderboard)
+        {
+            LeaderboardAdClicked();
+            return;
+        }
         if (!m_showStar || m_state is State.EndLevelStatsDoubleGoldCoins or State.EndLevelAdPlaying) return;
         if (m_levelEndStatsAdButton is not { gameObject.activeInHierarchy: true }) return;
         if (!IsEndLevelStatsState(m_state) || m_state == State.AnimatingStar) return;
@@ -281,13 +327,7 @@ public sealed partial class LobbyMainScreen
 
     public void OnLevelEndAdClosed(bool success)
     {
-        if (m_state != State.EndLevelAdPlaying) return;
-        if (success)
-        {
-            SetText(m_levelEndSkipText, Localised("TAP_TO_CONTINUE"));
-            SetState(State.EndLevelStatsDoubleGoldCoins);
-        }
-        else SetState(State.EndLevelStatsIdle);
+        if (m_state == State.EndLevelAdPlaying) AdvertAnswered(success, State.EndLevelStatsDoubleGoldCoins, State.EndLevelStatsIdle);
     }
 
     // ---- the star ----
@@ -377,7 +417,8 @@ public sealed partial class LobbyMainScreen
 
     /// <summary>One row of what the panel shows in a state.</summary>
     public readonly record struct PanelRow(bool panel, bool dark, bool star, bool coins, int coinAmount, bool title, bool ad,
-        bool eventItems, bool shared, bool paw);
+        bool eventItems, bool shared, bool paw, bool leaderboard = false, bool lbTitle = false, bool lbScore = false, bool best = false,
+        bool crown = false, bool ray = false);
 
     /// <summary>What the panel shows in each state of a won level's sequence.</summary>
     public static PanelRow RowFor(State s, int coins)
@@ -401,9 +442,9 @@ public sealed partial class LobbyMainScreen
 
     private void ApplyPanelRow(State s)
     {
-        var r = RowFor(s, m_levelEndCoins);
+        var r = m_showLeaderboard ? LeaderboardRowFor(s, m_leaderboardCoins, m_leaderboardBestScoreSet) : RowFor(s, m_levelEndCoins);
         UpdateLevelEndStats(r.panel, r.dark, r.star, r.coins, r.coinAmount, r.title, r.ad, r.eventItems, m_levelEndEventItems,
-            r.shared, false, false, false, false, false, false, r.paw, 1);
+            r.shared, r.leaderboard, r.lbTitle, r.lbScore, r.best, r.crown, r.ray, r.paw, 1);
     }
 
     private void HideLevelEndPanel() =>
@@ -469,6 +510,7 @@ public sealed partial class LobbyMainScreen
         SlideWidget(m_levelEndStatsAdButton, showAdButton, "PopupOpen");
         m_levelEndSharedParent?.SetActive(showSharedParent);
         m_levelEndLeaderboardParent?.SetActive(showLeaderboardParent);
+        UpdateLeaderboardParts(showLeaderboardTitle, showLeaderboardScore, showLeaderboardBestScore, showLeaderboardCrown, showLeaderboardRay);
     }
 
     private void SlideWidget(AnimatedInOut? widget, bool show, string? sound)
@@ -508,14 +550,6 @@ public sealed partial class LobbyMainScreen
     }
 
     // ---- the rewards ----
-
-    /// <summary>A leaderboard-mode run has ended: its score counts towards the best and the total, and both are sent.</summary>
-    private void RecordLeaderboardRun()
-    {
-        var screen = UI.MenuManager.Instance?.m_availableMenus.GetValueOrDefault("GameScreen") as Level.Screen.GameScreen;
-        if (screen == null) return;
-        m_leaderboardBestScoreSet = Features.Leaderboard.LeaderboardManager.Instance?.RecordRun(screen.m_leaderboardModeTargetScore) == true;
-    }
 
     /// <summary>Fixes what the panel will show for the win just arrived; false when there is none to show (or it was shown).</summary>
     private bool PrepareWonLevel()

@@ -42,14 +42,14 @@ public sealed partial class LobbyMainScreen
             if (m_playButtonLevelText != null && m_playButtonLevelText.text.Length > 0) m_playButtonLevelText.text = "";
             m_playSkin = "Play_4";
             if (!pulse) button?.ChangeSkin("Play_4");
-            else button?.PlayOnce(PlayLure, "Play_4", null, OnPlayButtonPulseComplete, null, false);
+            else button?.PlayOnce(PlayLure, "Play_4", null, m_onPulseComplete ??= OnPlayButtonPulseComplete, null, false);
             return;
         }
         m_pulseAnimationTime = 0;
         if (updateToPreviousLevelText)
         {
             ShowPlayLabel(false);
-            SetText(m_playButtonLevelText, profile.Level.ToString(CultureInfo.InvariantCulture));
+            SetText(m_playButtonLevelText, LevelNumber(profile.Level));
             m_playButtonLevelTextAnim?.SetState(UI.Tweens.AnimatedUI.State.IDLE);
         }
         else if (updateLevelText)
@@ -57,7 +57,7 @@ public sealed partial class LobbyMainScreen
             if (profile.Level != 0)
             {
                 ShowPlayLabel(false);
-                SetText(m_playButtonLevelText, (profile.Level + 1).ToString(CultureInfo.InvariantCulture));
+                SetText(m_playButtonLevelText, LevelNumber(profile.Level + 1));
             }
             else
             {
@@ -92,7 +92,7 @@ public sealed partial class LobbyMainScreen
         {
             button?.PlayOnce(PlayAddItems, m_playSkin, null, OnPlayButtonAddedItemsComplete, null, false);
         }
-        if (pulse) button?.PlayOnce(PlayLure, m_playSkin, null, OnPlayButtonPulseComplete, null, false);
+        if (pulse) button?.PlayOnce(PlayLure, m_playSkin, null, m_onPulseComplete ??= OnPlayButtonPulseComplete, null, false);
     }
 
     /// <summary>"Play" on the button instead of the level's number (the first level, the leaderboard mode).</summary>
@@ -135,6 +135,21 @@ public sealed partial class LobbyMainScreen
 
     public void OnPlayButtonAddedItemsComplete() => UpdatePlayButtonState(false, true, false, false, false);
 
+    // Made once: the button pulses every few seconds while the lobby rests, and each pulse sets its number again.
+    private Action? m_onPulseComplete;
+    private int m_levelNumberShown = int.MinValue;
+    private string m_levelNumberText = "";
+
+    private string LevelNumber(int level)
+    {
+        if (level != m_levelNumberShown)
+        {
+            m_levelNumberShown = level;
+            m_levelNumberText = level.ToString(CultureInfo.InvariantCulture);
+        }
+        return m_levelNumberText;
+    }
+
     public void OnPlayButtonPulseComplete() => UpdatePlayButtonState(false, true, false, false, false);
 
     public void OnPlayButtonAnimChangeLevelFullyAnimFinished() => UpdatePlayButtonState(false, true, false, false, false);
@@ -144,7 +159,7 @@ public sealed partial class LobbyMainScreen
         var profile = Profile;
         if (profile == null || animEventName != ChangeTextEvent) return;
         m_playSkin = SkinForLevel(profile, false);
-        SetText(m_playButtonLevelText, (profile.Level + 1).ToString(CultureInfo.InvariantCulture));
+        SetText(m_playButtonLevelText, LevelNumber(profile.Level + 1));
         if (ListExhausted)
         {
             if (m_difficultyTutorialText != null) m_difficultyTutorialText.text = Localised("COMING_SOON_FULL");

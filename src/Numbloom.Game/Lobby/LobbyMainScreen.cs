@@ -309,6 +309,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
                 break;
             default:
                 if (IsEndLevelStatsState(newState)) EnterEndLevelStatsState(newState);
+                else if (IsChapterPopupState(newState)) EnterChapterPopupState(newState);
                 break;
         }
     }
@@ -327,6 +328,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
                 break;
             default:
                 if (IsEndLevelStatsState(m_state)) UpdateEndLevelStatsState();
+                else if (IsChapterPopupState(m_state)) UpdateChapterPopupState();
                 else UpdateCatZoomStates();
                 break;
         }

@@ -16,14 +16,14 @@ public interface ILobbyCat
     /// <paramref name="appendStates"/> adds them after what plays now instead of replacing it.</summary>
     void PlayContextIdleStates(bool immidiateText, bool appendStates);
 
+    /// <summary>The cat idles happily and says nothing (while a popup talks for it).</summary>
+    void PlayQuietIdle();
+
     /// <summary>A happy hop (the cat was tapped); <paramref name="done"/> when it ends.</summary>
     void PlayJoy(Action? done);
 
     /// <summary>The customisation button beside the cat follows the level and the mode.</summary>
     void UpdateHatButton();
-
-    /// <summary>The quiet idle, without words, while a crate or a popup has the player's eye.</summary>
-    void PlayQuietIdle();
 
     /// <summary>Whether the cat's wardrobe is open over the page.</summary>
     bool accessoriesOpen { get; }

@@ -151,8 +151,12 @@ public sealed class LobbyScreen : MenuScreen, ILobbyPager
                 }
                 break;
             case State.Idle:
-                if (scrollingEnabled && gameObject.world.Input.GetMouseButton(0) && MathF.Abs(StripX - m_previosScrollX) > 0.5f)
-                    SetState(State.ScrollingTouched);
+                if (scrollingEnabled && MathF.Abs(StripX - m_previosScrollX) > 0.5f)
+                {
+                    // On a slow frame the whole swipe, release included, can arrive at once: snap it as released.
+                    if (gameObject.world.Input.GetMouseButton(0)) SetState(State.ScrollingTouched);
+                    else if (gameObject.world.Input.GetMouseButtonUp(0)) Release();
+                }
                 break;
             case State.ScrollingTouched:
                 UpdateTouched();
@@ -170,8 +174,7 @@ public sealed class LobbyScreen : MenuScreen, ILobbyPager
         var n = m_screensAmount;
         if (scrollingEnabled && gameObject.world.Input.GetMouseButtonUp(0))
         {
-            m_targetScreenIndex = LobbyPagerRules.ReleaseTarget(x, m_previosScrollX, m_currentScreenIndex, w, n);
-            SetState(State.ScrollingAnimating);
+            Release();
             return;
         }
         if (x < 0 && x > -w * (n - 1))
@@ -180,6 +183,12 @@ public sealed class LobbyScreen : MenuScreen, ILobbyPager
             m_bottomPanel?.SetHighlightToPosition(m_currentScreenIndex, p, MathF.Abs(m_previosScrollX - x) / w);
             Page(p)?.ShowWithoutEnabling();
         }
+    }
+
+    private void Release()
+    {
+        m_targetScreenIndex = LobbyPagerRules.ReleaseTarget(StripX, m_previosScrollX, m_currentScreenIndex, PageWidth, m_screensAmount);
+        SetState(State.ScrollingAnimating);
     }
 
     private void UpdateSnap()

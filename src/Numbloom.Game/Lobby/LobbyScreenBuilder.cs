@@ -59,8 +59,10 @@ public static class LobbyScreenBuilder
         pages[LobbyPagerRules.CollectionPage] = Features.Collection.CollectionPageBuilder.Build(
             TitledPage<LobbyCollectionScreen>(strip, pagerRect, 1, "LobbyCollectionScreen", "bg_lobby_collection", "LOBBY_TAB_COLLECTION", "icon_collection"));
         pages[LobbyPagerRules.MainPage] = MainPage(strip, pagerRect);
-        pages[LobbyPagerRules.RoomsPage] = TitledPage<LobbyRoomsScreen>(strip, pagerRect, 3, "LobbyRoomsScreen", "bg_lobby_rooms", "LOBBY_TAB_ROOMS", "icon_rooms");
-        pages[LobbyPagerRules.LeaderboardPage] = TitledPage<LobbyLeaderboardScreen>(strip, pagerRect, 4, "LobbyLeaderboardScreen", "bg_lobby_event", "LOBBY_TAB_EVENT", "icon_event_tab");
+        pages[LobbyPagerRules.RoomsPage] = Features.Collection.RoomsPageBuilder.Build(
+            TitledPage<LobbyRoomsScreen>(strip, pagerRect, 3, "LobbyRoomsScreen", "bg_lobby_rooms", "LOBBY_TAB_ROOMS", "icon_rooms"));
+        pages[LobbyPagerRules.LeaderboardPage] = Features.LiveEvents.EventPageBuilder.Build(
+            TitledPage<LobbyLeaderboardScreen>(strip, pagerRect, 4, "LobbyLeaderboardScreen", "bg_lobby_event", "LOBBY_TAB_EVENT", "icon_event_tab"));
 
         var barParent = UIBuilder.Container(content, "BottomPanelParent");
         var topUI = UIBuilder.Container(content, "TopUI");
@@ -207,15 +209,17 @@ public static class LobbyScreenBuilder
         mode.gameObject.AddComponent<Button>();
         mode.m_anim!.raycastTarget = true;
         mode.gameObject.SetActive(false);
-        var missions = SideButton(root, "DailyMissionButton", "icon_daily_mission", new Vector2(400, -720));
+        // Level with the wardrobe and the gift balloons on the left, below the cat's bubble; the timer sits on the
+        // button's lower edge so it keeps clear of the boosters button.
+        var missions = SideButton(root, "DailyMissionButton", "icon_daily_mission", new Vector2(400, -930));
         var missionTimer = Label(missions.transform, "TimerText", "", 34, Color.white);
-        missionTimer.rectTransform.Place(Bottom, new Vector2(220, 56), new Vector2(0, -30), Top);
+        missionTimer.rectTransform.Place(Bottom, new Vector2(220, 56), Vector2.Zero, Centre);
         missionTimer.outlineColor = Ink;
         missionTimer.outlineWidth = 4;
         var missionAlert = Skeleton(missions.transform, "ReadyAlert", "alert_icon", new Vector2(70, 70), new Vector2(60, -20));
         missionAlert.gameObject.SetActive(false);
         missions.gameObject.SetActive(false);
-        var boosters = SideButton(root, "BuyBoostersButton", "icon_boosters", new Vector2(400, -930));
+        var boosters = SideButton(root, "BuyBoostersButton", "icon_boosters", new Vector2(400, -1150));
         boosters.gameObject.SetActive(false);
 
         // The play button: the next level's number on a big skinned button, with the note about the level beneath.
@@ -296,6 +300,7 @@ public static class LobbyScreenBuilder
         page.m_difficultyTutorialParent = note.gameObject;
         page.m_difficultyTutorialText = noteText;
         Features.DailyGift.DailyGiftBuilder.BuildLobby(root, page);
+        Features.Chapters.ChapterLobbyBuilder.Build(root, page);
         LevelEndStatsBuilder.Attach(levelEnd, page);
         LobbyMainPageChainBuilder.Attach(root, page, lobbyCat);
         return page;
@@ -442,7 +447,7 @@ public static class LobbyScreenBuilder
         return arrow.gameObject;
     }
 
-    private static Image SideButton(RectTransform root, string name, string sideSprite, Vector2 at)
+    internal static Image SideButton(RectTransform root, string name, string sideSprite, Vector2 at)
     {
         var button = UIBuilder.Image(root, name, "button_side_round", new Vector2(170, 170));
         button.rectTransform.Place(Top, new Vector2(170, 170), at, Centre);

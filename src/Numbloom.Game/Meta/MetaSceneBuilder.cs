@@ -22,5 +22,6 @@ public static class MetaSceneBuilder
         var animator = LootCrateOpenAnimatorBuilder.Build(canvas);
         // The presenter stays switched off until a crate is played; the opening that plays it lives with the managers.
         managers.AddComponent<LootCrateOpening>().m_animator = animator;
+        Rooms.RoomsSetup.AddToMainScene(managers, game);
     }
 }

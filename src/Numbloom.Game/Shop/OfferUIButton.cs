@@ -54,8 +54,16 @@ public sealed class OfferUIButton : Component
         if (m_offer == null || PlayerManager.Instance?.playerProfile?.OffersProgress.TryGetValue(m_offer.id, out var progress) != true) return;
         var remaining = m_offer.durationSeconds - (Now - progress!.triggerDate).TotalSeconds;
         if (remaining <= 0 || m_timerText == null) return;
-        m_timerText.text = ShopGrid.Countdown(TimeSpan.FromSeconds(remaining));
+        // The text shows whole seconds: written again only when that changes, not every frame.
+        var left = TimeSpan.FromSeconds(remaining);
+        var second = left.Ticks / TimeSpan.TicksPerSecond;
+        if (second == m_timerSecond && ReferenceEquals(m_timerText.text, m_timerShown)) return;
+        m_timerSecond = second;
+        m_timerText.text = m_timerShown = ShopGrid.Countdown(left);
     }
+
+    private long m_timerSecond = long.MinValue;
+    private string? m_timerShown;
 
     /// <summary>Whether the offer shown has run out of time.</summary>
     public bool IsOver()

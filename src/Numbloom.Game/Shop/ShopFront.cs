@@ -82,6 +82,8 @@ public sealed class ShopFront
         if (m_gemsText != null) m_gemsText.text = (PlayerManager.Instance?.playerProfile?.Gems ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
+    private readonly LivesCountdown m_livesCountdown = new();
+
     public void UpdateHeartState()
     {
         var player = PlayerManager.Instance;
@@ -89,7 +91,7 @@ public sealed class ShopFront
         if (player == null || profile == null || m_livesText == null) return;
         if (player.IsUnlimitedHealthActive())
         {
-            m_livesText.text = LivesTexts.UnlimitedTimeLeft(profile.UnlimitedHealthEndDate - player.clock());
+            m_livesText.text = m_livesCountdown.Unlimited(profile.UnlimitedHealthEndDate - player.clock());
             Show(m_heartUnlimitedImage, true);
             Show(m_heartImage, false);
             return;

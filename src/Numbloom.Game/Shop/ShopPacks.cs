@@ -288,7 +288,8 @@ public static class ShopPacksBuilder
         var go = Card(name, height, offer ? "shop_card_offer" : "shop_card");
         var w = go.AddComponent<IAPPackProduct>();
         var top = new Vector2(0.5f, 1);
-        w.m_titleText = Label(go.transform, "Title", 56, top, new Vector2(700, 80), new Vector2(0, -60));
+        // Clear of the promotion badge in the top right corner: a long title shrinks rather than runs under it.
+        w.m_titleText = Label(go.transform, "Title", 56, top, new Vector2(600, 80), new Vector2(-40, -60));
         // The picture sits on the left, or a little raised on the left of the title.
         var left = UIBuilder.Container(go.transform, "PlaceLeft");
         left.Place(new Vector2(0, 0.5f), new Vector2(260, 260), new Vector2(160, -20), Centre);

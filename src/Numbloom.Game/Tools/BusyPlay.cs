@@ -15,6 +15,15 @@ public static class BusyLevel
     /// <summary>The player's level while it is played (past the tutorials and the booster reminders of the first levels).</summary>
     public const int PlayerLevel = 10;
 
+    /// <summary>The benchmarks' player has grown a flower, so the flower screen has one to show.</summary>
+    public static void GiveFirstFlower()
+    {
+        var player = Core.Profile.PlayerManager.Instance;
+        var flowers = Meta.Flowers.FlowersManager.Instance?.GetFlowers();
+        if (player?.playerProfile == null || flowers is not { Count: > 0 } || player.IsFlowerUnlocked(flowers[0].flowerId)) return;
+        player.UnlockFlower(flowers[0].flowerId);
+    }
+
     public static GameLevel Build()
     {
         var level = new GameLevel

@@ -132,7 +132,7 @@ public class ExplodeTests
         f.Controller.currentEvent = new Numbloom.Game.Core.Profile.LiveEvent { itemChance = 100, iconImageIndex = 0 };
         f.Lay("5 . 5 . . .");
         Assert.True(f.CubeAt(0, 0).HasEventIcon());
-        Assert.Equal("icon_paw", f.CubeAt(0, 0).GetEventIcon()!.sprite);
+        Assert.Equal("event_item_crown", f.CubeAt(0, 0).GetEventIcon()!.sprite);
         f.Drag(0, 0, 2, 0);
         f.SettleSpawns();
         Assert.Equal(2, f.Controller.collectedEventPrizes);

@@ -47,6 +47,17 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--level-editor" }, 900, 1600)]
+    [InlineData(new[] { "--level-editor", "--window", "700x1200" }, 700, 1200)]
+    [InlineData(new[] { "--window", "700x1200", "--level-editor" }, 700, 1200)]
+    [InlineData(new string[0], DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight)]
+    public void The_level_editor_gets_a_larger_window_unless_one_is_asked_for(string[] args, int width, int height)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Equal((width, height), (o.windowWidth, o.windowHeight));
+    }
+
+    [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-1")]
     [InlineData("--frames", "abc")]

@@ -4,7 +4,7 @@ using Numbloom.Engine;
 
 namespace Numbloom.Tests.Desktop;
 
-public sealed class DesktopWorldTests : IDisposable
+public sealed partial class DesktopWorldTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "nb-world-" + Guid.NewGuid().ToString("N"));
     private readonly MemoryLogSink m_log = new();

@@ -45,9 +45,22 @@ public class SdlMouseEventTests
     [Fact]
     public void Other_buttons_and_other_events_are_ignored()
     {
-        Assert.Null(ParseEvent(0x401, ev => Marshal.WriteByte(ev, 16, 3)));
+        Assert.Null(ParseEvent(0x401, ev => Marshal.WriteByte(ev, 16, 2))); // the middle button
         Assert.Null(ParseEvent(0x300, _ => { })); // a key press
         Assert.Null(ParseEvent(0x100, _ => { })); // quit
+    }
+
+    [Fact]
+    public void The_right_button_is_read_apart_from_the_finger()
+    {
+        var down = ParseEvent(0x401, ev =>
+        {
+            Marshal.WriteByte(ev, 16, 3);
+            Marshal.WriteInt32(ev, 20, 40);
+            Marshal.WriteInt32(ev, 24, 50);
+        });
+        Assert.Equal(new RawMouseEvent(RawMouseKind.RightDown, 40, 50), down);
+        Assert.Equal(RawMouseKind.RightUp, ParseEvent(0x402, ev => Marshal.WriteByte(ev, 16, 3))!.Value.kind);
     }
 
     [Fact]
@@ -165,7 +178,7 @@ public sealed class ScreenCaptureFileTests : IDisposable
     public void A_capture_without_a_file_name_answers_false_on_the_main_thread()
     {
         using var host = new HeadlessHost();
-        var capture = new DesktopScreenCapture(host.World);
+        var capture = new DesktopScreenCapture(host.World, () => Numbloom.Desktop.Rendering.Letterbox.Fit(new(1080, 1920), new(540, 960)));
         bool? answer = null;
         capture.CapturePng("  ", ok => answer = ok);
         Assert.Null(answer);

@@ -43,15 +43,17 @@ public sealed class RealWindowLobbyTests : IDisposable
 
     private static (int x, int y) Tab(int index) => Window(108 + 216 * index, 1920 - 107);
 
-    [SkippableFact]
-    public void The_lobby_pages_with_a_drag_and_a_tab_and_its_play_button_starts_the_level()
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(400)]  // a loaded machine: the whole swipe reaches the game in a frame or two
+    public void The_lobby_pages_with_a_drag_and_a_tab_and_its_play_button_starts_the_level(int slowFrameMs)
     {
         var xvfb = RealWindowSession.RequireTools(m_output.WriteLine, "lobby");
         var profile = Numbloom.Tests.Lobby.LobbyRun.LessonsDone(new PlayerProfile(5) { Level = 4, LanguageSet = true });
         File.WriteAllText(Path.Combine(m_session.dataFolder, FilePreferences.FileName),
             System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [PlayerManager.ProfileKey] = PlayerProfile.Serialize(profile) }));
         m_session.StartDisplay(xvfb);
-        m_session.StartGame(GameLauncher.FindGame(m_output.WriteLine), "--window", $"{WindowWidth}x{WindowHeight}", "--seed", "3");
+        m_session.StartGame(GameLauncher.FindGame(m_output.WriteLine), "--window", $"{WindowWidth}x{WindowHeight}", "--seed", "3", "--slow-frames", $"{slowFrameMs}");
         using var x = new XDisplay(m_session.display);
         (int r, int g, int b) At((int x, int y) p) => x.Sample(m_session.window, WindowWidth, WindowHeight, [p])[0];
         bool Green((int r, int g, int b) c) => c.g > c.r + 20 && c.g > c.b + 20;
@@ -69,15 +71,15 @@ public sealed class RealWindowLobbyTests : IDisposable
         for (var i = 0; i < 12; i++) drag.AddRange(["mousemove_relative", "--", "-30", "0", "sleep", "0.03"]);
         drag.AddRange(["mouseup", "1"]);
         m_session.Xdo(drag.ToArray());
-        Assert.True(RealWindowSession.WaitFor(() => Wood(At(Floor)), 5), $"the drag did not page to the rooms: floor {At(Floor)}, hill {At(Hill)}");
+        Assert.True(RealWindowSession.WaitFor(() => Wood(At(Floor)), 10), $"the drag did not page to the rooms: floor {At(Floor)}, hill {At(Hill)}");
 
         // The shop tab.
         Click(Tab(0));
-        Assert.True(RealWindowSession.WaitFor(() => Red(At(Awning)), 5), $"the shop tab did not open the shop page: {At(Awning)}");
+        Assert.True(RealWindowSession.WaitFor(() => Red(At(Awning)), 10), $"the shop tab did not open the shop page: {At(Awning)}");
 
         // Home, then play: the level starts.
         Click(Tab(2));
-        Assert.True(RealWindowSession.WaitFor(() => Green(At(Hill)), 5), $"the home tab did not bring the main page back: {At(Hill)}");
+        Assert.True(RealWindowSession.WaitFor(() => Green(At(Hill)), 10), $"the home tab did not bring the main page back: {At(Hill)}");
         Thread.Sleep(500);
         Click(Window(540, 1920 - 460));
         Assert.True(RealWindowSession.WaitFor(() => m_session.Analytics().Contains("\"LevelStarted\""), 10), "the play button did not start the level");

@@ -72,6 +72,30 @@ public class DailyGiftTableTests
     }
 }
 
+/// <summary>The title over the balloons, with the day's number where each language puts it.</summary>
+public class DailyGiftTitleTests
+{
+    [Theory]
+    [InlineData("en", 0, "Day 1")]
+    [InlineData("ru", 6, "День 7")]
+    [InlineData("ja", 2, "3日目")]
+    [InlineData("zh", 2, "第3天")]
+    [InlineData("ko", 9, "10일차")]
+    public void The_day_number_stands_where_the_language_puts_it(string language, int day, string title)
+    {
+        using var host = new HeadlessHost();
+        var table = Numbloom.Tests.Core.Localisation.LocalisationManagerTests.NewManager();
+        table.Load(Numbloom.Game.Resources.BuiltInText.Read("localisation.txt")!);
+        Assert.Equal(title, DailyGiftMenuSection.DayTitle(table.GetLocalisation(DailyGiftMenuSection.DayTitleId, language), day));
+    }
+
+    [Fact]
+    public void A_text_with_no_place_for_the_number_gets_it_after()
+    {
+        Assert.Equal("Tag 4", DailyGiftMenuSection.DayTitle("Tag", 3));
+    }
+}
+
 /// <summary>The whole game at a level with gifts, on a hand-set clock, the gift taken through the balloons as a player would.</summary>
 public class DailyGiftLobbyTests
 {
@@ -126,7 +150,8 @@ public class DailyGiftLobbyTests
 
     private static PlayerProfile Returning()
     {
-        return new PlayerProfile(5) { Level = 20, Lives = 5 };
+        // No live event comes due in these days: its popup would stand over the balloons.
+        return new PlayerProfile(5) { Level = 20, Lives = 5, NextEventUnlockDate = Day0.AddYears(1) };
     }
 
     [Fact]

@@ -34,4 +34,33 @@ public class DailyMissionPlayTests
         // The day was kept: nothing is drawn without the server time.
         Assert.Equal(1, p.Player.playerProfile.DailyMissionDay);
     }
+
+    [Fact]
+    public void The_progress_the_missions_popup_counts_in_is_on_disk_when_it_closes()
+    {
+        var profile = new PlayerProfile(5) { Level = 20, AcceptedTerms = true };
+        {
+            profile.DailyMissionDay = 1;
+            profile.DailyMissionEndDate = DateTime.UtcNow.AddHours(20);
+            profile.DailyMissionBoxRequirement = 16;
+            profile.DailyMissionsCurrent.Add(new DailyMission(MissionType.CompleteLevels, 3, -1, null, 2) { currentAmount = 2, pendingDelta = 1 });
+            profile.DailyMissionsCurrent.Add(new DailyMission(MissionType.CollectPaws, 3, -1, null, 2) { pendingDelta = 1 });
+        }
+        var lobby = new Numbloom.Tests.Lobby.LobbyRun(profile);
+        using var _ = lobby;
+        lobby.Click(Numbloom.Game.Lobby.LobbyMainScreen.DailyMissionButton);
+        var popup = Assert.IsType<Numbloom.Game.Features.DailyMissions.DailyMissionPopup>(lobby.Main.m_activePopup);
+        Assert.True(lobby.host.StepUntil(() => popup.m_state == Numbloom.Game.Features.DailyMissions.DailyMissionPopup.State.Idle
+                                               && PlayerManager.Instance!.playerProfile!.DailyMissionProgress == 2, 20f), $"{popup.m_state}");
+        lobby.host.StepSeconds(0.5f);
+        popup.ClickHandler("CloseButton");
+        lobby.host.StepSeconds(0.5f);
+
+        var stored = PlayerProfile.Load(new Numbloom.Engine.FilePreferences(lobby.run.dataFolder).GetString(PlayerManager.ProfileKey), 5)!;
+        // Counted once: nothing is left pending to be counted again by the next game.
+        Assert.Equal(2, stored.DailyMissionProgress);
+        Assert.Equal((3, 0, true), (stored.DailyMissionsCurrent[0].currentAmount, stored.DailyMissionsCurrent[0].pendingDelta, stored.DailyMissionsCurrent[0].completed));
+        Assert.Equal((1, 0), (stored.DailyMissionsCurrent[1].currentAmount, stored.DailyMissionsCurrent[1].pendingDelta));
+        Assert.Empty(lobby.Errors());
+    }
 }

@@ -193,8 +193,14 @@ public class LiveEventRulesTests
         e.Profile.CurrentEventPoints = points;
         var o = new LiveEventOpponent
         {
-            score = score, multiplier = 1.2f, minDeltaFromPlayer = min, maxDeltaFromPlayer = max, name = "X",
-            visibilityTime = e.now, lastUpdateTime = e.now, updateIntervalSeconds = 60,
+            score = score,
+            multiplier = 1.2f,
+            minDeltaFromPlayer = min,
+            maxDeltaFromPlayer = max,
+            name = "X",
+            visibilityTime = e.now,
+            lastUpdateTime = e.now,
+            updateIntervalSeconds = 60,
         };
         e.Profile.CurrentEventOpponents = [o];
         e.Profile.CurrentEventUnlockDate = e.now.AddHours(-1); // well into the event: no spending penalty applies

@@ -29,6 +29,36 @@ public class GameLevelManagerTests
     }
 
     [Fact]
+    public void Worlds_reading_one_text_each_hold_their_own_levels()
+    {
+        var text = ThreeLevels();
+        GameLevel[] first, second;
+        using (new HeadlessHost())
+        {
+            var manager = NewManager(() => text);
+            manager.Load();
+            first = manager.levels;
+            // The editor changes levels in place; no other world may see it.
+            first[2].coins = 99;
+            first[2].missions![0].requirement = 77;
+            first[2].tileProbability![0] = 0.5f;
+        }
+        using (var host = new HeadlessHost())
+        {
+            var manager = NewManager(() => new string(text.AsSpan()));
+            manager.Load();
+            second = manager.levels;
+            Assert.DoesNotContain(host.LogLines.Lines, l => l.level != LogLevel.Info);
+        }
+        Assert.Equal(3, second.Length);
+        Assert.NotSame(first[2], second[2]);
+        Assert.Equal(11, second[2].coins);
+        Assert.NotEqual(77, second[2].missions![0].requirement);
+        Assert.Equal(GameLevelJson.WriteList(GameLevelJson.TryParseList(text, out var fresh, out _) ? fresh : [], indented: false),
+            GameLevelJson.WriteList(second, indented: false));
+    }
+
+    [Fact]
     public void The_list_is_read_once_on_first_use_and_kept()
     {
         using var host = new HeadlessHost();

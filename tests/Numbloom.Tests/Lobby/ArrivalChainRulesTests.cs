@@ -112,20 +112,6 @@ public class ArrivalChainRulesTests
     }
 
     [Theory]
-    [InlineData(0, 4, "Gold")]
-    [InlineData(1, 4, "Silver")]
-    [InlineData(2, 4, "Bronze")]
-    // the last prize group and below take the last look
-    [InlineData(3, 4, "Red")]
-    [InlineData(9, 4, "Red")]
-    [InlineData(1, 2, "Red")]
-    [InlineData(-1, 4, "Red")]
-    public void The_event_crate_wears_its_rank(int rank, int groups, string skin)
-    {
-        Assert.Equal(skin, R.EventCrateSkin(["Gold", "Silver", "Bronze", "Red"], rank, groups));
-    }
-
-    [Theory]
     [InlineData("ActiveOfferButton_0", 0)]
     [InlineData("ActiveOfferButton_2", 2)]
     [InlineData("ActiveOfferButton_", -1)]

@@ -1,5 +1,6 @@
 using Numbloom.Engine;
 using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Features.LiveEvents;
 using Numbloom.Game.Lobby;
 using Numbloom.Game.UI;
 using Item = Numbloom.Game.Lobby.ArrivalChainRules.Item;
@@ -8,54 +9,15 @@ using TT = Numbloom.Game.Core.Profile.PlayerProfile.TutorialType;
 
 namespace Numbloom.Tests.Lobby;
 
-/// <summary>Live events as a test sets them: one joined or none, over or not, and what comes next.</summary>
-internal sealed class ScriptedLiveEvents : ILobbyLiveEvents
-{
-    public LiveEvent? current;
-    public bool over;
-    public readonly List<LiveEvent> upcoming = new();
-    public int rank { get; set; }
-    public Prize[] prizes = [new(Prize.PrizeType.Gold, 120, null, null, 1f), new(Prize.PrizeType.Gem, 5, null, null, 1f)];
-    public int completed;
-
-    public LiveEvent? Current() => current;
-    public bool ReadyToComplete() => over;
-    public IReadOnlyList<LiveEvent> Upcoming() => upcoming;
-
-    public void SetActive(LiveEvent liveEvent)
-    {
-        current = liveEvent;
-        upcoming.Remove(liveEvent);
-    }
-
-    public int Rank() => rank;
-
-    public Prize[] Complete()
-    {
-        completed++;
-        current = null;
-        over = false;
-        return prizes;
-    }
-
-    public static LiveEvent Event(int startDelay = 60, int minLevel = 1, int groups = 4) => new()
-    {
-        id = Guid.NewGuid(), name = "Garden party", startDelay = startDelay, minLevel = minLevel, duration = 86400,
-        prizes = Enumerable.Range(0, groups).Select(_ => new[] { new Prize(Prize.PrizeType.Gold, 50, null, null, 1f) }).ToArray(),
-    };
-}
-
 /// <summary>
-/// The lobby resting on the main page with nothing due, on a hand-set clock with the server time in, the live
-/// events scripted and stand-ins for the popups other screens lend; a row changes the profile, the remote values or
-/// the page's flags, and a new arrival shows what the chain opens.
+/// The lobby resting on the main page with nothing due, on a hand-set clock with the server time in; a row changes
+/// the profile, the remote values, the clock or the page's flags, and a new arrival shows what the chain opens.
 /// </summary>
 internal sealed class ChainRun : IDisposable
 {
     public static readonly DateTime Now0 = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
     public readonly LobbyRun lobby;
-    public readonly ScriptedLiveEvents events = new();
     public DateTime now = Now0;
     public bool serverTime = true;
 
@@ -73,9 +35,7 @@ internal sealed class ChainRun : IDisposable
         var player = PlayerManager.Instance!;
         player.clock = () => now;
         player.serverTimeKnown = () => this.serverTime;
-        host.World.Services.Set<ILobbyLiveEvents>(events);
-        foreach (var name in new[] { LobbyMainScreen.RateUsPopupName, LobbyMainScreen.EventEndedPopupName, LobbyMainScreen.EventStartedPopupName })
-            StandIn(name);
+        StandIns();
         host.StepSeconds(1.5f);
     }
 
@@ -86,19 +46,22 @@ internal sealed class ChainRun : IDisposable
         InstallDate = Now0.AddDays(-20), LastRateUsDisplayLevel = 20, NextEventUnlockDate = Now0.AddDays(1),
     };
 
-    private void StandIn(string name)
+    /// <summary>A plain popup under each name the chain lends that the game has none of (yet), so its step can be seen.</summary>
+    public static void StandIns()
     {
-        if (PopupsManager.Instance!.GetPopup(name, null) is { } lent)
+        foreach (var name in new[] { LobbyMainScreen.RateUsPopupName, EventEndedPopup.PopupName, EventStartedPopup.PopupName })
         {
-            PopupsManager.Instance.ReturnPopup(lent);
-            return;
+            // The game's own, waiting or lent out, is used.
+            if (PopupsManager.Instance!.transform.FindChildDeep(name) != null || GameObject.Find(name) != null) continue;
+            var go = UIBuilder.Container(PopupsManager.Instance.transform, name).gameObject;
+            go.AddComponent<MenuPopup>();
+            go.SetActive(false);
+            PopupsManager.Instance.ReturnPopup(go.GetComponent<MenuPopup>());
         }
-        var go = UIBuilder.Container(PopupsManager.Instance.transform, name).gameObject;
-        go.AddComponent<MenuPopup>();
-        go.SetActive(false);
-        PopupsManager.Instance.ReturnPopup(go.GetComponent<MenuPopup>());
-        standIns.Add(name);
     }
+
+    /// <summary>The player joins the first event of the rotation now.</summary>
+    public void Join() => PlayerManager.Instance!.SetActiveEvent(LiveEventsManager.Instance!.GetUpcomingLiveEvents()[0]);
 
     public HeadlessHost host => lobby.host;
     public LobbyMainScreen Main => lobby.Main;
@@ -139,9 +102,9 @@ public class ArrivalChainTests
     private static readonly Row[] RowList =
     [
         new("nothing due", _ => { }, Item.None, null, S.Idle),
-        new("a chapter to unlock", r => r.Profile.Level = 50, Item.Chapter, "ChapterUnlockPopup", S.Idle),
+        new("a chapter to unlock", r => r.Profile.Level = 50, Item.Chapter, "ChapterUnlockPopup", S.CatChapterPopupShow),
         // the chapter comes first even with a crate to give for the days away
-        new("a chapter and a return", r => { r.Profile.Level = 50; r.Profile.LastMatchDate = r.now.AddDays(-9); }, Item.Chapter, "ChapterUnlockPopup", S.Idle),
+        new("a chapter and a return", r => { r.Profile.Level = 50; r.Profile.LastMatchDate = r.now.AddDays(-9); }, Item.Chapter, "ChapterUnlockPopup", S.CatChapterPopupShow),
         new("away a week", r => r.Profile.LastMatchDate = r.now.AddDays(-7), Item.ReturnToGameCrate, null, S.LootCrateEventOpening),
         new("away a week, no server time", r => { r.Profile.LastMatchDate = r.now.AddDays(-7); r.serverTime = false; }, Item.None, null, S.Idle),
         new("a booster's tutorial just won", r => r.Main.m_boosterToAwardOnIdle = PlayerProfile.BoosterType.Hammer, Item.BoosterUnlocked,
@@ -163,19 +126,16 @@ public class ArrivalChainTests
         }, Item.Tutorial, null, S.ForceOpenLevelsBox),
         new("the leaderboard lesson", r => { r.Profile.Level = 111; r.Profile.ChapterUnlocked = 2; r.Profile.LastRateUsDisplayLevel = 111; Complete(r, TT.LeaderboardMode, false); }, Item.Tutorial, "ManMessagePopup",
             S.TutorialLeaderboardMode),
-        new("the event lesson", r => { r.events.current = ScriptedLiveEvents.Event(); Complete(r, TT.EventUnlocked, false); }, Item.Tutorial, null,
-            S.TutorialEventArrow),
+        new("the event lesson", r => { r.Join(); Complete(r, TT.EventUnlocked, false); }, Item.Tutorial, null, S.TutorialEventArrow),
         new("an update needed", r => r.Remote("minVersion", "9.0.0"), Item.UpdateRequired, LobbyMainScreen.UpdatePopupName, S.Idle),
         new("maintenance", r => r.Remote("serverState", "503"), Item.Maintenance, LobbyMainScreen.UpdatePopupName, S.Idle),
         new("a won level's offer", r => { r.Main.m_fromGame = true; r.Main.m_hasWon = true; r.Profile.Level = 6; Complete(r, TT.RoomMenu, true); },
             Item.Offer, null, S.Idle),
         new("the rate-us level", r => r.Profile.Level = 21, Item.RateUs, LobbyMainScreen.RateUsPopupName, S.Idle),
-        new("an event over", r => { r.events.current = ScriptedLiveEvents.Event(); r.events.over = true; }, Item.EventEnded,
-            LobbyMainScreen.EventEndedPopupName, S.Idle),
-        new("an event due", r => { r.Profile.NextEventUnlockDate = r.now.AddSeconds(-59); r.events.upcoming.Add(ScriptedLiveEvents.Event(60)); },
-            Item.EventStarted, LobbyMainScreen.EventStartedPopupName, S.Idle),
-        new("an event not quite due", r => { r.Profile.NextEventUnlockDate = r.now.AddSeconds(-58); r.events.upcoming.Add(ScriptedLiveEvents.Event(60)); },
-            Item.None, null, S.Idle),
+        new("an event over", r => { r.Join(); r.now = r.now.AddDays(4); }, Item.EventEnded, EventEndedPopup.PopupName, S.Idle),
+        // the first event of the rotation starts a second after its unlock date (its delay, less a second)
+        new("an event due", r => r.Profile.NextEventUnlockDate = r.now, Item.EventStarted, EventStartedPopup.PopupName, S.Idle),
+        new("an event not yet due", r => r.Profile.NextEventUnlockDate = r.now.AddSeconds(5), Item.None, null, S.Idle),
         new("forced paws crate", r => { r.Remote("forceOpenBoxes", "true"); r.Profile.Paws = 5; }, Item.ForcedPawsCrate, null, S.ForceOpenPawsBox),
         new("forced levels crate", r => { r.Remote("forceOpenBoxes", "true"); r.Profile.NextLevelsLootCrate = 0; r.Profile.PreviousLevelsLootCrateLevel = 0; },
             Item.ForcedLevelsCrate, null, S.ForceOpenLevelsBox),

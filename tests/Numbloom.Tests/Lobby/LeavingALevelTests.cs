@@ -116,4 +116,17 @@ public class LeavingALevelTests
         Assert.Equal(0, p.Player.playerProfile.Lives);
         Assert.Equal(1, p.Player.playerProfile.HeartAdsWatchedIn24Hours);
     }
+
+    [Fact]
+    public void A_lost_play_is_on_disk_once_the_lobby_shows()
+    {
+        using var run = Numbloom.Tests.Startup.GameRun.WithPlayer(new PlayerProfile(5) { Level = 10, AcceptedTerms = true, AdsRemoved = true });
+        var screen = run.PlayFromLobby();
+        run.LoseAndLeave(screen);
+        var stored = PlayerProfile.Load(new FilePreferences(run.dataFolder).GetString(PlayerManager.ProfileKey), 5)!;
+        // The loss counts towards the level's difficulty even if the game is closed here.
+        Assert.Equal(1, stored.LastLevelRetries);
+        Assert.Equal(PlayerManager.Instance!.playerProfile!.Lives, stored.Lives);
+        Assert.DoesNotContain(run.host.LogLines.Lines, l => l.level == LogLevel.Error);
+    }
 }

@@ -22,16 +22,17 @@ internal sealed class LobbyRun : IDisposable
     /// stand on levels where they would hold the page, so they count as done unless asked for.</param>
     public LobbyRun(PlayerProfile profile, string? remoteConfigJson = null, bool lobbyLessons = false, bool waitForRest = true)
     {
-        if (!lobbyLessons) LessonsDone(profile);
-        run = GameRun.WithPlayer(profile, remoteConfigJson);
+        run = GameRun.WithPlayer(profile, remoteConfigJson, lobbyLessons: lobbyLessons);
         m_owned = true;
         if (waitForRest) WaitForRest();
     }
 
-    /// <summary>The lessons the main page's arrival chain gives, all marked done.</summary>
+    /// <summary>The lessons the main page's arrival chain gives, all marked done, and the rate-us question asked at this level.</summary>
     public static PlayerProfile LessonsDone(PlayerProfile profile)
     {
         foreach (var t in LobbyLessons) profile.Tutorial[t] = true;
+        // Nor is the rate-us question due on the level the run stands on.
+        profile.LastRateUsDisplayLevel = Math.Max(profile.LastRateUsDisplayLevel, profile.Level);
         return profile;
     }
 
@@ -52,7 +53,7 @@ internal sealed class LobbyRun : IDisposable
 
     public void WaitForRest(float seconds = 8f) =>
         Assert.True(host.StepUntil(() => GameMgr.Instance?.state == GameMgr.State.Menu && Lobby.state == LobbyScreen.State.Idle
-                                        && Main.state == LobbyMainScreen.State.Idle, seconds),
+                                        && Main.state is LobbyMainScreen.State.Idle or LobbyMainScreen.State.CatChapterPopupIdle, seconds),
             $"the lobby did not come to rest: pager {Lobby.state}, page {Main.state}");
 
     /// <summary>A click at the middle of the object as drawn.</summary>
@@ -135,7 +136,11 @@ public class LobbyScreenTests
         l.AssertOnPage(3);
         l.Swipe(-700);
         l.AssertOnPage(4);
-        l.Click(LobbyScreen.MainTab);
+        // No server time in this run: the event page can only say so, and its popup leads back to the main page.
+        var noInternet = GameObject.Find(Numbloom.Game.Features.LiveEvents.EventPopupsBuilder.NoInternetPopupName);
+        Assert.True(noInternet is { activeInHierarchy: true }, "the no-connection popup did not open");
+        l.Click("OkButton");
+        Assert.True(p.host.StepUntil(() => lobby.state == LobbyScreen.State.Idle && lobby.m_currentScreenIndex == 2, 3f));
         l.AssertOnPage(2);
         l.Swipe(700);
         l.AssertOnPage(1);
@@ -294,6 +299,38 @@ public class LobbyScreenTests
         Assert.Equal("2", l.Main.m_livesText.text);
     }
 
+    /// <summary>
+    /// A quick swipe on a slow frame: the press, the moves and the release can all reach the pager in one frame, or the
+    /// press in one and the rest in the next. Each split still pages.
+    /// </summary>
+    [Theory]
+    [InlineData(0, -700f, 3)]  // press, moves and release in one frame
+    [InlineData(1, -700f, 3)]  // the press alone, then the moves and the release
+    [InlineData(6, -700f, 3)]  // half the moves, then the rest with the release
+    [InlineData(0, 700f, 1)]
+    [InlineData(0, -100f, 2)]  // a slip is still a slip
+    public void A_swipe_that_reaches_the_pager_in_one_or_two_frames_still_pages(int firstFrameEvents, float dx, int page)
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 4 });
+        var from = new Vector2(540 - dx / 2, 1000);
+        var events = new List<Action> { () => l.host.PointerDown(from) };
+        for (var i = 1; i <= 12; i++)
+        {
+            var at = from + new Vector2(dx * i / 12, 0);
+            events.Add(() => l.host.PointerMove(at));
+        }
+        var end = from + new Vector2(dx, 0);
+        events.Add(() => l.host.PointerUp(end));
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (i == firstFrameEvents && i > 0) l.host.Step();
+            events[i]();
+        }
+        l.host.StepSeconds(0.8f);
+        l.AssertOnPage(page);
+        Assert.Empty(l.Errors());
+    }
+
     [Fact]
     public void In_the_leaderboard_mode_the_pager_has_four_pages_and_the_fifth_tab_asks_to_sign_in()
     {
@@ -447,6 +484,8 @@ public class LobbyScreenTests
             l.host.Step();
             var texts = l.Lobby.m_subScreens[page]!.gameObject.GetComponentsInChildren<Text>(false)
                 .Concat(bar.m_activeTabsVisuals[page]!.GetComponentsInChildren<Text>(false))
+                // A popup a page opens (the event page's "no connection" one) has texts of several lines.
+                .Where(t => t.gameObject.GetComponentInParent<MenuPopup>() == null)
                 .Where(t => t.text.Length > 0 && (t.GetComponent<Numbloom.Game.Core.Localisation.LocalisedString>() != null
                             || t.gameObject.GetComponentInParent<Numbloom.Game.Features.Collection.CollectionScreenPot>() != null)
                             || t == l.Main.m_levelsLootBoxButtonText).ToList();

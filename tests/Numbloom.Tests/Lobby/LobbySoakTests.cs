@@ -58,7 +58,7 @@ public class LobbySoakTests
                 Session(soak, session, until, ending);
                 session++;
             }
-            Assert.True(soak.errors.Count == 0, string.Join("\n", soak.errors.Select(e => e.Length > 160 ? e[..160] : e).Distinct().Take(20)));
+            Assert.True(soak.errors.Count == 0, string.Join("\n", soak.errors.Select(e => e.Length > 2500 ? e[..2500] : e).Distinct().Take(20)));
             var met = soak.items.Select(i => i.item).ToHashSet();
             var missing = Enum.GetValues<Item>().Where(i => !met.Contains(i)).ToList();
             Assert.True(missing.Count == 0, $"never met: {string.Join(", ", missing)}; met {string.Join(", ", soak.items.GroupBy(i => i.item).Select(g => $"{g.Key}×{g.Count()} at {string.Join("/", g.Select(x => x.level).Distinct().Take(12))}"))}");
@@ -97,7 +97,7 @@ public class LobbySoakTests
         if (main.m_lastArrivalItem != Item.None) Arrived(soak, session, main.m_lastArrivalItem);
         main.arrivalItemOpened = item => Arrived(soak, session, item);
         Assert.True(host.StepUntil(() => GameMgr.Instance?.state is GameMgr.State.Menu or GameMgr.State.Game && PopupsManager.Instance != null, 10f), $"the game did not reach the lobby: {GameMgr.Instance?.state} scene {run.SceneName} {string.Join(" | ", host.LogLines.Lines.TakeLast(5).Select(l => l.message))}");
-        StandIns();
+        ChainRun.StandIns();
         if (session == 5)
         {
             // For one session the crates are forced open as soon as they are ready.
@@ -162,22 +162,6 @@ public class LobbySoakTests
     private static PlayerProfile? Stored(Soak soak) =>
         PlayerProfile.Load(new FilePreferences(soak.folder).GetString(PlayerManager.ProfileKey), 5);
 
-    private static void StandIns()
-    {
-        foreach (var name in new[] { LobbyMainScreen.RateUsPopupName, LobbyMainScreen.EventEndedPopupName, LobbyMainScreen.EventStartedPopupName })
-        {
-            if (PopupsManager.Instance!.GetPopup(name, null) is { } lent)
-            {
-                PopupsManager.Instance.ReturnPopup(lent);
-                continue;
-            }
-            var go = UIBuilder.Container(PopupsManager.Instance.transform, name).gameObject;
-            go.AddComponent<MenuPopup>();
-            go.SetActive(false);
-            PopupsManager.Instance.ReturnPopup(go.GetComponent<MenuPopup>());
-        }
-    }
-
     private static bool AtRest(GameRun run) =>
         GameMgr.Instance!.state == GameMgr.State.Menu && MenuManager.Instance!.currentScreen?.name == LobbyScreen.ScreenName
         && run.MainPage.state == S.Idle && run.MainPage.m_activePopup == null && run.Lobby.state == LobbyScreen.State.Idle
@@ -194,13 +178,9 @@ public class LobbySoakTests
             PlayLevel(run, soak);
             return;
         }
+        var wantsShop = !soak.items.Any(i => i.item == Item.Shop);
+        if (LobbyLessons.Follow(run, wardrobeAnswer: !wantsShop)) return;
         var screen = MenuManager.Instance!.currentScreen;
-        if (screen is ChapterScreen chapters)
-        {
-            if (chapters.state == ChapterScreen.State.Idle) chapters.ClickHandler(ChapterScreen.BackButton);
-            host.Step();
-            return;
-        }
         if (screen?.name != LobbyScreen.ScreenName || run.Lobby.state != LobbyScreen.State.Idle)
         {
             host.Step();
@@ -228,15 +208,6 @@ public class LobbySoakTests
             host.StepSeconds(0.4f);
             return;
         }
-        if (main.state == S.CatAccessoriesPopupIdle && main.m_catParent is Numbloom.Game.Meta.Cat.LobbyCat { activePopup: { } wardrobe })
-        {
-            // The wardrobe's own lesson: a hat tried on. Once, the player is short of coins and asks for the shop.
-            if (!player.IsTutorialComplete(TT.Hat)) player.CompleteTutorial(TT.Hat);
-            var wantsShop = !soak.items.Any(i => i.item == Item.Shop);
-            wardrobe.PopUpResult(!wantsShop);
-            host.StepSeconds(0.5f);
-            return;
-        }
         if (LootCrateOpening.Instance?.isOpening == true)
         {
             host.Click(new Vector2(540, 900));
@@ -248,35 +219,6 @@ public class LobbySoakTests
             case S.EndLevelStatsIdle or S.EndLevelStatsLeaderboardIdle:
                 host.Click(new Vector2(540, 960));
                 host.StepSeconds(0.3f);
-                return;
-            case S.TutorialFlowerArrow:
-                FollowedElsewhere(run, TT.Flower);
-                return;
-            case S.TutorialRoomArrow:
-                FollowedElsewhere(run, TT.RoomMenu);
-                return;
-            case S.TutorialEventAfterLevelArrow:
-                FollowedElsewhere(run, TT.EventLeaderboards);
-                return;
-            case S.TutorialEventArrow:
-                main.ClickHandler(LobbyMainScreen.PlayButton);
-                host.StepSeconds(0.3f);
-                return;
-            case S.TutorialHatArrow:
-                main.ClickHandler(LobbyMainScreen.CustomisationButton);
-                host.StepSeconds(0.3f);
-                return;
-            case S.TutorialRightBox or S.ForceOpenPawsBox:
-                main.ClickHandler(LobbyMainScreen.PawsCrateButton);
-                host.StepSeconds(0.3f);
-                return;
-            case S.ForceOpenLevelsBox:
-                main.ClickHandler(LobbyMainScreen.LevelsCrateButton);
-                host.StepSeconds(0.3f);
-                return;
-            case S.TutorialLeaderboardMode:
-                main.ClickHandler(LobbyMainScreen.ModeButton);
-                host.StepSeconds(0.5f);
                 return;
             case S.Idle when AtRest(run):
                 if (profile.GameMode == 1)
@@ -293,16 +235,6 @@ public class LobbySoakTests
                 return;
         }
         host.Step();
-    }
-
-    /// <summary>The lesson's arrow led to another page, where the lesson is done; the player comes back.</summary>
-    private static void FollowedElsewhere(GameRun run, TT lesson)
-    {
-        PlayerManager.Instance!.CompleteTutorial(lesson);
-        PlayerManager.Instance.Save(false);
-        run.Lobby.DisableButtons(null);
-        run.Lobby.SetToScreenIndex(LobbyPagerRules.CollectionPage, false, null);
-        run.host.StepSeconds(0.6f);
     }
 
     /// <summary>A level from its start to the lobby: won, or every ninth lost and left.</summary>

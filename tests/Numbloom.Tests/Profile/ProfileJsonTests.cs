@@ -220,6 +220,20 @@ public class ProfileJsonTests
         Assert.Equal(12, back.Coins);
     }
 
+    [Theory]
+    // A hard level won with fewer losses than it asks for leaves a negative count: the rows come slower next time.
+    [InlineData(-3)]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void The_hard_level_loss_count_reads_back_as_saved_and_the_save_is_not_taken_for_damaged(int extraLoses)
+    {
+        var saved = new PlayerProfile(5) { HardLevelExtraLoses = extraLoses };
+        var back = PlayerProfile.Load(PlayerProfile.Serialize(saved), 5)!;
+        Assert.Equal(extraLoses, back.HardLevelExtraLoses);
+        Assert.Empty(back.OutOfRange);
+        Assert.False(back.IsSalvaged);
+    }
+
     internal static string ReplaceMember(string text, string member)
     {
         var name = member[..(member.IndexOf(':'))];

@@ -289,7 +289,7 @@ public partial class PlayerProfile
         if (LastLevelBoostersUsed < 0) LastLevelBoostersUsed = AtLeastZero(nameof(LastLevelBoostersUsed), LastLevelBoostersUsed);
         if (LastLevelRetries < 0) LastLevelRetries = AtLeastZero(nameof(LastLevelRetries), LastLevelRetries);
         if (LastLevelBoosterUsedDuringRetries < 0) LastLevelBoosterUsedDuringRetries = AtLeastZero(nameof(LastLevelBoosterUsedDuringRetries), LastLevelBoosterUsedDuringRetries);
-        if (HardLevelExtraLoses < 0) HardLevelExtraLoses = AtLeastZero(nameof(HardLevelExtraLoses), HardLevelExtraLoses);
+        // HardLevelExtraLoses is negative by design (a hard level won with fewer losses than it asks): no bound.
         if (LastRateUsDisplayLevel < 0) LastRateUsDisplayLevel = AtLeastZero(nameof(LastRateUsDisplayLevel), LastRateUsDisplayLevel);
         if (DailyGiftCurrentClaimedDay < 0) DailyGiftCurrentClaimedDay = AtLeastZero(nameof(DailyGiftCurrentClaimedDay), DailyGiftCurrentClaimedDay);
         if (CurrentEventPoints < 0) CurrentEventPoints = AtLeastZero(nameof(CurrentEventPoints), CurrentEventPoints);

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Localisation;
+using Numbloom.Game.Core.Pools;
 using Numbloom.Game.Core.Profile;
 using Numbloom.Game.Core.Sound;
+using Numbloom.Game.UI.Animation;
 
 namespace Numbloom.Game.Features.Chapters;
 
@@ -10,7 +12,7 @@ namespace Numbloom.Game.Features.Chapters;
 /// One chapter's card on the chapters screen: its picture, title, name and level range, locked or open, and the
 /// unlock it plays once (the lock goes, then the card swells and settles).
 /// </summary>
-public sealed class ChapterItem : Component
+public sealed class ChapterItem : Component, IClickHandler
 {
     public enum State
     {
@@ -24,12 +26,12 @@ public sealed class ChapterItem : Component
     public Text? m_chapterTitle;
     public Text? m_chapterName;
     public Image? m_background;
-    public Image? m_lockIcon;
+    public SkeletonUIAnimationController? m_lockIcon;
+    /// <summary>Where the lock's burst is thrown, drawn over the card.</summary>
+    public Transform? m_lockBurstLocator;
     public float m_unlockingScaleUp = 1.3f;
     public float m_unlockingScaleUpDuration = 1f;
     public float m_unlockingScaleDownDuration = 0.75f;
-    /// <summary>How long the lock takes to spring open and fade.</summary>
-    public float m_lockOpenDuration = 0.6f;
     public GameObject? m_ribbonUnlocked;
     public GameObject? m_ribbonLocked;
     public Text? m_levelsText;
@@ -40,7 +42,10 @@ public sealed class ChapterItem : Component
     public float m_timer;
     /// <summary>The chapter pictures by chapter; past the end, the last.</summary>
     public string[] m_chapterSprites = ["chapter_card_0", "chapter_card_1", "chapter_card_2", "chapter_card_3", "chapter_card_4"];
-    private bool m_lockBurst;
+
+    public const string LockAnimation = "animation";
+    public const string LockBurstEvent = "EventVFX";
+    public const string LockBurstPool = "fx_lock_open";
 
     public State state => m_state;
 
@@ -70,6 +75,8 @@ public sealed class ChapterItem : Component
         SetState(State.UnlockingLockDisappear);
     }
 
+    public void ClickHandler(string buttonName) => OnSelectButtonClicked();
+
     /// <summary>The card's button: only an open chapter answers.</summary>
     public void OnSelectButtonClicked()
     {
@@ -98,7 +105,7 @@ public sealed class ChapterItem : Component
                 ShowLooks(true);
                 break;
             case State.UnlockingLockDisappear:
-                m_lockBurst = false;
+                PlayLockOpen();
                 break;
             case State.UnlockingScaleUp:
                 ShowLooks(true);
@@ -112,8 +119,8 @@ public sealed class ChapterItem : Component
         if (m_lockIcon != null)
         {
             m_lockIcon.gameObject.SetActive(!open);
-            m_lockIcon.transform.localScale = Vector3.One;
-            m_lockIcon.color = Color.white;
+            // A locked chapter's lock waits on the first frame of its opening.
+            if (!open) m_lockIcon.IdleOnStartFrame(LockAnimation, null, true);
         }
         m_ribbonUnlocked?.SetActive(open);
         m_ribbonLocked?.SetActive(!open);
@@ -127,22 +134,6 @@ public sealed class ChapterItem : Component
         m_timer += gameObject.world.Time.deltaTime;
         switch (m_state)
         {
-            case State.UnlockingLockDisappear:
-                var k = Math.Clamp(m_timer / m_lockOpenDuration, 0, 1);
-                if (m_lockIcon != null)
-                {
-                    // The shackle springs: a swell, then the lock shrinks away and fades.
-                    var s = k < 0.35f ? 1 + 0.25f * (k / 0.35f) : 1.25f * (1 - (k - 0.35f) / 0.65f);
-                    m_lockIcon.transform.localScale = new Vector3(s, s, 1);
-                    m_lockIcon.color = new Color(1, 1, 1, 1 - Math.Max(0, (k - 0.35f) / 0.65f));
-                }
-                if (!m_lockBurst && k >= 0.35f)
-                {
-                    m_lockBurst = true;
-                    SoundManager.Instance?.Play("CrashGiftBox");
-                }
-                if (k >= 1) SetState(State.UnlockingScaleUp);
-                break;
             case State.UnlockingScaleUp:
                 Scale(1 + (m_unlockingScaleUp - 1) * Math.Clamp(m_timer / m_unlockingScaleUpDuration, 0, 1));
                 if (m_timer >= m_unlockingScaleUpDuration) SetState(State.UnlockingScaleDown);
@@ -157,6 +148,31 @@ public sealed class ChapterItem : Component
                 }
                 break;
         }
+    }
+
+    private void PlayLockOpen()
+    {
+        if (m_lockIcon == null)
+        {
+            OnLockOpened();
+            return;
+        }
+        m_lockIcon.gameObject.SetActive(true);
+        m_lockIcon.PlayOnce(LockAnimation, null, LockBurstEvent, OnLockOpened, OnLockEvent, true);
+    }
+
+    private void OnLockEvent(string name)
+    {
+        if (name != LockBurstEvent) return;
+        if (m_lockBurstLocator != null && PoolsManager.Instance?.HasPool(LockBurstPool) == true)
+            VfxManager.Instance?.Spawn(LockBurstPool, 1f, m_lockBurstLocator, Vector3.One);
+        SoundManager.Instance?.Play("CrashGiftBox");
+    }
+
+    private void OnLockOpened()
+    {
+        if (m_state != State.UnlockingLockDisappear) return;
+        SetState(State.UnlockingScaleUp);
     }
 
     private void Scale(float s) => transform.localScale = new Vector3(s, s, 1);

@@ -10,49 +10,95 @@ namespace Numbloom.Game.Features.Chapters;
 /// <summary>Builds the chapters screen with its five cards, and the cat's chapter popup.</summary>
 public static class ChapterScreenBuilder
 {
-    public const string CardButtonPrefix = "ChapterCard";
     private static readonly Vector2 CardSize = new(880, 640);
+
+    /// <summary>Room above the newest chapter for the clouds and the coming-soon text.</summary>
+    public const float TopPadding = 700;
+    public const float CardSpacing = 70;
+    public const float BottomPadding = 220;
 
     public static ChapterScreen Build(Transform screens)
     {
         ScrollRect? scroll = null;
-        var cards = new List<ChapterItem>();
+        RectTransform? scenery = null, backgrounds = null, clouds = null, spacer = null, templates = null;
+        Text? soon = null;
         var screen = UIFrameworkBuilder.Screen<ChapterScreen>(screens, ChapterScreen.ScreenName, content =>
         {
-            var backdrop = UIBuilder.Panel(content, "ChapterBG", "chapter_screen_bg");
-            backdrop.raycastTarget = false;
-            scroll = UIBuilder.ScrollList(content, "Chapters", true, 70, new RectOffset(100, 100, 60, 220));
-            // The back button keeps a strip of its own above the cards.
-            scroll.gameObject.rectTransform.Stretch(0, 0, 0, 200);
-            // The newest chapter at the top: cards go in from the last to the first.
-            var made = new ChapterItem[PlayerProfile.TotalChapters];
-            for (var i = PlayerProfile.TotalChapters - 1; i >= 0; i--) made[i] = Card(scroll.content!, i);
-            cards.AddRange(made);
+            // Behind everything, for a pull past either end: the sky above and the meadow's green below.
+            var sky = UIBuilder.Panel(content, "Sky", null, Color.FromHex("#A9DC84"));
+            sky.raycastTarget = false;
+            scroll = UIBuilder.ScrollList(content, "Chapters", true, CardSpacing, new RectOffset(100, 100, (int)TopPadding, (int)BottomPadding));
+            // The scenery scrolls with the cards but is not laid out with them: it sits under the viewport,
+            // before the cards, and follows the content's place each frame.
+            scenery = GameObject.CreateUI("Scenery", scroll.viewport!).rectTransform;
+            scenery.SetAsFirstSibling();
+            backgrounds = UIBuilder.Container(scenery, "Backgrounds");
+            clouds = UIBuilder.Container(scenery, "Clouds");
+            spacer = GameObject.CreateUI("FinalItemSpacer", scroll.content!).rectTransform;
+            spacer.gameObject.AddComponent<LayoutElement>().preferredHeight = 0;
+            soon = UIBuilder.Text(content, "ComingSoon", "", 64, Color.FromHex("#5B3A29"));
+            soon.rectTransform.sizeDelta = new Vector2(820, 140);
+            soon.bold = true;
+            soon.outlineColor = Color.white;
+            soon.outlineWidth = 5;
+            soon.raycastTarget = false;
+            soon.gameObject.AddComponent<LocalisedString>().stringId = "LOBBY_PAGE_SOON";
+            soon.gameObject.SetActive(false);
             var back = UIBuilder.Button(content, ChapterScreen.BackButton, "button_close", "", new Vector2(130, 130));
             back.gameObject.rectTransform.Place(new Vector2(0, 1), new Vector2(130, 130), new Vector2(50, -60), new Vector2(0, 1));
+            templates = UIBuilder.Container(content, "Templates");
+            templates.gameObject.SetActive(false);
         });
         screen.m_scroll = scroll;
-        screen.m_chapters = cards;
+        screen.m_scenery = scenery;
+        screen.m_backgroundParent = backgrounds;
+        screen.m_cloudsGrid = clouds;
+        screen.m_finalItemSpacer = spacer;
+        screen.m_comingSoonText = soon!.rectTransform;
+        screen.m_itemTemplate = Card(templates!).gameObject;
+        screen.m_backgroundTemplate = Tile(templates!, ChapterScreen.BackgroundPool, "chapter_map_tile");
+        screen.m_cloudTemplate = Tile(templates!, ChapterScreen.CloudsPool, "chapter_cloud_tile");
+        screen.m_lockBurstTemplate = LockBurst(templates!);
         return screen;
     }
 
-    private static ChapterItem Card(Transform parent, int index)
+    private static GameObject Tile(Transform parent, string name, string sprite)
     {
-        var frame = UIBuilder.Image(parent, "ChapterItem" + index, "chapter_card_frame", CardSize);
+        var tile = UIBuilder.Image(parent, name, sprite, new Vector2(1080, 880));
+        tile.raycastTarget = false;
+        var rect = tile.rectTransform;
+        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0);
+        rect.pivot = new Vector2(0.5f, 0);
+        return tile.gameObject;
+    }
+
+    /// <summary>The burst as the lock breaks: it plays from the start each time it is taken from the pool.</summary>
+    private static GameObject LockBurst(Transform parent)
+    {
+        var go = GameObject.CreateUI(ChapterItem.LockBurstPool, parent);
+        go.rectTransform.sizeDelta = new Vector2(600, 600);
+        var graphic = go.AddComponent<SkeletonGraphic>();
+        graphic.skeletonName = ChapterItem.LockBurstPool;
+        graphic.raycastTarget = false;
+        go.AddComponent<UI.Animation.SkeletonPlayOnEnable>().m_anim = graphic;
+        return go;
+    }
+
+    /// <summary>The card template of the pool: the card's own button answers the card.</summary>
+    private static ChapterItem Card(Transform parent)
+    {
+        var frame = UIBuilder.Image(parent, ChapterScreen.ItemPool, "chapter_card_frame", CardSize);
         var layout = frame.gameObject.AddComponent<LayoutElement>();
         layout.preferredHeight = CardSize.Y;
         var button = frame.gameObject.AddComponent<Button>();
         button.targetGraphic = frame;
-        frame.gameObject.name = CardButtonPrefix + index;
 
         var picture = UIBuilder.Image(frame.transform, "Picture", null, new Vector2(800, 400));
         picture.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 400), new Vector2(0, -40), new Vector2(0.5f, 1));
         picture.raycastTarget = false;
 
-        var lockIcon = UIBuilder.Image(frame.transform, "Lock", "icon_lock", new Vector2(190, 190));
-        lockIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(190, 190), new Vector2(0, -240), new Vector2(0.5f, 0.5f));
-        lockIcon.preserveAspect = true;
-        lockIcon.raycastTarget = false;
+        var lockIcon = Meta.Cat.CatBuilder.Skeleton(frame.transform, "Lock", "chapter_lock", new Vector2(210, 210), Vector2.Zero);
+        lockIcon.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(210, 210), new Vector2(0, -195), new Vector2(0.5f, 0.5f));
 
         GameObject Ribbon(string name, string sprite)
         {
@@ -88,8 +134,12 @@ public static class ChapterScreenBuilder
         levels.resizeTextMinSize = 24;
         levels.resizeTextMaxSize = 46;
 
+        // Last, so the burst is drawn over the whole card.
+        var burst = UIBuilder.Container(frame.transform, "LockBurstLocator");
+        burst.Place(new Vector2(0.5f, 1), new Vector2(10, 10), new Vector2(0, -195), new Vector2(0.5f, 0.5f));
+
         var item = frame.gameObject.AddComponent<ChapterItem>();
-        item.m_index = index;
+        item.m_lockBurstLocator = burst;
         item.m_background = picture;
         item.m_lockIcon = lockIcon;
         item.m_ribbonUnlocked = open;
@@ -105,6 +155,8 @@ public static class ChapterScreenBuilder
     {
         var frame = PopupLook.Begin(popups, ChapterUnlockPopup.PopupName, new Vector2(900, 640), "");
         frame.title.gameObject.AddComponent<LocalisedString>().stringId = "CHAPTER";
+        // High on the page: the cat comes forward beneath it while it talks.
+        frame.panel.anchoredPosition = new Vector2(0, 470);
         var locators = new RectTransform[3];
         for (var i = 0; i < locators.Length; i++)
         {

@@ -49,11 +49,7 @@ public static class CollectionPageBuilder
         }
         page.m_pots = pots;
 
-        var arrow = UIBuilder.Image(pots[0].transform, "TutorialFlowerArrow", "tutorial_hand", new Vector2(150, 150));
-        arrow.raycastTarget = false;
-        arrow.rectTransform.Place(Centre, new Vector2(150, 150), new Vector2(90, -130), Centre);
-        arrow.gameObject.SetActive(false);
-        page.m_tutorialFlowerArrow = arrow.gameObject;
+        page.m_tutorialFlowerArrow = UI.Animation.TutorialHand.Build(pots[0].transform, "TutorialFlowerArrow", new Vector2(150, 150), new Vector2(90, -130));
         // The bar's place and the popups stay above the pots.
         page.m_bottomPanelLocator?.SetAsLastSibling();
         page.m_popupsLocator?.SetAsLastSibling();

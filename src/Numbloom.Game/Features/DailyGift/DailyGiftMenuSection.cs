@@ -45,7 +45,7 @@ public sealed class DailyGiftMenuSection : Component
             item.Refresh(k, OnBalloonTapped, OnPrizeShown);
         }
         SoundManager.Instance?.Play("DisperseBalloon");
-        SetText(m_dayText, Localised("DAY") + " " + (day + 1).ToString(CultureInfo.InvariantCulture));
+        SetText(m_dayText, DayTitle(Localised(DayTitleId), day));
         SetText(m_descriptionText, Localised("DAILY_GIFT_DETAILS"));
     }
 
@@ -103,6 +103,16 @@ public sealed class DailyGiftMenuSection : Component
         m_waitingForBalloonsToReveal = false;
         var p = item.transform.position;
         onClaimed?.Invoke(new Vector2(p.X, p.Y), item.m_prize);
+    }
+
+    /// <summary>The title's text id; {0} is the day's number, placed where each language puts it ("{0}日目").</summary>
+    public const string DayTitleId = "DAY_NUMBER";
+
+    /// <summary>The title over the balloons for 0-based <paramref name="day"/>; a text with no place for the number gets it after.</summary>
+    public static string DayTitle(string format, int day)
+    {
+        var number = (day + 1).ToString(CultureInfo.InvariantCulture);
+        return format.Contains("{0}", StringComparison.Ordinal) ? format.Replace("{0}", number, StringComparison.Ordinal) : format + " " + number;
     }
 
     private static string Localised(string id)

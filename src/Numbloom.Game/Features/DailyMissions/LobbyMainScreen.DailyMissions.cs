@@ -39,6 +39,8 @@ public sealed partial class LobbyMainScreen
     public void OnDailyMissionPopupClosed(object? outcome)
     {
         ReturnPopup();
+        // The popup counted the day's progress in: keep it, so a game closed now does not count it again.
+        Player?.Save(false);
         UpdateDailyMissionButtonVisibility();
         UpdateDailyMissionState();
         var result = outcome switch
@@ -81,7 +83,8 @@ public sealed partial class LobbyMainScreen
         var crate = new LootCrate(LootCrate.LootCrateType.DailyMission, "0", prizes);
         player.ClaimDailyGiftBox();
         UpdateDailyMissionButtonVisibility();
-        opening?.m_animator?.SetSkin(m_eventBoxSkinNames.FirstOrDefault());
+        // The box wears the event crates' first look.
+        opening?.m_animator?.SetSkin(Core.GameMgr.Instance?.m_eventBoxSkinNames.FirstOrDefault());
         if (opening == null || !opening.Open(crate, DailyMissionDoublePrizes, OnLootCrateDailyMissionOpened))
         {
             // With no crate to show, the box still pays, flying from the page's middle.

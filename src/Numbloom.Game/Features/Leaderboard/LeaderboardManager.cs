@@ -52,9 +52,10 @@ public sealed class LeaderboardManager : Component
 
     /// <summary>
     /// A leaderboard-mode run has ended with <paramref name="score"/>: the best is raised when beaten, the total
-    /// always grows, the profile is saved, and the best (when beaten) and the total are sent.
+    /// always grows, the profile is saved, and the best (when beaten) and the total are sent unless the caller
+    /// sends them itself later (<paramref name="submit"/> false). True when the best was beaten.
     /// </summary>
-    public bool RecordRun(int score)
+    public bool RecordRun(int score, bool submit = true)
     {
         var player = PlayerManager.Instance;
         var profile = player?.playerProfile;
@@ -68,6 +69,7 @@ public sealed class LeaderboardManager : Component
         if (best) profile.BestLeaderboardModeScore = score;
         profile.TotalLeaderboardModeScore = profile.TotalLeaderboardModeScore > long.MaxValue - score ? long.MaxValue : profile.TotalLeaderboardModeScore + score;
         player.Save(false);
+        if (!submit) return best;
         if (best) SubmitScore(null);
         SubmitTotalScore(null);
         return best;

@@ -106,6 +106,7 @@ public partial class PlayerManager
         var t = now >= end ? end : now;
         var rate = CalculatePlayerEventScorePerMinute();
         var points = p.CurrentEventPoints;
+        var moved = false;
         foreach (var o in p.CurrentEventOpponents)
         {
             if (o == null || !o.IsActive(t)) continue;
@@ -123,8 +124,11 @@ public partial class PlayerManager
             else if (value > high) value = high;
             o.score = (int)Math.Clamp(value, 0, int.MaxValue);
             o.lastUpdateTime = t;
+            moved = true;
         }
         p.EventOpponentsLastRefreshDate = now;
+        // Opponents move at most once a minute each: what they did is kept at once, not only with the next save.
+        if (moved) Save(false);
     }
 
     /// <summary>The pace handed to the opponents: a share of the player's own, less after buying, boosters or a quick replay.</summary>

@@ -55,7 +55,7 @@ public sealed partial class GameScreen
     public int m_eventPrizeCountForUI;
 
     /// <summary>The event counter's icon by the live event's icon index.</summary>
-    public string[] m_eventLargeSprites = ["icon_paw", "icon_heart", "icon_coin"];
+    public string[] m_eventLargeSprites = Core.GameMgr.EventItemSprites;
     public bool m_animatingCheckBox;
     public Image? m_missionAppearImage;
     public Image? m_avatarBackgroundImage;
@@ -296,7 +296,7 @@ public sealed partial class GameScreen
     /// <summary>Shows the event counter at 0 while the player is in a live event, hides it otherwise.</summary>
     private void PrepareEventCounter()
     {
-        var ev = Core.Profile.PlayerManager.Instance?.GetCurrentEvent();
+        var ev = PlayerProfileOrNull()?.GameMode == 1 ? null : Core.Profile.PlayerManager.Instance?.GetCurrentEvent();
         SetActive(m_eventTargetParent, ev != null);
         if (ev == null) return;
         if (m_eventIcon != null)

@@ -237,7 +237,7 @@ public sealed partial class GameScreen
     {
         var player = PlayerManager.Instance;
         var profile = player?.playerProfile;
-        if (player != null && profile != null && player.GetCurrentEvent() != null && profile.CompletedEvents == 0
+        if (player != null && profile != null && profile.GameMode == 0 && player.GetCurrentEvent() != null && profile.CompletedEvents == 0
             && profile.CurrentEventPoints == 0 && !player.IsTutorialComplete(TutorialType.EventInGame))
         {
             ShowOpeningTutorial(TutorialType.EventInGame, m_tutorialEvent);

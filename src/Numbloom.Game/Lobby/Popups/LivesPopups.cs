@@ -44,6 +44,7 @@ public sealed class MenuMaxLivesPopup : MenuPopup
 public sealed class MenuMaxLivesUnlimited : MenuPopup
 {
     public Text? m_timerText;
+    private readonly LivesCountdown m_countdown = new();
 
     public override void Show(Action<object?>? onPopupResult, object[]? args = null, Action<object?>? onPopupShown = null)
     {
@@ -63,7 +64,7 @@ public sealed class MenuMaxLivesUnlimited : MenuPopup
     {
         var player = PlayerManager.Instance;
         if (player?.playerProfile is not { } profile || !player.IsUnlimitedHealthActive()) return false;
-        var text = LivesTexts.UnlimitedTimeLeft(profile.UnlimitedHealthEndDate - player.clock());
+        var text = m_countdown.Unlimited(profile.UnlimitedHealthEndDate - player.clock());
         if (m_timerText != null && m_timerText.text != text) m_timerText.text = text;
         return true;
     }

@@ -76,6 +76,7 @@ public sealed class CatIdleLoop : Component
     public UI.Animation.SkeletonUIAnimationController? m_cat;
     public string[] m_animations = ["Anim_CatIdle1", "Anim_CatIdleJoy2", "Anim_CatIdle1", "Anim_CatIdleJoy"];
     private int m_next;
+    private Action? m_playNext; // made once: the idles follow one another for as long as the popup is open
 
     protected override void OnEnable() => PlayNext();
 
@@ -83,13 +84,13 @@ public sealed class CatIdleLoop : Component
     public void Cheer()
     {
         if (m_cat == null || !gameObject.activeInHierarchy) return;
-        m_cat.PlayOnce("Anim_CatJoy", null, null, PlayNext, null, false);
+        m_cat.PlayOnce("Anim_CatJoy", null, null, m_playNext ??= PlayNext, null, false);
     }
 
     private void PlayNext()
     {
         if (m_cat == null || m_animations.Length == 0 || !gameObject.activeInHierarchy) return;
         var name = m_animations[m_next++ % m_animations.Length];
-        m_cat.PlayOnce(name, null, null, PlayNext, null, false);
+        m_cat.PlayOnce(name, null, null, m_playNext ??= PlayNext, null, false);
     }
 }

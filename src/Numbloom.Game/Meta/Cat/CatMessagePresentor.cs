@@ -80,12 +80,12 @@ public sealed class CatMessagePresentor : Component
             case State.In:
                 SetText("");
                 if (!gameObject.activeSelf) gameObject.SetActive(true);
-                Play(OpenAnimation, OnOpened, TextOpenEvent, _ => SetText(m_message));
+                Play(OpenAnimation, m_onOpened ??= OnOpened, TextOpenEvent, m_onOpenText ??= _ => SetText(m_message));
                 SoundManager.Instance?.Play("DialogBubble");
                 break;
             case State.Out:
             case State.OutThenIn:
-                Play(CloseAnimation, OnClosed, TextCloseEvent, _ => SetText(""));
+                Play(CloseAnimation, m_onClosed ??= OnClosed, TextCloseEvent, m_onCloseText ??= _ => SetText(""));
                 break;
             case State.Hidden:
                 SetText("");
@@ -93,6 +93,10 @@ public sealed class CatMessagePresentor : Component
                 break;
         }
     }
+
+    // Made once: the bubble opens and closes again and again while the lobby rests.
+    private Action? m_onOpened, m_onClosed;
+    private Action<string>? m_onOpenText, m_onCloseText;
 
     private void Play(string animation, Action onComplete, string eventName, Action<string> onEvent)
     {

@@ -139,23 +139,25 @@ public sealed class CatWithMessage : Component
                 return;
             case Placement.Appear:
                 ShowCat(true);
-                Play(AppearAnimation, OnCatShown);
+                Play(AppearAnimation, m_onCatShown ??= OnCatShown);
                 break;
             case Placement.Disappear:
                 ShowCat(true);
-                Play(DisappearAnimation, OnCatHidden);
+                Play(DisappearAnimation, m_onCatHidden ??= OnCatHidden);
                 break;
             case Placement.IdleSadRandom:
                 ShowCat(true);
+                m_idlePlaying = ++m_playing;
                 PlaySadIdle();
                 break;
             case Placement.IdleHappyRandom:
                 ShowCat(true);
+                m_idlePlaying = ++m_playing;
                 PlayHappyIdle();
                 break;
             default:
                 ShowCat(true);
-                if (m_singleAnimMap.TryGetValue(step.placement, out var single)) Play(single, OnSingleAnimPlayed);
+                if (m_singleAnimMap.TryGetValue(step.placement, out var single)) Play(single, m_onSingleAnimPlayed ??= OnSingleAnimPlayed);
                 break;
         }
         ShowBubble(step);
@@ -166,7 +168,7 @@ public sealed class CatWithMessage : Component
         var bubble = m_catMessagePresentor;
         if (string.IsNullOrEmpty(step.text))
         {
-            if (bubble != null) bubble.Hide(OnBubbleHidden);
+            if (bubble != null) bubble.Hide(m_onBubbleHidden ??= OnBubbleHidden);
             else OnBubbleHidden();
             return;
         }
@@ -176,16 +178,20 @@ public sealed class CatWithMessage : Component
             return;
         }
         // The bubble switches its own object on as it opens.
-        bubble.ShowMessage(step.text, OnBubbleShown);
+        bubble.ShowMessage(step.text, m_onBubbleShown ??= OnBubbleShown);
     }
 
-    // The idles come in turn; the counters carry on from one sequence to the next.
+    // The idles come in turn; the counters carry on from one sequence to the next. One run of idles is one play:
+    // its clips share one completion (made once), which anything played or hidden since makes stale.
     private void PlaySadIdle()
     {
         if (m_sadIdleAnimations.Length == 0) return;
         var name = m_sadIdleAnimations[m_sadAnimationCurrent % m_sadIdleAnimations.Length];
         m_sadAnimationCurrent++;
-        Play(name, PlaySadIdle);
+        PlayIdle(name, m_sadIdleDone ??= () =>
+        {
+            if (m_idlePlaying == m_playing) PlaySadIdle();
+        });
     }
 
     private void PlayHappyIdle()
@@ -193,7 +199,22 @@ public sealed class CatWithMessage : Component
         if (m_happyIdleAnimations.Length == 0) return;
         var name = m_happyIdleAnimations[m_happyAnimationCurrent % m_happyIdleAnimations.Length];
         m_happyAnimationCurrent++;
-        Play(name, PlayHappyIdle);
+        PlayIdle(name, m_happyIdleDone ??= () =>
+        {
+            if (m_idlePlaying == m_playing) PlayHappyIdle();
+        });
+    }
+
+    private Action? m_sadIdleDone, m_happyIdleDone;
+
+    // Made once: the cat's steps come round again and again while the lobby rests.
+    private Action? m_onCatShown, m_onCatHidden, m_onSingleAnimPlayed, m_onBubbleShown, m_onBubbleHidden;
+    private int m_idlePlaying;
+
+    private void PlayIdle(string animation, Action done)
+    {
+        if (player is { } p) p.PlayOnce(animation, done);
+        else Debug.LogError($"'{gameObject.name}': the cat has no skeleton to play '{animation}'.");
     }
 
     private void Play(string animation, Action onComplete)
@@ -205,11 +226,42 @@ public sealed class CatWithMessage : Component
             Debug.LogError($"'{gameObject.name}': the cat has no skeleton to play '{animation}'.");
             return;
         }
-        p.PlayOnce(animation, () =>
-        {
-            if (playing == m_playing) onComplete();
-        });
+        var end = m_spareEnd ?? new PlayEnd(this);
+        m_spareEnd = null;
+        end.playing = playing;
+        end.then = onComplete;
+        p.PlayOnce(animation, end.done);
     }
+
+    /// <summary>
+    /// The end of one play: heard only while that play is the latest. Once told, it is kept for the next play, so
+    /// the cat's steps coming round while the lobby rests make no garbage; one cut short is never reused.
+    /// </summary>
+    private sealed class PlayEnd
+    {
+        private readonly CatWithMessage m_owner;
+        public readonly Action done;
+        public int playing;
+        public Action? then;
+
+        public PlayEnd(CatWithMessage owner)
+        {
+            m_owner = owner;
+            done = Done;
+        }
+
+        private void Done()
+        {
+            var then = this.then;
+            if (then == null) return; // told already
+            this.then = null;
+            var current = playing == m_owner.m_playing;
+            if (current) m_owner.m_spareEnd = this;
+            if (current) then();
+        }
+    }
+
+    private PlayEnd? m_spareEnd;
 
     private void ShowCat(bool show)
     {

@@ -151,6 +151,8 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
         if (show) m_catHatEffect.PlayOnce(HatEffectAnimation, null, null, () => UpdateCatHatAnimation(false), null, false);
     }
 
+    public void PlayQuietIdle() => m_catParent?.Show(m_catHappyIdleNoTextStates.Select(s => s.Clone()), false, null);
+
     /// <summary>A happy hop; <paramref name="done"/> when it ends.</summary>
     public void PlayJoy(Action? done)
     {
@@ -186,9 +188,6 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
 
     private Action<object?>? m_onWardrobeClosed;
 
-    /// <summary>Plays the quiet idle (no words) while something else has the player's eye.</summary>
-    public void PlayQuietIdle() => m_catParent?.Show(m_catHappyIdleNoTextStates.Select(s => s.Clone()), false, null);
-
     /// <summary>
     /// Opens the wardrobe for a page: <paramref name="closed"/> gets its answer (false: wants the shop) once the popup
     /// has gone back, instead of the cat sending the player to the shop itself.
@@ -210,7 +209,7 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
         if (popup == null) return false;
         m_activePopup = popup;
         SoundManager.Instance?.Play("SelectItems");
-        m_catParent?.Show(m_catHappyIdleNoTextStates.Select(s => s.Clone()), false, null);
+        PlayQuietIdle();
         if (popup is CatAccessoriesPopup wardrobe) wardrobe.currencySpent = currencySpent;
         popup.Show(OnAccessoriesPopupClosed);
         return true;

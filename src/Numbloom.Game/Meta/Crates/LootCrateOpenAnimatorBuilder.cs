@@ -183,21 +183,7 @@ public static class LootCrateOpenAnimatorBuilder
         var graphic = go.AddComponent<SkeletonGraphic>();
         graphic.skeletonName = BurstSkeleton;
         graphic.raycastTarget = false;
-        go.AddComponent<LootCrateBurst>().m_anim = graphic;
+        go.AddComponent<UI.Animation.SkeletonPlayOnEnable>().m_anim = graphic;
         return go;
-    }
-}
-
-/// <summary>Plays the burst once from the start whenever the effect is shown.</summary>
-public sealed class LootCrateBurst : Component
-{
-    public SkeletonGraphic? m_anim;
-
-    protected override void OnEnable()
-    {
-        if (m_anim == null) return;
-        m_anim.Skeleton.SetToSetupPose();
-        m_anim.AnimationState.SetAnimation(0, "animation", false);
-        m_anim.Update(0f);
     }
 }

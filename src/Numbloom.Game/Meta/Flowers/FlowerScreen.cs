@@ -518,6 +518,8 @@ public sealed partial class FlowerScreen : MenuScreen
         SetText(m_gemsText, profile.Gems.ToString(CultureInfo.InvariantCulture));
     }
 
+    private readonly LivesCountdown m_livesCountdown = new();
+
     public void UpdateHeartState()
     {
         var player = Player;
@@ -527,11 +529,11 @@ public sealed partial class FlowerScreen : MenuScreen
         if (unlimited)
         {
             var left = profile.UnlimitedHealthEndDate - (GameMgr.Instance?.GetDateTimeUtcNow() ?? DateTime.UtcNow);
-            SetText(m_livesText, LivesTexts.UnlimitedTimeLeft(left < TimeSpan.Zero ? TimeSpan.Zero : left));
+            SetText(m_livesText, m_livesCountdown.Unlimited(left < TimeSpan.Zero ? TimeSpan.Zero : left));
         }
         else if (profile.Lives == 0)
         {
-            SetText(m_livesText, LivesTexts.TimeToNextLife(player.GetSecondsToRefill()));
+            SetText(m_livesText, m_livesCountdown.ToNextLife(player.GetSecondsToRefill()));
             m_previousHeartAmount = 0;
         }
         else if (profile.Lives != m_previousHeartAmount || m_heartUnlimitedImage is { activeSelf: true })

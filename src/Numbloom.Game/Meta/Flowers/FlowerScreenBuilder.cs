@@ -356,15 +356,8 @@ public static class FlowerScreenBuilder
     }
 
     /// <summary>A pointing hand, hidden until a tutorial step shows it.</summary>
-    private static GameObject Hand(Transform parent, string name, Vector2 at, float rotation)
-    {
-        var hand = UIBuilder.Image(parent, name, "tutorial_hand", new Vector2(150, 150));
-        hand.raycastTarget = false;
-        hand.rectTransform.Place(Centre, new Vector2(150, 150), at, Centre);
-        hand.transform.localRotationZ = rotation;
-        hand.gameObject.SetActive(false);
-        return hand.gameObject;
-    }
+    private static GameObject Hand(Transform parent, string name, Vector2 at, float rotation) =>
+        TutorialHand.Build(parent, name, new Vector2(150, 150), at, rotation);
 
     /// <summary>A counter of the top bar, as the lobby draws them, its button answering the screen.</summary>
     private static (Text text, Image icon) Counter(Transform bar, string button, string sprite, Vector2 at, bool plus, float width, FlowerScreen screen)

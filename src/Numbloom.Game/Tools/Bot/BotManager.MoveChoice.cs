@@ -1,10 +1,10 @@
 using Numbloom.Game.Board;
 using Numbloom.Game.Core.Utils;
 using Numbloom.Game.Level;
-using Slot = Numbloom.Game.Board.Slot;
 using BoardEntityType = Numbloom.Game.Board.BoardEntity.BoardEntityType;
 using BoosterType = Numbloom.Game.Core.Profile.PlayerProfile.BoosterType;
 using MissionType = Numbloom.Game.Level.GameLevelMission.MissionType;
+using Slot = Numbloom.Game.Board.Slot;
 
 namespace Numbloom.Game.Tools.Bot;
 

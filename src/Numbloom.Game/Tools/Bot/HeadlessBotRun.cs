@@ -106,7 +106,8 @@ public static class HeadlessBotRun
             {
                 int i;
                 while ((i = Interlocked.Increment(ref next)) < work.Count) results[i] = PlayLevel(settings, work[i], outFolder, resultsFolder, levelsJson);
-            }, 16 * 1024 * 1024) { IsBackground = true, Name = "bot game " + g };
+            }, 16 * 1024 * 1024)
+            { IsBackground = true, Name = "bot game " + g };
             threads[g].Start();
         }
         foreach (var t in threads) t.Join();

@@ -177,6 +177,8 @@ public sealed class SkeletonUIAnimationController : Component
             if (!m_anim.valid) m_anim.Initialize(false);
             m_animSkeleton = m_anim.Skeleton;
             m_animState = m_anim.AnimationState;
+            // No entry is kept past the call or listener that had it: idles that follow one another reuse them.
+            m_animState.ReuseEntries = true;
         }
         m_onComplete ??= OnAnimComplete;
         m_onEvent ??= OnAnimEvent;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Numbloom.Game.Board;
 using Numbloom.Game.Level;
 using Slot = Numbloom.Game.Board.Slot;
@@ -171,6 +172,27 @@ public class ObstacleTests
         Assert.False(cookie.gameObject.activeSelf);
         f.Board.RemoveCookieIfFree(cookie.m_id);
         Assert.Equal(1, f.Controller.mergedCookies);
+    }
+
+    [Fact]
+    public void A_freed_cookie_flies_to_its_counter_from_where_it_lay()
+    {
+        using var f = new BoardFixture(CookieLevel(l =>
+        {
+            l.ice = [new IceDef { x = 0, y = 0, strength = 0 }];
+            l.missions = [new GameLevelMission(GameLevelMission.MissionType.Cookie, (int)GameLevelMission.BlockType.Cookie, 1)];
+        }));
+        var flights = f.Controller.gameObject.AddComponent<HeadlessInGameFlights>();
+        flights.recordLaunches = true;
+        f.Controller.m_animatedEntitiesManager = flights;
+        var cookie = f.SlotAt(0, 0).Cookie!;
+        var lay = cookie.transform.position;
+        f.SlotAt(0, 0).RemoveIce();
+        Assert.Equal(["shake 23 -> 0"], flights.launched);
+        // The pool parks a returned cookie far off the board: a flight from there takes minutes to arrive.
+        Assert.True(Vector3.Distance(lay, flights.launchedFrom[0]) < 0.01f, $"from {flights.launchedFrom[0]}, the cookie lay at {lay}");
+        Assert.False(cookie.gameObject.activeSelf);
+        Assert.Empty(f.Errors());
     }
 
     [Fact]

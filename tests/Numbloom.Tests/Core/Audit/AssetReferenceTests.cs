@@ -34,6 +34,8 @@ public sealed class AssetReferenceTests
         ("Board.cs", "bg_1", "the board's mark for 'no map shown yet', compared with the map to show and never drawn"),
         ("MessageWithButtonAndImagePopup.cs", "args != null && args.Length > 3 ? args[3] as string : null", "the picture a caller of the message popup passes among its arguments"),
         ("Flower.cs", "Array.Empty<string>()", "a flower's growth pictures, read from the flowers table as indexes into the flower pictures"),
+        ("RoomManager.cs", "Array.Empty<string>()", "an anchor's picker icons, set by the room scene from the room table's item ids"),
+        ("RoomPicture.cs", "Vector2 size", "a room photo's pictures, copied from the room's sprite renderers as they were drawn"),
     ];
 
     private static void AssertAllMet(IEnumerable<AssetReference> references, HashSet<string> assets, string what,

@@ -106,6 +106,8 @@ public class GameSettingsTests
         { "onlineGames.answerSeconds", "-1", s => s.OnlineGames.AnswerSeconds, 0.0 },
         { "store", "null", s => s.Store.Mode, PurchaseMode.Approve },
         { "store.mode", "\"steal\"", s => s.Store.Mode, PurchaseMode.Approve },
+        { "store.currency", "\"euros\"", s => s.Store.Currency, "USD" },
+        { "store.currency", "null", s => s.Store.Currency, "USD" },
     };
 
     [Theory]

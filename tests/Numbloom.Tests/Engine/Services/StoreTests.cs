@@ -35,6 +35,48 @@ public class StoreTests
     }
 
     [Theory]
+    [InlineData("USD", "$1.99", "1.99", "USD")]
+    [InlineData("EUR", "2,29 €", "2.29", "EUR")]
+    [InlineData("eur", "2,29 €", "2.29", "EUR")]
+    [InlineData("GBP", "£1.99", "1.99", "GBP")]
+    [InlineData("JPY", "¥300", "300", "JPY")]
+    [InlineData("INR", "₹179", "179", "INR")]
+    [InlineData("CHF", "CHF 2.00", "2.00", "CHF")]
+    [InlineData("PLN", "8,99 zł", "8.99", "PLN")]
+    [InlineData("KRW", "₩2,500", "2500", "KRW")]
+    // A storefront the catalogue has no prices for sells at the catalogue's own.
+    [InlineData("SEK", "$1.99", "1.99", "USD")]
+    public void The_built_in_catalogue_sells_in_the_storefronts_currency(string currency, string text, string price, string code)
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        var store = new LocalStoreService(host.World, new StoreSettings { Currency = currency, Mode = PurchaseMode.Approve }, dir.path);
+        var gold = store.Find("com.brambleton.brambleton.gold1")!;
+        Assert.Equal((text, price, code), (gold.priceText, gold.price.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.currencyCode));
+        // Every product is priced alike, and the dollars it counts as do not move with the storefront.
+        Assert.All(store.products, p => Assert.Equal(code, p.currencyCode));
+        Assert.Equal(1.99, gold.payouts.Single(x => x.subtype == "dollarprice").quantity);
+        var receipt = Buy(host, store, gold.id).receipt!;
+        Assert.Equal((gold.price, code), (receipt.price, receipt.currencyCode));
+        Assert.DoesNotContain(host.LogLines.Lines, l => l.level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void A_catalogue_in_the_data_folder_without_storefront_prices_keeps_its_own()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        File.WriteAllText(Path.Combine(dir.path, LocalStoreService.CatalogFile),
+            """
+            [{ "id": "a.gold", "title": "A", "price": 4.125, "currencyCode": "CHF", "priceText": "", "payouts": [] },
+             { "id": "b.gold", "title": "B", "price": 1, "currencyCode": "USD", "priceText": "$1", "prices": { "EUR": { "price": 1.19, "priceText": "1,19 €" } } }]
+            """);
+        var store = new LocalStoreService(host.World, new StoreSettings { Currency = "EUR" }, dir.path);
+        Assert.Equal(("CHF", 4.125m), (store.Find("a.gold")!.currencyCode, store.Find("a.gold")!.price));
+        Assert.Equal(("EUR", 1.19m, "1,19 €"), (store.Find("b.gold")!.currencyCode, store.Find("b.gold")!.price, store.Find("b.gold")!.priceText));
+    }
+
+    [Theory]
     [InlineData(PurchaseMode.Approve, PurchaseResult.Succeeded)]
     [InlineData(PurchaseMode.Cancel, PurchaseResult.Cancelled)]
     [InlineData(PurchaseMode.Fail, PurchaseResult.Failed)]

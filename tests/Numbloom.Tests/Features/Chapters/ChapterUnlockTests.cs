@@ -63,6 +63,91 @@ public class ChapterUnlockTests
     }
 
     [Fact]
+    public void The_page_leans_in_on_the_cat_while_it_announces_the_chapter_then_asks_for_the_chapters_screen_once()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 50 });
+        var main = l.Main;
+        var cat = main.m_catParentRect!;
+        var page = cat.parent!;
+        Assert.Equal(LobbyMainScreen.State.CatChapterPopupIdle, main.state);
+        Assert.Equal(1.7f, cat.localScale.X, 3);
+        Assert.Equal(1.9f, main.m_screenBackground!.rectTransform.localScale.X, 3);
+        Assert.Equal(main.m_catHatPositionLocator!.anchoredPosition, cat.anchoredPosition);
+        // In front of the popup's shade, without its wardrobe button; no swiping meanwhile.
+        Assert.Equal(page.childCount - 1, cat.GetSiblingIndex());
+        Assert.False(cat.FindChildDeep(Numbloom.Game.Meta.Cat.LobbyCat.CustomisationButton)!.gameObject.activeSelf);
+        Assert.False(l.Lobby.m_scrollRect!.enabled);
+
+        var shown = new List<string>();
+        Numbloom.Game.Core.Events.EventsManager.ShowScreen record = shown.Add;
+        Numbloom.Game.Core.Events.EventsManager.OnShowScreen += record;
+        try
+        {
+            TapAwayPopup(l);
+            Assert.True(l.host.StepUntil(() => main.state != LobbyMainScreen.State.CatChapterPopupIdle, 2f), "the popup's close did not reach the page");
+            Assert.Equal(LobbyMainScreen.State.CatChapterPopupZoomOut, main.state);
+            Assert.True(l.host.StepUntil(() => MenuManager.Instance!.currentScreen == Screen, 2f), "the chapters screen did not open");
+            // Zoomed back out and the cat behind the popups again before the screen went.
+            Assert.Equal(1f, cat.localScale.X, 3);
+            Assert.Equal(1f, main.m_screenBackground!.rectTransform.localScale.X, 3);
+            Assert.Equal(main.m_catDefaultPositionLocator!.anchoredPosition, cat.anchoredPosition);
+            Assert.True(cat.GetSiblingIndex() < main.m_popupsLocator!.GetSiblingIndex());
+            l.host.StepSeconds(1);
+            Assert.Equal(1, shown.Count(n => n == ChapterScreen.ScreenName));
+        }
+        finally
+        {
+            Numbloom.Game.Core.Events.EventsManager.OnShowScreen -= record;
+        }
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
+    public void The_lock_of_the_new_chapter_springs_open_with_its_burst_before_the_card_swells_and_the_chapter_is_saved()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 50 });
+        TapAwayPopup(l);
+        Assert.True(l.host.StepUntil(() => MenuManager.Instance!.currentScreen == Screen, 3f));
+        var card = Screen.m_chapters[1];
+        var locked = Screen.m_chapters[2].m_lockIcon!;
+        // A locked chapter's lock waits on the first frame of its opening.
+        Assert.True(locked.gameObject.activeSelf);
+        Assert.True(locked.IsFrozen());
+        Assert.Equal(ChapterItem.LockAnimation, locked.GetCurrentAnimationName());
+        Assert.True(l.host.StepUntil(() => card.state == ChapterItem.State.UnlockingLockDisappear, 2f));
+        var started = (float)l.host.World.Time.time;
+        Assert.False(card.m_lockIcon!.IsFrozen());
+        Assert.True(l.host.StepUntil(() => card.m_lockBurstLocator!.childCount > 0, 1.5f), "no burst where the lock broke");
+        Assert.Equal(ChapterItem.LockBurstPool, card.m_lockBurstLocator!.GetChild(0).gameObject.name);
+        Assert.True(card.m_lockIcon.gameObject.activeSelf);
+        Assert.Equal(0, l.Profile.ChapterUnlocked);
+        Assert.True(l.host.StepUntil(() => l.Profile.ChapterUnlocked == 1, 5f));
+        // The whole lock clip, then 1 s of swelling and 0.75 s of settling.
+        Assert.InRange((float)l.host.World.Time.time - started, 2.7f, 2.9f);
+        Assert.False(card.m_lockIcon.gameObject.activeSelf);
+        Assert.Equal(1f, card.transform.localScale.X, 3);
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
+    public void The_house_button_opens_the_chapters_to_browse_and_back_leaves_them_as_they_were()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 120, ChapterUnlocked = 2, CurrentChapter = 2 });
+        l.Main.m_postChapterUnlocked = -1;
+        l.host.StepSeconds(1);
+        l.Click(LobbyMainScreen.HouseButton);
+        Assert.True(l.host.StepUntil(() => MenuManager.Instance!.currentScreen == Screen, 2f), "the house button did not open the chapters");
+        Assert.Equal(ChapterScreen.State.Idle, Screen.state);
+        Assert.Equal(-1, Screen.m_chapterToUnlock);
+        Assert.Equal(ChapterScreen.GetVerticalScrollPosition(2), Screen.m_scroll!.verticalNormalizedPosition, 3);
+        l.Click(ChapterScreen.BackButton);
+        Assert.True(l.host.StepUntil(() => MenuManager.Instance!.currentScreen is LobbyScreen, 2f));
+        Assert.Equal((2, 2), (l.Profile.ChapterUnlocked, l.Profile.CurrentChapter));
+        Assert.Empty(l.run.services.appAnalytics.EventsNamed(ChapterScreen.UnlockedEvent));
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
     public void A_chapter_not_yet_unlocked_when_the_game_closes_is_announced_again_at_the_next_start()
     {
         string stored;
@@ -110,11 +195,49 @@ public class ChapterUnlockTests
         var grid = Screen.m_chapters[0].transform.parent!;
         Assert.Equal(Screen.m_chapters[4].transform, grid.GetChild(0));
         // A locked card does not answer; an open one takes the player back.
-        Screen.ClickHandler(ChapterScreenBuilder.CardButtonPrefix + 4);
+        Screen.m_chapters[4].GetComponent<Button>()!.Press();
         Assert.Equal(ChapterScreen.State.Idle, Screen.state);
-        Screen.ClickHandler(ChapterScreenBuilder.CardButtonPrefix + 1);
+        Screen.m_chapters[1].GetComponent<Button>()!.Press();
         Assert.Equal(ChapterScreen.State.Done, Screen.state);
         Assert.Equal(2, l.Profile.CurrentChapter);
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
+    public void The_scenery_winds_up_behind_the_cards_into_the_clouds_and_everything_goes_back_to_its_pool_on_leaving()
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = 120, ChapterUnlocked = 2, CurrentChapter = 2 });
+        l.Main.m_postChapterUnlocked = -1;
+        var pools = Numbloom.Game.Core.Pools.PoolsManager.Instance!;
+        for (var round = 0; round < 2; round++)
+        {
+            MenuManager.Instance!.ShowScreen(ChapterScreen.ScreenName, null);
+            l.host.Step();
+            var s = Screen;
+            Assert.Equal(0, pools.CountInPool(ChapterScreen.ItemPool));
+            // Five bands from the bottom up, every second one mirrored so the trail runs on.
+            Assert.Equal([1f, -1f, 1f, -1f, 1f], s.m_backgrounds.Select(b => b.transform.localScale.X).ToArray());
+            var ys = s.m_backgrounds.Select(b => b.rectTransform.anchoredPosition.Y).ToArray();
+            Assert.Equal(0f, ys[0]);
+            Assert.True(ys.Zip(ys.Skip(1)).All(p => p.Second > p.First));
+            Assert.All(s.m_backgrounds, b => Assert.Same(s.m_backgroundParent, b.transform.parent));
+            // The clouds begin above every card but the newest, whose top they reach behind.
+            var content = s.m_scroll!.content!;
+            Assert.Equal(5, s.m_clouds.Count);
+            var lowestCloud = s.m_clouds.Min(c => c.rectTransform.anchoredPosition.Y);
+            Assert.InRange(lowestCloud, content.rect.height - ChapterScreenBuilder.TopPadding - 640, content.rect.height - ChapterScreenBuilder.TopPadding);
+            Assert.Same(s.m_chapters[4].transform, s.m_comingSoonText!.parent);
+            Assert.True(s.m_comingSoonText.gameObject.activeInHierarchy);
+            var cards = s.m_chapters.ToArray();
+            s.ClickHandler(ChapterScreen.BackButton);
+            l.host.Step();
+            Assert.Empty(s.m_chapters);
+            Assert.Equal((5, 5, 5), (pools.CountInPool(ChapterScreen.ItemPool), pools.CountInPool(ChapterScreen.BackgroundPool), pools.CountInPool(ChapterScreen.CloudsPool)));
+            Assert.False(s.m_comingSoonText.gameObject.activeSelf);
+            // Only the current chapter's picture stays loaded for the lobby.
+            Assert.Equal([false, false, true, false, false], cards.Select(c => c.m_background!.sprite != null).ToArray());
+            Assert.True(l.host.StepUntil(() => MenuManager.Instance!.currentScreen is LobbyScreen, 2f));
+        }
         Assert.Empty(l.Errors());
     }
 

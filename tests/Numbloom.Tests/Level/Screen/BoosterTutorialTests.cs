@@ -1,6 +1,7 @@
 using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Game.Level.Screen;
+using Numbloom.Game.Tools;
 using Numbloom.Game.UI;
 using BoosterType = Numbloom.Game.Core.Profile.PlayerProfile.BoosterType;
 using TutorialType = Numbloom.Game.Core.Profile.PlayerProfile.TutorialType;

@@ -131,6 +131,28 @@ public class GameScreenBoosterTests
         Assert.False(f.screen.IsPaused());
     }
 
+    [Theory]
+    [InlineData("back", 600, 0, true, -1)]
+    [InlineData("CloseButton", 600, 0, true, -1)]
+    // A booster button the popup does not number is a pack of one booster for one coin.
+    [InlineData("BoosterSpareButton", 599, 1, true, 0)]
+    [InlineData("Booster1Button", 400, 1, true, 1)]
+    [InlineData("PlusButton", 600, 0, null, null)] // not a booster button: nothing
+    public void Each_button_answers_as_the_popup_sells(string how, int coins, int boosters, bool? first, int? pack)
+    {
+        using var f = new BoosterPopupFixture(coins: 600);
+        f.screen.ShowBoostersPopup("BuyHorizontalBoostersPopup");
+        var popup = f.Held();
+        object[]? answer = null;
+        popup.Show(r => answer = r as object[]);
+        if (how == "back") f.Host.PressKey(KeyCode.Escape);
+        else popup.ClickHandler(how);
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal((coins, boosters), (f.profile.Profile.Coins, f.profile.Profile.BoosterAmount[PlayerProfile.BoosterType.HorizontalLine]));
+        if (first == null) Assert.Null(answer);
+        else Assert.Equal(new object[] { first, pack! }, answer);
+    }
+
     [Fact]
     public void No_booster_popup_opens_outside_play_or_over_another_popup()
     {

@@ -241,10 +241,10 @@ public class GameScreenFlowTests
 public class GameScreenEventCounterTests
 {
     [Theory]
-    [InlineData(false, false, 0, "icon_paw")]
-    [InlineData(true, false, 0, "icon_paw")]
-    [InlineData(true, true, 1, "icon_heart")]
-    [InlineData(true, true, 2, "icon_coin")]
+    [InlineData(false, false, 0, "event_item_crown")]
+    [InlineData(true, false, 0, "event_item_crown")]
+    [InlineData(true, true, 1, "event_item_paw")]
+    [InlineData(true, true, 2, "event_item_cup")]
     public void The_event_counter_shows_only_while_the_player_is_in_a_live_event(bool inEvent, bool timeKnown, int icon, string sprite)
     {
         using var f = new GameScreenFixture(lives: 5);

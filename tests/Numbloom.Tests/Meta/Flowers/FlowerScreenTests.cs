@@ -235,10 +235,15 @@ public class FlowerScreenTests
         var page = OpenCollection(run);
         page.ClickHandler(LobbyCollectionScreen.InfoButton);
         var popup = Assert.IsType<FlowerTutorialPopup>(page.m_activePopup);
+        // The bar goes under the popup's shade with the page.
+        var bar = run.Lobby.m_bottomPanel!.transform;
+        Assert.Same(page.m_bottomPanelLocator, bar.parent);
+        Assert.True(page.m_bottomPanelLocator!.GetSiblingIndex() < page.m_popupsLocator!.GetSiblingIndex());
         run.host.StepSeconds(0.5f);
         popup.ClickHandler("OkButton");
         run.host.StepSeconds(0.5f);
         Assert.Null(page.m_activePopup);
+        Assert.Same(run.Lobby.m_bottomPanelParent, bar.parent);
         Assert.True(PlayerManager.Instance!.IsTutorialComplete(PlayerProfile.TutorialType.Collections));
 
         var s = OpenFlower(run);

@@ -1,0 +1,160 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Game.Core;
+using Numbloom.Game.Core.Profile;
+using Numbloom.Game.Level.Screen;
+using Numbloom.Game.UI;
+
+namespace Numbloom.Desktop;
+
+/// <summary>
+/// While the splash shows, a worker plays the way in once in a private headless world: the player's own stored
+/// profile, no network, no files but a temporary folder. The main scene, its tables and its first screens are
+/// compiled there, so the real main scene is built warm the moment the splash lets go; and every sprite the
+/// lobby and the first level draw is listed, one screen at a time, for the window to rasterise before they show.
+/// </summary>
+internal sealed class StartupRehearsal
+{
+    /// <summary>One sprite a screen draws: its name, its size on the canvas, and whether it is drawn nine-sliced.</summary>
+    public readonly record struct SpriteUse(string sprite, Vector2 size, bool nineSlice);
+
+    /// <summary>The sprites of one screen, in the order it draws them.</summary>
+    public sealed record ScreenSprites(string screen, IReadOnlyList<SpriteUse> sprites);
+
+    // A worker that cannot get through in this much game time gives up; the game is unaffected.
+    private const float GiveUpSeconds = 30f;
+
+    private readonly ConcurrentQueue<ScreenSprites> m_screens = new();
+    private Task? m_task;
+
+    /// <summary>Why the rehearsal stopped early, once it has (null while it runs or when it went through).</summary>
+    public string? failure { get; private set; }
+
+    public bool finished => m_task?.IsCompleted ?? false;
+
+    /// <summary>The temporary folder the rehearsal keeps its files in (gone once it has finished).</summary>
+    public string? folder { get; private set; }
+
+    /// <summary>Waits for the rehearsal to end; false when it is still going after <paramref name="timeout"/>.</summary>
+    public bool Wait(TimeSpan timeout) => m_task?.Wait(timeout) ?? true;
+
+    /// <summary>
+    /// Starts a rehearsal of <paramref name="world"/>'s way in, reading what it needs of the world now, on the
+    /// caller's thread (before the world runs).
+    /// </summary>
+    public static StartupRehearsal Begin(GameWorld world)
+    {
+        var rehearsal = new StartupRehearsal();
+        rehearsal.Start(world);
+        return rehearsal;
+    }
+
+    private void Start(GameWorld world)
+    {
+        var prefs = world.Services.Get<IPreferences>();
+        var stored = new List<Action<IPreferences>>();
+        foreach (var key in CopiedTexts)
+            if (prefs?.HasKey(key) == true && prefs.GetString(key) is var text) stored.Add(p => p.SetString(key, text));
+        foreach (var key in CopiedNumbers)
+            if (prefs?.HasKey(key) == true && prefs.GetInt(key) is var number) stored.Add(p => p.SetInt(key, number));
+        var info = world.Services.Get<AppInfo>();
+        var settings = world.Services.Get<GameSettings>() ?? new GameSettings();
+        var catalog = world.Services.Get<FileSpriteCatalog>();
+        m_task = Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                Run(stored, info, settings, catalog);
+            }
+            catch (Exception e)
+            {
+                failure = $"{e.GetType().Name}: {e.Message}";
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    // The preferences that decide what the first screens look like.
+    private static readonly string[] CopiedTexts = [PlayerManager.ProfileKey, "user_id"];
+    private static readonly string[] CopiedNumbers = ["current_chapter"];
+
+    /// <summary>Screens listed since the last call, oldest first.</summary>
+    public bool TryTake(out ScreenSprites screen) => m_screens.TryDequeue(out screen!);
+
+    private void Run(List<Action<IPreferences>> stored, AppInfo? info, GameSettings settings, FileSpriteCatalog? catalog)
+    {
+        Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+        var data = Directory.CreateTempSubdirectory("numbloom-rehearsal-").FullName;
+        folder = data;
+        try
+        {
+            using var host = new HeadlessHost(new WorldOptions { dataFolder = data });
+            var world = host.World;
+            world.Services.Set(new AppInfo
+            {
+                version = info?.version ?? "1.0.0",
+                systemLanguage = info?.systemLanguage ?? "English",
+                deviceModel = info?.deviceModel ?? "Desktop",
+                dataFolder = data,
+            });
+            if (catalog != null)
+            {
+                world.Services.Set<ISpriteCatalog>(catalog);
+                world.Services.Set(catalog);
+                world.Rendering.spriteCatalog = catalog;
+            }
+            // Offline and silent: nothing leaves the machine, nothing is written outside the temporary folder.
+            LocalServices.InstallAll(world, settings, data, new LocalServicesOptions { fileLog = false, desktopIntegration = false, http = new ScriptedHttpService(world) });
+            var prefs = world.Services.Require<IPreferences>();
+            foreach (var copy in stored) copy(prefs);
+            // The splash's wait is for the player to see; the rehearsal goes straight through it.
+            world.Scenes.sceneLoaded += (scene, _) =>
+            {
+                if (scene.name == GameStartup.FirstScene && GameObject.Find("SplashLoader")?.GetComponent<SplashLoader>() is { } splash)
+                    splash.m_splashTime = 0f;
+            };
+            GameStartup.Start(world);
+
+            if (!host.StepUntil(() => InLobby() || InLevel(), GiveUpSeconds)) throw new TimeoutException("the main scene never showed a screen");
+            if (InLobby())
+            {
+                host.StepUntil(CloudsOpen, 3f);
+                host.Step(2);
+                m_screens.Enqueue(new ScreenSprites("lobby", Sprites(world.Rendering.DrawList)));
+                using (world.Enter()) GameMgr.Instance?.GoToGame();
+            }
+            if (!host.StepUntil(Playable, GiveUpSeconds)) throw new TimeoutException("the level never became playable");
+            m_screens.Enqueue(new ScreenSprites("level", Sprites(world.Rendering.DrawList)));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool InLobby() =>
+        GameMgr.Instance?.state == GameMgr.State.Menu && MenuManager.Instance?.currentScreen?.name == "LobbyScreen";
+
+    private static bool InLevel() => GameMgr.Instance?.state == GameMgr.State.Game;
+
+    private static bool CloudsOpen() =>
+        GameObject.Find("CloudsTransition")?.GetComponent<CloudsTransition>() is not { } clouds || clouds.state == CloudsTransition.State.Open;
+
+    private static bool Playable() =>
+        MenuManager.Instance?.currentScreen is GameScreen { state: GameScreen.State.Idle } && CloudsOpen();
+
+    /// <summary>Every sprite the list draws at a size, once each, in drawing order.</summary>
+    public static List<SpriteUse> Sprites(DrawList list)
+    {
+        var seen = new HashSet<SpriteUse>();
+        var uses = new List<SpriteUse>();
+        foreach (ref readonly var c in list.AsSpan())
+        {
+            if (c.kind is not (DrawKind.Sprite or DrawKind.NineSlice) || string.IsNullOrEmpty(c.sprite) || c.sprite == RenderWorld.MissingSprite) continue;
+            if (c.color.a <= 0) continue;
+            var use = new SpriteUse(c.sprite, c.size, c.kind == DrawKind.NineSlice);
+            if (seen.Add(use)) uses.Add(use);
+        }
+        return uses;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Numbloom.Desktop;
+using Numbloom.Engine;
+using Numbloom.Game.Core.Profile;
+
+namespace Numbloom.Tests.Desktop;
+
+/// <summary>The way in played on a worker while the splash shows.</summary>
+public sealed partial class DesktopWorldTests
+{
+    private static List<StartupRehearsal.ScreenSprites> Run(GameWorld world)
+    {
+        var rehearsal = StartupRehearsal.Begin(world);
+        Assert.True(rehearsal.Wait(TimeSpan.FromMinutes(2)), "the rehearsal did not end");
+        Assert.Null(rehearsal.failure);
+        Assert.False(Directory.Exists(rehearsal.folder), "the rehearsal left its folder behind");
+        var screens = new List<StartupRehearsal.ScreenSprites>();
+        while (rehearsal.TryTake(out var s)) screens.Add(s);
+        return screens;
+    }
+
+    private Dictionary<string, string> FolderContents() =>
+        Directory.EnumerateFiles(m_dir, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllText);
+
+    [Fact]
+    public void A_returning_player_is_rehearsed_through_the_lobby_into_a_level_without_touching_the_data_folder()
+    {
+        var world = Create("--data-dir", m_dir);
+        var prefs = world.Services.Require<IPreferences>();
+        var profile = new PlayerProfile(5) { Level = 11, Lives = 3, LanguageSet = true, CurrentChapter = 1 };
+        for (var t = PlayerProfile.TutorialType.Merge1; t < PlayerProfile.TutorialType.All; t++) profile.Tutorial[t] = true;
+        prefs.SetString(PlayerManager.ProfileKey, PlayerProfile.Serialize(profile));
+        prefs.SetInt("current_chapter", 1);
+        prefs.Save();
+        var before = FolderContents();
+
+        var screens = Run(world);
+
+        Assert.Equal(["lobby", "level"], screens.Select(s => s.screen));
+        var catalog = world.Services.Require<FileSpriteCatalog>();
+        foreach (var screen in screens)
+        {
+            Assert.True(screen.sprites.Count >= 10, $"{screen.screen} lists only {screen.sprites.Count} sprites");
+            Assert.All(screen.sprites, u => Assert.True(catalog.Exists(u.sprite), $"{screen.screen}: '{u.sprite}' has no art"));
+        }
+        // The lobby shown is the player's own: a returning player's, with the chapter's map.
+        Assert.Contains(screens[0].sprites, u => u.sprite == "map_background_1");
+        Assert.Equal(before, FolderContents());
+        Assert.Equal(PlayerProfile.Serialize(profile), prefs.GetString(PlayerManager.ProfileKey));
+        Assert.DoesNotContain(m_log.Lines, l => l.level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_new_player_is_rehearsed_straight_into_the_first_level()
+    {
+        var world = Create("--data-dir", m_dir);
+        var before = FolderContents();
+        var screens = Run(world);
+        Assert.Equal(["level"], screens.Select(s => s.screen));
+        // Its analytics, saves and profile stayed in its own folder.
+        Assert.False(world.Services.Require<IPreferences>().HasKey(PlayerManager.ProfileKey));
+        Assert.Equal(before, FolderContents());
+    }
+
+    [Fact]
+    public void The_sprite_list_names_each_drawn_sprite_and_size_once_in_drawing_order()
+    {
+        var list = new DrawList();
+        void Add(DrawKind kind, string? sprite, float w, float alpha = 1f, string? text = null)
+        {
+            ref var c = ref list.Add(kind);
+            c.sprite = sprite;
+            c.size = new Vector2(w, w);
+            c.color = new Color(1, 1, 1, alpha);
+            c.text = text;
+        }
+        Add(DrawKind.Sprite, "b", 10);
+        Add(DrawKind.Rect, null, 50);
+        Add(DrawKind.NineSlice, "panel", 200);
+        Add(DrawKind.Sprite, "b", 10);          // the same sprite at the same size: once
+        Add(DrawKind.Sprite, "b", 20);          // another size: its own raster
+        Add(DrawKind.Sprite, "hidden", 10, 0f); // drawn fully transparent: nothing to raster
+        Add(DrawKind.Sprite, RenderWorld.MissingSprite, 10);
+        Add(DrawKind.Sprite, "", 10);
+        Add(DrawKind.Text, null, 10, text: "12");
+        Add(DrawKind.Sprite, "a", 10);
+
+        Assert.Equal(
+            [new("b", new Vector2(10), false), new("panel", new Vector2(200), true), new("b", new Vector2(20), false), new StartupRehearsal.SpriteUse("a", new Vector2(10), false)],
+            StartupRehearsal.Sprites(list));
+    }
+}
