@@ -12,6 +12,7 @@ public sealed partial class LobbyMainScreen
     private static readonly Dictionary<string, bool> KeepTopLeft2 = new(StringComparer.Ordinal) { [TopLeft2] = true };
 
     private float m_zoomFrom;
+    private int m_wardrobeCatIndex = -1;
 
     /// <summary>How far the zoom is, 0 (the page as it stands) to 1 (zoomed on the cat).</summary>
     public float m_zoom;
@@ -40,7 +41,12 @@ public sealed partial class LobbyMainScreen
         m_baloonAnim?.gameObject.SetActive(false);
         PlayAnimatedWidgets(false, KeepTopLeft2);
         m_difficultyTutorialParent?.SetActive(false);
-        BringCatToFront(true);
+        // The cat comes in front of the page's widgets, still under the wardrobe.
+        if (m_catParentRect != null && m_popupsLocator != null && m_catParentRect.parent == m_popupsLocator.parent)
+        {
+            m_wardrobeCatIndex = m_catParentRect.GetSiblingIndex();
+            m_catParentRect.SetSiblingIndex(m_popupsLocator.GetSiblingIndex() - 1);
+        }
         m_catPopupOpen = true;
         Pager?.EnableScrolling(false);
         Pager?.AttachBottomPanelToChild(true);
@@ -94,7 +100,8 @@ public sealed partial class LobbyMainScreen
     {
         SetZoom(0);
         SetState(State.CatAccessoriesPopupHide);
-        BringCatToFront(false);
+        if (m_catParentRect != null && m_wardrobeCatIndex >= 0) m_catParentRect.SetSiblingIndex(m_wardrobeCatIndex);
+        m_wardrobeCatIndex = -1;
         PlayContextIdleStates(false, true);
         PlayAnimatedWidgets(true, KeepTopLeft2);
         Pager?.EnableScrolling(true);
