@@ -83,7 +83,6 @@ internal sealed class StartupRehearsal
 
     private void Run(List<Action<IPreferences>> stored, AppInfo? info, GameSettings settings, FileSpriteCatalog? catalog)
     {
-        Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
         var data = Directory.CreateTempSubdirectory("numbloom-rehearsal-").FullName;
         folder = data;
         try

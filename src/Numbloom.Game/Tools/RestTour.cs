@@ -6,7 +6,7 @@ namespace Numbloom.Game.Tools;
 
 /// <summary>
 /// Every place a player can leave the game resting on around the lobby: each lobby page, each popup over the main
-/// page, and each screen the lobby opens; with how to go to each and back. The cost-at-rest benchmarks visit them
+/// page, each screen the lobby opens and the first room; with how to go to each and back. The cost-at-rest benchmarks visit them
 /// one by one, headless and in the window.
 /// </summary>
 public static class RestTour
@@ -48,6 +48,11 @@ public static class RestTour
         }
         foreach (var screen in Screens)
             stops.Add(new Stop("screen " + screen, () => ShowScreen(screen, ArgsFor(screen)), () => MenuManager.Instance?.ShowScreen(LobbyScreen.ScreenName)));
+        // The first room, its scene loaded over the main one; left by its own back button, which unloads it.
+        stops.Add(new Stop("room 1", () => ShowScreen(Meta.Rooms.RoomScreen.ScreenName, [1]), () =>
+        {
+            if (MenuManager.Instance?.currentScreen is Meta.Rooms.RoomScreen room) room.ClickHandler(Meta.Rooms.RoomScreen.BackButton);
+        }));
         return stops;
     }
 
