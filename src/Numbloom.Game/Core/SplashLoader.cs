@@ -117,7 +117,7 @@ public sealed class SplashLoader : Component
             ShowGatePopup("MAINTANANCE_TITLE", "MAINTANANCE_DESCRIPTION", "QUIT", _ => Application.Quit());
     }
 
-    private static void OpenStorePage()
+    internal static void OpenStorePage()
     {
         var settings = GameWorld.Current.Services.Get<GameSettings>();
         var address = settings?.StoreAddress is { Length: > 0 } s ? s : "market://details?id=" + Application.identifier;

@@ -39,7 +39,8 @@ public sealed partial class LobbyMainScreen
             PlayDuringPrizes();
             return;
         }
-        if (m_state != State.Idle || m_activePopup != null) return;
+        if (TutorialClick(buttonName)) return;
+        if (m_state != State.Idle || m_activePopup != null || m_catPopupOpen || CrateOnShow) return;
         var player = Player;
         var profile = Profile;
         if (player == null || profile == null) return;
@@ -72,7 +73,7 @@ public sealed partial class LobbyMainScreen
                 if (LobbyCounterFormats.ModeButtonVisible(profile.Level, RemoteInt("leaderBoardModeMinLevel", 112))) ChangeMode();
                 break;
             case CharacterButton:
-                Cat?.PlayJoy(() => PlayContextIdleStates(true, true));
+                Cat?.PlayJoy(OnCatTappedComplete);
                 break;
             case BuyBoostersButton:
                 SoundManager.Instance?.Play("SelectItems");
@@ -82,14 +83,17 @@ public sealed partial class LobbyMainScreen
                 OpenChapters();
                 break;
             case CustomisationButton:
-                // The cat opens its wardrobe itself; the page keeps still under it.
-                if (Cat is { accessoriesOpen: true }) HoldForCatPopup();
+                CustomisationClick();
                 break;
             default:
-                if (!DailyGiftClick(buttonName)) DailyMissionClick(buttonName);
+                if (buttonName.Contains(ActiveOfferButton, StringComparison.Ordinal)) OfferButtonClick(buttonName);
+                else if (!DailyGiftClick(buttonName)) DailyMissionClick(buttonName);
                 break;
         }
     }
+
+    /// <summary>After the cat's happy hop it goes back to its idle talk.</summary>
+    public void OnCatTappedComplete() => PlayContextIdleStates(true, true);
 
     /// <summary>The lives popup the player's lives call for.</summary>
     private void OpenLivesPopup() => OpenLivesPopup(true);
@@ -127,23 +131,6 @@ public sealed partial class LobbyMainScreen
 
     private bool m_catPopupOpen;
 
-    private void HoldForCatPopup()
-    {
-        m_catPopupOpen = true;
-        Pager?.EnableScrolling(false);
-        Pager?.AttachBottomPanelToChild(true);
-    }
-
-    private void UpdateCatPopup()
-    {
-        if (!m_catPopupOpen || Cat is { accessoriesOpen: true }) return;
-        m_catPopupOpen = false;
-        Pager?.EnableScrolling(true);
-        Pager?.AttachBottomPanelToChild(false);
-        UpdateGoldState();
-        UpdateGemsState();
-    }
-
     private void OpenCrate(bool paws)
     {
         var profile = Profile!;
@@ -151,12 +138,9 @@ public sealed partial class LobbyMainScreen
         var ready = paws ? profile.Paws >= PawsCrateRequirement() : profile.Level >= LevelsCrateTarget();
         if (ready)
         {
-            // The page waits in the opening state while the crates show and hand out the prizes.
-            if (Crates.OpenCrate(this, paws, OnCrateOpened))
-            {
-                SetState(paws ? State.LootCrateOpening : State.LootCrateLevelsOpening);
-                Pager?.EnableScrolling(false);
-            }
+            // The page waits in the opening state while the crate shows and hands out the prizes.
+            if (paws) OpenPawsCrate();
+            else OpenLevelsCrate();
             return;
         }
         if (paws)
@@ -171,14 +155,6 @@ public sealed partial class LobbyMainScreen
             if (Borrow("LootBoxLevelsRequirementPopup", OnPopupClosed, [level])) return;
             ShowMessage(Localised("LOBBY_CRATE_TITLE"), () => Localised("LOBBY_LEVELS_CRATE_TEXT").Replace("{0}", level.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         }
-    }
-
-    private void OnCrateOpened(Prize[] prizes, Vector2[] positions)
-    {
-        if (AwardPrizes(prizes, positions, m_animatedWidgetsDuration)) return;
-        Player?.Save(false);
-        SetState(State.Idle);
-        Pager?.RefreshPrizeIcons();
     }
 
     /// <summary>Borrows a popup under the page and shows it: swiping off, the bar on the page. False when it cannot be had.</summary>

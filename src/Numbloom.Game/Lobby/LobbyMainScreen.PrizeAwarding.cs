@@ -117,8 +117,9 @@ public sealed partial class LobbyMainScreen
     /// <summary>A piece has reached its counter: a sparkle there, then the piece is the player's.</summary>
     public void OnPrizeAwarded(Prize prize, AnimatedPrize prizeObject)
     {
-        // The sparkle is a board effect: the counter's canvas point is turned into the board camera's world.
-        if (PoolsManager.Instance?.HasPool("VfxCoinMerge") == true && Core.GameMgr.Instance?.topCamera is { } top)
+        // The sparkle is a board effect: the counter's canvas point is turned into the board camera's world. A big
+        // crate lands more pieces at once than the pool holds sparkles; those land without one.
+        if (PoolsManager.Instance?.CountInPool("VfxCoinMerge") > 0 && Core.GameMgr.Instance?.topCamera is { } top)
         {
             var p = prizeObject.GetPrizeLocatorPosition();
             var world = top.ScreenToWorldPoint(new Vector3(p.X, p.Y, 0f));

@@ -169,6 +169,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
     public override void Show(bool playWidgets, object[]? args)
     {
         base.Show(playWidgets, args);
+        LeaveTutorialOnShow();
         var profile = Profile;
         if (profile == null)
         {
@@ -328,6 +329,7 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
             default:
                 if (IsEndLevelStatsState(m_state)) UpdateEndLevelStatsState();
                 else if (IsChapterPopupState(m_state)) UpdateChapterPopupState();
+                else UpdateCatZoomStates();
                 break;
         }
     }
@@ -338,8 +340,10 @@ public sealed partial class LobbyMainScreen : MenuSubScreen
         UpdateDailyMissionState();
         UpdateDailyGiftIdle();
         UpdateOpenMessage();
-        UpdateCatPopup();
-        if (m_activePopup == null && !m_catPopupOpen && IsBackKeyReleased())
+        UpdateActiveOfferTimers();
+        RerunChainOnServerTime();
+        if (m_state != State.Idle) return;
+        if (m_activePopup == null && !m_catPopupOpen && !CrateOnShow && IsBackKeyReleased())
         {
             var popup = PopupsManager.Instance?.GetPopup(QuitPopupName, m_popupsLocator);
             if (popup != null)

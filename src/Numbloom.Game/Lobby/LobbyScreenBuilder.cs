@@ -302,6 +302,7 @@ public static class LobbyScreenBuilder
         Features.DailyGift.DailyGiftBuilder.BuildLobby(root, page);
         Features.Chapters.ChapterLobbyBuilder.Build(root, page);
         LevelEndStatsBuilder.Attach(levelEnd, page);
+        LobbyMainPageChainBuilder.Attach(root, page, lobbyCat);
         return page;
     }
 

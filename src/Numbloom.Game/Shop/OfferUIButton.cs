@@ -27,7 +27,8 @@ public sealed class OfferUIButton : Component
             m_timerText?.gameObject.SetActive(false);
             return;
         }
-        m_timerText?.gameObject.SetActive(true);
+        // An offer without a time limit shows no countdown.
+        m_timerText?.gameObject.SetActive(offer.durationSeconds != -1);
         if (offer.subType == Offer.SubType.RemoveAds)
         {
             m_animParent?.SetActive(false);
@@ -74,81 +75,13 @@ public sealed class OfferUIButton : Component
 }
 
 /// <summary>
-/// The main page's three offer buttons: they show the running offers of the level moments, count down, expire the
-/// offers whose time is over, and open an offer's popup when tapped.
+/// The main page's row of three offer buttons. The page fills them with its running offers, moves their countdowns
+/// and takes their presses (each is named "ActiveOfferButton_" and its index).
 /// </summary>
-public sealed class LobbyOfferButtons : Component, IClickHandler
+public sealed class LobbyOfferButtons : Component
 {
-    public const string ButtonPrefix = "OfferButton";
-
     public OfferUIButton[] m_buttons = Array.Empty<OfferUIButton>();
     public MenuSubScreen? m_page;
-    private readonly List<Offer> m_running = new();
-    private float m_nextCheck;
-
-    private static readonly Dictionary<Offer.TriggerType, bool> Moments = new()
-    {
-        [Offer.TriggerType.LevelComplete] = true, [Offer.TriggerType.LevelFail] = true, [Offer.TriggerType.NoLifes] = true,
-    };
-
-    protected override void OnEnable()
-    {
-        m_nextCheck = 0;
-        Check();
-    }
-
-    protected override void Update()
-    {
-        foreach (var b in m_buttons) b.RefreshTimer();
-        m_nextCheck -= Time.deltaTime;
-        if (m_nextCheck <= 0) Check();
-    }
-
-    /// <summary>Expires the offers whose time is over and shows the running ones.</summary>
-    public void Check()
-    {
-        m_nextCheck = 1f;
-        var player = PlayerManager.Instance;
-        if (player?.playerProfile == null || OffersManager.Instance == null) return;
-        foreach (var b in m_buttons)
-            if (b.IsOver())
-            {
-                player.ExpireOffer(b.m_offer!);
-                player.Save(false);
-            }
-        m_running.Clear();
-        OffersManager.Instance.GetTriggeredActiveOffers(Moments, m_running);
-        m_running.RemoveAll(o => IAPManager.Instance?.Find(o.data ?? "") == null);
-        for (var i = 0; i < m_buttons.Length; i++)
-        {
-            var offer = i < m_running.Count ? m_running[i] : null;
-            if (!ReferenceEquals(offer, m_buttons[i].m_offer) || offer == null) m_buttons[i].Refresh(offer);
-        }
-    }
-
-    public void ClickHandler(string buttonName)
-    {
-        if (m_page == null || m_page.m_activePopup != null || !buttonName.StartsWith(ButtonPrefix, StringComparison.Ordinal)) return;
-        if (!int.TryParse(buttonName[ButtonPrefix.Length..], out var i) || i < 0 || i >= m_buttons.Length) return;
-        var offer = m_buttons[i].m_offer;
-        if (offer == null) return;
-        Core.Sound.SoundManager.Instance?.Play("SelectItems");
-        var pager = m_page.m_lobbyScreen as Lobby.LobbyScreen;
-        LobbyOffers.Show(offer, m_page.m_popupsLocator ?? m_page.transform, popup =>
-        {
-            m_page.m_activePopup = popup;
-            pager?.EnableScrolling(false);
-            pager?.AttachBottomPanelToChild(true);
-        }, _ =>
-        {
-            m_page.m_activePopup = null;
-            pager?.EnableScrolling(true);
-            pager?.AttachBottomPanelToChild(false);
-            (m_page as Lobby.LobbyMainScreen)?.UpdateHeartState();
-            (m_page as Lobby.LobbyMainScreen)?.UpdateGoldState();
-            Check();
-        });
-    }
 
     /// <summary>Three buttons in a row between the two crates, under the page's popups.</summary>
     public static LobbyOfferButtons Build(RectTransform root, MenuSubScreen page)
@@ -161,11 +94,11 @@ public sealed class LobbyOfferButtons : Component, IClickHandler
         var list = new OfferUIButton[3];
         for (var i = 0; i < 3; i++)
         {
-            var go = GameObject.CreateUI(ButtonPrefix + i, holder);
+            var go = GameObject.CreateUI("ActiveOfferButton_" + i, holder);
             go.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(134, 160), new Vector2((i - 1) * 142, 0), new Vector2(0.5f, 0.5f));
             var hit = go.AddComponent<Image>();
             hit.color = Color.clear;
-            go.AddComponent<Button>().owner = buttons;
+            go.AddComponent<Button>().owner = page;
             var b = go.AddComponent<OfferUIButton>();
             var animated = GameObject.CreateUI("Animated", go.transform);
             animated.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 120), new Vector2(0, 18), new Vector2(0.5f, 0.5f));

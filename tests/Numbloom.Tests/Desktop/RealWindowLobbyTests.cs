@@ -49,7 +49,7 @@ public sealed class RealWindowLobbyTests : IDisposable
     public void The_lobby_pages_with_a_drag_and_a_tab_and_its_play_button_starts_the_level(int slowFrameMs)
     {
         var xvfb = RealWindowSession.RequireTools(m_output.WriteLine, "lobby");
-        var profile = new PlayerProfile(5) { Level = 4, LanguageSet = true };
+        var profile = Numbloom.Tests.Lobby.LobbyRun.LessonsDone(new PlayerProfile(5) { Level = 4, LanguageSet = true });
         File.WriteAllText(Path.Combine(m_session.dataFolder, FilePreferences.FileName),
             System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [PlayerManager.ProfileKey] = PlayerProfile.Serialize(profile) }));
         m_session.StartDisplay(xvfb);

@@ -201,7 +201,8 @@ public class DailyMissionPopupTests
 
     [Theory]
     [InlineData(MissionType.CollectGold, LobbyMainScreen.State.BeforeLevelStart)]
-    [InlineData(MissionType.TryHat, LobbyMainScreen.State.Idle)]
+    // the wardrobe opens with the page zoomed in on the cat
+    [InlineData(MissionType.TryHat, LobbyMainScreen.State.CatAccessoriesPopupIdle)]
     public void A_mission_button_goes_to_play_for_it(MissionType type, LobbyMainScreen.State after)
     {
         using var r = new Run();

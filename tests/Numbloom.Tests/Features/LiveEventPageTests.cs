@@ -13,8 +13,8 @@ public class LiveEventTextTests
     private static string Id(string id) => "<" + id + ">";
 
     [Theory]
-    [InlineData(2 * 86400 + 3 * 3600 + 4 * 60 + 5, "2:03:04")]
-    [InlineData(86400, "1:00:00")]
+    [InlineData(2 * 86400 + 3 * 3600 + 4 * 60 + 5, "2<DAYS> 03:04")]
+    [InlineData(86400, "1<DAYS> 00:00")]
     [InlineData(5 * 3600 + 7 * 60 + 9, "05:07:09")]
     [InlineData(12 * 60 + 3, "12:03")]
     [InlineData(42, "42")]
@@ -130,7 +130,7 @@ public class LiveEventPageTests
         var card = r.Page.m_activeLiveEventUI[0];
         Assert.True(card.gameObject.activeSelf);
         Assert.Equal("Crown Festival", card.m_titleText!.text);
-        Assert.Equal("3:00:00", card.m_timerText!.text);
+        Assert.Equal("3d 00:00", card.m_timerText!.text);
 
         // Six opponents there at once; the player with no points is last of them.
         var rows = r.Rows;

@@ -18,12 +18,30 @@ internal sealed class LobbyRun : IDisposable
     public readonly GameRun run;
     private readonly bool m_owned;
 
-    public LobbyRun(PlayerProfile profile, string? remoteConfigJson = null)
+    /// <param name="lobbyLessons">Whether the main page's lessons (flowers, rooms, hats …) are still to come; most tests
+    /// stand on levels where they would hold the page, so they count as done unless asked for.</param>
+    public LobbyRun(PlayerProfile profile, string? remoteConfigJson = null, bool lobbyLessons = false, bool waitForRest = true)
     {
-        run = GameRun.WithPlayer(profile, remoteConfigJson);
+        run = GameRun.WithPlayer(profile, remoteConfigJson, lobbyLessons: lobbyLessons);
         m_owned = true;
-        WaitForRest();
+        if (waitForRest) WaitForRest();
     }
+
+    /// <summary>The lessons the main page's arrival chain gives, all marked done, and the rate-us question asked at this level.</summary>
+    public static PlayerProfile LessonsDone(PlayerProfile profile)
+    {
+        foreach (var t in LobbyLessons) profile.Tutorial[t] = true;
+        // Nor is the rate-us question due on the level the run stands on.
+        profile.LastRateUsDisplayLevel = Math.Max(profile.LastRateUsDisplayLevel, profile.Level);
+        return profile;
+    }
+
+    public static readonly PlayerProfile.TutorialType[] LobbyLessons =
+    [
+        PlayerProfile.TutorialType.PawsBox, PlayerProfile.TutorialType.Flower, PlayerProfile.TutorialType.EventUnlocked,
+        PlayerProfile.TutorialType.EventLeaderboards, PlayerProfile.TutorialType.LeaderboardMode, PlayerProfile.TutorialType.RoomMenu,
+        PlayerProfile.TutorialType.Hat,
+    ];
 
     /// <summary>The lobby of a run that is already going (one the test played into); the run stays the caller's.</summary>
     public LobbyRun(GameRun running) => run = running;

@@ -198,7 +198,7 @@ public class MessagePopupTests
     [Fact]
     public void Signed_out_the_scores_are_kept_and_not_sent_and_the_leaderboards_do_not_open()
     {
-        using var l = SignedOut(new PlayerProfile(5) { Level = 4 });
+        using var l = SignedOut(Numbloom.Tests.Lobby.LobbyRun.LessonsDone(new PlayerProfile(5) { Level = 4 }));
         l.WaitForRest();
         var board = LeaderboardManager.Instance!;
         bool? best = null, total = null;
@@ -223,7 +223,7 @@ public class MessagePopupTests
     [InlineData(SignInSetting.Success, "back", false)]
     public void The_sign_in_popup_answers_whether_the_player_signed_in(SignInSetting signIn, string how, bool expected)
     {
-        using var l = new LobbyRun(GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 }, before: world =>
+        using var l = new LobbyRun(GameRun.WithPlayer(Numbloom.Tests.Lobby.LobbyRun.LessonsDone(new PlayerProfile(5) { Level = 4 }), before: world =>
         {
             var settings = new OnlineGamesSettings { SignIn = SignInSetting.Refuse };
             var service = new LocalOnlineGamesService(world, settings, world.Options.dataFolder!);
@@ -251,7 +251,7 @@ public class MessagePopupTests
     {
         var presenter = new HeadlessLeaderboardPresenter();
         OnlineGamesSettings? settings = null;
-        using var l = new LobbyRun(GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 }, before: world =>
+        using var l = new LobbyRun(GameRun.WithPlayer(Numbloom.Tests.Lobby.LobbyRun.LessonsDone(new PlayerProfile(5) { Level = 4 }), before: world =>
         {
             settings = new OnlineGamesSettings { SignIn = SignInSetting.Refuse };
             world.Services.Set<IOnlineGamesService>(new LocalOnlineGamesService(world, settings, world.Options.dataFolder!));
@@ -278,7 +278,7 @@ public class MessagePopupTests
     public void The_back_key_closes_the_sign_in_popup_while_the_service_takes_its_time_and_the_late_answer_changes_nothing()
     {
         OnlineGamesSettings? settings = null;
-        using var l = new LobbyRun(GameRun.WithPlayer(new PlayerProfile(5) { Level = 4 }, before: world =>
+        using var l = new LobbyRun(GameRun.WithPlayer(Numbloom.Tests.Lobby.LobbyRun.LessonsDone(new PlayerProfile(5) { Level = 4 }), before: world =>
         {
             settings = new OnlineGamesSettings { SignIn = SignInSetting.Refuse };
             world.Services.Set<IOnlineGamesService>(new LocalOnlineGamesService(world, settings, world.Options.dataFolder!));

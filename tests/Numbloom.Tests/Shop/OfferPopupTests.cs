@@ -99,12 +99,17 @@ public sealed class OfferPopupTests : IDisposable
         Assert.Equal((false, true, "49:00:00"), (b.m_animParent.activeSelf, b.m_staticParent.activeSelf, b.m_timerText.text));
         b.Refresh(null);
         Assert.False(b.m_timerText.gameObject.activeSelf);
-        // Over: the buttons expire it once and show it no more.
+        // Over: the page expires it once and its button shows it no more.
         now = now.AddHours(50);
+        var page = run.MainPage;
+        page.m_offerParents = buttons.m_buttons;
+        page.m_activeOffers.Add(standard);
         b.Refresh(standard);
         Assert.True(b.IsOver());
-        buttons.Check();
+        page.UpdateActiveOfferTimers();
+        page.UpdateActiveOfferTimers();
         Assert.True(PlayerManager.Instance.playerProfile!.OffersProgress[standard.id].expired);
+        Assert.Null(b.m_offer);
         Assert.Single(run.services.appAnalytics.EventsNamed("OfferExpired"));
     }
 }

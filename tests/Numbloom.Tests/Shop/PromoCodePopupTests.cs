@@ -46,7 +46,7 @@ public class PromoCodePopupTests
 
         public Fixture(string host = Host, Action<string>? beforeStart = null, int level = 4, double timeoutSeconds = 10)
         {
-            l = new LobbyRun(GameRun.WithPlayer(new PlayerProfile(5) { Level = level }, before: world =>
+            l = new LobbyRun(GameRun.WithPlayer(Numbloom.Tests.Lobby.LobbyRun.LessonsDone(new PlayerProfile(5) { Level = level }), before: world =>
             {
                 var folder = world.Services.Get<AppInfo>()!.dataFolder;
                 beforeStart?.Invoke(folder);

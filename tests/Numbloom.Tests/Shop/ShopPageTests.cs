@@ -44,4 +44,16 @@ public class ShopPageTests
         l.host.StepSeconds(1f);
         Assert.Empty(l.Errors());
     }
+
+    [Theory]
+    [InlineData(18, false)]
+    [InlineData(19, true)]
+    [InlineData(21, true)]
+    [InlineData(30, true)]
+    public void The_boosters_button_stands_on_the_main_page_from_its_level_on(int level, bool shown)
+    {
+        using var l = new LobbyRun(new PlayerProfile(5) { Level = level, AcceptedTerms = true });
+        l.host.StepSeconds(2f);
+        Assert.Equal(shown, l.Main.m_buyBoostersButtonParent!.activeInHierarchy);
+    }
 }

@@ -14,7 +14,7 @@ public class ShopScreenTests
     /// <summary>A level in play whose player has no coins and no lives, lost: the lost popup's buy button sends them to the shop.</summary>
     private static (GameRun run, GameScreen screen) AtTheShop()
     {
-        var run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4, Lives = 1, Coins = 0 });
+        var run = GameRun.WithPlayer(Numbloom.Tests.Lobby.LobbyRun.LessonsDone(new PlayerProfile(5) { Level = 4, Lives = 1, Coins = 0 }));
         var screen = run.PlayFromLobby();
         screen.Death();
         run.host.Step();

@@ -17,7 +17,7 @@ public class TermsPopupTests
 
         public TermsRun(bool accepted)
         {
-            run = GameRun.WithPlayer(new PlayerProfile(5) { Level = 4, AcceptedTerms = accepted }, """{ "termsLevel": 4 }""", world =>
+            run = GameRun.WithPlayer(Numbloom.Tests.Lobby.LobbyRun.LessonsDone(new PlayerProfile(5) { Level = 4, AcceptedTerms = accepted }), """{ "termsLevel": 4 }""", world =>
             {
                 var settings = new GameSettings { TermsHost = "https://numbloom.example" };
                 world.Services.Set(settings);

@@ -32,13 +32,17 @@ internal sealed class GameRun : IDisposable
     public string? SceneName => host.World.Scenes.activeScene.name;
 
     /// <summary>A run whose stored player is <paramref name="profile"/> (a returning player, who starts in the lobby).</summary>
+    /// <param name="lobbyLessons">Whether the main page's lessons are still to come (false: marked done first).</param>
     public static GameRun WithPlayer(PlayerProfile profile, string? remoteConfigJson = null, Action<GameWorld>? before = null,
-        Func<GameWorld, IHttpService>? network = null) =>
-        new(remoteConfigJson, world =>
+        Func<GameWorld, IHttpService>? network = null, bool lobbyLessons = true)
+    {
+        if (!lobbyLessons) Numbloom.Tests.Lobby.LobbyRun.LessonsDone(profile);
+        return new(remoteConfigJson, world =>
         {
             before?.Invoke(world);
             world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(profile));
         }, network: network);
+    }
 
     public Numbloom.Game.Lobby.LobbyScreen Lobby => (Numbloom.Game.Lobby.LobbyScreen)MenuManager.Instance!.m_availableMenus["LobbyScreen"];
 

@@ -43,6 +43,42 @@ public class LobbyLayoutTests
         }
     }
 
+    /// <summary>Every button that can stand on the main page at once keeps clear of every other one.</summary>
+    [Fact]
+    public void The_main_pages_buttons_keep_clear_of_each_other()
+    {
+        var folder = Directory.CreateTempSubdirectory("nb-layout-").FullName;
+        try
+        {
+            var met = new List<string>();
+            using var s = new WeekSession(folder, Evening, met, new PlayerProfile(5) { Level = 24, AcceptedTerms = true, Coins = 5750 });
+            s.Arrive();
+            var page = s.Main;
+            string[] names =
+            [
+                LobbyMainScreen.PlayButton, LobbyMainScreen.PawsCrateButton, LobbyMainScreen.LevelsCrateButton,
+                LobbyMainScreen.ModeButton, LobbyMainScreen.BuyBoostersButton, "DailyMissionButton", LobbyMainScreen.HouseButton,
+                LobbyMainScreen.DailyGiftReadyButton, Numbloom.Game.Meta.Cat.LobbyCat.CustomisationButton, "Bubble",
+            ];
+            var render = s.host.World.Rendering;
+            var rects = new List<(string name, Vector4 rect)>();
+            foreach (var name in names)
+            {
+                var go = page.transform.FindChildDeep(name)?.gameObject;
+                Assert.True(go != null, $"no {name} on the page");
+                go!.SetActive(true);
+                rects.Add((name, render.CanvasRectOf(go)));
+            }
+            for (var i = 0; i < rects.Count; i++)
+                for (var j = i + 1; j < rects.Count; j++)
+                    Assert.False(Overlap(rects[i].rect, rects[j].rect), $"{rects[i].name} {rects[i].rect} / {rects[j].name} {rects[j].rect}");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void A_pack_title_stays_clear_of_its_promotion_badge()
     {

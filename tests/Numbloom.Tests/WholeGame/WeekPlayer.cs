@@ -85,6 +85,11 @@ internal sealed class WeekSession : IDisposable
                 continue;
             }
             still = 0;
+            if (LobbyLessons.Follow(run, play: false))
+            {
+                Note($"lesson {page.state}");
+                continue;
+            }
             if (page.state == LobbyMainScreen.State.EndLevelStatsIdle)
             {
                 LevelEnd.TapThrough(host, page);

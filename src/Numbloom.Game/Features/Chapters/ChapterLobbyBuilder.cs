@@ -16,7 +16,9 @@ public static class ChapterLobbyBuilder
     public static void Build(RectTransform root, LobbyMainScreen page)
     {
         // On the right under the boosters button, across from the daily gift's balloon.
-        LobbyScreenBuilder.SideButton(root, LobbyMainScreen.HouseButton, "icon_chapters", new Vector2(400, -1150));
+        var house = LobbyScreenBuilder.SideButton(root, LobbyMainScreen.HouseButton, "icon_chapters", new Vector2(410, -1360));
+        // Under the page's popups, like the other side buttons.
+        if (page.m_popupsLocator is { } popups && popups.parent == house.transform.parent) house.transform.SetSiblingIndex(popups.GetSiblingIndex());
 
         var cat = page.m_catParentRect;
         var catAt = cat?.anchoredPosition ?? Vector2.Zero;

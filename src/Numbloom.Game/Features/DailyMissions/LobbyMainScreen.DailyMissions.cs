@@ -56,7 +56,7 @@ public sealed partial class LobbyMainScreen
                 break;
             case DailyMissionPopup.Result.TryHat:
                 m_openHatPopUpOnIdle = false;
-                if (Cat is Meta.Cat.LobbyCat cat && cat.OpenAccessories()) HoldForCatPopup();
+                ShowAccessoriesPopup();
                 break;
             case DailyMissionPopup.Result.Gift:
                 OpenDailyMissionBox();
@@ -79,27 +79,20 @@ public sealed partial class LobbyMainScreen
             ["ve"] = profile.DollarsSpent,
             ["daysPlayed"] = player.GetTotalDaysPlayed(),
         }, true, true, true, true);
-        var prizes = missions.GetPrizesForDay(profile.DailyMissionDay).ToArray();
+        var prizes = missions.GetPrizesForDay(profile.DailyMissionDay).Select(WithSprite).ToArray();
         var crate = new LootCrate(LootCrate.LootCrateType.DailyMission, "0", prizes);
         player.ClaimDailyGiftBox();
         UpdateDailyMissionButtonVisibility();
+        // The box wears the event crates' first look.
+        opening?.m_animator?.SetSkin(Core.GameMgr.Instance?.m_eventBoxSkinNames.FirstOrDefault());
         if (opening == null || !opening.Open(crate, DailyMissionDoublePrizes, OnLootCrateDailyMissionOpened))
         {
             // With no crate to show, the box still pays, flying from the page's middle.
             AwardPrizes(crate.prizes, crate.prizes.Select(_ => PageCentre).ToList(), 0f);
             return;
         }
+        // The box shows on the event crate; the page waits as for an event's crate.
         SetState(State.LootCrateEventOpening);
-        Pager?.EnableScrolling(false);
-    }
-
-    /// <summary>The box's prizes fly from where the crate showed them into the counters.</summary>
-    public void OnLootCrateDailyMissionOpened(Prize[] prizes, Vector2[] positions)
-    {
-        var onPage = LootCrateOpening.Instance?.OnPage(transform, positions) ?? positions;
-        if (AwardPrizes(prizes, onPage, m_animatedWidgetsDuration)) return;
-        Player?.Save(false);
-        Pager?.RefreshPrizeIcons();
-        SetState(State.Idle);
+        CrateShown();
     }
 }

@@ -14,19 +14,23 @@ public static class LiveEventTexts
         return LocalisationManager.Instance?.GetLocalisation(id, language) ?? id;
     }
 
-    /// <summary>The joined event's countdown: d:hh:mm, hh:mm:ss, mm:ss or ss; null once nothing is left.</summary>
-    public static string? Countdown(TimeSpan left)
+    /// <summary>
+    /// The joined event's countdown: days with their unit and hh:mm, hh:mm:ss, mm:ss or ss; null once nothing is left.
+    /// The days carry their unit because "2:23:59" reads as hours.
+    /// </summary>
+    public static string? Countdown(TimeSpan left, Func<string, string>? localise = null)
     {
         if (left <= TimeSpan.Zero) return null;
         var c = CultureInfo.InvariantCulture;
-        if (left.TotalDays >= 1) return string.Format(c, "{0}:{1:D2}:{2:D2}", (int)left.TotalDays, left.Hours, left.Minutes);
+        if (left.TotalDays >= 1)
+            return string.Format(c, "{0}{1} {2:D2}:{3:D2}", (int)left.TotalDays, (localise ?? Localised)("DAYS"), left.Hours, left.Minutes);
         if (left.TotalHours >= 1) return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", left.Hours, left.Minutes, left.Seconds);
         if (left.TotalMinutes >= 1) return string.Format(c, "{0:D2}:{1:D2}", left.Minutes, left.Seconds);
         return string.Format(c, "{0:D2}", left.Seconds);
     }
 
     /// <summary>The joined event's timer: the countdown, or the localised "COMPLETED" from its end on.</summary>
-    public static string JoinedTimer(TimeSpan left, Func<string, string> localise) => Countdown(left) ?? localise("COMPLETED");
+    public static string JoinedTimer(TimeSpan left, Func<string, string> localise) => Countdown(left, localise) ?? localise("COMPLETED");
 
     /// <summary>
     /// An upcoming event's timer: the level it needs (the next event) or "COMING_SOON" (a later one) while the

@@ -43,7 +43,12 @@ public sealed partial class LobbyMainScreen
         return m_activePopup == null && Borrow(EventStartedPopup.PopupName, OnEventStartedPopupClosed);
     }
 
-    public void OnEventStartedPopupClosed(object? outcome) => ReturnPopup();
+    public void OnEventStartedPopupClosed(object? outcome)
+    {
+        ReturnPopup();
+        // A first event: the page shows the way to it.
+        if (Player?.IsTutorialComplete(PlayerProfile.TutorialType.EventUnlocked) == false) UpdateTutorialState(ArrivalChainRules.TutorialEventLobby);
+    }
 
     public void OnEventEndedPopupClosed(object? outcome)
     {
@@ -85,20 +90,15 @@ public sealed partial class LobbyMainScreen
             return;
         }
         SetState(State.LootCrateEventOpening);
-        Pager?.EnableScrolling(false);
+        CrateShown();
     }
 
     // The crate's own colour, worn again by the crates opened after an event's.
-    private const string CrateSkin = "Red";
+    internal const string CrateSkin = "Red";
 
     public void OnLootCrateEventOpened(Prize[] prizes, System.Numerics.Vector2[] positions)
     {
         LootCrateOpening.Instance?.m_animator?.SetSkin(CrateSkin);
-        var onPage = LootCrateOpening.Instance?.OnPage(transform, positions) ?? positions;
-        UpdatePlayButtonState(false, true, false, false, false);
-        if (AwardPrizes(prizes, onPage, m_animatedWidgetsDuration)) return;
-        Player?.Save(false);
-        Pager?.RefreshPrizeIcons();
-        SetState(State.Idle);
+        CrateDone(prizes, positions, false, true, true);
     }
 }

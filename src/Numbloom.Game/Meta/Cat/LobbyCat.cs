@@ -179,13 +179,31 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
 
     public void ClickHandler(string buttonName)
     {
-        if (buttonName == CustomisationButton) OpenAccessories();
+        // On the lobby's page the page opens the wardrobe (it zooms in behind it); a cat on its own opens it itself.
+        if (buttonName == CustomisationButton && !m_pageOpensWardrobe) OpenAccessories();
+    }
+
+    /// <summary>Set by a page that routes the customisation button through its own states.</summary>
+    public bool m_pageOpensWardrobe;
+
+    private Action<object?>? m_onWardrobeClosed;
+
+    /// <summary>
+    /// Opens the wardrobe for a page: <paramref name="closed"/> gets its answer (false: wants the shop) once the popup
+    /// has gone back, instead of the cat sending the player to the shop itself.
+    /// </summary>
+    public bool OpenAccessories(Action<object?> closed)
+    {
+        if (!OpenAccessories()) return false;
+        m_onWardrobeClosed = closed;
+        return true;
     }
 
     /// <summary>Lends the wardrobe and opens it; the cat quietly idles meanwhile. False when it cannot be had.</summary>
     public bool OpenAccessories()
     {
         if (m_activePopup != null) return false;
+        m_onWardrobeClosed = null;
         var popups = PopupsManager.Instance;
         var popup = popups?.GetPopup(CatAccessoriesPopup.PopupName, m_popupsLocator ?? transform.parent);
         if (popup == null) return false;
@@ -202,6 +220,13 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
         PopupsManager.Instance?.ReturnPopup(m_activePopup);
         m_activePopup = null;
         m_catParent?.Equip();
+        var closed = m_onWardrobeClosed;
+        m_onWardrobeClosed = null;
+        if (closed != null)
+        {
+            closed(outcome);
+            return;
+        }
         PlayContextIdleStates(false, true);
         if (outcome is false) wantsShop?.Invoke();
     }

@@ -48,7 +48,7 @@ internal sealed class MainScenePlayer : IDisposable
         run = new GameRun(folder: dataFolder, before: world =>
         {
             if (level == 0) return;
-            var stored = new PlayerProfile(5) { Level = level };
+            var stored = Numbloom.Tests.Lobby.LobbyRun.LessonsDone(new PlayerProfile(5) { Level = level });
             profile?.Invoke(stored);
             world.Services.Require<IPreferences>().SetString("player_profile", PlayerProfile.Serialize(stored));
         });
