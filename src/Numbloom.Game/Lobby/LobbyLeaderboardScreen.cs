@@ -100,8 +100,14 @@ public sealed partial class LobbyLeaderboardScreen : LobbyPage
     private void ShowNoInternet()
     {
         if (m_activePopup != null) return;
+        ShowPagePopup(NoInternetPopupName, () => pager?.SetToScreenIndex(LobbyPagerRules.MainPage, false, null));
+    }
+
+    /// <summary>Borrows a popup over the frozen page; when it answers it goes back and the page thaws, then <paramref name="after"/>.</summary>
+    private void ShowPagePopup(string name, Action? after)
+    {
         var popups = PopupsManager.Instance;
-        var popup = popups?.GetPopup(NoInternetPopupName, m_popupsLocator);
+        var popup = popups?.GetPopup(name, m_popupsLocator);
         if (popup == null) return;
         m_activePopup = popup;
         Freeze(true);
@@ -110,7 +116,7 @@ public sealed partial class LobbyLeaderboardScreen : LobbyPage
             popups!.ReturnPopup(popup);
             m_activePopup = null;
             Freeze(false);
-            pager?.SetToScreenIndex(LobbyPagerRules.MainPage, false, null);
+            after?.Invoke();
         });
     }
 
@@ -200,16 +206,8 @@ public sealed partial class LobbyLeaderboardScreen : LobbyPage
     private void ShowEventStarted()
     {
         if (m_activePopup != null) return;
-        var popups = PopupsManager.Instance;
-        var popup = popups?.GetPopup(EventStartedPopupName, m_popupsLocator);
-        if (popup == null) return;
-        m_activePopup = popup;
-        Freeze(true);
-        popup.Show(_ =>
+        ShowPagePopup(EventStartedPopupName, () =>
         {
-            popups!.ReturnPopup(popup);
-            m_activePopup = null;
-            Freeze(false);
             RefreshEvents();
             RefreshLeaderboard();
         });
@@ -328,17 +326,7 @@ public sealed partial class LobbyLeaderboardScreen : LobbyPage
                 pager?.SetToScreenIndex(LobbyPagerRules.ShopPage, true, null);
                 break;
             case InfoButton:
-                var popups = PopupsManager.Instance;
-                var tutorial = popups?.GetPopup(TutorialEventsPopupName, m_popupsLocator);
-                if (tutorial == null) return;
-                m_activePopup = tutorial;
-                Freeze(true);
-                tutorial.Show(_ =>
-                {
-                    popups!.ReturnPopup(tutorial);
-                    m_activePopup = null;
-                    Freeze(false);
-                });
+                ShowPagePopup(TutorialEventsPopupName, null);
                 break;
         }
     }
