@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Numbloom.Engine;
+using Numbloom.Game.Tools;
 
 namespace Numbloom.Bench;
 
@@ -99,6 +101,8 @@ public static class ColdStartBench
                 var data = Directory.CreateTempSubdirectory("nb-wayin-").FullName;
                 try
                 {
+                    // A returning player's profile is on disk before the launch, as it is when a player comes back.
+                    if (place == "start") BusyLevel.StoreReturningPlayer(new FilePreferences(data));
                     var (exit, output) = RunProcess(launcher.file, [.. launcher.prefix, "dotnet", dll, "--bench-rest", place, "--data-dir", data], 120_000, silentAudio: true);
                     var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench-rest: start", StringComparison.Ordinal));
                     Console.WriteLine($"{(i == 0 ? "way in, " + place : ""),-28} {(line != null ? line["bench-rest:".Length..].Trim() : $"no figures (exit {exit}): {Tail(output)}")}");

@@ -50,10 +50,7 @@ internal sealed partial class DesktopRestBench
                 if (now - m_stepFrom < StopSettleSeconds) return;
                 (m_tourStep, m_stepFrom) = (TourStep.Measuring, now);
                 m_frames.Clear();
-                m_cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
-                m_allocFrom = GC.GetTotalAllocatedBytes();
-                m_drawCalls = 0;
-                (m_drawnFrom, m_partialFrom, m_skippedFrom) = (counts.drawn, counts.partial, counts.skipped);
+                StartWindow(counts);
                 break;
             case TourStep.Measuring:
                 if (now - m_stepFrom < StopMeasureSeconds) break;

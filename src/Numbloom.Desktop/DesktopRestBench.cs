@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Numbloom.Engine;
 using Numbloom.Game.Core;
 using Numbloom.Game.Core.Profile;
@@ -70,15 +71,13 @@ internal sealed partial class DesktopRestBench
 
     /// <summary>
     /// Before anything reads the data folder: a returning player's profile stored as a player coming back has it
-    /// (every place but a new player's way in).
+    /// (every place but a new player's way in). The cold-start bench stores it before the launch it times, since a
+    /// returning player's launch writes no profile; started by hand, the game stores it here.
     /// </summary>
     public static void StoreReturningPlayer(GameWorld world, Place place)
     {
-        if (place == Place.First || world.Services.Get<IPreferences>() is not { } prefs || prefs.HasKey(PlayerManager.ProfileKey)) return;
-        var profile = new PlayerProfile(5) { Level = BusyLevel.PlayerLevel, Lives = 2, LanguageSet = true };
-        for (var t = PlayerProfile.TutorialType.Merge1; t < PlayerProfile.TutorialType.All; t++) profile.Tutorial[t] = true;
-        prefs.SetString(PlayerManager.ProfileKey, PlayerProfile.Serialize(profile));
-        prefs.Save();
+        if (place == Place.First || world.Services.Get<IPreferences>() is not { } prefs) return;
+        BusyLevel.StoreReturningPlayer(prefs);
     }
 
     /// <summary>At the start of the window's Update.</summary>
@@ -125,10 +124,7 @@ internal sealed partial class DesktopRestBench
         {
             if (now - m_arrivedAt < SettleSeconds) return;
             m_measureFrom = now;
-            m_cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
-            m_allocFrom = GC.GetTotalAllocatedBytes();
-            m_drawCalls = 0;
-            (m_drawnFrom, m_partialFrom, m_skippedFrom) = (counts.drawn, counts.partial, counts.skipped);
+            StartWindow(counts);
         }
         else if (now - m_measureFrom >= MeasureSeconds)
         {
@@ -189,12 +185,29 @@ internal sealed partial class DesktopRestBench
         return InGameManager.Instance is { m_state: InGameManager.State.Game, m_board: { } board } && BusyPlay.AtRest(board);
     }
 
+    /// <summary>The counters a measured window is reported against.</summary>
+    private void StartWindow(RedrawDecisionCounts counts)
+    {
+        m_cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
+        m_allocFrom = GC.GetTotalAllocatedBytes();
+        m_jitMethodsFrom = JitInfo.GetCompiledMethodCount();
+        m_jitTimeFrom = JitInfo.GetCompilationTime();
+        m_drawCalls = 0;
+        (m_drawnFrom, m_partialFrom, m_skippedFrom) = (counts.drawn, counts.partial, counts.skipped);
+    }
+
+    private long m_jitMethodsFrom;
+    private TimeSpan m_jitTimeFrom;
+
     private void Report(GameWorld world, double seconds, RedrawDecisionCounts counts) => Report(world, seconds, counts, "bench-rest: " + Name);
 
     private void Report(GameWorld world, double seconds, RedrawDecisionCounts counts, string label)
     {
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - m_cpuFrom).TotalSeconds;
         var alloc = GC.GetTotalAllocatedBytes() - m_allocFrom;
+        // Methods compiled while at rest (the runtime's background tiering included): start-up work that lingers.
+        var jitMethods = JitInfo.GetCompiledMethodCount() - m_jitMethodsFrom;
+        var jitSeconds = (JitInfo.GetCompilationTime() - m_jitTimeFrom).TotalSeconds;
         var f = m_frames.Order().ToArray();
         var n = Math.Max(1, f.Length);
         double At(double q) => f.Length == 0 ? 0 : f[Math.Min(f.Length - 1, (int)(f.Length * q))];
@@ -202,7 +215,7 @@ internal sealed partial class DesktopRestBench
             $"{label} {seconds:F1} s  process CPU {cpu / seconds:F3} cores  frames {f.Length} ({f.Length / seconds:F0}/s), " +
             $"drawn whole {counts.drawn - m_drawnFrom}, in part {counts.partial - m_partialFrom}, skipped {counts.skipped - m_skippedFrom}  " +
             $"main-thread update+draw median {At(0.5):F3} ms p95 {At(0.95):F3} max {(f.Length == 0 ? 0 : f[^1]):F2}  " +
-            $"GL draw calls {m_drawCalls / (double)n:F0}/frame  alloc {alloc / seconds / 1024:F1} KB/s ({alloc / (double)n:F0} B/frame)  draw commands {world.Rendering.DrawList.Count}  " +
+            $"GL draw calls {m_drawCalls / (double)n:F0}/frame  JIT {jitMethods} methods {jitSeconds / seconds:F3} cores  alloc {alloc / seconds / 1024:F1} KB/s ({alloc / (double)n:F0} B/frame)  draw commands {world.Rendering.DrawList.Count}  " +
             $"drags {m_play.drags} boosters {m_play.booms}"));
     }
 }

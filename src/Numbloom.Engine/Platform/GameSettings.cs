@@ -94,6 +94,7 @@ public sealed class GameSettings
         AllowTrailingCommas = true,
         WriteIndented = true,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        TypeInfoResolver = GameSettingsJson.Default,
     };
 
     /// <summary>
@@ -112,7 +113,9 @@ public sealed class GameSettings
             if (!File.Exists(file)) continue;
             var layer = ReadLayer(file, log);
             if (layer == null) continue;
-            MergeKeyByKey(merged, layer, file, "", log);
+            // A sound layer is taken whole; only one with a value that does not fit is tried key by key (a trial
+            // read for every key was most of the settings' share of the start-up).
+            if (!TakeWhole(merged, layer)) MergeKeyByKey(merged, layer, file, "", log);
             sources.Add(file);
         }
         var settings = TryBind(merged, "the merged settings", log) ?? new GameSettings();
@@ -145,6 +148,38 @@ public sealed class GameSettings
         }
     }
 
+    /// <summary>
+    /// Lays <paramref name="layer"/> over <paramref name="merged"/> as <see cref="MergeKeyByKey"/> would when every
+    /// key fits: sections key by key, other values whole. False, with <paramref name="merged"/> untouched, when
+    /// anything is null, does not bind or is out of range.
+    /// </summary>
+    private static bool TakeWhole(JsonObject merged, JsonObject layer)
+    {
+        var candidate = (JsonObject)merged.DeepClone();
+        foreach (var (key, value) in layer)
+        {
+            if (value == null) return false;
+            if (value is JsonObject section)
+            {
+                foreach (var (_, innerValue) in section)
+                    if (innerValue == null) return false;
+                if (candidate[key] is JsonObject target)
+                {
+                    foreach (var (inner, innerValue) in section) target[inner] = innerValue!.DeepClone();
+                    continue;
+                }
+            }
+            candidate[key] = value.DeepClone();
+        }
+        if (BadKeys(candidate) is not { Count: 0 }) return false;
+        foreach (var (key, value) in candidate.ToArray())
+        {
+            candidate.Remove(key);
+            merged[key] = value;
+        }
+        return true;
+    }
+
     private static JsonObject With(JsonObject node, string key, JsonNode? value)
     {
         var copy = (JsonObject)node.DeepClone();
@@ -155,17 +190,25 @@ public sealed class GameSettings
     /// <summary>True when <paramref name="node"/> binds and <paramref name="key"/> (when given) holds a value in its range.</summary>
     private static bool Binds(JsonObject node, string? key = null)
     {
+        if (key == null) return BadKeys(node, validate: false) != null;
+        return BadKeys(node) is { } bad
+               && !bad.Any(b => string.Equals(b, key, StringComparison.OrdinalIgnoreCase) || b.StartsWith(key + ".", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>The keys of <paramref name="node"/> out of their range, or null when it does not bind at all.</summary>
+    private static List<string>? BadKeys(JsonObject node, bool validate = true)
+    {
         try
         {
             var settings = node.Deserialize<GameSettings>(s_options);
-            if (settings == null || key == null) return settings != null || key == null;
+            if (settings == null) return null;
             var bad = new List<string>();
-            settings.Validate(null, bad);
-            return !bad.Any(b => string.Equals(b, key, StringComparison.OrdinalIgnoreCase) || b.StartsWith(key + ".", StringComparison.OrdinalIgnoreCase));
+            if (validate) settings.Validate(null, bad);
+            return bad;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or OverflowException)
         {
-            return false;
+            return null;
         }
     }
 

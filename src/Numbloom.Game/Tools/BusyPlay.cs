@@ -15,6 +15,20 @@ public static class BusyLevel
     /// <summary>The player's level while it is played (past the tutorials and the booster reminders of the first levels).</summary>
     public const int PlayerLevel = 10;
 
+    /// <summary>
+    /// The benchmarks' returning player, stored as a player coming back has it (past the tutorials, lives to refill),
+    /// unless a profile is stored already. False when there was one.
+    /// </summary>
+    public static bool StoreReturningPlayer(IPreferences prefs)
+    {
+        if (prefs.HasKey(Core.Profile.PlayerManager.ProfileKey)) return false;
+        var profile = new Core.Profile.PlayerProfile(5) { Level = PlayerLevel, Lives = 2, LanguageSet = true };
+        for (var t = Core.Profile.PlayerProfile.TutorialType.Merge1; t < Core.Profile.PlayerProfile.TutorialType.All; t++) profile.Tutorial[t] = true;
+        prefs.SetString(Core.Profile.PlayerManager.ProfileKey, Core.Profile.PlayerProfile.Serialize(profile));
+        prefs.Save();
+        return true;
+    }
+
     /// <summary>The benchmarks' player has grown a flower, so the flower screen has one to show.</summary>
     public static void GiveFirstFlower()
     {
