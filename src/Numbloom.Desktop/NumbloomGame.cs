@@ -153,7 +153,11 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         if (m_rehearsal == null || m_executor == null) return;
         // Asked before taking: a screen listed after the last take is then still taken next time.
         var done = m_rehearsal.finished;
-        while (m_rehearsal.TryTake(out var screen)) m_executor.RasteriseAhead(screen.sprites, m_box);
+        while (m_rehearsal.TryTake(out var screen))
+        {
+            m_executor.RasteriseAhead(screen.sprites, m_box);
+            if (m_fonts != null) GlyphWarmer.Warm(m_fonts, GraphicsDevice, screen.texts, m_box);
+        }
         if (!done) return;
         if (m_rehearsal.failure is { } failure) m_world?.Log.Write(LogLevel.Warning, $"The start-up rehearsal stopped early: {failure}");
         m_rehearsal = null;

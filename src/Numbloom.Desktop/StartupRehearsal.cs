@@ -19,8 +19,11 @@ internal sealed class StartupRehearsal
     /// <summary>One sprite a screen draws: its name, its size on the canvas, and whether it is drawn nine-sliced.</summary>
     public readonly record struct SpriteUse(string sprite, Vector2 size, bool nineSlice);
 
-    /// <summary>The sprites of one screen, in the order it draws them.</summary>
-    public sealed record ScreenSprites(string screen, IReadOnlyList<SpriteUse> sprites);
+    /// <summary>One text a screen draws: its characters, its font size, and the canvas size of one unit of it.</summary>
+    public readonly record struct TextUse(string text, float fontSize, float scale);
+
+    /// <summary>The sprites and texts of one screen, in the order it draws them.</summary>
+    public sealed record ScreenSprites(string screen, IReadOnlyList<SpriteUse> sprites, IReadOnlyList<TextUse> texts);
 
     // A worker that cannot get through in this much game time gives up; the game is unaffected.
     private const float GiveUpSeconds = 30f;
@@ -119,11 +122,11 @@ internal sealed class StartupRehearsal
             {
                 host.StepUntil(CloudsOpen, 3f);
                 host.Step(2);
-                m_screens.Enqueue(new ScreenSprites("lobby", Sprites(world.Rendering.DrawList)));
+                m_screens.Enqueue(new ScreenSprites("lobby", Sprites(world.Rendering.DrawList), Texts(world.Rendering.DrawList)));
                 using (world.Enter()) GameMgr.Instance?.GoToGame();
             }
             if (!host.StepUntil(Playable, GiveUpSeconds)) throw new TimeoutException("the level never became playable");
-            m_screens.Enqueue(new ScreenSprites("level", Sprites(world.Rendering.DrawList)));
+            m_screens.Enqueue(new ScreenSprites("level", Sprites(world.Rendering.DrawList), Texts(world.Rendering.DrawList)));
         }
         finally
         {
@@ -141,6 +144,26 @@ internal sealed class StartupRehearsal
 
     private static bool Playable() =>
         MenuManager.Instance?.currentScreen is GameScreen { state: GameScreen.State.Idle } && CloudsOpen();
+
+    /// <summary>
+    /// Every text the list draws, once per size, in drawing order; the scale is the text box's height on the canvas
+    /// per unit of its size, as the window's drawing takes it.
+    /// </summary>
+    public static List<TextUse> Texts(DrawList list)
+    {
+        var seen = new HashSet<TextUse>();
+        var uses = new List<TextUse>();
+        foreach (ref readonly var c in list.AsSpan())
+        {
+            if (c.kind != DrawKind.Text || string.IsNullOrEmpty(c.text) || c.fontSize <= 0 || c.size.X <= 0 || c.size.Y <= 0) continue;
+            if (c.color.a <= 0 && (c.outlineWidth <= 0 || c.outlineColor.a <= 0)) continue;
+            var scale = new Vector2(c.transform.M21, c.transform.M22).Length() / c.size.Y;
+            if (!(scale > 0) || !float.IsFinite(scale)) continue;
+            var use = new TextUse(c.text, c.fontSize, scale);
+            if (seen.Add(use)) uses.Add(use);
+        }
+        return uses;
+    }
 
     /// <summary>Every sprite the list draws at a size, once each, in drawing order.</summary>
     public static List<SpriteUse> Sprites(DrawList list)

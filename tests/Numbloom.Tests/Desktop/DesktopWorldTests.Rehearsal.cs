@@ -45,6 +45,8 @@ public sealed partial class DesktopWorldTests
         }
         // The lobby shown is the player's own: a returning player's, with the chapter's map.
         Assert.Contains(screens[0].sprites, u => u.sprite == "map_background_1");
+        // Its texts are listed for their glyphs to be made ahead, the level on the play button among them.
+        Assert.Contains(screens[0].texts, u => u.text == "12");
         Assert.Equal(before, FolderContents());
         Assert.Equal(PlayerProfile.Serialize(profile), prefs.GetString(PlayerManager.ProfileKey));
         Assert.DoesNotContain(m_log.Lines, l => l.level >= LogLevel.Warning);
@@ -88,5 +90,41 @@ public sealed partial class DesktopWorldTests
         Assert.Equal(
             [new("b", new Vector2(10), false), new("panel", new Vector2(200), true), new("b", new Vector2(20), false), new StartupRehearsal.SpriteUse("a", new Vector2(10), false)],
             StartupRehearsal.Sprites(list));
+    }
+
+    [Fact]
+    public void The_text_list_names_each_drawn_text_once_per_size_with_its_height_on_the_canvas()
+    {
+        var list = new DrawList();
+        void Add(string? text, float fontSize, Matrix3x2 transform, Vector2 box, float alpha = 1f, float outline = 0f, DrawKind kind = DrawKind.Text)
+        {
+            ref var c = ref list.Add(kind);
+            c.text = text;
+            c.fontSize = fontSize;
+            c.transform = transform;
+            c.size = box;
+            c.color = new Color(1, 1, 1, alpha);
+            c.outlineWidth = outline;
+            c.outlineColor = new Color(0, 0, 0, 1);
+        }
+        // The transform takes the unit square to the box on the canvas: a 200×50 box drawn as it is has a scale of 1.
+        var plain = Matrix3x2.CreateScale(200, 50) * Matrix3x2.CreateTranslation(10, 20);
+        Add("PLAY", 40, plain, new Vector2(200, 50));
+        Add("PLAY", 40, plain * Matrix3x2.CreateTranslation(300, 0), new Vector2(200, 50)); // elsewhere, same size: once
+        Add("PLAY", 40, Matrix3x2.CreateScale(200, 100), new Vector2(200, 50));            // shown twice as tall
+        Add("12", 30, Matrix3x2.CreateScale(60, 60) * Matrix3x2.CreateRotation(MathF.PI / 2), new Vector2(60, 60)); // turned: still its own height
+        Add("hidden", 30, plain, new Vector2(200, 50), alpha: 0f);
+        Add("outlined", 30, plain, new Vector2(200, 50), alpha: 0f, outline: 2f); // only its outline shows: its glyphs are drawn
+        Add("", 30, plain, new Vector2(200, 50));
+        Add(null, 30, plain, new Vector2(200, 50));
+        Add("no size", 0, plain, new Vector2(200, 50));
+        Add("no box", 30, plain, Vector2.Zero);
+        Add("not text", 30, plain, new Vector2(200, 50), kind: DrawKind.Sprite);
+
+        var uses = StartupRehearsal.Texts(list);
+
+        Assert.Equal(["PLAY", "PLAY", "12", "outlined"], uses.Select(u => u.text));
+        Assert.Equal([1f, 2f, 1f, 1f], uses.Select(u => MathF.Round(u.scale, 4)));
+        Assert.Equal([40f, 40f, 30f, 30f], uses.Select(u => u.fontSize));
     }
 }
