@@ -46,6 +46,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     // Set when frames are drawn in the back buffer and shown without a swap.
     private InPlacePresenter? m_inPlace;
     private bool m_inPlaceReady;
+    private NVector2 m_inPlaceSize;
     private GraphicsMetrics m_metricsAtDraw;
     private Func<byte[]>? m_readFrame;
     private Func<byte[]>? m_readBackBuffer;
@@ -61,6 +62,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private Point m_lastMouse = new(int.MinValue, int.MinValue);
     private NVector2 m_lastPointer = new(float.NaN, float.NaN);
     private double m_lastTickSeconds;
+    private double m_tickStarted = -1;
 
     /// <summary>0 when the run went well; set when a requested screenshot could not be written.</summary>
     public int exitCode { get; private set; }
@@ -224,6 +226,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
         var world = m_world;
         if (world == null) return;
+        m_tickStarted = m_clock.Elapsed.TotalSeconds;
         if (m_options.frames is { } limit && m_ticks >= limit) return;
         if (m_bench != null)
         {
@@ -402,7 +405,16 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             m_redraw.Force();
         var r = world.Rendering;
         m_thisDraw = m_redraw.Decide(r.DrawList, Letterbox.Fit(r.canvasSize, BackBufferSize()), r.backgroundColor);
-        return m_thisDraw != Redraw.None;
+        if (m_thisDraw != Redraw.None) return true;
+        RestUntilNextFrame();
+        return false;
+    }
+
+    /// <summary>Sleeps through the rest of this frame's time, leaving the frame loop only the last moment to wait.</summary>
+    private void RestUntilNextFrame()
+    {
+        if (!IsFixedTimeStep) return;
+        FrameRest.Sleep(FrameRest.SleepFor(m_tickStarted, TargetElapsedTime.TotalSeconds, m_clock.Elapsed.TotalSeconds));
     }
 
     protected override void Draw(GameTime gameTime)
@@ -417,7 +429,12 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         var h = (int)size.Y;
         if (m_inPlace != null)
         {
-            DrawInPlace(world, size);
+            // The back buffer still holds the last frame (it is never swapped); EndDraw shows what changed. A new
+            // back buffer goes out with a swap first (see there).
+            if (size != m_inPlaceSize) m_inPlaceReady = false;
+            m_inPlaceSize = size;
+            DrawList(world, size);
+            if (m_capture?.hasPending == true) m_capture.Serve(m_readBackBuffer ??= ReadBackBuffer, w, h);
             FinishDraw(gameTime);
             return;
         }
@@ -427,26 +444,10 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             m_frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             m_thisDraw = Redraw.Whole;
         }
-
-        using (world.Enter())
-        {
-            // The frame target keeps the last picture: a part drawn again leaves the rest of it as it was.
-            GraphicsDevice.SetRenderTarget(m_frame);
-            var list = world.Rendering.DrawList;
-            var box = Letterbox.Fit(world.Rendering.canvasSize, size);
-            if (m_thisDraw == Redraw.Part && m_redraw != null)
-            {
-                m_executor.BeginParts();
-                var regions = m_redraw.regions;
-                for (var i = 0; i < regions.Count; i++) m_executor.Execute(list, box, world.Rendering.backgroundColor, regions[i]);
-            }
-            else
-            {
-                GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-                m_executor.Execute(list, box, world.Rendering.backgroundColor);
-            }
-            GraphicsDevice.SetRenderTarget(null);
-        }
+        // The frame target keeps the last picture between swaps.
+        GraphicsDevice.SetRenderTarget(m_frame);
+        DrawList(world, size);
+        GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         m_present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         m_present.Draw(m_frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
@@ -456,11 +457,8 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         FinishDraw(gameTime);
     }
 
-    /// <summary>
-    /// Draws into the back buffer, which still holds the last frame (it is never swapped): a part drawn again leaves
-    /// the rest as it was. <see cref="EndDraw"/> shows what was drawn.
-    /// </summary>
-    private void DrawInPlace(GameWorld world, NVector2 size)
+    /// <summary>Draws this frame's list into the current target: only the changed parts, or all of it.</summary>
+    private void DrawList(GameWorld world, NVector2 size)
     {
         using (world.Enter())
         {
@@ -468,6 +466,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             var box = Letterbox.Fit(world.Rendering.canvasSize, size);
             if (m_thisDraw == Redraw.Part && m_redraw != null)
             {
+                // The target keeps the last picture: a part drawn again leaves the rest of it as it was.
                 m_executor!.BeginParts();
                 var regions = m_redraw.regions;
                 for (var i = 0; i < regions.Count; i++) m_executor.Execute(list, box, world.Rendering.backgroundColor, regions[i]);
@@ -478,7 +477,6 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
                 m_executor!.Execute(list, box, world.Rendering.backgroundColor);
             }
         }
-        if (m_capture?.hasPending == true) m_capture.Serve(m_readBackBuffer ??= ReadBackBuffer, (int)size.X, (int)size.Y);
     }
 
     private void FinishDraw(GameTime gameTime)
@@ -522,6 +520,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             m_redraw?.Force();
             base.EndDraw();
         }
+        RestUntilNextFrame();
         if (m_bench != null && m_world != null && !m_benchDone)
         {
             m_bench.EndFrame(m_world);
