@@ -146,6 +146,11 @@ internal sealed partial class DesktopRestBench
         if (m_inFrame) m_frameStart = ThreadClock.CpuMilliseconds();
     }
 
+    private string m_present = "swapped";
+
+    /// <summary>How frames reach the window ("swapped", "in place"), printed with the figures.</summary>
+    public void SetPresent(string how) => m_present = how;
+
     public void EndDraw(long drawCalls)
     {
         Lap();
@@ -216,7 +221,7 @@ internal sealed partial class DesktopRestBench
             $"drawn whole {counts.drawn - m_drawnFrom}, in part {counts.partial - m_partialFrom}, skipped {counts.skipped - m_skippedFrom}  " +
             $"main-thread update+draw median {At(0.5):F3} ms p95 {At(0.95):F3} max {(f.Length == 0 ? 0 : f[^1]):F2}  " +
             $"GL draw calls {m_drawCalls / (double)n:F0}/frame  JIT {jitMethods} methods {jitSeconds / seconds:F3} cores  alloc {alloc / seconds / 1024:F1} KB/s ({alloc / (double)n:F0} B/frame)  draw commands {world.Rendering.DrawList.Count}  " +
-            $"drags {m_play.drags} boosters {m_play.booms}"));
+            $"drags {m_play.drags} boosters {m_play.booms}  frames {m_present}"));
     }
 }
 

@@ -11,8 +11,10 @@ using NVector2 = System.Numerics.Vector2;
 namespace Numbloom.Desktop;
 
 /// <summary>
-/// The game window: runs one world a frame at a time, draws its draw list letterboxed into the window through a
-/// render target (so every frame can be saved), and feeds it the mouse and keyboard in canvas units.
+/// The game window: runs one world a frame at a time, draws its draw list letterboxed into the window, and feeds it
+/// the mouse and keyboard in canvas units. The picture is kept from frame to frame, so a frame draws only what
+/// changed: in a frame target copied to the back buffer before each swap, or, on a software rasteriser that can show
+/// part of the back buffer, in the back buffer itself (<see cref="InPlacePresenter"/>).
 /// </summary>
 internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
 {
@@ -41,6 +43,13 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private bool m_benchDone;
     private SpriteBatch? m_present;
     private RenderTarget2D? m_frame;
+    // Set when frames are drawn in the back buffer and shown without a swap.
+    private InPlacePresenter? m_inPlace;
+    private bool m_inPlaceReady;
+    private NVector2 m_inPlaceSize;
+    private GraphicsMetrics m_metricsAtDraw;
+    private Func<byte[]>? m_readFrame;
+    private Func<byte[]>? m_readBackBuffer;
     private IDisposable? m_audio;
     private Letterbox m_box;
     private ScreenOrientation m_orientation;
@@ -53,6 +62,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private Point m_lastMouse = new(int.MinValue, int.MinValue);
     private NVector2 m_lastPointer = new(float.NaN, float.NaN);
     private double m_lastTickSeconds;
+    private double m_tickStarted = -1;
 
     /// <summary>0 when the run went well; set when a requested screenshot could not be written.</summary>
     public int exitCode { get; private set; }
@@ -98,6 +108,11 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         m_capture = new DesktopScreenCapture(world, () => Letterbox.Fit(world.Rendering.canvasSize, BackBufferSize()));
         world.Services.Set<IScreenCapture>(m_capture);
         m_present = new SpriteBatch(GraphicsDevice);
+        m_inPlace = InPlacePresenter.Probe(out var swapReason);
+        world.Log.Write(LogLevel.Info, m_inPlace != null
+            ? $"Frames are drawn in place and shown by the changed rectangles ({m_inPlace.renderer})."
+            : $"Frames are swapped whole ({swapReason}).");
+        m_rest?.SetPresent(m_inPlace != null ? "in place" : "swapped");
 
         if (!m_mouse.Install(out var error))
         {
@@ -215,6 +230,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
         var world = m_world;
         if (world == null) return;
+        m_tickStarted = m_clock.Elapsed.TotalSeconds;
         if (m_options.frames is { } limit && m_ticks >= limit) return;
         if (m_bench != null)
         {
@@ -393,7 +409,16 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             m_redraw.Force();
         var r = world.Rendering;
         m_thisDraw = m_redraw.Decide(r.DrawList, Letterbox.Fit(r.canvasSize, BackBufferSize()), r.backgroundColor);
-        return m_thisDraw != Redraw.None;
+        if (m_thisDraw != Redraw.None) return true;
+        RestUntilNextFrame();
+        return false;
+    }
+
+    /// <summary>Sleeps through the rest of this frame's time, leaving the frame loop only the last moment to wait.</summary>
+    private void RestUntilNextFrame()
+    {
+        if (!IsFixedTimeStep) return;
+        FrameRest.Sleep(FrameRest.SleepFor(m_tickStarted, TargetElapsedTime.TotalSeconds, m_clock.Elapsed.TotalSeconds));
     }
 
     protected override void Draw(GameTime gameTime)
@@ -401,58 +426,105 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         var world = m_world;
         if (world == null || m_executor == null || m_present == null) return;
         m_rest?.BeginDraw();
+        // Present resets the device's counts; drawn in place nothing does, so this frame's are a difference.
+        m_metricsAtDraw = GraphicsDevice.Metrics;
         var size = BackBufferSize();
         var w = (int)size.X;
         var h = (int)size.Y;
+        if (m_inPlace != null)
+        {
+            // The back buffer still holds the last frame (it is never swapped); EndDraw shows what changed. A new
+            // back buffer goes out with a swap first (see there).
+            if (size != m_inPlaceSize) m_inPlaceReady = false;
+            m_inPlaceSize = size;
+            DrawList(world, size);
+            if (m_capture?.hasPending == true) m_capture.Serve(m_readBackBuffer ??= ReadBackBuffer, w, h);
+            FinishDraw(gameTime);
+            return;
+        }
         if (m_frame == null || m_frame.Width != w || m_frame.Height != h)
         {
             m_frame?.Dispose();
             m_frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             m_thisDraw = Redraw.Whole;
         }
+        // The frame target keeps the last picture between swaps.
+        GraphicsDevice.SetRenderTarget(m_frame);
+        DrawList(world, size);
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        m_present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        m_present.Draw(m_frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+        m_present.End();
 
+        if (m_capture?.hasPending == true) m_capture.Serve(m_readFrame ??= () => DesktopScreenCapture.ReadPixels(m_frame!), w, h);
+        FinishDraw(gameTime);
+    }
+
+    /// <summary>Draws this frame's list into the current target: only the changed parts, or all of it.</summary>
+    private void DrawList(GameWorld world, NVector2 size)
+    {
         using (world.Enter())
         {
-            // The frame target keeps the last picture: a part drawn again leaves the rest of it as it was.
-            GraphicsDevice.SetRenderTarget(m_frame);
             var list = world.Rendering.DrawList;
             var box = Letterbox.Fit(world.Rendering.canvasSize, size);
             if (m_thisDraw == Redraw.Part && m_redraw != null)
             {
-                m_executor.BeginParts();
+                // The target keeps the last picture: a part drawn again leaves the rest of it as it was.
+                m_executor!.BeginParts();
                 var regions = m_redraw.regions;
                 for (var i = 0; i < regions.Count; i++) m_executor.Execute(list, box, world.Rendering.backgroundColor, regions[i]);
             }
             else
             {
                 GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-                m_executor.Execute(list, box, world.Rendering.backgroundColor);
+                m_executor!.Execute(list, box, world.Rendering.backgroundColor);
             }
-            GraphicsDevice.SetRenderTarget(null);
         }
-        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-        m_present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        m_present.Draw(m_frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
-        m_present.End();
+    }
 
-        m_capture?.Serve(m_frame);
-        m_rest?.EndDraw(GraphicsDevice.Metrics.DrawCount);
+    private void FinishDraw(GameTime gameTime)
+    {
+        var metrics = GraphicsDevice.Metrics - m_metricsAtDraw;
+        m_rest?.EndDraw(metrics.DrawCount);
         if (m_options.frames is { } limit && m_ticks >= limit)
         {
             SaveScreenshot();
             Exit();
         }
         base.Draw(gameTime);
-        if (m_bench != null)
-        {
-            var metrics = GraphicsDevice.Metrics;
-            m_bench.EndDraw(metrics.DrawCount, metrics.SpriteCount, metrics.TextureCount);
-        }
+        m_bench?.EndDraw(metrics.DrawCount, metrics.SpriteCount, metrics.TextureCount);
+    }
+
+    /// <summary>The back buffer's pixels (RGBA, rows from the top), in a new array (captures encode it on a worker).</summary>
+    private byte[] ReadBackBuffer()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var pixels = new byte[pp.BackBufferWidth * pp.BackBufferHeight * 4];
+        GraphicsDevice.GetBackBufferData(pixels);
+        return pixels;
     }
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        if (m_inPlace == null) base.EndDraw();
+        else if (!m_inPlaceReady)
+        {
+            // A window's first picture goes out with a swap: until it has swapped once, the copy has nothing to
+            // copy to. A swap may leave the back buffer undefined, so the next frame is drawn whole.
+            base.EndDraw();
+            m_inPlaceReady = true;
+            m_redraw?.Force();
+        }
+        else if (!m_inPlace.Show(m_thisDraw == Redraw.Part ? m_redraw?.regions : null, (int)BackBufferSize().X, (int)BackBufferSize().Y))
+        {
+            // The window's context changed under us: swap from now on, starting with a whole frame.
+            m_world?.Log.Write(LogLevel.Warning, "Frames can no longer be shown in place; swapping them whole.");
+            m_inPlace = null;
+            m_redraw?.Force();
+            base.EndDraw();
+        }
+        RestUntilNextFrame();
         if (m_bench != null && m_world != null && !m_benchDone)
         {
             m_bench.EndFrame(m_world);
@@ -478,14 +550,16 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
 
     private void SaveScreenshot()
     {
-        if (m_options.screenshot == null || m_frame == null || m_world == null) return;
+        if (m_options.screenshot == null || (m_frame == null && m_inPlace == null) || m_world == null) return;
         var path = m_options.screenshot;
         m_options.screenshot = null;
         string? error;
         bool ok;
         try
         {
-            ok = DesktopScreenCapture.WritePng(DesktopScreenCapture.ReadPixels(m_frame), m_frame.Width, m_frame.Height, path, out error);
+            ok = m_inPlace != null
+                ? DesktopScreenCapture.WritePng(ReadBackBuffer(), (int)BackBufferSize().X, (int)BackBufferSize().Y, path, out error)
+                : DesktopScreenCapture.WritePng(DesktopScreenCapture.ReadPixels(m_frame!), m_frame!.Width, m_frame.Height, path, out error);
         }
         catch (Exception e)
         {

@@ -35,30 +35,15 @@ internal sealed class DesktopScreenCapture : IScreenCapture
     }
 
     /// <summary>Serves the waiting area requests: the pixels are cut on this thread and encoded on a worker.</summary>
-    private void ServeAreas(Texture2D frame)
+    private void ServeAreas((string path, Rect area, Action<bool> done)[] requests, byte[] pixels, int width, int height)
     {
-        (string path, Rect area, Action<bool> done)[] requests;
-        lock (m_pending)
-        {
-            if (m_pendingAreas.Count == 0) return;
-            requests = m_pendingAreas.ToArray();
-            m_pendingAreas.Clear();
-        }
-        byte[]? pixels = null;
-        try { pixels = ReadPixels(frame); }
-        catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"Reading the frame for a screen capture failed: {e.Message}"); }
         var box = m_letterbox();
         foreach (var (path, area, done) in requests)
         {
-            if (pixels == null)
-            {
-                m_world.MainThread.Post(() => done(false));
-                continue;
-            }
             // Canvas y runs up, the frame's rows run down; the picture is floor(width) x floor(height) window pixels.
             var left = box.offset.X + area.x * box.scale;
             var top = box.offset.Y + (box.canvas.Y - area.y - area.height) * box.scale;
-            var rgb = PngRgb.Crop(pixels, frame.Width, frame.Height, (int)MathF.Floor(left), (int)MathF.Floor(top),
+            var rgb = PngRgb.Crop(pixels, width, height, (int)MathF.Floor(left), (int)MathF.Floor(top),
                 (int)MathF.Floor(area.width * box.scale), (int)MathF.Floor(area.height * box.scale), out var w, out var h);
             Task.Run(() =>
             {
@@ -102,40 +87,41 @@ internal sealed class DesktopScreenCapture : IScreenCapture
         lock (m_pending) m_pending.Add((path, done));
     }
 
-    /// <summary>Serves every waiting request from <paramref name="frame"/> (called right after a frame is drawn).</summary>
-    public void Serve(Texture2D frame)
+    /// <summary>
+    /// Serves every waiting request from the frame just drawn (called right after drawing it, only while
+    /// <see cref="hasPending"/>): <paramref name="readPixels"/> reads it (RGBA, rows from the top) once for all of them.
+    /// </summary>
+    public void Serve(Func<byte[]> readPixels, int width, int height)
     {
-        ServeAreas(frame);
         (string path, Action<bool> done)[] requests;
+        (string path, Rect area, Action<bool> done)[] areas;
         lock (m_pending)
         {
-            if (m_pending.Count == 0) return;
+            if (m_pending.Count == 0 && m_pendingAreas.Count == 0) return;
             requests = m_pending.ToArray();
             m_pending.Clear();
+            areas = m_pendingAreas.ToArray();
+            m_pendingAreas.Clear();
         }
-        Serve(frame, requests);
-    }
-
-    // Apart from the check above, which runs every frame: the callbacks' captured state is allocated on entry.
-    private void Serve(Texture2D frame, (string path, Action<bool> done)[] requests)
-    {
         byte[]? pixels = null;
         try
         {
-            pixels = ReadPixels(frame);
+            pixels = readPixels();
         }
         catch (Exception e)
         {
             m_world.Log.Write(LogLevel.Error, $"Reading the frame for a screen capture failed: {e.Message}");
         }
-        var (w, h) = (frame.Width, frame.Height);
+        if (pixels == null)
+        {
+            foreach (var (_, done) in requests) m_world.MainThread.Post(() => done(false));
+            foreach (var (_, _, done) in areas) m_world.MainThread.Post(() => done(false));
+            return;
+        }
+        ServeAreas(areas, pixels, width, height);
+        var (w, h) = (width, height);
         foreach (var (path, done) in requests)
         {
-            if (pixels == null)
-            {
-                m_world.MainThread.Post(() => done(false));
-                continue;
-            }
             var data = pixels;
             Task.Run(() =>
             {

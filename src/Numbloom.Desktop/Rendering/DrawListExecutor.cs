@@ -72,9 +72,12 @@ internal sealed class DrawListExecutor : IDisposable
         m_clips.Push(canvas);
         ApplyScissor(canvas);
         Begin();
-        DrawQuad(m_textures.White(null), NMatrix.CreateScale(box.canvas.X, box.canvas.Y), new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), Premultiply(background));
-
         var items = list.AsSpan();
+        // Everything under the topmost layer that paints the whole part opaquely is hidden by it: not drawn at all.
+        var first = Occlusion.FirstShown(items, box, canvas, m_textures);
+        if (first < 0)
+            DrawQuad(m_textures.White(null), NMatrix.CreateScale(box.canvas.X, box.canvas.Y), new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), Premultiply(background));
+
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var c = ref items[i];
@@ -82,6 +85,7 @@ internal sealed class DrawListExecutor : IDisposable
             {
                 switch (c.kind)
                 {
+                    // Clips are kept from the list's start, hidden commands or not: what is drawn after them is clipped right.
                     case DrawKind.ClipPush:
                         PushClip(c.clip);
                         break;
@@ -89,7 +93,7 @@ internal sealed class DrawListExecutor : IDisposable
                         PopClip();
                         break;
                     default:
-                        if (!m_clippedAway && (region == null || Touches(in c, m_clips.Peek()))) Draw(in c);
+                        if (i >= first && !m_clippedAway && (region == null || Touches(in c, m_clips.Peek()))) Draw(in c);
                         break;
                 }
             }
@@ -218,9 +222,7 @@ internal sealed class DrawListExecutor : IDisposable
         var px = PixelSize(natural);
         var tex = m_textures.Get(c.sprite, px.X, px.Y);
         var texSize = new NVector2(tex.rect.Width, tex.rect.Height);
-        var k = texSize / natural;
-        var sourceBorder = new NVector4(c.border.X * k.X, c.border.Y * k.Y, c.border.Z * k.X, c.border.W * k.Y);
-        SpriteGeometry.NineSlice(size, c.border, texSize, sourceBorder, m_cells);
+        SpriteGeometry.NineSlice(size, c.border, texSize, SpriteGeometry.SourceBorder(c.border, natural, texSize), m_cells);
         var m = SpriteMatrix(in c);
         var color = Premultiply(c.color);
         foreach (var cell in m_cells)

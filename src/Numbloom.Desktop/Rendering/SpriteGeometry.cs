@@ -99,21 +99,53 @@ internal static class SpriteGeometry
     {
         cells.Clear();
         if (size.X <= 0 || size.Y <= 0 || texture.X <= 0 || texture.Y <= 0) return;
-        border = Fit(Vector4.Max(border, Vector4.Zero), size);
-        sourceBorder = Fit(Vector4.Max(sourceBorder, Vector4.Zero), texture);
-        Span<float> u = stackalloc float[] { 0, border.X / size.X, 1 - border.Z / size.X, 1 };
-        Span<float> v = stackalloc float[] { 0, border.Y / size.Y, 1 - border.W / size.Y, 1 };
-        Span<float> sx = stackalloc float[] { 0, sourceBorder.X, texture.X - sourceBorder.Z, texture.X };
-        Span<float> sy = stackalloc float[] { 0, sourceBorder.Y, texture.Y - sourceBorder.W, texture.Y };
+        var e = SliceEdges(size, border, texture, sourceBorder);
         for (var row = 0; row < 3; row++)
             for (var col = 0; col < 3; col++)
             {
-                if (u[col + 1] - u[col] <= 1e-6f || v[row + 1] - v[row] <= 1e-6f) continue;
-                if (sx[col + 1] - sx[col] <= 1e-6f || sy[row + 1] - sy[row] <= 1e-6f) continue;
-                cells.Add(new Cell(new Vector4(u[col], v[row], u[col + 1], v[row + 1]),
-                    new Vector4(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row])));
+                if (!Kept(e.u, e.sx, col) || !Kept(e.v, e.sy, row)) continue;
+                cells.Add(new Cell(new Vector4(e.u[col], e.v[row], e.u[col + 1], e.v[row + 1]),
+                    new Vector4(e.sx[col], e.sy[row], e.sx[col + 1] - e.sx[col], e.sy[row + 1] - e.sy[row])));
             }
     }
+
+    /// <summary>
+    /// Whether the cells <see cref="NineSlice"/> makes for these sizes tile the whole unit square. A cell whose part
+    /// of the texture is empty (drawn borders narrower than the art's) is left out, and leaves a hole.
+    /// </summary>
+    public static bool NineSliceFillsQuad(Vector2 size, Vector4 border, Vector2 texture, Vector4 sourceBorder)
+    {
+        if (size.X <= 0 || size.Y <= 0 || texture.X <= 0 || texture.Y <= 0) return false;
+        var e = SliceEdges(size, border, texture, sourceBorder);
+        // A column (or row) of no width needs no cells; any other must keep its cells.
+        for (var k = 0; k < 3; k++)
+            if ((e.u[k + 1] - e.u[k] > 0 && !Kept(e.u, e.sx, k)) || (e.v[k + 1] - e.v[k] > 0 && !Kept(e.v, e.sy, k))) return false;
+        return true;
+    }
+
+    /// <summary>A nine-slice's borders in the pixels of its raster: the drawn borders are in its natural size's pixels.</summary>
+    public static Vector4 SourceBorder(Vector4 border, Vector2 natural, Vector2 texture)
+    {
+        var k = texture / natural;
+        return new Vector4(border.X * k.X, border.Y * k.Y, border.Z * k.X, border.W * k.Y);
+    }
+
+    /// <summary>Where a nine-slice's columns and rows start and end: on the unit square and on the texture.</summary>
+    private readonly record struct Edges(Vector4 u, Vector4 v, Vector4 sx, Vector4 sy);
+
+    private static Edges SliceEdges(Vector2 size, Vector4 border, Vector2 texture, Vector4 sourceBorder)
+    {
+        border = Fit(Vector4.Max(border, Vector4.Zero), size);
+        sourceBorder = Fit(Vector4.Max(sourceBorder, Vector4.Zero), texture);
+        return new Edges(
+            new Vector4(0, border.X / size.X, 1 - border.Z / size.X, 1),
+            new Vector4(0, border.Y / size.Y, 1 - border.W / size.Y, 1),
+            new Vector4(0, sourceBorder.X, texture.X - sourceBorder.Z, texture.X),
+            new Vector4(0, sourceBorder.Y, texture.Y - sourceBorder.W, texture.Y));
+    }
+
+    private static bool Kept(Vector4 unit, Vector4 source, int k) =>
+        unit[k + 1] - unit[k] > 1e-6f && source[k + 1] - source[k] > 1e-6f;
 
     private static Vector4 Fit(Vector4 b, Vector2 size)
     {

@@ -6,10 +6,13 @@ using SkiaSharp;
 
 namespace Numbloom.Desktop.Rendering;
 
-/// <summary>A sprite's raster: the texture that holds it and its place there, in texels.</summary>
-internal readonly record struct SpriteImage(Texture2D texture, Rectangle rect)
+/// <summary>
+/// A sprite's raster: the texture that holds it and its place there, in texels; <paramref name="opaque"/> when every
+/// texel of it has full alpha (drawn untinted-alpha and untransformed it hides whatever lies under it).
+/// </summary>
+internal readonly record struct SpriteImage(Texture2D texture, Rectangle rect, bool opaque = false)
 {
-    public static SpriteImage Whole(Texture2D texture) => new(texture, new Rectangle(0, 0, texture.Width, texture.Height));
+    public static SpriteImage Whole(Texture2D texture, bool opaque = false) => new(texture, new Rectangle(0, 0, texture.Width, texture.Height), opaque);
 }
 
 /// <summary>
@@ -21,7 +24,7 @@ internal readonly record struct SpriteImage(Texture2D texture, Rectangle rect)
 /// the nearest size it has while the new one is rasterised on a worker; <see cref="CollectFinished"/> brings the
 /// finished rasters in on the game's thread.
 /// </summary>
-internal sealed class SpriteTextures : IDisposable
+internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
 {
     /// <summary>Side of an atlas page, in texels.</summary>
     public const int PageSize = 2048;
@@ -43,7 +46,7 @@ internal sealed class SpriteTextures : IDisposable
     private readonly HashSet<(string name, int w, int h)> m_rastering = new();
     private readonly HashSet<(string name, int w, int h)> m_ahead = new();
     private readonly HashSet<string> m_known = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<((string name, int w, int h) key, byte[]? pixels)> m_finished = new();
+    private readonly ConcurrentQueue<((string name, int w, int h) key, byte[]? pixels, bool opaque)> m_finished = new();
     private int m_inFlight;
     private bool m_redrawOwed;
     private bool m_disposed;
@@ -93,7 +96,7 @@ internal sealed class SpriteTextures : IDisposable
     /// </summary>
     public bool CollectFinished()
     {
-        while (m_finished.TryDequeue(out var done)) TakeIn(done.key, done.pixels);
+        while (m_finished.TryDequeue(out var done)) TakeIn(done.key, done.pixels, done.opaque);
         var any = m_redrawOwed;
         m_redrawOwed = false;
         return any;
@@ -156,7 +159,43 @@ internal sealed class SpriteTextures : IDisposable
         }
         var picture = Picture(name);
         if (picture == null) return SpriteImage.Whole(missing);
-        return Store(key, SvgRasterizer.Rasterize(picture, key.Item2, key.Item3)).image;
+        var pixels = SvgRasterizer.Rasterize(picture, key.Item2, key.Item3);
+        return Store(key, pixels, FullyOpaque(pixels)).image;
+    }
+
+    /// <summary>
+    /// The raster <see cref="Get"/> would draw this sprite from right now, when it would not have to make or wait for
+    /// one first; nothing is rasterised, sent to a worker or marked as used.
+    /// </summary>
+    public bool TryPeek(string name, float pixelWidth, float pixelHeight, out int width, out int height, out bool opaque)
+    {
+        (width, height, opaque) = (0, 0, false);
+        if (string.IsNullOrEmpty(name) || name == RenderWorld.MissingSprite) return false;
+        var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
+        // The same choice as Get's: the exact size, else the stand-in it draws while that size is on a worker.
+        if (!m_textures.TryGetValue(key, out var entry))
+        {
+            if (!rasteriseAside || m_catalog?.PathOf(name) == null || Nearest(key) is not { } stand) return false;
+            entry = stand;
+        }
+        (width, height, opaque) = (entry.image.rect.Width, entry.image.rect.Height, entry.image.opaque);
+        return true;
+    }
+
+    /// <summary>Whether every pixel of premultiplied RGBA bytes has full alpha; false for no pixels.</summary>
+    public static bool FullyOpaque(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length == 0 || rgba.Length % 4 != 0) return false;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        // Alpha is the fourth byte of each pixel: the high byte of the word on a little-endian machine.
+        var mask = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var wide = new System.Numerics.Vector<uint>(mask);
+        var i = 0;
+        for (; i + System.Numerics.Vector<uint>.Count <= words.Length; i += System.Numerics.Vector<uint>.Count)
+            if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(words[i..]) & wide, wide)) return false;
+        for (; i < words.Length; i++)
+            if ((words[i] & mask) != mask) return false;
+        return true;
     }
 
     /// <summary>
@@ -194,18 +233,18 @@ internal sealed class SpriteTextures : IDisposable
                 spin.SpinOnce();
                 continue;
             }
-            TakeIn(done.key, done.pixels);
+            TakeIn(done.key, done.pixels, done.opaque);
         }
         return m_textures.GetValueOrDefault(key);
     }
 
-    private void TakeIn((string name, int w, int h) key, byte[]? pixels)
+    private void TakeIn((string name, int w, int h) key, byte[]? pixels, bool opaque)
     {
         m_rastering.Remove(key);
         // A raster made ahead of its screen has not been drawn from a stand-in: nothing shown changes.
         var ahead = m_ahead.Remove(key);
         if (pixels == null || m_textures.ContainsKey(key)) return;
-        Store(key, pixels);
+        Store(key, pixels, opaque);
         m_redrawOwed |= !ahead;
     }
 
@@ -233,11 +272,16 @@ internal sealed class SpriteTextures : IDisposable
         _ = Task.Run(() =>
         {
             byte[]? pixels = null;
+            var opaque = false;
             try
             {
                 // The worker reads its own copy of the SVG: the game thread's pictures stay its own.
                 using var svg = Volatile.Read(ref m_disposed) ? null : SvgRasterizer.Load(path, out _);
-                if (svg?.Picture is { } picture) pixels = SvgRasterizer.Rasterize(picture, key.w, key.h);
+                if (svg?.Picture is { } picture)
+                {
+                    pixels = SvgRasterizer.Rasterize(picture, key.w, key.h);
+                    opaque = FullyOpaque(pixels);
+                }
             }
             catch (Exception e)
             {
@@ -245,21 +289,21 @@ internal sealed class SpriteTextures : IDisposable
             }
             finally
             {
-                m_finished.Enqueue((key, pixels));
+                m_finished.Enqueue((key, pixels, opaque));
                 Interlocked.Decrement(ref m_inFlight);
             }
         });
     }
 
-    private Entry Store((string name, int w, int h) key, byte[] pixels)
+    private Entry Store((string name, int w, int h) key, byte[] pixels, bool opaque)
     {
         var (w, h) = (key.w, key.h);
-        var entry = w <= MaxPacked && h <= MaxPacked ? Pack(pixels, w, h) : null;
+        var entry = w <= MaxPacked && h <= MaxPacked ? Pack(pixels, w, h, opaque) : null;
         if (entry == null)
         {
             var texture = new Texture2D(m_device, w, h, false, SurfaceFormat.Color);
             texture.SetData(pixels);
-            entry = new Entry { image = SpriteImage.Whole(texture), bytes = pixels.LongLength };
+            entry = new Entry { image = SpriteImage.Whole(texture, opaque), bytes = pixels.LongLength };
             m_bytes += entry.bytes;
         }
         entry.lastUsed = m_frame;
@@ -268,7 +312,7 @@ internal sealed class SpriteTextures : IDisposable
         return entry;
     }
 
-    private Entry? Pack(byte[] pixels, int w, int h)
+    private Entry? Pack(byte[] pixels, int w, int h, bool opaque)
     {
         var pw = w + 2 * Padding;
         var ph = h + 2 * Padding;
@@ -284,7 +328,7 @@ internal sealed class SpriteTextures : IDisposable
         }
         page.lastUsed = m_frame;
         Upload(page.texture, Extrude(pixels, w, h), x, y, pw, ph);
-        return new Entry { image = new SpriteImage(page.texture, new Rectangle(x + Padding, y + Padding, w, h)), page = page };
+        return new Entry { image = new SpriteImage(page.texture, new Rectangle(x + Padding, y + Padding, w, h), opaque), page = page };
     }
 
     private Page NewPage()
@@ -296,7 +340,7 @@ internal sealed class SpriteTextures : IDisposable
         var white = new byte[side * side * 4];
         Array.Fill(white, (byte)255);
         Upload(texture, white, x, y, side, side);
-        page.white = new SpriteImage(texture, new Rectangle(x + Padding, y + Padding, WhiteSize, WhiteSize));
+        page.white = new SpriteImage(texture, new Rectangle(x + Padding, y + Padding, WhiteSize, WhiteSize), true);
         m_pages.Add(page);
         m_bytes += (long)PageSize * PageSize * 4;
         return page;

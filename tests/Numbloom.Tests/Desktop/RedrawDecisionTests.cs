@@ -34,7 +34,7 @@ public class RedrawDecisionTests
         return list;
     }
 
-    private static ref DrawCommand Sprite(DrawList list, string name, float x, float y, float w, float h)
+    internal static ref DrawCommand Sprite(DrawList list, string name, float x, float y, float w, float h)
     {
         ref var c = ref list.Add(DrawKind.Sprite);
         c.sprite = name;

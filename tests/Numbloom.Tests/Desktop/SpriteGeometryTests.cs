@@ -112,6 +112,23 @@ public class SpriteGeometryTests
         Assert.Equal(1f, cells.Sum(c => (c.unit.Z - c.unit.X) * (c.unit.W - c.unit.Y)), 4);
     }
 
+    [Theory]
+    // drawn size, drawn borders (all four), texture side, its borders (all four), whether the cells tile the quad
+    [InlineData(600, 40, 120, 40, true)]
+    [InlineData(60, 50, 100, 50, true)]   // borders wider than the box shrink; the middle column goes, no hole
+    [InlineData(600, 0, 120, 0, true)]    // no borders: one cell
+    [InlineData(600, 40, 80, 40, false)]  // the art is all border: its middle is empty and the box's is not
+    [InlineData(600, 40, 120, 0, false)]  // drawn borders with none in the art: the border cells have nothing to show
+    public void A_nine_slice_fills_its_quad_unless_a_cell_has_no_art(float size, float border, float texture, float sourceBorder, bool fills)
+    {
+        var cells = new List<SpriteGeometry.Cell>();
+        var (s, b, t, sb) = (new Vector2(size, size), new Vector4(border), new Vector2(texture, texture), new Vector4(sourceBorder));
+        SpriteGeometry.NineSlice(s, b, t, sb, cells);
+        Assert.Equal(fills, SpriteGeometry.NineSliceFillsQuad(s, b, t, sb));
+        // What is drawn agrees: the cells' area is the whole square exactly when they tile it.
+        Assert.Equal(fills, Math.Abs(cells.Sum(c => (c.unit.Z - c.unit.X) * (c.unit.W - c.unit.Y)) - 1f) < 1e-4f);
+    }
+
     public static TheoryData<Matrix3x2> Transforms => new()
     {
         Matrix3x2.CreateScale(200, 100) * Matrix3x2.CreateTranslation(40, 60),

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Numbloom.Desktop.Rendering;
+using Numbloom.Engine;
+using Color = Numbloom.Engine.Color;
+
+namespace Numbloom.Tests.Desktop;
+
+public class OcclusionTests
+{
+    // A 540×960 window: canvas pixels are half a window pixel.
+    private static readonly Letterbox s_box = Letterbox.Fit(new Vector2(1080, 1920), new Vector2(540, 960));
+
+    // The part the lobby cat redraws while it breathes (window pixels).
+    private static readonly (int x, int y, int w, int h) s_cat = (180, 340, 172, 228);
+
+    /// <summary>Rasters as the sprite cache would report them: texel size and whether every texel is opaque.</summary>
+    private sealed class Rasters : Occlusion.IRasters
+    {
+        public readonly Dictionary<string, (int w, int h, bool opaque)> made = new()
+        {
+            ["backdrop"] = (625, 977, true),
+            ["hills"] = (320, 160, true),
+            ["cat"] = (128, 160, false),
+            ["leafy_backdrop"] = (625, 977, false), // one see-through texel is enough
+            ["panel"] = (64, 64, true),
+            ["thin_frame"] = (64, 64, true),
+        };
+
+        public readonly Dictionary<string, Vector2> natural = new()
+        {
+            ["panel"] = new Vector2(100, 100),
+            ["thin_frame"] = new Vector2(80, 80),
+        };
+
+        public readonly List<string> asked = new();
+
+        public bool TryPeek(string name, float pixelWidth, float pixelHeight, out int width, out int height, out bool opaque)
+        {
+            asked.Add(name);
+            (width, height, opaque) = made.TryGetValue(name, out var r) ? r : (0, 0, false);
+            return made.ContainsKey(name);
+        }
+
+        public bool TryGetNaturalSize(string name, out Vector2 size) => natural.TryGetValue(name, out size);
+    }
+
+    private static ref DrawCommand Sprite(DrawList list, string name, float x, float y, float w, float h) =>
+        ref RedrawDecisionTests.Sprite(list, name, x, y, w, h);
+
+    private static ref DrawCommand Whole(DrawList list, DrawKind kind, string? name = null)
+    {
+        ref var c = ref list.Add(kind);
+        c.sprite = name;
+        c.transform = new Matrix3x2(1080, 0, 0, 1920, 0, 0);
+        c.size = new Vector2(1080, 1920);
+        return ref c;
+    }
+
+    /// <summary>
+    /// A lobby-like frame: hills that cover only part of the canvas, the page's full-canvas backdrop (index 1), the
+    /// cat over it and its bubble's text. <paramref name="change"/> alters the backdrop or adds layers.
+    /// </summary>
+    private static DrawList Frame(string change)
+    {
+        var list = new DrawList();
+        Sprite(list, "hills", 0, 1200, 1080, 720);
+        ref var back = ref Whole(list, DrawKind.Sprite, "backdrop");
+        switch (change)
+        {
+            case "opaque backdrop": break;
+            case "tinted backdrop": back.color = new Color(0.6f, 0.8f, 1f, 1f); break;
+            case "translucent backdrop": back.color = Color.white.WithAlpha(0.5f); break;
+            case "backdrop a hair short of opaque": back.color = Color.white.WithAlpha(0.998f); break; // 254 of 255
+            case "mirrored backdrop": back.flipX = true; break;
+            case "backdrop mirrored by its transform": back.transform = new Matrix3x2(-1080, 0, 0, -1920, 1080, 1920); break;
+            case "backdrop turned a degree": back.transform *= Matrix3x2.CreateRotation(MathF.PI / 180, new Vector2(540, 960)); break;
+            case "backdrop turned a quarter": back.transform = new Matrix3x2(0, 1080, -1920, 0, 1080, 0); break;
+            case "backdrop skewed": back.transform.M21 = 10; break;
+            case "backdrop short of the part": back.transform.M22 = 900; break; // ends at window y 450, inside the part
+            case "backdrop edge a pixel past the part": back.transform = new Matrix3x2(1080, 0, 0, 1920, 2 * (180 - 1), 0); break;
+            case "backdrop edge half a pixel past the part": back.transform = new Matrix3x2(1080, 0, 0, 1920, 2 * (180 - 0.5f), 0); break;
+            case "backdrop filled half": back.fillMethod = FillMethod.Horizontal; back.fillAmount = 0.5f; break;
+            case "backdrop filled all the way": back.fillMethod = FillMethod.Vertical; back.fillAmount = 1f; break;
+            case "backdrop filled nearly round": back.fillMethod = FillMethod.Radial360; back.fillAmount = 0.999f; break;
+            case "backdrop with a see-through texel": back.sprite = "leafy_backdrop"; break;
+            case "backdrop with no art": back.sprite = RenderWorld.MissingSprite; break;
+            case "backdrop not rasterised yet": back.sprite = "backdrop_night"; break;
+            case "backdrop inside a clip":
+                {
+                    var saved = back;
+                    list.Clear();
+                    Sprite(list, "hills", 0, 1200, 1080, 720);
+                    list.Add(DrawKind.ClipPush).clip = new Vector4(0, 0, 1080, 1920); // clips nothing away, still a clip
+                    list.Add(DrawKind.Sprite) = saved;
+                    list.Add(DrawKind.ClipPop);
+                    break;
+                }
+            case "backdrop after a closed clip":
+                {
+                    var saved = back;
+                    list.Clear();
+                    list.Add(DrawKind.ClipPush).clip = new Vector4(0, 0, 540, 960);
+                    Sprite(list, "hills", 0, 1200, 1080, 720);
+                    list.Add(DrawKind.ClipPop);
+                    list.Add(DrawKind.Sprite) = saved; // index 3
+                    break;
+                }
+            case "backdrop after a stray pop": list.Add(DrawKind.ClipPop); Whole(list, DrawKind.Sprite, "backdrop"); break; // index 3
+            case "backdrop under a solid shade": Whole(list, DrawKind.Rect).color = new Color(0, 0, 0, 1); break; // index 2
+            case "backdrop under a dim shade": Whole(list, DrawKind.Rect).color = new Color(0, 0, 0, 0.6f); break;
+            case "backdrop under a second backdrop": Whole(list, DrawKind.Sprite, "backdrop"); break; // index 2
+            case "backdrop under a panel": Whole(list, DrawKind.NineSlice, "panel").border = new Vector4(20, 20, 20, 20); break; // index 2
+            case "backdrop under a frame too thin for its borders": Whole(list, DrawKind.NineSlice, "thin_frame").border = new Vector4(40, 40, 40, 40); break;
+            case "backdrop under a full-canvas text": Whole(list, DrawKind.Text).text = "Welcome back!"; break;
+            default: throw new ArgumentException(change);
+        }
+        Sprite(list, "cat", 380, 720, 300, 420);
+        ref var bubble = ref Sprite(list, "cat", 600, 600, 400, 160);
+        bubble.kind = DrawKind.Text;
+        bubble.text = "I missed you!";
+        bubble.fontSize = 40;
+        return list;
+    }
+
+    [Theory]
+    // what the frame holds, the first command drawn (-1: everything, the background too)
+    [InlineData("opaque backdrop", 1)]
+    [InlineData("tinted backdrop", 1)]
+    [InlineData("mirrored backdrop", 1)]
+    [InlineData("backdrop mirrored by its transform", 1)]
+    [InlineData("backdrop edge a pixel past the part", 1)]
+    [InlineData("backdrop filled all the way", 1)]
+    [InlineData("backdrop after a closed clip", 3)]
+    [InlineData("backdrop after a stray pop", 3)]
+    [InlineData("backdrop under a solid shade", 2)]
+    [InlineData("backdrop under a dim shade", 1)]
+    [InlineData("backdrop under a second backdrop", 2)]
+    [InlineData("backdrop under a panel", 2)]
+    [InlineData("backdrop under a frame too thin for its borders", 1)] // its centre cell has no art: a hole
+    [InlineData("backdrop under a full-canvas text", 1)]
+    [InlineData("translucent backdrop", -1)]
+    [InlineData("backdrop a hair short of opaque", -1)]
+    [InlineData("backdrop turned a degree", -1)]
+    [InlineData("backdrop turned a quarter", -1)]
+    [InlineData("backdrop skewed", -1)]
+    [InlineData("backdrop short of the part", -1)]
+    [InlineData("backdrop edge half a pixel past the part", -1)] // its outermost pixel is filtered against its edge
+    [InlineData("backdrop filled half", -1)]
+    [InlineData("backdrop filled nearly round", -1)]
+    [InlineData("backdrop with a see-through texel", -1)]
+    [InlineData("backdrop with no art", -1)]
+    [InlineData("backdrop not rasterised yet", -1)]
+    [InlineData("backdrop inside a clip", -1)]
+    public void Drawing_the_cat_starts_at_the_topmost_layer_that_hides_the_part(string frame, int first)
+    {
+        var rasters = new Rasters();
+        Assert.Equal(first, Occlusion.FirstShown(Frame(frame).AsSpan(), s_box, s_cat, rasters));
+        Assert.DoesNotContain(RenderWorld.MissingSprite, rasters.asked);
+    }
+
+    [Fact]
+    public void The_whole_window_is_hidden_only_by_layers_that_reach_past_its_edges()
+    {
+        var rasters = new Rasters();
+        var whole = s_box.ClipToWindow(new Vector4(0, 0, 1080, 1920));
+        // A solid rectangle has no filtered edge; a sprite's outermost pixel is not counted on.
+        Assert.Equal(2, Occlusion.FirstShown(Frame("backdrop under a solid shade").AsSpan(), s_box, whole, rasters));
+        Assert.Equal(-1, Occlusion.FirstShown(Frame("opaque backdrop").AsSpan(), s_box, whole, rasters));
+        var bleeding = Frame("opaque backdrop");
+        bleeding[1].transform = new Matrix3x2(1090, 0, 0, 1930, -5, -5);
+        Assert.Equal(1, Occlusion.FirstShown(bleeding.AsSpan(), s_box, whole, rasters));
+    }
+
+    [Fact]
+    public void A_letterboxed_window_maps_the_layer_as_drawing_does()
+    {
+        // Wider than the canvas: bars left and right, the canvas 270 window pixels in.
+        var box = Letterbox.Fit(new Vector2(1080, 1920), new Vector2(1080, 960));
+        var rasters = new Rasters();
+        var list = Frame("opaque backdrop");
+        Assert.Equal(1, Occlusion.FirstShown(list.AsSpan(), box, (272, 10, 530, 900), rasters));
+        Assert.Equal(-1, Occlusion.FirstShown(list.AsSpan(), box, (268, 10, 300, 900), rasters)); // reaches into the bar
+    }
+
+    [Fact]
+    public void An_empty_part_or_list_hides_nothing()
+    {
+        var rasters = new Rasters();
+        Assert.Equal(-1, Occlusion.FirstShown(Frame("opaque backdrop").AsSpan(), s_box, (180, 340, 0, 228), rasters));
+        Assert.Equal(-1, Occlusion.FirstShown(new DrawList().AsSpan(), s_box, s_cat, rasters));
+    }
+
+    [Fact]
+    public void Only_layers_that_cover_the_part_have_their_raster_looked_up()
+    {
+        var rasters = new Rasters();
+        var list = Frame("opaque backdrop");
+        for (var i = 0; i < 40; i++) Sprite(list, "tile", 100 + i, 1500, 50, 50);
+        Occlusion.FirstShown(list.AsSpan(), s_box, s_cat, rasters);
+        Assert.Equal(new[] { "backdrop" }, rasters.asked);
+    }
+
+    // ---- a raster's opacity, found when it is made ----
+
+    [Theory]
+    // pixels, which one is see-through (-1: none), its alpha, fully opaque
+    [InlineData(37, -1, 0, true)]
+    [InlineData(37, 36, 254, false)] // the last pixel, past the wide compare
+    [InlineData(37, 3, 0, false)]
+    [InlineData(1, -1, 0, true)]
+    [InlineData(0, -1, 0, false)]
+    public void A_raster_is_opaque_only_when_every_pixel_has_full_alpha(int pixels, int seeThrough, byte alpha, bool opaque)
+    {
+        var rgba = new byte[pixels * 4];
+        for (var i = 0; i < pixels; i++) (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = (10, 200, 30, 255);
+        if (seeThrough >= 0) rgba[seeThrough * 4 + 3] = alpha;
+        Assert.Equal(opaque, SpriteTextures.FullyOpaque(rgba));
+    }
+
+    [Fact]
+    public void Colour_bytes_of_255_do_not_pass_for_alpha()
+    {
+        // Premultiplied white at no alpha would be 0,0,0,0; a raster wrongly read a byte off would see 255s.
+        var rgba = new byte[16 * 4];
+        Array.Fill(rgba, (byte)255);
+        rgba[5 * 4 + 3] = 0;
+        Assert.False(SpriteTextures.FullyOpaque(rgba));
+        Assert.False(SpriteTextures.FullyOpaque(new byte[] { 255, 255, 255 })); // not whole pixels
+    }
+}
