@@ -153,13 +153,39 @@ internal sealed class InPlacePresenter
             m_copy(dpy, drawable, 0, 0, windowWidth, windowHeight);
             return true;
         }
-        for (var i = 0; i < regions.Count; i++)
+        // Each copy is a trip to the display server: rectangles close together go as one.
+        if (AsOne(regions) is { } union)
         {
-            var (x, y, w, h) = regions[i];
-            if (w <= 0 || h <= 0) continue;
-            // GLX counts rows from the window's bottom edge.
-            m_copy(dpy, drawable, x, windowHeight - (y + h), w, h);
+            Copy(dpy, drawable, union, windowHeight);
+            return true;
         }
+        for (var i = 0; i < regions.Count; i++) Copy(dpy, drawable, regions[i], windowHeight);
         return true;
+    }
+
+    private void Copy(IntPtr dpy, nuint drawable, (int x, int y, int w, int h) r, int windowHeight)
+    {
+        // GLX counts rows from the window's bottom edge.
+        if (r.w > 0 && r.h > 0) m_copy(dpy, drawable, r.x, windowHeight - (r.y + r.h), r.w, r.h);
+    }
+
+    /// <summary>
+    /// The rectangle around all of <paramref name="regions"/> when copying it costs no more than twice their own area
+    /// (copying a pixel that did not change shows the same pixel); null when they are better copied one by one.
+    /// </summary>
+    internal static (int x, int y, int w, int h)? AsOne(IReadOnlyList<(int x, int y, int w, int h)> regions)
+    {
+        long own = 0;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        var count = 0;
+        foreach (var (x, y, w, h) in regions)
+        {
+            if (w <= 0 || h <= 0) continue;
+            own += (long)w * h;
+            (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x + w), Math.Max(y1, y + h));
+            count++;
+        }
+        if (count < 2) return null;
+        return (long)(x1 - x0) * (y1 - y0) <= 2 * own ? (x0, y0, x1 - x0, y1 - y0) : null;
     }
 }

@@ -50,4 +50,19 @@ public class InPlacePresenterTests
         FrameRest.Sleep(0);
         FrameRest.Sleep(-1);
     }
+
+    [Theory]
+    // rectangles "x,y,w,h;…" -> the one copied instead, or "" to copy each
+    [InlineData("10,10,100,100;120,10,100,100", "10,10,210,100")]     // side by side: one trip
+    [InlineData("0,0,50,50;400,800,50,50", "")]                       // far apart: the gap would be most of it
+    [InlineData("0,0,100,100;50,50,100,100", "0,0,150,150")]          // overlapping
+    [InlineData("0,0,100,100", "")]                                    // one is copied as it is
+    [InlineData("0,0,100,100;5,5,0,10", "")]                           // an empty one does not count
+    [InlineData("0,0,100,100;0,100,100,100;0,200,100,100", "0,0,100,300")]
+    public void Rectangles_close_together_are_copied_to_the_screen_as_one(string rects, string expected)
+    {
+        var list = rects.Split(';').Select(r => r.Split(',').Select(int.Parse).ToArray()).Select(a => (a[0], a[1], a[2], a[3])).ToList();
+        var one = InPlacePresenter.AsOne(list);
+        Assert.Equal(expected, one is { } u ? $"{u.x},{u.y},{u.w},{u.h}" : "");
+    }
 }
