@@ -1,5 +1,7 @@
 using Numbloom.Engine;
 using NVector2 = System.Numerics.Vector2;
+using NVector4 = System.Numerics.Vector4;
+using XRect = Microsoft.Xna.Framework.Rectangle;
 
 namespace Numbloom.Desktop.Rendering;
 
@@ -16,9 +18,9 @@ internal static class Occlusion
     {
         /// <summary>
         /// The raster drawing would use for the sprite at about this many window pixels, when one is there already: its
-        /// size in texels and whether every texel has full alpha.
+        /// size in texels and the part of it in which every texel has full alpha (empty for none).
         /// </summary>
-        bool TryPeek(string name, float pixelWidth, float pixelHeight, out int width, out int height, out bool opaque);
+        bool TryPeek(string name, float pixelWidth, float pixelHeight, out int width, out int height, out XRect solid);
 
         bool TryGetNaturalSize(string name, out NVector2 size);
     }
@@ -66,27 +68,60 @@ internal static class Occlusion
         // Mirroring is fine; a rotation or skew leaves corners of the region out.
         var m = c.kind != DrawKind.Rect && c.flipX ? SpriteGeometry.MirrorX * c.transform : c.transform;
         if (m.M12 != 0 || m.M21 != 0) return false;
-        var inset = c.kind == DrawKind.Rect ? 0f : SpriteInset;
-        var x0 = box.offset.X + MathF.Min(m.M31, m.M31 + m.M11) * box.scale + inset;
-        var x1 = box.offset.X + MathF.Max(m.M31, m.M31 + m.M11) * box.scale - inset;
-        var y0 = box.offset.Y + MathF.Min(m.M32, m.M32 + m.M22) * box.scale + inset;
-        var y1 = box.offset.Y + MathF.Max(m.M32, m.M32 + m.M22) * box.scale - inset;
-        // Written so that anything not finite fails.
-        if (!(x0 <= region.x && y0 <= region.y && x1 >= region.x + region.w && y1 >= region.y + region.h)) return false;
-        if (c.kind == DrawKind.Rect) return true;
+        if (c.kind == DrawKind.Rect) return Covers(m, new NVector4(0, 0, 1, 1), 0f, box, region);
         if (string.IsNullOrEmpty(c.sprite) || c.sprite == RenderWorld.MissingSprite) return false;
+        // Its solid part lies inside it: a sprite that does not cover the region whole needs no raster looked up.
+        if (!Covers(m, new NVector4(0, 0, 1, 1), SpriteInset, box, region)) return false;
         if (c.kind == DrawKind.Sprite)
         {
             var px = c.size * box.scale;
-            return rasters.TryPeek(c.sprite, px.X, px.Y, out _, out _, out var opaque) && opaque;
+            if (!rasters.TryPeek(c.sprite, px.X, px.Y, out var sw, out var sh, out var solid) || !Inside(solid, sw, sh, out var part)) return false;
+            return Covers(m, new NVector4(part.X / sw, part.Y / sh, part.Z / sw, part.W / sh), SpriteInset, box, region);
         }
-        // A nine-slice draws every part of its raster, and its cells must tile the whole quad.
+        // A nine-slice's cells must tile the whole quad; its solid part is mapped through them.
         if (!(c.size.X > 0 && c.size.Y > 0)) return false;
         var natural = rasters.TryGetNaturalSize(c.sprite, out var n) && n.X > 0 && n.Y > 0 ? n : c.size;
         var np = natural * box.scale;
-        if (!rasters.TryPeek(c.sprite, np.X, np.Y, out var w, out var h, out var whole) || !whole) return false;
+        if (!rasters.TryPeek(c.sprite, np.X, np.Y, out var w, out var h, out var nineSolid) || !Inside(nineSolid, w, h, out var texels)) return false;
         var texture = new NVector2(w, h);
-        return SpriteGeometry.NineSliceFillsQuad(c.size, c.border, texture, SpriteGeometry.SourceBorder(c.border, natural, texture));
+        var sourceBorder = SpriteGeometry.SourceBorder(c.border, natural, texture);
+        if (!SpriteGeometry.NineSliceFillsQuad(c.size, c.border, texture, sourceBorder)) return false;
+        return Covers(m, SpriteGeometry.NineSliceUnit(c.size, c.border, texture, sourceBorder, texels), SpriteInset, box, region);
+    }
+
+    /// <summary>
+    /// The solid part of a raster in texels (x0, y0, x1, y1), a texel in from its edges where it stops short of the
+    /// raster's: filtering blends the texel beyond an edge into it. False when nothing solid is left.
+    /// </summary>
+    private static bool Inside(XRect solid, int width, int height, out NVector4 part)
+    {
+        part = default;
+        if (width <= 0 || height <= 0 || solid.Width <= 0 || solid.Height <= 0) return false;
+        var x0 = solid.X > 0 ? solid.X + 1 : 0;
+        var y0 = solid.Y > 0 ? solid.Y + 1 : 0;
+        var x1 = solid.Right < width ? solid.Right - 1 : width;
+        var y1 = solid.Bottom < height ? solid.Bottom - 1 : height;
+        if (x1 <= x0 || y1 <= y0) return false;
+        part = new NVector4(x0, y0, x1, y1);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the part <paramref name="unit"/> (u0, v0, u1, v1) of the axis-aligned transform's unit square, less
+    /// <paramref name="inset"/> window pixels each side, contains the region.
+    /// </summary>
+    private static bool Covers(System.Numerics.Matrix3x2 m, NVector4 unit, float inset, Letterbox box, (int x, int y, int w, int h) region)
+    {
+        var ax = m.M31 + m.M11 * unit.X;
+        var bx = m.M31 + m.M11 * unit.Z;
+        var ay = m.M32 + m.M22 * unit.Y;
+        var by = m.M32 + m.M22 * unit.W;
+        var x0 = box.offset.X + MathF.Min(ax, bx) * box.scale + inset;
+        var x1 = box.offset.X + MathF.Max(ax, bx) * box.scale - inset;
+        var y0 = box.offset.Y + MathF.Min(ay, by) * box.scale + inset;
+        var y1 = box.offset.Y + MathF.Max(ay, by) * box.scale - inset;
+        // Written so that anything not finite fails.
+        return x0 <= region.x && y0 <= region.y && x1 >= region.x + region.w && y1 >= region.y + region.h;
     }
 
     // Nine-slices and rectangles have no fill of their own; a fill of all its amount draws the whole quad.

@@ -123,6 +123,29 @@ internal static class SpriteGeometry
         return true;
     }
 
+    /// <summary>
+    /// Where texels <paramref name="texels"/> (x0, y0, x1, y1) of a nine-slice's raster land on its unit square
+    /// (u0, v0, u1, v1): each column and row of cells stretches its own span of the raster. For a nine-slice whose cells
+    /// tile its quad (<see cref="NineSliceFillsQuad"/>).
+    /// </summary>
+    public static Vector4 NineSliceUnit(Vector2 size, Vector4 border, Vector2 texture, Vector4 sourceBorder, Vector4 texels)
+    {
+        var e = SliceEdges(size, border, texture, sourceBorder);
+        return new Vector4(Along(texels.X, e.sx, e.u), Along(texels.Y, e.sy, e.v), Along(texels.Z, e.sx, e.u), Along(texels.W, e.sy, e.v));
+    }
+
+    // Through the column (or row) the texel falls in; a span of no width maps to its start.
+    private static float Along(float t, Vector4 source, Vector4 unit)
+    {
+        for (var k = 0; k < 3; k++)
+        {
+            if (t > source[k + 1] && k < 2) continue;
+            var span = source[k + 1] - source[k];
+            return span > 1e-6f ? unit[k] + Math.Clamp((t - source[k]) / span, 0, 1) * (unit[k + 1] - unit[k]) : unit[k];
+        }
+        return unit[3];
+    }
+
     /// <summary>A nine-slice's borders in the pixels of its raster: the drawn borders are in its natural size's pixels.</summary>
     public static Vector4 SourceBorder(Vector4 border, Vector2 natural, Vector2 texture)
     {

@@ -7,12 +7,16 @@ using SkiaSharp;
 namespace Numbloom.Desktop.Rendering;
 
 /// <summary>
-/// A sprite's raster: the texture that holds it and its place there, in texels; <paramref name="opaque"/> when every
-/// texel of it has full alpha (drawn untinted-alpha and untransformed it hides whatever lies under it).
+/// A sprite's raster: the texture that holds it and its place there, in texels; <paramref name="solid"/> the part of
+/// it (texels from its own corner; empty for none) in which every texel has full alpha — drawn with full alpha and
+/// untransformed, that part hides whatever lies under it.
 /// </summary>
-internal readonly record struct SpriteImage(Texture2D texture, Rectangle rect, bool opaque = false)
+internal readonly record struct SpriteImage(Texture2D texture, Rectangle rect, Rectangle solid = default)
 {
-    public static SpriteImage Whole(Texture2D texture, bool opaque = false) => new(texture, new Rectangle(0, 0, texture.Width, texture.Height), opaque);
+    /// <summary>Whether every texel of the raster has full alpha.</summary>
+    public bool opaque => solid.Width == rect.Width && solid.Height == rect.Height && rect.Width > 0 && rect.Height > 0;
+
+    public static SpriteImage Whole(Texture2D texture, Rectangle solid = default) => new(texture, new Rectangle(0, 0, texture.Width, texture.Height), solid);
 }
 
 /// <summary>
@@ -46,7 +50,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     private readonly HashSet<(string name, int w, int h)> m_rastering = new();
     private readonly HashSet<(string name, int w, int h)> m_ahead = new();
     private readonly HashSet<string> m_known = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<((string name, int w, int h) key, byte[]? pixels, bool opaque)> m_finished = new();
+    private readonly ConcurrentQueue<((string name, int w, int h) key, byte[]? pixels, Rectangle solid)> m_finished = new();
     private int m_inFlight;
     private bool m_redrawOwed;
     private bool m_disposed;
@@ -96,7 +100,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     /// </summary>
     public bool CollectFinished()
     {
-        while (m_finished.TryDequeue(out var done)) TakeIn(done.key, done.pixels, done.opaque);
+        while (m_finished.TryDequeue(out var done)) TakeIn(done.key, done.pixels, done.solid);
         var any = m_redrawOwed;
         m_redrawOwed = false;
         return any;
@@ -160,16 +164,16 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         var picture = Picture(name);
         if (picture == null) return SpriteImage.Whole(missing);
         var pixels = SvgRasterizer.Rasterize(picture, key.Item2, key.Item3);
-        return Store(key, pixels, FullyOpaque(pixels)).image;
+        return Store(key, pixels, SolidPart(pixels, key.Item2, key.Item3)).image;
     }
 
     /// <summary>
     /// The raster <see cref="Get"/> would draw this sprite from right now, when it would not have to make or wait for
     /// one first; nothing is rasterised, sent to a worker or marked as used.
     /// </summary>
-    public bool TryPeek(string name, float pixelWidth, float pixelHeight, out int width, out int height, out bool opaque)
+    public bool TryPeek(string name, float pixelWidth, float pixelHeight, out int width, out int height, out Rectangle solid)
     {
-        (width, height, opaque) = (0, 0, false);
+        (width, height, solid) = (0, 0, default);
         if (string.IsNullOrEmpty(name) || name == RenderWorld.MissingSprite) return false;
         var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
         // The same choice as Get's: the exact size, else the stand-in it draws while that size is on a worker.
@@ -178,8 +182,70 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
             if (!rasteriseAside || m_catalog?.PathOf(name) == null || Nearest(key) is not { } stand) return false;
             entry = stand;
         }
-        (width, height, opaque) = (entry.image.rect.Width, entry.image.rect.Height, entry.image.opaque);
+        (width, height, solid) = (entry.image.rect.Width, entry.image.rect.Height, entry.image.solid);
         return true;
+    }
+
+    /// <summary>
+    /// A large rectangle of a raster (premultiplied RGBA, <paramref name="w"/>×<paramref name="h"/>) in which every
+    /// texel has full alpha: the whole raster when it is opaque, else the widest such rectangle about its centre row
+    /// and column (a panel with rounded or shadowed edges is solid inside them); empty when its centre is see-through.
+    /// </summary>
+    public static Rectangle SolidPart(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        if (w <= 0 || h <= 0 || rgba.Length != w * h * 4) return default;
+        if (FullyOpaque(rgba)) return new Rectangle(0, 0, w, h);
+        var cx = w / 2;
+        var cy = h / 2;
+        bool Solid(ReadOnlySpan<byte> p, int x, int y) => p[(y * w + x) * 4 + 3] == 255;
+        if (!Solid(rgba, cx, cy)) return default;
+        // Each row's run of solid texels through the centre column, from the centre row out while there is one.
+        int top = cy, bottom = cy;
+        while (top > 0 && Solid(rgba, cx, top - 1)) top--;
+        while (bottom < h - 1 && Solid(rgba, cx, bottom + 1)) bottom++;
+        var left = new int[bottom - top + 1];
+        var right = new int[bottom - top + 1];
+        for (var y = top; y <= bottom; y++)
+        {
+            int l = cx, r = cx;
+            while (l > 0 && Solid(rgba, l - 1, y)) l--;
+            while (r < w - 1 && Solid(rgba, r + 1, y)) r++;
+            left[y - top] = l;
+            right[y - top] = r + 1;
+        }
+        // Growing up from the centre row and down from it, the runs they span narrow; keep the widest area.
+        var up = cy - top;
+        var down = bottom - cy;
+        var upLeft = new int[up + 1];
+        var upRight = new int[up + 1];
+        int ml = left[cy - top], mr = right[cy - top];
+        for (var k = 0; k <= up; k++)
+        {
+            ml = Math.Max(ml, left[cy - top - k]);
+            mr = Math.Min(mr, right[cy - top - k]);
+            (upLeft[k], upRight[k]) = (ml, mr);
+        }
+        var best = default(Rectangle);
+        long bestArea = 0;
+        // Rows are tried on a step, so a tall raster costs a bounded number of pairs.
+        var step = Math.Max(1, Math.Max(up, down) / 128);
+        ml = left[cy - top];
+        mr = right[cy - top];
+        for (var d = 0; d <= down; d++)
+        {
+            ml = Math.Max(ml, left[cy - top + d]);
+            mr = Math.Min(mr, right[cy - top + d]);
+            if (d % step != 0 && d != down) continue;
+            for (var k = 0; ; k = Math.Min(up, k + step))
+            {
+                var l = Math.Max(ml, upLeft[k]);
+                var r = Math.Min(mr, upRight[k]);
+                var area = (long)(r - l) * (k + d + 1);
+                if (r > l && area > bestArea) (bestArea, best) = (area, new Rectangle(l, cy - k, r - l, k + d + 1));
+                if (k == up) break;
+            }
+        }
+        return best;
     }
 
     /// <summary>Whether every pixel of premultiplied RGBA bytes has full alpha; false for no pixels.</summary>
@@ -233,18 +299,18 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
                 spin.SpinOnce();
                 continue;
             }
-            TakeIn(done.key, done.pixels, done.opaque);
+            TakeIn(done.key, done.pixels, done.solid);
         }
         return m_textures.GetValueOrDefault(key);
     }
 
-    private void TakeIn((string name, int w, int h) key, byte[]? pixels, bool opaque)
+    private void TakeIn((string name, int w, int h) key, byte[]? pixels, Rectangle solid)
     {
         m_rastering.Remove(key);
         // A raster made ahead of its screen has not been drawn from a stand-in: nothing shown changes.
         var ahead = m_ahead.Remove(key);
         if (pixels == null || m_textures.ContainsKey(key)) return;
-        Store(key, pixels, opaque);
+        Store(key, pixels, solid);
         m_redrawOwed |= !ahead;
     }
 
@@ -272,7 +338,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         _ = Task.Run(() =>
         {
             byte[]? pixels = null;
-            var opaque = false;
+            var solid = default(Rectangle);
             try
             {
                 // The worker reads its own copy of the SVG: the game thread's pictures stay its own.
@@ -280,7 +346,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
                 if (svg?.Picture is { } picture)
                 {
                     pixels = SvgRasterizer.Rasterize(picture, key.w, key.h);
-                    opaque = FullyOpaque(pixels);
+                    solid = SolidPart(pixels, key.w, key.h);
                 }
             }
             catch (Exception e)
@@ -289,21 +355,21 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
             }
             finally
             {
-                m_finished.Enqueue((key, pixels, opaque));
+                m_finished.Enqueue((key, pixels, solid));
                 Interlocked.Decrement(ref m_inFlight);
             }
         });
     }
 
-    private Entry Store((string name, int w, int h) key, byte[] pixels, bool opaque)
+    private Entry Store((string name, int w, int h) key, byte[] pixels, Rectangle solid)
     {
         var (w, h) = (key.w, key.h);
-        var entry = w <= MaxPacked && h <= MaxPacked ? Pack(pixels, w, h, opaque) : null;
+        var entry = w <= MaxPacked && h <= MaxPacked ? Pack(pixels, w, h, solid) : null;
         if (entry == null)
         {
             var texture = new Texture2D(m_device, w, h, false, SurfaceFormat.Color);
             texture.SetData(pixels);
-            entry = new Entry { image = SpriteImage.Whole(texture, opaque), bytes = pixels.LongLength };
+            entry = new Entry { image = SpriteImage.Whole(texture, solid), bytes = pixels.LongLength };
             m_bytes += entry.bytes;
         }
         entry.lastUsed = m_frame;
@@ -312,7 +378,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         return entry;
     }
 
-    private Entry? Pack(byte[] pixels, int w, int h, bool opaque)
+    private Entry? Pack(byte[] pixels, int w, int h, Rectangle solid)
     {
         var pw = w + 2 * Padding;
         var ph = h + 2 * Padding;
@@ -328,7 +394,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         }
         page.lastUsed = m_frame;
         Upload(page.texture, Extrude(pixels, w, h), x, y, pw, ph);
-        return new Entry { image = new SpriteImage(page.texture, new Rectangle(x + Padding, y + Padding, w, h), opaque), page = page };
+        return new Entry { image = new SpriteImage(page.texture, new Rectangle(x + Padding, y + Padding, w, h), solid), page = page };
     }
 
     private Page NewPage()
@@ -340,7 +406,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         var white = new byte[side * side * 4];
         Array.Fill(white, (byte)255);
         Upload(texture, white, x, y, side, side);
-        page.white = new SpriteImage(texture, new Rectangle(x + Padding, y + Padding, WhiteSize, WhiteSize), true);
+        page.white = new SpriteImage(texture, new Rectangle(x + Padding, y + Padding, WhiteSize, WhiteSize), new Rectangle(0, 0, WhiteSize, WhiteSize));
         m_pages.Add(page);
         m_bytes += (long)PageSize * PageSize * 4;
         return page;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Numbloom.Desktop.Rendering;
 using Numbloom.Engine;
 using Color = Numbloom.Engine.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
 
 namespace Numbloom.Tests.Desktop;
 
@@ -24,20 +25,32 @@ public class OcclusionTests
             ["leafy_backdrop"] = (625, 977, false), // one see-through texel is enough
             ["panel"] = (64, 64, true),
             ["thin_frame"] = (64, 64, true),
+            ["rounded_panel"] = (64, 64, false),
+            ["rounded_card"] = (400, 600, false),
+        };
+
+        // Rasters solid only inside their rounded edges (texels from their corner).
+        public readonly Dictionary<string, XRect> solid = new()
+        {
+            ["rounded_panel"] = new XRect(4, 4, 56, 56),
+            ["rounded_card"] = new XRect(12, 12, 376, 576),
         };
 
         public readonly Dictionary<string, Vector2> natural = new()
         {
             ["panel"] = new Vector2(100, 100),
             ["thin_frame"] = new Vector2(80, 80),
+            ["rounded_panel"] = new Vector2(100, 100),
         };
 
         public readonly List<string> asked = new();
 
-        public bool TryPeek(string name, float pixelWidth, float pixelHeight, out int width, out int height, out bool opaque)
+        public bool TryPeek(string name, float pixelWidth, float pixelHeight, out int width, out int height, out XRect solidPart)
         {
             asked.Add(name);
-            (width, height, opaque) = made.TryGetValue(name, out var r) ? r : (0, 0, false);
+            var (w, h, opaque) = made.TryGetValue(name, out var r) ? r : (0, 0, false);
+            (width, height) = (w, h);
+            solidPart = opaque ? new XRect(0, 0, w, h) : solid.GetValueOrDefault(name);
             return made.ContainsKey(name);
         }
 
@@ -111,6 +124,10 @@ public class OcclusionTests
             case "backdrop under a second backdrop": Whole(list, DrawKind.Sprite, "backdrop"); break; // index 2
             case "backdrop under a panel": Whole(list, DrawKind.NineSlice, "panel").border = new Vector4(20, 20, 20, 20); break; // index 2
             case "backdrop under a frame too thin for its borders": Whole(list, DrawKind.NineSlice, "thin_frame").border = new Vector4(40, 40, 40, 40); break;
+            case "backdrop under a rounded panel": Whole(list, DrawKind.NineSlice, "rounded_panel").border = new Vector4(20, 20, 20, 20); break; // index 2
+            // A card whose solid part ends 12 of its 400 texels in: the part must lie inside that.
+            case "backdrop under a rounded card": Sprite(list, "rounded_card", 300, 600, 500, 750); break; // index 2
+            case "backdrop under a rounded card it reaches out of": Sprite(list, "rounded_card", 355, 675, 400, 600); break;
             case "backdrop under a full-canvas text": Whole(list, DrawKind.Text).text = "Welcome back!"; break;
             default: throw new ArgumentException(change);
         }
@@ -138,6 +155,9 @@ public class OcclusionTests
     [InlineData("backdrop under a panel", 2)]
     [InlineData("backdrop under a frame too thin for its borders", 1)] // its centre cell has no art: a hole
     [InlineData("backdrop under a full-canvas text", 1)]
+    [InlineData("backdrop under a rounded panel", 2)]
+    [InlineData("backdrop under a rounded card", 2)]
+    [InlineData("backdrop under a rounded card it reaches out of", 1)]
     [InlineData("translucent backdrop", -1)]
     [InlineData("backdrop a hair short of opaque", -1)]
     [InlineData("backdrop turned a degree", -1)]
@@ -226,5 +246,69 @@ public class OcclusionTests
         rgba[5 * 4 + 3] = 0;
         Assert.False(SpriteTextures.FullyOpaque(rgba));
         Assert.False(SpriteTextures.FullyOpaque(new byte[] { 255, 255, 255 })); // not whole pixels
+    }
+
+    // ---- the solid part of a raster that is not opaque all over ----
+
+    private static byte[] Raster(int w, int h, Func<int, int, bool> seeThrough)
+    {
+        var rgba = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                rgba[(y * w + x) * 4 + 3] = seeThrough(x, y) ? (byte)90 : (byte)255;
+        return rgba;
+    }
+
+    [Theory]
+    // raster, smallest area the solid part must have (share of the raster)
+    [InlineData("opaque", 1.0)]
+    [InlineData("rounded corners", 0.7)]
+    [InlineData("a soft shadow along two edges", 0.8)]
+    [InlineData("a hole left of the centre", 0.4)]
+    [InlineData("a ring", 0.0)]
+    public void A_raster_knows_a_solid_part_that_holds_only_full_alpha(string what, double share)
+    {
+        const int w = 60, h = 90;
+        Func<int, int, bool> seeThrough = what switch
+        {
+            "opaque" => (_, _) => false,
+            "rounded corners" => (x, y) => Math.Min(x, w - 1 - x) < 8 && Math.Min(y, h - 1 - y) < 8
+                                           && Math.Pow(8 - Math.Min(x, w - 1 - x), 2) + Math.Pow(8 - Math.Min(y, h - 1 - y), 2) > 64,
+            "a soft shadow along two edges" => (x, y) => x >= w - 4 || y >= h - 5,
+            "a hole left of the centre" => (x, y) => x is >= 10 and < 14 && y is >= 40 and < 44,
+            "a ring" => (x, y) => Math.Abs(x - w / 2) < 10 && Math.Abs(y - h / 2) < 10,
+            _ => throw new ArgumentException(what),
+        };
+        var rgba = Raster(w, h, seeThrough);
+        var part = SpriteTextures.SolidPart(rgba, w, h);
+        Assert.True(part.Width * part.Height >= share * w * h, $"{what}: {part} is too small");
+        if (share == 0) Assert.Equal(default, part); // the centre is see-through
+        for (var y = part.Y; y < part.Bottom; y++)
+            for (var x = part.X; x < part.Right; x++)
+                Assert.False(seeThrough(x, y), $"{what}: {part} holds the see-through texel {x},{y}");
+        Assert.Equal(what == "opaque", part == new XRect(0, 0, w, h));
+    }
+
+    [Fact]
+    public void A_raster_of_the_wrong_length_has_no_solid_part() =>
+        Assert.Equal(default, SpriteTextures.SolidPart(new byte[10 * 10 * 4 - 4], 10, 10));
+
+    [Theory]
+    // drawn size, drawn borders, raster texels -> where they land on the unit square (x only; y is the same rule)
+    [InlineData(200, 20, 0, 0.0)]        // the raster's edge is the quad's
+    [InlineData(200, 20, 6.4, 0.05)]     // half way through a 12.8-texel border: half of a 20-pixel border
+    [InlineData(200, 20, 12.8, 0.1)]     // the border's end
+    [InlineData(200, 20, 32, 0.5)]       // the centre of the stretched middle
+    [InlineData(200, 20, 64, 1.0)]
+    [InlineData(1000, 20, 57.6, 0.99)]   // inside the far border of a wide quad
+    public void A_nine_slice_maps_raster_texels_through_its_cells(float size, float border, float texel, float unit)
+    {
+        // A 100-unit natural sprite rasterised at 64 texels: its 20-unit borders are 12.8 texels.
+        var texture = new Vector2(64, 64);
+        var borders = new Vector4(border, border, border, border);
+        var source = SpriteGeometry.SourceBorder(borders, new Vector2(100, 100), texture);
+        var mapped = SpriteGeometry.NineSliceUnit(new Vector2(size, size), borders, texture, source, new Vector4(texel, texel, texel, texel));
+        Assert.Equal(unit, mapped.X, 4);
+        Assert.Equal(unit, mapped.W, 4);
     }
 }

@@ -85,6 +85,41 @@ public sealed class RealWindowLobbyTests : IDisposable
         Assert.True(RealWindowSession.WaitFor(() => m_session.Analytics().Contains("\"LevelStarted\""), 10), "the play button did not start the level");
     }
 
+    [SkippableFact]
+    public void After_a_page_slide_drawn_in_parts_the_window_shows_what_a_whole_frame_shows()
+    {
+        var xvfb = RealWindowSession.RequireTools(m_output.WriteLine, "lobby");
+        var profile = Numbloom.Tests.Lobby.LobbyRun.LessonsDone(new PlayerProfile(5) { Level = 4, LanguageSet = true });
+        File.WriteAllText(Path.Combine(m_session.dataFolder, FilePreferences.FileName),
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [PlayerManager.ProfileKey] = PlayerProfile.Serialize(profile) }));
+        m_session.StartDisplay(xvfb);
+        m_session.StartGame(GameLauncher.FindGame(m_output.WriteLine), "--window", $"{WindowWidth}x{WindowHeight}", "--seed", "3");
+        using var x = new XDisplay(m_session.display);
+        Assert.True(RealWindowSession.WaitFor(() => MainPageShown(x, m_session.window), 40), "the main page never came up");
+        Thread.Sleep(1500);
+
+        // The collection page holds still once it has slid in: frames stop being drawn at all.
+        Click(Tab(1));
+        uint[]? still = null;
+        Assert.True(RealWindowSession.WaitFor(() =>
+        {
+            var a = x.Picture(m_session.window, WindowWidth, WindowHeight);
+            Thread.Sleep(300);
+            var b = x.Picture(m_session.window, WindowWidth, WindowHeight);
+            still = b;
+            return a.AsSpan().SequenceEqual(b);
+        }, 15), "the collection page never held still");
+
+        // Hidden and shown again, the window gets a whole frame drawn afresh: it must be the picture the parts left.
+        m_session.Xdo("windowunmap", "--sync", m_session.window.ToString());
+        m_session.Xdo("windowmap", "--sync", m_session.window.ToString());
+        Thread.Sleep(1500);
+        var fresh = x.Picture(m_session.window, WindowWidth, WindowHeight);
+        var differ = 0;
+        for (var i = 0; i < fresh.Length; i++) if (fresh[i] != still![i]) differ++;
+        Assert.True(differ == 0, $"{differ} window pixels differ between the picture drawn in parts and the whole frame");
+    }
+
     private void Click((int x, int y) p) =>
         m_session.Xdo("mousemove", "--window", m_session.window.ToString(), $"{p.x}", $"{p.y}", "mousemove_relative", "1", "0",
             "mousemove_relative", "--", "-1", "0", "sleep", "0.2", "click", "1");

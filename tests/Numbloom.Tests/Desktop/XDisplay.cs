@@ -46,6 +46,25 @@ internal sealed class XDisplay : IDisposable
         }
     }
 
+    /// <summary>One picture of the whole window: a pixel (0xRRGGBB) per window pixel, rows from the top.</summary>
+    public uint[] Picture(long window, int width, int height)
+    {
+        var image = XGetImage(m_display, (IntPtr)window, 0, 0, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
+        if (image == IntPtr.Zero) throw new InvalidOperationException("the window could not be read");
+        try
+        {
+            var pixels = new uint[width * height];
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                    pixels[y * width + x] = (uint)XGetPixel(image, x, y) & 0xFFFFFF;
+            return pixels;
+        }
+        finally
+        {
+            XDestroyImage(image);
+        }
+    }
+
     public void Dispose()
     {
         if (m_display == IntPtr.Zero) return;
