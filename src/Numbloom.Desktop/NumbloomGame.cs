@@ -516,7 +516,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             m_inPlaceReady = true;
             m_redraw?.Force();
         }
-        else if (!m_inPlace.Show(m_thisDraw == Redraw.Part ? m_redraw?.regions : null, (int)BackBufferSize().X, (int)BackBufferSize().Y))
+        else if (!m_inPlace.Show(m_thisDraw == Redraw.Part ? m_redraw?.regions : null, (int)m_inPlaceSize.X, (int)m_inPlaceSize.Y))
         {
             // The window's context changed under us: swap from now on, starting with a whole frame.
             m_world?.Log.Write(LogLevel.Warning, "Frames can no longer be shown in place; swapping them whole.");

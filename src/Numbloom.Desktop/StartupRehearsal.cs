@@ -157,7 +157,7 @@ internal sealed class StartupRehearsal
         {
             if (c.kind != DrawKind.Text || string.IsNullOrEmpty(c.text) || c.fontSize <= 0 || c.size.X <= 0 || c.size.Y <= 0) continue;
             if (c.color.a <= 0 && (c.outlineWidth <= 0 || c.outlineColor.a <= 0)) continue;
-            var scale = new Vector2(c.transform.M21, c.transform.M22).Length() / c.size.Y;
+            var scale = Rendering.DrawListExecutor.TextScale(in c);
             if (!(scale > 0) || !float.IsFinite(scale)) continue;
             var use = new TextUse(c.text, c.fontSize, scale);
             if (seen.Add(use)) uses.Add(use);

@@ -130,6 +130,12 @@ internal sealed class DrawListExecutor : IDisposable
         return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    /// <summary>
+    /// How many canvas pixels one unit of a text's box spans upright: its glyphs are rasterised at its font size times
+    /// this, in window pixels.
+    /// </summary>
+    public static float TextScale(in DrawCommand c) => new NVector2(c.transform.M21, c.transform.M22).Length() / c.size.Y;
+
     private void Draw(in DrawCommand c)
     {
         if (c.color.a <= 0 && c.kind != DrawKind.Text) return;
@@ -350,7 +356,7 @@ internal sealed class DrawListExecutor : IDisposable
         var axisX = new NVector2(boxToCanvas.M11, boxToCanvas.M12);
         var axisY = new NVector2(boxToCanvas.M21, boxToCanvas.M22);
         var sx = axisX.Length();
-        var sy = axisY.Length();
+        var sy = TextScale(in c);
         if (sx <= 0 || sy <= 0) return;
         var rotation = MathF.Atan2(axisX.Y, axisX.X);
 

@@ -13,9 +13,6 @@ namespace Numbloom.Desktop.Rendering;
 /// </summary>
 internal readonly record struct SpriteImage(Texture2D texture, Rectangle rect, Rectangle solid = default)
 {
-    /// <summary>Whether every texel of the raster has full alpha.</summary>
-    public bool opaque => solid.Width == rect.Width && solid.Height == rect.Height && rect.Width > 0 && rect.Height > 0;
-
     public static SpriteImage Whole(Texture2D texture, Rectangle solid = default) => new(texture, new Rectangle(0, 0, texture.Width, texture.Height), solid);
 }
 
