@@ -10,9 +10,15 @@ public sealed class GameWorld
     private static readonly AsyncLocal<GameWorld?> s_async = new();
 
     private readonly Dictionary<Type, object> m_singletons = new();
+    // Per phase, only the components that can run now (started, enabled, on an active object, not destroyed), in
+    // the order they were added: pooled and hidden objects cost nothing here. They join and leave as their state
+    // changes (UpdateRunning).
     private readonly List<Component> m_updates = new();
     private readonly List<Component> m_fixedUpdates = new();
     private readonly List<Component> m_lateUpdates = new();
+    private int m_addedCount;
+    // Bumped whenever one of those lists changes, so a phase knows when to find its place again.
+    private int m_runningVersion;
     private readonly List<Component> m_pauseListeners = new();
     private readonly List<Component> m_pendingStart = new();
     private readonly List<Component> m_iterate = new();
@@ -189,13 +195,19 @@ public sealed class GameWorld
 
     private enum Phase { Fixed, Update, Late }
 
+    /// <summary>
+    /// Runs one phase over the components that can run, in the order they were added. A component switched on or
+    /// off by an earlier one's call is seen at once, as it would be by checking every component when its turn comes:
+    /// after each call the walk carries on from the first component added after the one just run. A component added
+    /// during the phase has not started, so it waits for the next frame.
+    /// </summary>
     private void Run(List<Component> list, Phase phase)
     {
-        m_iterate.Clear();
-        m_iterate.AddRange(list);
-        foreach (var c in m_iterate)
+        var i = 0;
+        while (i < list.Count)
         {
-            if (c.m_destroyed || !c.m_started || !c.enabled || !c.gameObject.m_activeInHierarchy) continue;
+            var c = list[i];
+            var version = m_runningVersion;
             try
             {
                 switch (phase)
@@ -209,8 +221,51 @@ public sealed class GameWorld
             {
                 LogComponentError(c, phase.ToString(), e);
             }
+            i = version == m_runningVersion ? i + 1 : FirstAddedAfter(list, c.m_addedOrder);
         }
-        m_iterate.Clear();
+    }
+
+    private static int FirstAddedAfter(List<Component> list, int addedOrder)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (list[mid].m_addedOrder <= addedOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>
+    /// Puts a component into or out of its phases' lists after any change to whether it can run: its enabled flag,
+    /// its object's activity in the hierarchy, its start or its destruction.
+    /// </summary>
+    internal void UpdateRunning(Component c)
+    {
+        const Component.UpdateFlags phases = Component.UpdateFlags.Update | Component.UpdateFlags.FixedUpdate | Component.UpdateFlags.LateUpdate;
+        var f = c.m_updateFlags;
+        if ((f & phases) == 0) return;
+        var running = !c.m_destroyed && c.m_started && c.enabled && c.gameObject.m_activeInHierarchy;
+        if (running == c.m_running) return;
+        c.m_running = running;
+        m_runningVersion++;
+        if ((f & Component.UpdateFlags.Update) != 0) Place(m_updates, c, running);
+        if ((f & Component.UpdateFlags.FixedUpdate) != 0) Place(m_fixedUpdates, c, running);
+        if ((f & Component.UpdateFlags.LateUpdate) != 0) Place(m_lateUpdates, c, running);
+    }
+
+    private static void Place(List<Component> list, Component c, bool running)
+    {
+        var at = FirstAddedAfter(list, c.m_addedOrder);
+        if (running) list.Insert(at, c);
+        else if (at > 0 && list[at - 1] == c) list.RemoveAt(at - 1);
+    }
+
+    private void UpdateRunningOn(GameObject go)
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++) UpdateRunning(comps[i]);
     }
 
     private void RunStarts()
@@ -225,6 +280,7 @@ public sealed class GameWorld
                 if (c.m_started || c.m_destroyed) continue;
                 if (!c.enabled || !c.gameObject.m_activeInHierarchy) continue; // queued again on its next OnEnable
                 c.m_started = true;
+                UpdateRunning(c);
                 Call(c, Callback.Start);
             }
         }
@@ -263,11 +319,9 @@ public sealed class GameWorld
 
     internal void OnComponentAdded(Component c)
     {
-        var f = c.m_updateFlags;
-        if ((f & Component.UpdateFlags.Update) != 0) m_updates.Add(c);
-        if ((f & Component.UpdateFlags.FixedUpdate) != 0) m_fixedUpdates.Add(c);
-        if ((f & Component.UpdateFlags.LateUpdate) != 0) m_lateUpdates.Add(c);
-        if ((f & Component.UpdateFlags.Pause) != 0) m_pauseListeners.Add(c);
+        c.m_addedOrder = ++m_addedCount;
+        c.m_running = false; // a copy of a running component is not running itself
+        if ((c.m_updateFlags & Component.UpdateFlags.Pause) != 0) m_pauseListeners.Add(c);
         Rendering.OnComponentAdded(c);
         Physics.OnComponentAdded(c);
     }
@@ -340,6 +394,7 @@ public sealed class GameWorld
         if (go.transform.m_parent != null && !go.transform.m_parent.gameObject.m_activeInHierarchy) return;
         go.m_activeInHierarchy = true;
         go.m_everActive = true;
+        UpdateRunningOn(go);
         m_waking.Add(go);
         var children = go.transform.m_children;
         for (var i = 0; i < children.Count; i++) Mark(children[i].gameObject);
@@ -349,6 +404,7 @@ public sealed class GameWorld
     {
         if (!go.m_activeInHierarchy) return;
         go.m_activeInHierarchy = false;
+        UpdateRunningOn(go);
         Coroutines.StopAllOn(go);
         var comps = go.components;
         for (var i = 0; i < comps.Count; i++)
@@ -395,6 +451,7 @@ public sealed class GameWorld
             if (c.m_destroyed) continue;
             if (c.m_awoken) Call(c, Callback.OnDestroy);
             c.m_destroyed = true;
+            UpdateRunning(c);
             m_deadInLists++;
         }
         go.m_destroyed = true;
@@ -407,6 +464,7 @@ public sealed class GameWorld
         if (c.m_awoken && c.gameObject.m_activeInHierarchy) CallOnDisable(c);
         if (c.m_awoken) Call(c, Callback.OnDestroy);
         c.m_destroyed = true;
+        UpdateRunning(c);
         c.StopAllCoroutines();
         c.gameObject.RemoveComponent(c);
         m_deadInLists++;
@@ -416,9 +474,6 @@ public sealed class GameWorld
     {
         if (m_deadInLists < 64) return;
         m_deadInLists = 0;
-        m_updates.RemoveAll(c => c.m_destroyed);
-        m_fixedUpdates.RemoveAll(c => c.m_destroyed);
-        m_lateUpdates.RemoveAll(c => c.m_destroyed);
         m_pauseListeners.RemoveAll(c => c.m_destroyed);
         Rendering.Compact();
         Physics.Compact();

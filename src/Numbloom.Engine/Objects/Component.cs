@@ -17,6 +17,9 @@ public abstract class Component
     internal bool m_onEnableCalled;
     internal bool m_destroyed;
     internal UpdateFlags m_updateFlags;
+    // When it was added to its world (the update order), and whether it is in the world's lists of what runs.
+    internal int m_addedOrder;
+    internal bool m_running;
 
     /// <summary>The object this component sits on.</summary>
     public GameObject gameObject { get; internal set; } = null!;
@@ -37,6 +40,7 @@ public abstract class Component
             if (m_enabled == value) return;
             m_enabled = value;
             if (m_destroyed || gameObject == null) return;
+            gameObject.world.UpdateRunning(this);
             if (gameObject.activeInHierarchy && m_awoken)
             {
                 if (value) gameObject.world.CallOnEnable(this);
