@@ -27,6 +27,8 @@ public sealed class Skeleton
 
     public IReadOnlyList<Slot> Slots => m_slots;
 
+    internal Slot[] SlotArray => m_slots;
+
     public Slot? FindSlot(string partName)
     {
         foreach (var s in m_slots)
@@ -116,13 +118,55 @@ public sealed class Slot
 
     public PartData Part { get; }
 
-    /// <summary>Centre in skeleton units (y up).</summary>
-    public Vector2 Position { get; set; }
+    private Vector2 m_position;
+    private Vector2 m_scale = Vector2.One;
+    private float m_rotation;
+    // The unit square placed on the part's box in skeleton units, worked out again only after the part moved: a held
+    // pose is set to the same values every frame.
+    private bool m_placementKnown;
+    private Matrix3x2 m_placement;
 
-    public Vector2 Scale { get; set; } = Vector2.One;
+    /// <summary>Centre in skeleton units (y up).</summary>
+    public Vector2 Position { get => m_position; set => Move(ref m_position, value); }
+
+    public Vector2 Scale { get => m_scale; set => Move(ref m_scale, value); }
 
     /// <summary>Degrees, anticlockwise.</summary>
-    public float Rotation { get; set; }
+    public float Rotation
+    {
+        get => m_rotation;
+        set
+        {
+            if (SameBits(m_rotation, value)) return;
+            m_rotation = value;
+            m_placementKnown = false;
+        }
+    }
+
+    private void Move(ref Vector2 field, Vector2 value)
+    {
+        if (SameBits(field.X, value.X) && SameBits(field.Y, value.Y)) return;
+        field = value;
+        m_placementKnown = false;
+    }
+
+    // Bit for bit, so a change of the sign of a zero still counts.
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary>Unit square (y down) onto the part's box, scaled and turned about its centre, at its position.</summary>
+    internal Matrix3x2 Placement()
+    {
+        if (m_placementKnown) return m_placement;
+        var size = Part.Size;
+        var m = new Matrix3x2(size.X, 0, 0, -size.Y, -size.X / 2f, size.Y / 2f);
+        m *= Matrix3x2.CreateScale(m_scale);
+        if (m_rotation != 0f) m *= Matrix3x2.CreateRotation(m_rotation * (MathF.PI / 180f));
+        m.M31 += m_position.X;
+        m.M32 += m_position.Y;
+        m_placement = m;
+        m_placementKnown = true;
+        return m;
+    }
 
     public float Alpha { get; set; } = 1f;
 

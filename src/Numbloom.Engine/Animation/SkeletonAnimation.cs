@@ -39,7 +39,7 @@ internal static class SkeletonDrawing
     /// <param name="pixelsPerUnit">Canvas pixels per skeleton unit along x and y, for the rasterising size.</param>
     internal static void Emit(RenderContext ctx, Skeleton skeleton, Matrix3x2 toCanvas, Vector2 pixelsPerUnit, Color tint)
     {
-        var slots = skeleton.Slots;
+        var slots = skeleton.SlotArray;
         var order = skeleton.Data.DrawOrder;
         for (var o = 0; o < order.Length; o++)
         {
@@ -50,13 +50,7 @@ internal static class SkeletonDrawing
             var size = slot.Part.Size;
             var scale = slot.Scale;
             if (scale.X == 0f || scale.Y == 0f) continue;
-            // Unit square (y down) onto the part's box, centred on its position.
-            var m = new Matrix3x2(size.X, 0, 0, -size.Y, -size.X / 2f, size.Y / 2f);
-            m *= Matrix3x2.CreateScale(scale);
-            if (slot.Rotation != 0f) m *= Matrix3x2.CreateRotation(slot.Rotation * (MathF.PI / 180f));
-            m.M31 += slot.Position.X;
-            m.M32 += slot.Position.Y;
-            m *= toCanvas;
+            var m = slot.Placement() * toCanvas;
             var px = new Vector2(MathF.Abs(size.X * scale.X * pixelsPerUnit.X), MathF.Abs(size.Y * scale.Y * pixelsPerUnit.Y));
             ctx.AddSprite(sprite, m, px, tint with { a = alpha });
         }
@@ -146,9 +140,9 @@ public sealed class SkeletonAnimation : Renderer
     public override void Emit(RenderContext ctx, Camera camera)
     {
         if (!valid) Initialize(false);
-        var toCanvas = transform.localToWorldMatrix * camera.WorldToCanvasMatrix();
+        var toCanvas = transform.localToWorldMatrix * ctx.WorldToCanvas(camera);
         var s = transform.lossyScale;
-        var k = camera.pixelsPerUnit;
+        var k = ctx.PixelsPerUnit(camera);
         SkeletonDrawing.Emit(ctx, m_instance.skeleton!, toCanvas, new Vector2(MathF.Abs(s.X) * k, MathF.Abs(s.Y) * k), color);
     }
 }

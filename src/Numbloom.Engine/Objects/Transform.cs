@@ -13,6 +13,13 @@ public class Transform
     private Vector3 m_localEulerAngles;
     internal Transform? m_parent;
     internal readonly List<Transform> m_children = new();
+    // The local matrix, worked out once after each change of position, scale or rotation. A rect transform's position
+    // follows its parent's rectangle, so only a plain transform keeps it.
+    private readonly bool m_keepsLocalMatrix;
+    private bool m_localMatrixKnown;
+    private Matrix3x2 m_localMatrix;
+
+    public Transform() => m_keepsLocalMatrix = this is not RectTransform;
 
     public GameObject gameObject { get; internal set; } = null!;
 
@@ -43,26 +50,38 @@ public class Transform
     public virtual Vector3 localPosition
     {
         get => m_localPosition;
-        set => m_localPosition = value;
+        set
+        {
+            m_localPosition = value;
+            m_localMatrixKnown = false;
+        }
     }
 
     public Vector3 localScale
     {
         get => m_localScale;
-        set => m_localScale = value;
+        set
+        {
+            m_localScale = value;
+            m_localMatrixKnown = false;
+        }
     }
 
     /// <summary>Rotation in degrees; only z is used by the 2D game.</summary>
     public Vector3 localEulerAngles
     {
         get => m_localEulerAngles;
-        set => m_localEulerAngles = value;
+        set
+        {
+            m_localEulerAngles = value;
+            m_localMatrixKnown = false;
+        }
     }
 
     public float localRotationZ
     {
         get => m_localEulerAngles.Z;
-        set => m_localEulerAngles = new Vector3(m_localEulerAngles.X, m_localEulerAngles.Y, value);
+        set => localEulerAngles = new Vector3(m_localEulerAngles.X, m_localEulerAngles.Y, value);
     }
 
     /// <summary>World rotation about z in degrees.</summary>
@@ -144,11 +163,17 @@ public class Transform
 
     internal Matrix3x2 LocalMatrix()
     {
+        if (m_localMatrixKnown) return m_localMatrix;
         var lp = localPosition;
         var m = Matrix3x2.CreateScale(m_localScale.X, m_localScale.Y);
         if (m_localEulerAngles.Z != 0) m *= Matrix3x2.CreateRotation(m_localEulerAngles.Z * MathF.PI / 180f);
         m.M31 += lp.X;
         m.M32 += lp.Y;
+        if (m_keepsLocalMatrix)
+        {
+            m_localMatrix = m;
+            m_localMatrixKnown = true;
+        }
         return m;
     }
 
@@ -225,5 +250,6 @@ public class Transform
         m_localPosition = source.m_localPosition;
         m_localScale = source.m_localScale;
         m_localEulerAngles = source.m_localEulerAngles;
+        m_localMatrixKnown = false;
     }
 }

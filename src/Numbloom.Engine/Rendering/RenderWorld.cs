@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Numbloom.Engine;
 
@@ -46,6 +47,25 @@ public sealed class RenderContext
     }
 
     public ITextMeasurer measurer => m_render.textMeasurer;
+
+    // The camera being drawn and its mapping, worked out once for all its renderers.
+    private Camera? m_camera;
+    private Matrix3x2 m_worldToCanvas;
+    private float m_pixelsPerUnit;
+
+    internal void BeginCamera(Camera? camera)
+    {
+        m_camera = camera;
+        if (camera == null) return;
+        m_worldToCanvas = camera.WorldToCanvasMatrix();
+        m_pixelsPerUnit = camera.pixelsPerUnit;
+    }
+
+    /// <summary>The camera's world-to-canvas matrix (<see cref="Camera.WorldToCanvasMatrix"/>).</summary>
+    public Matrix3x2 WorldToCanvas(Camera camera) => camera == m_camera ? m_worldToCanvas : camera.WorldToCanvasMatrix();
+
+    /// <summary>The camera's canvas pixels per world unit (<see cref="Camera.pixelsPerUnit"/>).</summary>
+    public float PixelsPerUnit(Camera camera) => camera == m_camera ? m_pixelsPerUnit : camera.pixelsPerUnit;
 }
 
 /// <summary>
@@ -102,7 +122,22 @@ public sealed class RenderWorld
 
     private ScreenOrientation m_orientation = ScreenOrientation.Portrait;
 
-    public ISpriteCatalog? spriteCatalog { get; set; }
+    /// <summary>The sprites that have art; its names must not change while it is set (set a new one instead).</summary>
+    public ISpriteCatalog? spriteCatalog
+    {
+        get => m_spriteCatalog;
+        set
+        {
+            m_spriteCatalog = value;
+            Array.Clear(m_resolved);
+        }
+    }
+
+    private ISpriteCatalog? m_spriteCatalog;
+
+    // The answers for recent sprite names, by the name's identity: renderers ask with the same string objects frame
+    // after frame, so most questions are answered here without hashing and comparing the characters.
+    private readonly (string? name, string resolved)[] m_resolved = new (string?, string)[512];
 
     public ITextMeasurer textMeasurer { get; set; } = new EstimateTextMeasurer();
 
@@ -230,9 +265,16 @@ public sealed class RenderWorld
 
     internal string ResolveSprite(string name)
     {
-        if (spriteCatalog == null || spriteCatalog.Exists(name)) return name;
-        if (m_missingLogged.Add(name)) m_world.Log.Write(LogLevel.Error, $"Sprite '{name}' has no art; drawing a placeholder.");
-        return MissingSprite;
+        ref var known = ref m_resolved[RuntimeHelpers.GetHashCode(name) & (m_resolved.Length - 1)];
+        if ((object?)known.name == name) return known.resolved;
+        var resolved = name;
+        if (m_spriteCatalog != null && !m_spriteCatalog.Exists(name))
+        {
+            if (m_missingLogged.Add(name)) m_world.Log.Write(LogLevel.Error, $"Sprite '{name}' has no art; drawing a placeholder.");
+            resolved = MissingSprite;
+        }
+        known = (name, resolved);
+        return resolved;
     }
 
     internal void PushClip(Vector4 rect)
@@ -283,12 +325,14 @@ public sealed class RenderWorld
             m_visible.Clear();
             foreach (var r in m_active)
                 if (r.isActiveAndEnabled && (cam.cullingMask & (1 << r.gameObject.layer)) != 0) m_visible.Add(r);
+            m_ctx.BeginCamera(cam);
             foreach (var r in m_visible)
             {
                 try { r.Emit(m_ctx, cam); }
                 catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"{r.GetType().Name} on '{r.gameObject.name}' failed to draw: {e.Message}"); }
             }
         }
+        m_ctx.BeginCamera(null);
         m_visible.Clear();
 
         m_sortedCanvases.Clear();

@@ -47,9 +47,9 @@ public sealed class SpriteRenderer : Renderer
     {
         if (string.IsNullOrEmpty(sprite) || color.a <= 0) return;
         var local = new Matrix3x2(size.X, 0, 0, -size.Y, -size.X * pivot.X, size.Y * (1 - pivot.Y));
-        var m = local * transform.localToWorldMatrix * camera.WorldToCanvasMatrix();
+        var m = local * transform.localToWorldMatrix * ctx.WorldToCanvas(camera);
         var s = transform.lossyScale;
-        var k = camera.pixelsPerUnit;
+        var k = ctx.PixelsPerUnit(camera);
         ref var c = ref ctx.AddSprite(sprite!, m, new Vector2(MathF.Abs(size.X * s.X * k), MathF.Abs(size.Y * s.Y * k)), color);
         c.flipX = flipX;
         if (drawMode == SpriteDrawMode.Sliced)
@@ -77,8 +77,8 @@ public sealed class TextMesh : Renderer
     {
         if (string.IsNullOrEmpty(text) || color.a <= 0) return;
         var local = new Matrix3x2(boxSize.X, 0, 0, -boxSize.Y, -boxSize.X / 2, boxSize.Y / 2);
-        var m = local * transform.localToWorldMatrix * camera.WorldToCanvasMatrix();
-        var k = camera.pixelsPerUnit * MathF.Abs(transform.lossyScale.Y);
+        var m = local * transform.localToWorldMatrix * ctx.WorldToCanvas(camera);
+        var k = ctx.PixelsPerUnit(camera) * MathF.Abs(transform.lossyScale.Y);
         ref var c = ref ctx.list.Add(DrawKind.Text);
         c.transform = m;
         c.size = boxSize * k;
