@@ -264,7 +264,7 @@ public sealed class GameWorld
 
     private void UpdateRunningOn(GameObject go)
     {
-        var comps = go.components;
+        var comps = go.ComponentList;
         for (var i = 0; i < comps.Count; i++) UpdateRunning(comps[i]);
     }
 
@@ -382,7 +382,7 @@ public sealed class GameWorld
         {
             var go = m_waking[i];
             if (!go.m_activeInHierarchy) continue; // a callback switched it off again
-            var comps = go.components;
+            var comps = go.ComponentList;
             for (var j = 0; j < comps.Count && go.m_activeInHierarchy; j++) AwakeAndEnable(comps[j]);
         }
         m_waking.RemoveRange(start, end - start);
@@ -406,7 +406,7 @@ public sealed class GameWorld
         go.m_activeInHierarchy = false;
         UpdateRunningOn(go);
         Coroutines.StopAllOn(go);
-        var comps = go.components;
+        var comps = go.ComponentList;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i].m_awoken) CallOnDisable(comps[i]);
         var children = go.transform.m_children;

@@ -20,6 +20,8 @@ public abstract class Component
     // When it was added to its world (the update order), and whether it is in the world's lists of what runs.
     internal int m_addedOrder;
     internal bool m_running;
+    // What it is to the canvas drawing, known from its type once, so the walk over the UI does no type tests.
+    internal UIRole m_uiRole;
 
     /// <summary>The object this component sits on.</summary>
     public GameObject gameObject { get; internal set; } = null!;
@@ -114,6 +116,18 @@ public abstract class Component
         yield return Wait.Seconds(seconds);
         action();
     }
+
+    [Flags]
+    internal enum UIRole : byte { None = 0, Canvas = 1, Group = 2, Clipper = 4, Graphic = 8 }
+
+    internal static UIRole RoleOf(Component c) => c switch
+    {
+        Canvas => UIRole.Canvas,
+        CanvasGroup => UIRole.Group,
+        Graphic g => g is IClipper ? UIRole.Graphic | UIRole.Clipper : UIRole.Graphic,
+        IClipper => UIRole.Clipper,
+        _ => UIRole.None,
+    };
 
     [Flags]
     internal enum UpdateFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Start = 8, Pause = 16 }

@@ -55,6 +55,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> components => m_components;
 
+    /// <summary>The components as the list itself, for the engine's walks over every object each frame.</summary>
+    internal List<Component> ComponentList => m_components;
+
     public void SetActive(bool value)
     {
         if (m_destroyed || m_activeSelf == value) return;
@@ -90,6 +93,7 @@ public sealed class GameObject
     {
         c.gameObject = this;
         c.m_updateFlags = Component.FlagsFor(c.GetType());
+        c.m_uiRole = Component.RoleOf(c);
         m_components.Add(c);
         world.OnComponentAdded(c);
         if (runAwake && m_activeInHierarchy) world.AwakeAndEnable(c);

@@ -137,7 +137,7 @@ public sealed class RenderWorld
 
     // The answers for recent sprite names, by the name's identity: renderers ask with the same string objects frame
     // after frame, so most questions are answered here without hashing and comparing the characters.
-    private readonly (string? name, string resolved)[] m_resolved = new (string?, string)[512];
+    private readonly (string? name, string resolved)[] m_resolved = new (string?, string)[4096];
 
     public ITextMeasurer textMeasurer { get; set; } = new EstimateTextMeasurer();
 
@@ -348,34 +348,42 @@ public sealed class RenderWorld
 
     private void EmitUI(GameObject go, float alpha, bool blocksRaycasts, bool isRoot)
     {
-        if (!go.activeInHierarchy) return;
-        var comps = go.components;
+        if (!go.m_activeInHierarchy) return;
+        var comps = go.ComponentList;
+        var roles = Component.UIRole.None;
         for (var i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            var c = comps[i];
+            roles |= c.m_uiRole;
+            switch (c.m_uiRole)
             {
                 // A disabled inner canvas hides its subtree without deactivating it.
-                case Canvas cv when !isRoot && !cv.enabled && !cv.IsDestroyed:
+                case Component.UIRole.Canvas when !isRoot && !c.enabled && !c.IsDestroyed:
                     return;
-                case CanvasGroup cg when cg.enabled && !cg.IsDestroyed:
+                case Component.UIRole.Group when c.enabled && !c.IsDestroyed:
+                    var cg = (CanvasGroup)c;
                     alpha *= Math.Clamp(cg.alpha, 0f, 1f);
                     if (!cg.blocksRaycasts) blocksRaycasts = false;
                     break;
             }
         }
         IClipper? clipper = null;
-        for (var i = 0; i < comps.Count; i++)
+        if ((roles & (Component.UIRole.Graphic | Component.UIRole.Clipper)) != 0)
         {
-            var c = comps[i];
-            if (c is IClipper clip && c.enabled && clip.clipping) clipper = clip;
-            if (c is Graphic g && g.enabled && !g.IsDestroyed)
+            for (var i = 0; i < comps.Count; i++)
             {
-                var first = DrawList.Count;
-                try { g.Emit(m_ctx); }
-                catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"{g.GetType().Name} on '{go.name}' failed to draw: {e.Message}"); }
-                if (alpha < 1f || g.tint != Color.white) Tint(first, g.tint, alpha);
-                if (g.raycastTarget && blocksRaycasts)
-                    m_pickablesBack.Add((g, m_clips.Count > 0 ? m_clips.Peek() : default, m_clips.Count > 0));
+                var c = comps[i];
+                if ((c.m_uiRole & Component.UIRole.Clipper) != 0 && c.enabled && ((IClipper)c).clipping) clipper = (IClipper)c;
+                if ((c.m_uiRole & Component.UIRole.Graphic) != 0 && c.enabled && !c.IsDestroyed)
+                {
+                    var g = (Graphic)c;
+                    var first = DrawList.Count;
+                    try { g.Emit(m_ctx); }
+                    catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"{g.GetType().Name} on '{go.name}' failed to draw: {e.Message}"); }
+                    if (alpha < 1f || g.tint != Color.white) Tint(first, g.tint, alpha);
+                    if (g.raycastTarget && blocksRaycasts)
+                        m_pickablesBack.Add((g, m_clips.Count > 0 ? m_clips.Peek() : default, m_clips.Count > 0));
+                }
             }
         }
         if (clipper != null) m_ctx.PushClip(CanvasRectOf(go));

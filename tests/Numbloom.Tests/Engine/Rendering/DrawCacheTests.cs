@@ -174,7 +174,7 @@ public class DrawCacheTests
     {
         using var host = new HeadlessHost();
         new GameObject("cam").AddComponent<Camera>();
-        var names = Enumerable.Range(0, 1500).Select(i => "sprite" + i).ToArray();
+        var names = Enumerable.Range(0, 9000).Select(i => "sprite" + i).ToArray();
         host.World.Rendering.spriteCatalog = new Catalog(names.Where((_, i) => i % 3 != 0).ToArray());
         foreach (var n in names) new GameObject(n).AddComponent<SpriteRenderer>().sprite = n;
         for (var frame = 0; frame < 3; frame++)
@@ -183,7 +183,7 @@ public class DrawCacheTests
             var drawn = host.DrawList.Sprites().ToArray();
             Assert.Equal(names.Select((n, i) => i % 3 != 0 ? n : RenderWorld.MissingSprite), drawn);
         }
-        Assert.Equal(500, host.LogLines.Count("has no art"));
+        Assert.Equal(3000, host.LogLines.Count("has no art"));
     }
 
     [Fact]
