@@ -238,11 +238,13 @@ public sealed class GameWorld
     }
 
     /// <summary>
-    /// Puts a component into or out of its phases' lists after any change to whether it can run: its enabled flag,
-    /// its object's activity in the hierarchy, its start or its destruction.
+    /// Puts a component into or out of its phases' lists (and a collider into or out of the live ones) after any
+    /// change to whether it can run: its enabled flag, its object's activity in the hierarchy, its start or its
+    /// destruction.
     /// </summary>
     internal void UpdateRunning(Component c)
     {
+        if (c is BoxCollider2D box) Physics.OnLiveChanged(box);
         const Component.UpdateFlags phases = Component.UpdateFlags.Update | Component.UpdateFlags.FixedUpdate | Component.UpdateFlags.LateUpdate;
         var f = c.m_updateFlags;
         if ((f & phases) == 0) return;

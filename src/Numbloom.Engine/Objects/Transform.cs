@@ -52,8 +52,8 @@ public class Transform
         get => m_localPosition;
         set
         {
+            if (!SameBits(m_localPosition, value)) m_localMatrixKnown = false;
             m_localPosition = value;
-            m_localMatrixKnown = false;
         }
     }
 
@@ -62,8 +62,8 @@ public class Transform
         get => m_localScale;
         set
         {
+            if (!SameBits(m_localScale, value)) m_localMatrixKnown = false;
             m_localScale = value;
-            m_localMatrixKnown = false;
         }
     }
 
@@ -73,10 +73,16 @@ public class Transform
         get => m_localEulerAngles;
         set
         {
+            if (!SameBits(m_localEulerAngles, value)) m_localMatrixKnown = false;
             m_localEulerAngles = value;
-            m_localMatrixKnown = false;
         }
     }
+
+    // Bit for bit: pieces are often set to where they already are, and a zero changing sign still counts.
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public float localRotationZ
     {

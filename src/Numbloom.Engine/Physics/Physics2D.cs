@@ -10,6 +10,8 @@ public sealed class BoxCollider2D : Component
 
     /// <summary>Order of registration, used to break ties when picking.</summary>
     internal int m_serial;
+    // In the physics world's list of live colliders.
+    internal bool m_listed;
 
     /// <summary>World-space box (min and max corners).</summary>
     public (Vector2 min, Vector2 max) bounds
@@ -97,6 +99,9 @@ public sealed class Physics2DWorld
 {
     private readonly GameWorld m_world;
     private readonly List<BoxCollider2D> m_colliders = new();
+    // The live colliders (enabled, on an active object) in the order they were added: the queries walk only these,
+    // so pooled pieces cost nothing.
+    private readonly List<BoxCollider2D> m_live = new();
     private int m_serial;
 
     internal Physics2DWorld(GameWorld world) => m_world = world;
@@ -113,8 +118,27 @@ public sealed class Physics2DWorld
         if (c is BoxCollider2D box)
         {
             box.m_serial = ++m_serial;
+            box.m_listed = false; // a copy of a listed collider is not listed itself
             m_colliders.Add(box);
+            OnLiveChanged(box);
         }
+    }
+
+    /// <summary>A collider may have come alive or gone (enabled, activity in the hierarchy, destruction).</summary>
+    internal void OnLiveChanged(BoxCollider2D box)
+    {
+        var live = box.Live;
+        if (live == box.m_listed) return;
+        box.m_listed = live;
+        int lo = 0, hi = m_live.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (m_live[mid].m_serial <= box.m_serial) lo = mid + 1;
+            else hi = mid;
+        }
+        if (live) m_live.Insert(lo, box);
+        else if (lo > 0 && m_live[lo - 1] == box) m_live.RemoveAt(lo - 1);
     }
 
     internal void Compact() => m_colliders.RemoveAll(c => c.IsDestroyed);
@@ -131,10 +155,10 @@ public sealed class Physics2DWorld
         var dir = direction / len;
         if (float.IsInfinity(distance) || distance <= 0) distance = distance <= 0 ? 0 : float.MaxValue;
         var count = 0;
-        for (var i = 0; i < m_colliders.Count; i++)
+        for (var i = 0; i < m_live.Count; i++)
         {
-            var c = m_colliders[i];
-            if (c == ignore || !c.Live || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            var c = m_live[i];
+            if (c == ignore || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
             var (min, max) = c.bounds;
             if (!queriesStartInColliders && origin.X > min.X && origin.X < max.X && origin.Y > min.Y && origin.Y < max.Y) continue;
             if (!RayBox(origin, dir, min, max, out var t) || t > distance) continue;
@@ -183,10 +207,10 @@ public sealed class Physics2DWorld
     {
         BoxCollider2D? best = null;
         var bestOrder = int.MinValue;
-        for (var i = 0; i < m_colliders.Count; i++)
+        for (var i = 0; i < m_live.Count; i++)
         {
-            var c = m_colliders[i];
-            if (!c.Live || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            var c = m_live[i];
+            if ((layerMask & (1 << c.gameObject.layer)) == 0) continue;
             var (min, max) = c.bounds;
             if (point.X < min.X || point.X > max.X || point.Y < min.Y || point.Y > max.Y) continue;
             var order = m_world.Rendering.SortKeyOf(c.gameObject);
@@ -203,10 +227,10 @@ public sealed class Physics2DWorld
     public int OverlapPointAll(Vector2 point, BoxCollider2D[] results, int layerMask = ~0)
     {
         var n = 0;
-        for (var i = 0; i < m_colliders.Count && n < results.Length; i++)
+        for (var i = 0; i < m_live.Count && n < results.Length; i++)
         {
-            var c = m_colliders[i];
-            if (!c.Live || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            var c = m_live[i];
+            if ((layerMask & (1 << c.gameObject.layer)) == 0) continue;
             var (min, max) = c.bounds;
             if (point.X < min.X || point.X > max.X || point.Y < min.Y || point.Y > max.Y) continue;
             results[n++] = c;
