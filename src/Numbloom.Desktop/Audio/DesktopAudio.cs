@@ -32,6 +32,8 @@ public static class DesktopAudio
         var output = new DeviceOutput(system, instance, world.Log);
         system.output = output;
         output.Start();
+        // Every sound is made while the splash shows, a few at a time beside the pictures being rasterised.
+        system.PrepareAll(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
         return output;
     }
 

@@ -182,7 +182,10 @@ public sealed class AudioSource : Component
     {
         if (m_paused) return;
         var gain = m_volume * master;
-        if (m_playing && m_clip != null)
+        var aside = m_system?.synthesisAside == true;
+        // A clip still being made off this thread holds its voice at the start: it sounds late rather than
+        // stalling the frame to make it here.
+        if (m_playing && m_clip != null && (!aside || m_clip.isLoaded))
         {
             var from = m_appliedGain < 0f ? gain : m_appliedGain;
             var alive = MixVoice(mix, frames, m_clip.Data, ref m_position, loop, from, gain);
@@ -196,6 +199,7 @@ public sealed class AudioSource : Component
         for (var i = m_shotCount - 1; i >= 0; i--)
         {
             ref var s = ref m_shots[i];
+            if (aside && !s.clip!.isLoaded) continue;
             var g = gain * s.scale;
             var from = s.appliedGain < 0f ? g : s.appliedGain;
             var alive = MixVoice(mix, frames, s.clip!.Data, ref s.position, false, from, g);
