@@ -117,16 +117,19 @@ public static class DesktopAudio
         private void Append(ReadOnlySpan<float> samples)
         {
             var cap = m_ring.Length;
-            foreach (var s in samples)
+            if (samples.Length > cap) samples = samples[^cap..];
+            // A full ring loses its oldest samples to the new ones.
+            var over = m_count + samples.Length - cap;
+            if (over > 0)
             {
-                if (m_count == cap)
-                {
-                    m_read = (m_read + 1) % cap;
-                    m_count--;
-                }
-                m_ring[(m_read + m_count) % cap] = s;
-                m_count++;
+                m_read = (m_read + over) % cap;
+                m_count -= over;
             }
+            var at = (m_read + m_count) % cap;
+            var first = Math.Min(samples.Length, cap - at);
+            samples[..first].CopyTo(m_ring.AsSpan(at));
+            samples[first..].CopyTo(m_ring);
+            m_count += samples.Length;
             var max = MaxBacklogFrames * AudioSystem.Channels;
             if (m_count > max)
             {
@@ -151,7 +154,7 @@ public static class DesktopAudio
                 if (m_count > 0)
                 {
                     s = m_ring[m_read];
-                    m_read = (m_read + 1) % cap;
+                    if (++m_read == cap) m_read = 0;
                     m_count--;
                 }
                 var v = (short)Math.Clamp((int)MathF.Round(s * 32767f), short.MinValue, short.MaxValue);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections.Concurrent;
 
 namespace Numbloom.Engine;
@@ -307,6 +308,20 @@ public sealed class AudioSystem
 
     /// <summary>Soft knee above 0.9 so a pile of overlapping sounds rounds off instead of cracking.</summary>
     private static void Limit(Span<float> s)
+    {
+        var i = 0;
+        // Most of a mix is well below the knee: whole blocks of it are passed over at once.
+        if (Vector.IsHardwareAccelerated)
+        {
+            var knee = new Vector<float>(0.9f);
+            var n = Vector<float>.Count;
+            for (; i + n <= s.Length; i += n)
+                if (Vector.GreaterThanAny(Vector.Abs(new Vector<float>(s.Slice(i, n))), knee)) Knee(s.Slice(i, n));
+        }
+        Knee(s[i..]);
+    }
+
+    private static void Knee(Span<float> s)
     {
         for (var i = 0; i < s.Length; i++)
         {
