@@ -125,6 +125,7 @@ public sealed class Slot
     // pose is set to the same values every frame.
     private bool m_placementKnown;
     private Matrix3x2 m_placement;
+    internal SpriteAnswer m_answer;
 
     /// <summary>Centre in skeleton units (y up).</summary>
     public Vector2 Position { get => m_position; set => Move(ref m_position, value); }

@@ -52,7 +52,7 @@ internal static class SkeletonDrawing
             if (scale.X == 0f || scale.Y == 0f) continue;
             var m = slot.Placement() * toCanvas;
             var px = new Vector2(MathF.Abs(size.X * scale.X * pixelsPerUnit.X), MathF.Abs(size.Y * scale.Y * pixelsPerUnit.Y));
-            ctx.AddSprite(sprite, m, px, tint with { a = alpha });
+            ctx.AddSprite(ref slot.m_answer, sprite, m, px, tint with { a = alpha });
         }
     }
 }

@@ -1,7 +1,14 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Numbloom.Engine;
+
+/// <summary>What one drawer was told to draw for its sprite name, kept while the name and the catalogue stay.</summary>
+internal struct SpriteAnswer
+{
+    internal string? name;
+    internal string? drawn;
+    internal int catalogue;
+}
 
 /// <summary>Passed to renderers while the draw list is built.</summary>
 public sealed class RenderContext
@@ -13,10 +20,17 @@ public sealed class RenderContext
     public DrawList list => m_render.DrawList;
 
     /// <summary>Adds a sprite command; a name with no art becomes the visible placeholder (and one log line).</summary>
-    public ref DrawCommand AddSprite(string sprite, Matrix3x2 transform, Vector2 size, Color color)
+    public ref DrawCommand AddSprite(string sprite, Matrix3x2 transform, Vector2 size, Color color) =>
+        ref Sprite(m_render.ResolveSprite(sprite), transform, size, color);
+
+    /// <summary>As <see cref="AddSprite(string, Matrix3x2, Vector2, Color)"/>, with the drawer's answer for its name kept in <paramref name="answer"/>.</summary>
+    internal ref DrawCommand AddSprite(ref SpriteAnswer answer, string sprite, Matrix3x2 transform, Vector2 size, Color color) =>
+        ref Sprite(m_render.ResolveSprite(ref answer, sprite), transform, size, color);
+
+    private ref DrawCommand Sprite(string drawn, Matrix3x2 transform, Vector2 size, Color color)
     {
         ref var c = ref list.Add(DrawKind.Sprite);
-        c.sprite = m_render.ResolveSprite(sprite);
+        c.sprite = drawn;
         c.transform = transform;
         c.size = size;
         c.color = color;
@@ -129,15 +143,13 @@ public sealed class RenderWorld
         set
         {
             m_spriteCatalog = value;
-            Array.Clear(m_resolved);
+            m_catalogueVersion++;
         }
     }
 
     private ISpriteCatalog? m_spriteCatalog;
-
-    // The answers for recent sprite names, by the name's identity: renderers ask with the same string objects frame
-    // after frame, so most questions are answered here without hashing and comparing the characters.
-    private readonly (string? name, string resolved)[] m_resolved = new (string?, string)[4096];
+    // Tells a kept SpriteAnswer whether it was given under the catalogue set now.
+    private int m_catalogueVersion = 1;
 
     public ITextMeasurer textMeasurer { get; set; } = new EstimateTextMeasurer();
 
@@ -265,16 +277,18 @@ public sealed class RenderWorld
 
     internal string ResolveSprite(string name)
     {
-        ref var known = ref m_resolved[RuntimeHelpers.GetHashCode(name) & (m_resolved.Length - 1)];
-        if ((object?)known.name == name) return known.resolved;
-        var resolved = name;
-        if (m_spriteCatalog != null && !m_spriteCatalog.Exists(name))
-        {
-            if (m_missingLogged.Add(name)) m_world.Log.Write(LogLevel.Error, $"Sprite '{name}' has no art; drawing a placeholder.");
-            resolved = MissingSprite;
-        }
-        known = (name, resolved);
-        return resolved;
+        if (m_spriteCatalog == null || m_spriteCatalog.Exists(name)) return name;
+        if (m_missingLogged.Add(name)) m_world.Log.Write(LogLevel.Error, $"Sprite '{name}' has no art; drawing a placeholder.");
+        return MissingSprite;
+    }
+
+    /// <summary>The sprite drawn for a name, asking the catalogue only when the name or the catalogue changed.</summary>
+    internal string ResolveSprite(ref SpriteAnswer answer, string name)
+    {
+        // By identity: a drawer asks with the same string object frame after frame, so no characters are compared.
+        if ((object?)answer.name == name && answer.catalogue == m_catalogueVersion) return answer.drawn!;
+        answer = new SpriteAnswer { name = name, drawn = ResolveSprite(name), catalogue = m_catalogueVersion };
+        return answer.drawn;
     }
 
     internal void PushClip(Vector4 rect)

@@ -43,6 +43,8 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Sliced borders in world units: left, top, right, bottom.</summary>
     public Vector4 border;
 
+    private SpriteAnswer m_answer;
+
     public override void Emit(RenderContext ctx, Camera camera)
     {
         if (string.IsNullOrEmpty(sprite) || color.a <= 0) return;
@@ -50,7 +52,7 @@ public sealed class SpriteRenderer : Renderer
         var m = local * transform.localToWorldMatrix * ctx.WorldToCanvas(camera);
         var s = transform.lossyScale;
         var k = ctx.PixelsPerUnit(camera);
-        ref var c = ref ctx.AddSprite(sprite!, m, new Vector2(MathF.Abs(size.X * s.X * k), MathF.Abs(size.Y * s.Y * k)), color);
+        ref var c = ref ctx.AddSprite(ref m_answer, sprite!, m, new Vector2(MathF.Abs(size.X * s.X * k), MathF.Abs(size.Y * s.Y * k)), color);
         c.flipX = flipX;
         if (drawMode == SpriteDrawMode.Sliced)
         {

@@ -18,6 +18,7 @@ public class Image : Graphic
     public enum Type { Simple, Sliced, Filled }
 
     private float m_fillAmount = 1f;
+    private SpriteAnswer m_answer;
 
     /// <summary>Sprite name (an SVG in assets/sprites); none draws a plain rectangle.</summary>
     public string? sprite;
@@ -87,7 +88,7 @@ public class Image : Graphic
         if (preserveAspect && type != Type.Sliced && TryGetNativeSize(out var native) && native.X > 0 && native.Y > 0)
             FitAspect(ref m, ref size, native.X / native.Y);
 
-        ref var c = ref ctx.AddSprite(sprite!, m, size, color);
+        ref var c = ref ctx.AddSprite(ref m_answer, sprite!, m, size, color);
         switch (type)
         {
             case Type.Sliced:
