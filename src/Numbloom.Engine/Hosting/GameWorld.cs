@@ -443,6 +443,7 @@ public sealed class GameWorld
         go.transform.m_parent?.m_children.Remove(go.transform);
         Scenes.Forget(go);
         go.transform.m_parent = null;
+        go.transform.WorldMoved();
     }
 
     private void MarkDestroyed(GameObject go)

@@ -13,11 +13,14 @@ public class Transform
     private Vector3 m_localEulerAngles;
     internal Transform? m_parent;
     internal readonly List<Transform> m_children = new();
-    // The local matrix, worked out once after each change of position, scale or rotation. A rect transform's position
-    // follows its parent's rectangle, so only a plain transform keeps it.
+    // The local matrix, worked out once after each change of position, scale or rotation, and the local-to-world one,
+    // kept until this transform or one above it moves or changes parent. A rect transform's position follows its
+    // parent's rectangle, so only plain transforms keep them (the world one only along a chain of plain ones).
     private readonly bool m_keepsLocalMatrix;
     private bool m_localMatrixKnown;
     private Matrix3x2 m_localMatrix;
+    private bool m_worldMatrixKnown;
+    private Matrix3x2 m_worldMatrix;
 
     public Transform() => m_keepsLocalMatrix = this is not RectTransform;
 
@@ -52,7 +55,7 @@ public class Transform
         get => m_localPosition;
         set
         {
-            if (!SameBits(m_localPosition, value)) m_localMatrixKnown = false;
+            if (!SameBits(m_localPosition, value)) Moved();
             m_localPosition = value;
         }
     }
@@ -62,7 +65,7 @@ public class Transform
         get => m_localScale;
         set
         {
-            if (!SameBits(m_localScale, value)) m_localMatrixKnown = false;
+            if (!SameBits(m_localScale, value)) Moved();
             m_localScale = value;
         }
     }
@@ -73,7 +76,7 @@ public class Transform
         get => m_localEulerAngles;
         set
         {
-            if (!SameBits(m_localEulerAngles, value)) m_localMatrixKnown = false;
+            if (!SameBits(m_localEulerAngles, value)) Moved();
             m_localEulerAngles = value;
         }
     }
@@ -161,10 +164,36 @@ public class Transform
     {
         get
         {
+            if (m_worldMatrixKnown) return m_worldMatrix;
             var m = LocalMatrix();
-            for (var p = m_parent; p != null; p = p.m_parent) m *= p.LocalMatrix();
+            var plain = m_keepsLocalMatrix;
+            for (var p = m_parent; p != null; p = p.m_parent)
+            {
+                m *= p.LocalMatrix();
+                plain &= p.m_keepsLocalMatrix;
+            }
+            if (plain)
+            {
+                m_worldMatrix = m;
+                m_worldMatrixKnown = true;
+            }
             return m;
         }
+    }
+
+    private void Moved()
+    {
+        m_localMatrixKnown = false;
+        WorldMoved();
+    }
+
+    /// <summary>This transform's place in the world changed (it or one above it moved, or its parent changed).</summary>
+    internal void WorldMoved()
+    {
+        // Nothing at or below a rect transform keeps a world matrix.
+        if (!m_keepsLocalMatrix) return;
+        m_worldMatrixKnown = false;
+        for (var i = 0; i < m_children.Count; i++) m_children[i].WorldMoved();
     }
 
     internal Matrix3x2 LocalMatrix()
@@ -194,6 +223,7 @@ public class Transform
         m_parent?.m_children.Remove(this);
         m_parent = newParent;
         newParent?.m_children.Add(this);
+        WorldMoved();
         if (newParent == null) gameObject.world.Scenes.AdoptRoot(gameObject);
         else gameObject.world.Scenes.DropRoot(gameObject);
         gameObject.m_scene = newParent?.gameObject.m_scene ?? gameObject.m_scene;
@@ -256,6 +286,6 @@ public class Transform
         m_localPosition = source.m_localPosition;
         m_localScale = source.m_localScale;
         m_localEulerAngles = source.m_localEulerAngles;
-        m_localMatrixKnown = false;
+        Moved();
     }
 }

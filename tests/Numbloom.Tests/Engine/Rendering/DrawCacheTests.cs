@@ -45,7 +45,7 @@ public class DrawCacheTests
     public static TheoryData<string> Moves => new()
     {
         "root local position", "root world position", "arm scale", "arm angles", "arm turn", "leaf world turn",
-        "leaf under another parent", "arm back to where it was", "arm copied from another",
+        "leaf under another parent", "leaf under another parent at the same local place", "arm back to where it was", "arm copied from another",
     };
 
     [Theory]
@@ -70,6 +70,9 @@ public class DrawCacheTests
                 case "arm turn": arm.transform.localRotationZ += 13f; break;
                 case "leaf world turn": leaf.transform.rotationZ = 71f + frame; break;
                 case "leaf under another parent": leaf.transform.SetParent(frame % 2 == 0 ? other.transform : arm.transform); break;
+                case "leaf under another parent at the same local place":
+                    leaf.transform.SetParent(frame % 2 == 0 ? other.transform : arm.transform, worldPositionStays: false);
+                    break;
                 case "arm back to where it was":
                     arm.transform.localScale = frame % 2 == 0 ? new Vector3(2, 2, 1) : new Vector3(1.5f, 0.75f, 1);
                     break;
@@ -95,6 +98,20 @@ public class DrawCacheTests
         fresh.sprite = "moved";
         AssertSame(fresh, moved);
         AssertSame(moved, CommandOf(host, "moved"));
+    }
+
+    [Fact]
+    public void A_destroyed_child_no_longer_follows_the_parent_it_was_taken_from()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        parent.transform.localPosition = new Vector3(5, 0, 0);
+        var child = new GameObject("child", false, parent.transform);
+        child.transform.localPosition = new Vector3(1, 2, 0);
+        Assert.Equal(6f, child.transform.localToWorldMatrix.M31);
+        GameObject.DestroyImmediate(child);
+        Assert.Equal(1f, child.transform.localToWorldMatrix.M31);
+        Assert.Equal(2f, child.transform.localToWorldMatrix.M32);
     }
 
     [Fact]
