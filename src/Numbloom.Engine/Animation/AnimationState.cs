@@ -136,7 +136,14 @@ public sealed class AnimationState
         {
             var entry = m_tracks[i];
             if (entry == null || entry.m_trackTime < 0f) continue;
-            skeleton.Apply(entry.Animation, entry.AnimationTime);
+            var time = entry.AnimationTime;
+            // A clip held on the frame it last posed, with nothing having moved a part since, would pose the same again.
+            if (entry.m_posed == skeleton && BitConverter.SingleToInt32Bits(entry.m_posedTime) == BitConverter.SingleToInt32Bits(time)
+                && entry.m_posedVersion == skeleton.m_poseVersion) continue;
+            skeleton.Apply(entry.Animation, time);
+            entry.m_posed = skeleton;
+            entry.m_posedTime = time;
+            entry.m_posedVersion = skeleton.m_poseVersion;
         }
         Drain();
     }
@@ -301,6 +308,10 @@ public sealed class TrackEntry
     internal float m_eventCursor = -1f;
     internal bool m_completed;
     internal bool m_free;
+    // The skeleton this entry last posed, at which clip time, and that skeleton's pose count right after.
+    internal Skeleton? m_posed;
+    internal float m_posedTime;
+    internal int m_posedVersion;
 
     internal TrackEntry(int trackIndex, Animation animation, bool loop)
     {
@@ -317,6 +328,7 @@ public sealed class TrackEntry
         m_trackTime = 0f;
         m_eventCursor = -1f;
         m_completed = false;
+        m_posed = null;
         TimeScale = 1f;
         Delay = 0f;
         Next = null;

@@ -15,12 +15,15 @@ public sealed class Skeleton
     {
         Data = data;
         m_slots = new Slot[data.Parts.Count];
-        for (var i = 0; i < m_slots.Length; i++) m_slots[i] = new Slot(data.Parts[i]);
+        for (var i = 0; i < m_slots.Length; i++) m_slots[i] = new Slot(this, data.Parts[i]);
         Skin = data.DefaultSkin;
         SetToSetupPose();
     }
 
     public SkeletonData Data { get; }
+
+    /// <summary>Counts the changes to any part's pose, so a clip held on the same frame can tell nothing moved it.</summary>
+    internal int m_poseVersion;
 
     /// <summary>The skin worn now (never none: a skeleton without skins wears "default").</summary>
     public Skin Skin { get; private set; }
@@ -114,7 +117,13 @@ public sealed class Skeleton
 /// <summary>One part's current pose.</summary>
 public sealed class Slot
 {
-    internal Slot(PartData part) => Part = part;
+    private readonly Skeleton m_skeleton;
+
+    internal Slot(Skeleton skeleton, PartData part)
+    {
+        m_skeleton = skeleton;
+        Part = part;
+    }
 
     public PartData Part { get; }
 
@@ -141,6 +150,7 @@ public sealed class Slot
             if (SameBits(m_rotation, value)) return;
             m_rotation = value;
             m_placementKnown = false;
+            m_skeleton.m_poseVersion++;
         }
     }
 
@@ -149,6 +159,7 @@ public sealed class Slot
         if (SameBits(field.X, value.X) && SameBits(field.Y, value.Y)) return;
         field = value;
         m_placementKnown = false;
+        m_skeleton.m_poseVersion++;
     }
 
     // Bit for bit, so a change of the sign of a zero still counts.
@@ -169,10 +180,32 @@ public sealed class Slot
         return m;
     }
 
-    public float Alpha { get; set; } = 1f;
+    public float Alpha
+    {
+        get => m_alpha;
+        set
+        {
+            if (SameBits(m_alpha, value)) return;
+            m_alpha = value;
+            m_skeleton.m_poseVersion++;
+        }
+    }
+
+    private float m_alpha = 1f;
 
     /// <summary>The sprite shown now; none hides the part.</summary>
-    public string? Sprite { get; set; }
+    public string? Sprite
+    {
+        get => m_sprite;
+        set
+        {
+            if ((object?)m_sprite == value) return;
+            m_sprite = value;
+            m_skeleton.m_poseVersion++;
+        }
+    }
+
+    private string? m_sprite;
 
     public override string ToString() => $"{Part.Name}: {Sprite}";
 }
