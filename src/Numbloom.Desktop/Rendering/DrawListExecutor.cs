@@ -109,7 +109,12 @@ internal sealed class DrawListExecutor : IDisposable
     }
 
     /// <summary>Starts a frame drawn in regions (one <see cref="Execute"/> each), which share the frame's texture bookkeeping.</summary>
-    public void BeginParts() => m_textures.BeginFrame();
+    public void BeginParts(DrawList list)
+    {
+        m_textures.BeginFrame();
+        // A sprite first seen in a part must not be rasterised here either.
+        RasteriseNewAhead(list);
+    }
 
     /// <summary>Whether a command can put pixels inside the current clip (window pixels).</summary>
     private bool Touches(in DrawCommand c, (int x, int y, int w, int h) clip)
