@@ -21,6 +21,11 @@ public class Transform
     private Matrix3x2 m_localMatrix;
     private bool m_worldMatrixKnown;
     private Matrix3x2 m_worldMatrix;
+    // The world position and scale, kept the same way.
+    private bool m_positionKnown;
+    private Vector3 m_position;
+    private bool m_lossyScaleKnown;
+    private Vector3 m_lossyScale;
 
     public Transform() => m_keepsLocalMatrix = this is not RectTransform;
 
@@ -102,7 +107,17 @@ public class Transform
 
     public Vector3 position
     {
-        get => m_parent == null ? localPosition : m_parent.TransformPoint(localPosition);
+        get
+        {
+            if (m_positionKnown) return m_position;
+            var p = m_parent == null ? localPosition : m_parent.TransformPoint(localPosition);
+            if (PlainChain())
+            {
+                m_position = p;
+                m_positionKnown = true;
+            }
+            return p;
+        }
         set => localPosition = m_parent == null ? value : m_parent.InverseTransformPoint(value);
     }
 
@@ -110,8 +125,14 @@ public class Transform
     {
         get
         {
+            if (m_lossyScaleKnown) return m_lossyScale;
             var s = m_localScale;
             for (var p = m_parent; p != null; p = p.m_parent) s *= p.m_localScale;
+            if (PlainChain())
+            {
+                m_lossyScale = s;
+                m_lossyScaleKnown = true;
+            }
             return s;
         }
     }
@@ -181,6 +202,13 @@ public class Transform
         }
     }
 
+    private bool PlainChain()
+    {
+        for (var t = this; t != null; t = t.m_parent)
+            if (!t.m_keepsLocalMatrix) return false;
+        return true;
+    }
+
     private void Moved()
     {
         m_localMatrixKnown = false;
@@ -193,6 +221,8 @@ public class Transform
         // Nothing at or below a rect transform keeps a world matrix.
         if (!m_keepsLocalMatrix) return;
         m_worldMatrixKnown = false;
+        m_positionKnown = false;
+        m_lossyScaleKnown = false;
         for (var i = 0; i < m_children.Count; i++) m_children[i].WorldMoved();
     }
 

@@ -79,6 +79,7 @@ public class DrawCacheTests
                 case "arm copied from another": arm.transform.CopyFrom(other.transform); break;
             }
             host.Step();
+            _ = leaf.transform.position; // asked each frame, as the game asks its pieces
         }
         var moved = CommandOf(host, "moved");
 
@@ -95,6 +96,8 @@ public class DrawCacheTests
         leaf2.transform.localEulerAngles = leaf.transform.localEulerAngles;
         host.Step();
         var fresh = CommandOf(host, "fresh");
+        Assert.Equal(leaf2.transform.position, leaf.transform.position);
+        Assert.Equal(leaf2.transform.lossyScale, leaf.transform.lossyScale);
         fresh.sprite = "moved";
         AssertSame(fresh, moved);
         AssertSame(moved, CommandOf(host, "moved"));
@@ -109,7 +112,9 @@ public class DrawCacheTests
         var child = new GameObject("child", false, parent.transform);
         child.transform.localPosition = new Vector3(1, 2, 0);
         Assert.Equal(6f, child.transform.localToWorldMatrix.M31);
+        Assert.Equal(new Vector3(6, 2, 0), child.transform.position);
         GameObject.DestroyImmediate(child);
+        Assert.Equal(new Vector3(1, 2, 0), child.transform.position);
         Assert.Equal(1f, child.transform.localToWorldMatrix.M31);
         Assert.Equal(2f, child.transform.localToWorldMatrix.M32);
     }
