@@ -57,10 +57,22 @@ public class Image : Graphic
             return true;
         }
         size = default;
-        return !string.IsNullOrEmpty(sprite)
-            && gameObject.world.Rendering.spriteCatalog is ISpriteSizes sizes
-            && sizes.TryGetSize(sprite!, out size);
+        if (string.IsNullOrEmpty(sprite) || gameObject.world.Rendering.spriteCatalog is not ISpriteSizes sizes) return false;
+        // Asked every frame a fitted image is drawn; a sprite's size stays while the name and the catalogue do.
+        if ((object?)m_sizeOf != sprite || m_sizeFrom != sizes)
+        {
+            m_sizeKnown = sizes.TryGetSize(sprite!, out m_size);
+            m_sizeOf = sprite;
+            m_sizeFrom = sizes;
+        }
+        size = m_size;
+        return m_sizeKnown;
     }
+
+    private string? m_sizeOf;
+    private ISpriteSizes? m_sizeFrom;
+    private bool m_sizeKnown;
+    private Vector2 m_size;
 
     /// <summary>Sizes the rectangle to the sprite's natural size; does nothing when that size is unknown.</summary>
     public void SetNativeSize()

@@ -208,6 +208,37 @@ public class DrawCacheTests
         Assert.Equal(500, host.LogLines.Count("has no art"));
     }
 
+    private sealed class Sizes(float w, float h) : ISpriteCatalog, ISpriteSizes
+    {
+        public bool Exists(string name) => true;
+
+        public bool TryGetSize(string sprite, out Vector2 size)
+        {
+            size = sprite == "wide" ? new Vector2(w, h) : default;
+            return sprite == "wide";
+        }
+    }
+
+    [Fact]
+    public void A_fitted_image_follows_its_sprite_and_a_new_catalogue_of_sizes()
+    {
+        using var host = new HeadlessHost();
+        host.World.Rendering.spriteCatalog = new Sizes(200, 100);
+        var canvas = new GameObject("canvas", true).AddComponent<Canvas>();
+        var image = GameObject.CreateUI("image", canvas.transform).AddComponent<Image>();
+        image.rectTransform.sizeDelta = new Vector2(100, 100);
+        image.preserveAspect = true;
+        image.sprite = "wide";
+        host.Step(2);
+        Assert.Equal(new Vector2(100, 50), CommandOf(host, "wide").size);
+        host.World.Rendering.spriteCatalog = new Sizes(100, 200);
+        host.Step();
+        Assert.Equal(new Vector2(50, 100), CommandOf(host, "wide").size);
+        image.sprite = "square"; // no size known: fills its rectangle
+        host.Step();
+        Assert.Equal(new Vector2(100, 100), CommandOf(host, "square").size);
+    }
+
     [Fact]
     public void Each_camera_draws_through_its_own_mapping()
     {
