@@ -471,7 +471,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             if (m_thisDraw == Redraw.Part && m_redraw != null)
             {
                 // The target keeps the last picture: a part drawn again leaves the rest of it as it was.
-                m_executor!.BeginParts();
+                m_executor!.BeginParts(list, box);
                 var regions = m_redraw.regions;
                 for (var i = 0; i < regions.Count; i++) m_executor.Execute(list, box, world.Rendering.backgroundColor, regions[i]);
             }

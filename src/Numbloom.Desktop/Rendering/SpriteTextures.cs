@@ -275,13 +275,20 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     }
 
     /// <summary>
+    /// Whether the sprite has been rasterised at some size or read on this thread. Once true it stays true, so a frame
+    /// asks <see cref="RasteriseAheadIfNew"/> only about sprites this answers false for.
+    /// </summary>
+    public bool Seen(string name) => m_known.Contains(name) || m_pictures.ContainsKey(name);
+
+    /// <summary>
     /// As <see cref="RasteriseAhead"/>, only for a sprite with no raster at any size yet (a sprite drawn before has a
-    /// stand-in and goes to a worker when it is drawn). Costs one look-up for a sprite already cached.
+    /// stand-in and goes to a worker when it is drawn).
     /// </summary>
     public void RasteriseAheadIfNew(string name, float pixelWidth, float pixelHeight)
     {
+        if (Seen(name)) return;
         var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
-        if (m_textures.ContainsKey(key) || m_rastering.Contains(key) || m_pictures.ContainsKey(name) || m_known.Contains(name)) return;
+        if (m_textures.ContainsKey(key) || m_rastering.Contains(key)) return;
         RasteriseAhead(name, pixelWidth, pixelHeight);
     }
 
