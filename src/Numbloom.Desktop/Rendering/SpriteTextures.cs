@@ -41,7 +41,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     private readonly FileSpriteCatalog? m_catalog;
     private readonly Logger m_log;
     private readonly Dictionary<string, (Svg.Skia.SKSvg svg, SKPicture picture)?> m_pictures = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string name, int w, int h), Entry> m_textures = new();
+    private readonly RasterCache<Entry> m_textures = new();
     private readonly List<(string name, int w, int h)> m_evict = new();
     private readonly List<Page> m_pages = new();
     private readonly HashSet<(string name, int w, int h)> m_rastering = new();
