@@ -475,11 +475,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
                 var regions = m_redraw.regions;
                 for (var i = 0; i < regions.Count; i++) m_executor.Execute(list, box, world.Rendering.backgroundColor, regions[i]);
             }
-            else
-            {
-                GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-                m_executor!.Execute(list, box, world.Rendering.backgroundColor);
-            }
+            else m_executor!.Execute(list, box, world.Rendering.backgroundColor);
         }
     }
 

@@ -56,8 +56,8 @@ internal sealed class DrawListExecutor : IDisposable
 
 
     /// <summary>Draws <paramref name="list"/> with the canvas fitted into the target by <paramref name="box"/>.</summary>
-    /// <param name="region">Window pixels to draw again, the rest of the target left as it is; null for the whole canvas
-    /// (a region's frame starts with <see cref="BeginParts"/>, given the same list and box).</param>
+    /// <param name="region">Window pixels to draw again, the rest of the target left as it is (a region's frame starts
+    /// with <see cref="BeginParts"/>, given the same list and box); null for the whole target, bars black.</param>
     public void Execute(DrawList list, Letterbox box, Color background, (int x, int y, int w, int h)? region = null)
     {
         m_box = box;
@@ -72,12 +72,14 @@ internal sealed class DrawListExecutor : IDisposable
         m_clippedAway = false;
         var canvas = box.ClipToWindow(new NVector4(0, 0, box.canvas.X, box.canvas.Y));
         if (region is { } part) canvas = Intersect(canvas, part);
-        m_clips.Push(canvas);
-        ApplyScissor(canvas);
-        Begin();
         var items = list.AsSpan();
         // Everything under the topmost layer that paints the whole part opaquely is hidden by it: not drawn at all.
         var first = m_layers.FirstShown(items, box, canvas, m_textures);
+        // A whole frame starts from black, which shows only in the bars and under what is not opaque.
+        if (region == null && !(FillsWindow(box) && (first >= 0 || Premultiply(background).A == 255))) m_device.Clear(XColor.Black);
+        m_clips.Push(canvas);
+        ApplyScissor(canvas);
+        Begin();
         if (first < 0)
             DrawQuad(m_textures.White(null), NMatrix.CreateScale(box.canvas.X, box.canvas.Y), new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), Premultiply(background));
 
@@ -110,6 +112,10 @@ internal sealed class DrawListExecutor : IDisposable
         End();
         lastCommandCount = items.Length;
     }
+
+    /// <summary>Whether the canvas lies on every window pixel whole: no bars, no pixel it covers only in part.</summary>
+    internal static bool FillsWindow(Letterbox box) =>
+        box.offset == NVector2.Zero && box.canvas.X * box.scale == box.window.X && box.canvas.Y * box.scale == box.window.Y;
 
     /// <summary>
     /// Starts a frame drawn in regions (one <see cref="Execute"/> each with this list and box), which share the

@@ -1,62 +1,83 @@
+using System.Runtime.CompilerServices;
+using Entry = Numbloom.Desktop.Rendering.SpriteTextures.Entry;
+
 namespace Numbloom.Desktop.Rendering;
 
 /// <summary>
 /// Rasters by sprite name and size. Drawing looks one up for every sprite of every frame, so they are found by name
-/// first (a plain string key hashes far faster than a name-and-size one) and then among that sprite's few sizes. Going
-/// through the cache in turn visits them in the order a dictionary of name and size would.
+/// first and then among that sprite's few sizes; and since a frame's names are mostly the very string objects of the
+/// last frame, a small table by string object finds a name's sizes without hashing its characters. Going through the
+/// cache in turn visits the rasters in the order a dictionary of name and size would.
 /// </summary>
-internal sealed class RasterCache<T> where T : class
+internal sealed class RasterCache
 {
-    private readonly Dictionary<(string name, int w, int h), T> m_all = new();
-    private readonly Dictionary<string, List<(int w, int h, T value)>> m_byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string name, int w, int h), Entry> m_all = new();
+    // A sprite's sizes stay listed (empty) when its last raster goes, so the table below never points at a stale list.
+    private readonly Dictionary<string, Sizes> m_byName = new(StringComparer.Ordinal);
+    private readonly (string? name, Sizes? sizes)[] m_recent = new (string?, Sizes?)[256];
+
+    private sealed class Sizes
+    {
+        public (int w, int h, Entry entry)[] items = new (int, int, Entry)[2];
+        public int count;
+    }
 
     public int Count => m_all.Count;
 
-    public Dictionary<(string name, int w, int h), T>.ValueCollection Values => m_all.Values;
+    public Dictionary<(string name, int w, int h), Entry>.ValueCollection Values => m_all.Values;
 
-    public Dictionary<(string name, int w, int h), T>.Enumerator GetEnumerator() => m_all.GetEnumerator();
+    public Dictionary<(string name, int w, int h), Entry>.Enumerator GetEnumerator() => m_all.GetEnumerator();
 
-    public T this[(string name, int w, int h) key]
+    public Entry this[(string name, int w, int h) key]
     {
-        get => TryGetValue(key, out var value) ? value : throw new KeyNotFoundException($"No raster of '{key.name}' at {key.w}x{key.h}.");
+        get => TryGetValue(key, out var entry) ? entry : throw new KeyNotFoundException($"No raster of '{key.name}' at {key.w}x{key.h}.");
         set
         {
             m_all[key] = value;
-            var sizes = SizesOf(key.name, add: true)!;
-            for (var i = 0; i < sizes.Count; i++)
+            if (!m_byName.TryGetValue(key.name, out var sizes)) m_byName[key.name] = sizes = new Sizes();
+            for (var i = 0; i < sizes.count; i++)
             {
-                if (sizes[i].w != key.w || sizes[i].h != key.h) continue;
-                sizes[i] = (key.w, key.h, value);
+                if (sizes.items[i].w != key.w || sizes.items[i].h != key.h) continue;
+                sizes.items[i].entry = value;
                 return;
             }
-            sizes.Add((key.w, key.h, value));
+            if (sizes.count == sizes.items.Length) Array.Resize(ref sizes.items, sizes.count * 2);
+            sizes.items[sizes.count++] = (key.w, key.h, value);
         }
     }
 
-    public bool TryGetValue((string name, int w, int h) key, out T value)
+    public bool TryGetValue((string name, int w, int h) key, out Entry entry)
     {
-        if (m_byName.TryGetValue(key.name, out var sizes))
-            foreach (var (w, h, v) in sizes)
-                if (w == key.w && h == key.h)
-                {
-                    value = v;
-                    return true;
-                }
-        value = null!;
+        if (SizesOf(key.name) is { } sizes)
+            for (var i = 0; i < sizes.count; i++)
+            {
+                ref readonly var s = ref sizes.items[i];
+                if (s.w != key.w || s.h != key.h) continue;
+                entry = s.entry;
+                return true;
+            }
+        entry = null!;
         return false;
     }
 
+    /// <summary>Whether the sprite has had a raster of any size here since the cache was last cleared.</summary>
+    public bool HasHeld(string name) => SizesOf(name) != null;
+
     public bool ContainsKey((string name, int w, int h) key) => TryGetValue(key, out _);
 
-    public T? GetValueOrDefault((string name, int w, int h) key) => TryGetValue(key, out var value) ? value : null;
+    public Entry? GetValueOrDefault((string name, int w, int h) key) => TryGetValue(key, out var entry) ? entry : null;
 
     public bool Remove((string name, int w, int h) key)
     {
         if (!m_all.Remove(key)) return false;
-        var sizes = SizesOf(key.name, add: false)!;
-        for (var i = sizes.Count - 1; i >= 0; i--)
-            if (sizes[i].w == key.w && sizes[i].h == key.h) sizes.RemoveAt(i);
-        if (sizes.Count == 0) m_byName.Remove(key.name);
+        var sizes = m_byName[key.name];
+        for (var i = 0; i < sizes.count; i++)
+        {
+            if (sizes.items[i].w != key.w || sizes.items[i].h != key.h) continue;
+            Array.Copy(sizes.items, i + 1, sizes.items, i, sizes.count - i - 1);
+            sizes.items[--sizes.count] = default;
+            break;
+        }
         return true;
     }
 
@@ -64,12 +85,15 @@ internal sealed class RasterCache<T> where T : class
     {
         m_all.Clear();
         m_byName.Clear();
+        Array.Clear(m_recent);
     }
 
-    private List<(int w, int h, T value)>? SizesOf(string name, bool add)
+    private Sizes? SizesOf(string name)
     {
-        if (m_byName.TryGetValue(name, out var sizes) || !add) return sizes;
-        m_byName[name] = sizes = new List<(int w, int h, T value)>(2);
+        ref var slot = ref m_recent[RuntimeHelpers.GetHashCode(name) & (m_recent.Length - 1)];
+        if (ReferenceEquals(slot.name, name)) return slot.sizes;
+        if (!m_byName.TryGetValue(name, out var sizes)) return null;
+        slot = (name, sizes);
         return sizes;
     }
 }

@@ -41,12 +41,11 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     private readonly FileSpriteCatalog? m_catalog;
     private readonly Logger m_log;
     private readonly Dictionary<string, (Svg.Skia.SKSvg svg, SKPicture picture)?> m_pictures = new(StringComparer.Ordinal);
-    private readonly RasterCache<Entry> m_textures = new();
+    private readonly RasterCache m_textures = new();
     private readonly List<(string name, int w, int h)> m_evict = new();
     private readonly List<Page> m_pages = new();
     private readonly HashSet<(string name, int w, int h)> m_rastering = new();
     private readonly HashSet<(string name, int w, int h)> m_ahead = new();
-    private readonly HashSet<string> m_known = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<((string name, int w, int h) key, byte[]? pixels, Rectangle solid)> m_finished = new();
     private int m_inFlight;
     private bool m_redrawOwed;
@@ -55,7 +54,8 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     private long m_bytes;
     private int m_frame;
 
-    private sealed class Entry
+    /// <summary>A cached raster and its bookkeeping.</summary>
+    internal sealed class Entry
     {
         public required SpriteImage image;
         public Page? page;
@@ -63,7 +63,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         public long bytes;
     }
 
-    private sealed class Page
+    internal sealed class Page
     {
         public required Texture2D texture;
         public required ShelfPacker packer;
@@ -278,7 +278,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     /// Whether the sprite has been rasterised at some size or read on this thread. Once true it stays true, so a frame
     /// asks <see cref="RasteriseAheadIfNew"/> only about sprites this answers false for.
     /// </summary>
-    public bool Seen(string name) => m_known.Contains(name) || m_pictures.ContainsKey(name);
+    public bool Seen(string name) => m_textures.HasHeld(name) || m_pictures.ContainsKey(name);
 
     /// <summary>
     /// As <see cref="RasteriseAhead"/>, only for a sprite with no raster at any size yet (a sprite drawn before has a
@@ -378,7 +378,6 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         }
         entry.lastUsed = m_frame;
         m_textures[key] = entry;
-        m_known.Add(key.name);
         return entry;
     }
 
