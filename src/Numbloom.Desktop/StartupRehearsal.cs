@@ -25,6 +25,9 @@ internal sealed class StartupRehearsal
     /// <summary>The sprites and texts of one screen, in the order it draws them.</summary>
     public sealed record ScreenSprites(string screen, IReadOnlyList<SpriteUse> sprites, IReadOnlyList<TextUse> texts);
 
+    /// <summary>The name of the lists of sprites seen for the first time between the screens.</summary>
+    public const string OnTheWay = "on the way";
+
     // A worker that cannot get through in this much game time gives up; the game is unaffected.
     private const float GiveUpSeconds = 30f;
 
@@ -117,15 +120,30 @@ internal sealed class StartupRehearsal
             };
             GameStartup.Start(world);
 
-            if (!host.StepUntil(() => InLobby() || InLevel(), GiveUpSeconds)) throw new TimeoutException("the main scene never showed a screen");
+            // Every sprite on the way is listed the first frame it shows (the clouds, the intro), so none is first
+            // made while the real frame waits for it; the screens below then list every size they draw.
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            bool StepUntil(Func<bool> condition, float seconds)
+            {
+                var frames = (int)Math.Ceiling(seconds / host.frameTime);
+                for (var i = 0; i < frames && !condition(); i++)
+                {
+                    host.Step();
+                    var fresh = Sprites(world.Rendering.DrawList).Where(u => seen.Add(u.sprite)).ToList();
+                    if (fresh.Count > 0) m_screens.Enqueue(new ScreenSprites(OnTheWay, fresh, []));
+                }
+                return condition();
+            }
+
+            if (!StepUntil(() => InLobby() || InLevel(), GiveUpSeconds)) throw new TimeoutException("the main scene never showed a screen");
             if (InLobby())
             {
-                host.StepUntil(CloudsOpen, 3f);
+                StepUntil(CloudsOpen, 3f);
                 host.Step(2);
                 m_screens.Enqueue(new ScreenSprites("lobby", Sprites(world.Rendering.DrawList), Texts(world.Rendering.DrawList)));
                 using (world.Enter()) GameMgr.Instance?.GoToGame();
             }
-            if (!host.StepUntil(Playable, GiveUpSeconds)) throw new TimeoutException("the level never became playable");
+            if (!StepUntil(Playable, GiveUpSeconds)) throw new TimeoutException("the level never became playable");
             m_screens.Enqueue(new ScreenSprites("level", Sprites(world.Rendering.DrawList), Texts(world.Rendering.DrawList)));
         }
         finally

@@ -32,6 +32,8 @@ public static class DesktopAudio
         var output = new DeviceOutput(system, instance, world.Log);
         system.output = output;
         output.Start();
+        // Every sound is made while the splash shows, a few at a time beside the pictures being rasterised.
+        system.PrepareAll(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
         return output;
     }
 
@@ -57,10 +59,8 @@ public static class DesktopAudio
         private readonly DynamicSoundEffectInstance m_instance;
         private readonly Logger m_log;
         private readonly object m_lock = new();
-        private readonly float[] m_ring = new float[(MaxBacklogFrames + ChunkFrames) * AudioSystem.Channels * 2];
+        private readonly MixQueue m_queue = new((MaxBacklogFrames + ChunkFrames) * AudioSystem.Channels * 2, MaxBacklogFrames * AudioSystem.Channels);
         private readonly byte[][] m_buffers = new byte[8][];
-        private int m_read;
-        private int m_count;
         private int m_nextBuffer;
         private bool m_disposed;
         private bool m_failed;
@@ -96,8 +96,8 @@ public static class DesktopAudio
             lock (m_lock)
             {
                 if (m_disposed || m_failed) return;
-                Append(interleavedStereo);
-                while (m_instance.PendingBufferCount < QueuedBuffers && m_count >= ChunkFrames * AudioSystem.Channels)
+                m_queue.Append(interleavedStereo);
+                while (m_instance.PendingBufferCount < QueuedBuffers && m_queue.count >= ChunkFrames * AudioSystem.Channels)
                     if (!SubmitChunk(pad: false)) break;
             }
         }
@@ -112,46 +112,16 @@ public static class DesktopAudio
             }
         }
 
-        private void Append(ReadOnlySpan<float> samples)
-        {
-            var cap = m_ring.Length;
-            foreach (var s in samples)
-            {
-                if (m_count == cap)
-                {
-                    m_read = (m_read + 1) % cap;
-                    m_count--;
-                }
-                m_ring[(m_read + m_count) % cap] = s;
-                m_count++;
-            }
-            var max = MaxBacklogFrames * AudioSystem.Channels;
-            if (m_count > max)
-            {
-                // Stay even so left and right never swap.
-                var drop = (m_count - max) & ~1;
-                m_read = (m_read + drop) % cap;
-                m_count -= drop;
-            }
-        }
-
         /// <summary>Sends one buffer of queued mix (padded with silence when asked); false when nothing could be sent.</summary>
         private bool SubmitChunk(bool pad)
         {
             var want = ChunkFrames * AudioSystem.Channels;
-            if (!pad && m_count < want) return false;
+            if (!pad && m_queue.count < want) return false;
             var buffer = m_buffers[m_nextBuffer];
             m_nextBuffer = (m_nextBuffer + 1) % m_buffers.Length;
-            var cap = m_ring.Length;
             for (var i = 0; i < want; i++)
             {
-                float s = 0;
-                if (m_count > 0)
-                {
-                    s = m_ring[m_read];
-                    m_read = (m_read + 1) % cap;
-                    m_count--;
-                }
+                var s = m_queue.Take();
                 var v = (short)Math.Clamp((int)MathF.Round(s * 32767f), short.MinValue, short.MaxValue);
                 buffer[2 * i] = (byte)v;
                 buffer[2 * i + 1] = (byte)(v >> 8);
@@ -193,5 +163,58 @@ public static class DesktopAudio
                 m_log.Write(LogLevel.Warning, $"Closing the sound device: {e.GetType().Name}: {e.Message}");
             }
         }
+    }
+}
+
+/// <summary>
+/// The mix waiting for the device, oldest first. A full queue loses its oldest samples to new ones, and anything
+/// beyond the backlog is dropped from the old end (by whole stereo frames), so sound never lags far behind.
+/// </summary>
+internal sealed class MixQueue
+{
+    private readonly float[] m_ring;
+    private readonly int m_backlog;
+    private int m_read;
+
+    public MixQueue(int capacity, int backlog)
+    {
+        m_ring = new float[capacity];
+        m_backlog = backlog;
+    }
+
+    public int count { get; private set; }
+
+    public void Append(ReadOnlySpan<float> samples)
+    {
+        var cap = m_ring.Length;
+        if (samples.Length > cap) samples = samples[^cap..];
+        var over = count + samples.Length - cap;
+        if (over > 0)
+        {
+            m_read = (m_read + over) % cap;
+            count -= over;
+        }
+        var at = (m_read + count) % cap;
+        var first = Math.Min(samples.Length, cap - at);
+        samples[..first].CopyTo(m_ring.AsSpan(at));
+        samples[first..].CopyTo(m_ring);
+        count += samples.Length;
+        if (count > m_backlog)
+        {
+            // Stay even so left and right never swap.
+            var drop = (count - m_backlog) & ~1;
+            m_read = (m_read + drop) % cap;
+            count -= drop;
+        }
+    }
+
+    /// <summary>The oldest sample, or silence when none is queued.</summary>
+    public float Take()
+    {
+        if (count == 0) return 0f;
+        var s = m_ring[m_read];
+        if (++m_read == m_ring.Length) m_read = 0;
+        count--;
+        return s;
     }
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Numbloom.Engine;
 
 /// <summary>
@@ -182,7 +185,10 @@ public sealed class AudioSource : Component
     {
         if (m_paused) return;
         var gain = m_volume * master;
-        if (m_playing && m_clip != null)
+        var aside = m_system?.synthesisAside == true;
+        // A clip still being made off this thread holds its voice at the start: it sounds late rather than
+        // stalling the frame to make it here.
+        if (m_playing && m_clip != null && (!aside || m_clip.isLoaded))
         {
             var from = m_appliedGain < 0f ? gain : m_appliedGain;
             var alive = MixVoice(mix, frames, m_clip.Data, ref m_position, loop, from, gain);
@@ -196,6 +202,7 @@ public sealed class AudioSource : Component
         for (var i = m_shotCount - 1; i >= 0; i--)
         {
             ref var s = ref m_shots[i];
+            if (aside && !s.clip!.isLoaded) continue;
             var g = gain * s.scale;
             var from = s.appliedGain < 0f ? g : s.appliedGain;
             var alive = MixVoice(mix, frames, s.clip!.Data, ref s.position, false, from, g);
@@ -211,7 +218,9 @@ public sealed class AudioSource : Component
         if (clipFrames == 0) return false;
         var p = position;
         var step = (g1 - g0) / frames;
-        for (var i = 0; i < frames; i++)
+        var i = 0;
+        // In runs up to the clip's end, so the inner loops are straight copies of interleaved samples.
+        while (i < frames)
         {
             if (p >= clipFrames)
             {
@@ -222,11 +231,21 @@ public sealed class AudioSource : Component
                 }
                 p -= clipFrames;
             }
-            var g = g0 + step * i;
-            var k = (int)p * 2;
-            mix[2 * i] += data[k] * g;
-            mix[2 * i + 1] += data[k + 1] * g;
-            p++;
+            var run = (int)Math.Min(frames - i, clipFrames - p);
+            var src = data.AsSpan((int)p * 2, run * 2);
+            var dst = mix.Slice(i * 2, run * 2);
+            if (step == 0f) AddScaled(dst, src, g0);
+            else
+            {
+                for (var j = 0; j < run; j++)
+                {
+                    var g = g0 + step * (i + j);
+                    dst[2 * j] += src[2 * j] * g;
+                    dst[2 * j + 1] += src[2 * j + 1] * g;
+                }
+            }
+            i += run;
+            p += run;
         }
         if (p >= clipFrames)
         {
@@ -239,6 +258,22 @@ public sealed class AudioSource : Component
         }
         position = p;
         return true;
+    }
+
+    /// <summary><paramref name="dst"/> += <paramref name="src"/> × <paramref name="gain"/>, element by element.</summary>
+    internal static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && dst.Length >= Vector<float>.Count)
+        {
+            var g = new Vector<float>(gain);
+            var whole = dst.Length - dst.Length % Vector<float>.Count;
+            var d = MemoryMarshal.Cast<float, Vector<float>>(dst[..whole]);
+            var s = MemoryMarshal.Cast<float, Vector<float>>(src[..whole]);
+            for (var k = 0; k < d.Length; k++) d[k] += s[k] * g;
+            i = whole;
+        }
+        for (; i < dst.Length; i++) dst[i] += src[i] * gain;
     }
 
     private void RemoveShot(int i)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections.Concurrent;
 
 namespace Numbloom.Engine;
@@ -157,7 +158,10 @@ public sealed class AudioSystem
         return null;
     }
 
-    private AudioClip? FromFile(string name, string path, bool isWav)
+    private AudioClip? FromFile(string name, string path, bool isWav) => FromFile(name, path, isWav, Error);
+
+    // Thread-safe: the background preparation and the game thread may load the same file at once; one clip wins.
+    private static AudioClip? FromFile(string name, string path, bool isWav, Action<string> error)
     {
         var info = new FileInfo(path);
         var key = $"{info.FullName}|{info.LastWriteTimeUtc.Ticks}|{info.Length}";
@@ -168,14 +172,14 @@ public sealed class AudioSystem
             var samples = WavReader.Read(File.ReadAllBytes(path), out var why);
             if (samples == null)
             {
-                Error($"Sound '{name}': {Path.GetFileName(path)} cannot be played ({why}); it stays silent.");
+                error($"Sound '{name}': {Path.GetFileName(path)} cannot be played ({why}); it stays silent.");
                 return null;
             }
             clip = new AudioClip(name, samples);
         }
         else
         {
-            var recipe = SoundRecipe.Parse(name, File.ReadAllText(path), Error);
+            var recipe = SoundRecipe.Parse(name, File.ReadAllText(path), error);
             if (recipe == null) return null;
             clip = new AudioClip(name, recipe.Frames, recipe.Render);
         }
@@ -185,6 +189,70 @@ public sealed class AudioSystem
     private static void Prepare(AudioClip clip)
     {
         if (!clip.isLoaded) Task.Run(clip.LoadAudioData);
+    }
+
+    /// <summary>
+    /// True once <see cref="PrepareAll"/> has started: from then on the mixer never makes a clip's samples itself; a
+    /// sound whose clip is not made yet waits at its start until it is.
+    /// </summary>
+    public bool synthesisAside { get; private set; }
+
+    /// <summary>
+    /// Makes the samples of every clip in the sounds folder on <paramref name="threads"/> background threads of low
+    /// priority, music first (the longest, and the first heard), so sounds are ready before a screen plays them and
+    /// their synthesis neither stalls a frame nor crowds the shared workers a screen's pictures are made on. Returns
+    /// the task that ends when all are made.
+    /// </summary>
+    public Task PrepareAll(int threads)
+    {
+        synthesisAside = true;
+        var folder = assetsFolder;
+        if (folder == null) return Task.CompletedTask;
+        var files = new List<(string name, string path, bool wav)>();
+        foreach (var name in ClipNames())
+        {
+            var wav = Path.Combine(folder, "sounds", name + ".wav");
+            var recipe = Path.Combine(folder, "sounds", name + ".json");
+            if (File.Exists(wav)) files.Add((name, wav, true));
+            else if (File.Exists(recipe)) files.Add((name, recipe, false));
+        }
+        var queue = new ConcurrentQueue<(string name, string path, bool wav)>(
+            files.OrderByDescending(f => SafeLength(f.path)).ThenBy(f => f.name, StringComparer.Ordinal));
+        var workers = new Task[Math.Max(1, threads)];
+        for (var i = 0; i < workers.Length; i++)
+        {
+            var done = new TaskCompletionSource();
+            var thread = new Thread(() =>
+            {
+                while (queue.TryDequeue(out var f))
+                {
+                    try
+                    {
+                        // A file that cannot be made is reported by GetClip when the game asks for it.
+                        FromFile(f.name, f.path, f.wav, _ => { })?.LoadAudioData();
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // Left for GetClip, which reports it.
+                    }
+                }
+                done.SetResult();
+            })
+            {
+                IsBackground = true,
+                Priority = ThreadPriority.BelowNormal,
+                Name = "Sound synthesis",
+            };
+            thread.Start();
+            workers[i] = done.Task;
+        }
+        return Task.WhenAll(workers);
+    }
+
+    private static long SafeLength(string path)
+    {
+        try { return new FileInfo(path).Length; }
+        catch (IOException) { return 0; }
     }
 
     internal void Register(AudioSource source)
@@ -240,6 +308,20 @@ public sealed class AudioSystem
 
     /// <summary>Soft knee above 0.9 so a pile of overlapping sounds rounds off instead of cracking.</summary>
     private static void Limit(Span<float> s)
+    {
+        var i = 0;
+        // Most of a mix is well below the knee: whole blocks of it are passed over at once.
+        if (Vector.IsHardwareAccelerated)
+        {
+            var knee = new Vector<float>(0.9f);
+            var n = Vector<float>.Count;
+            for (; i + n <= s.Length; i += n)
+                if (Vector.GreaterThanAny(Vector.Abs(new Vector<float>(s.Slice(i, n))), knee)) Knee(s.Slice(i, n));
+        }
+        Knee(s[i..]);
+    }
+
+    private static void Knee(Span<float> s)
     {
         for (var i = 0; i < s.Length; i++)
         {

@@ -36,17 +36,22 @@ public sealed partial class DesktopWorldTests
 
         var screens = Run(world);
 
-        Assert.Equal(["lobby", "level"], screens.Select(s => s.screen));
+        Assert.Equal(["lobby", "level"], screens.Select(s => s.screen).Where(s => s != StartupRehearsal.OnTheWay));
+        // The clouds between the lobby and the level are listed as they first show, before the level.
+        var level = screens.FindIndex(s => s.screen == "level");
+        Assert.Contains(screens.Take(level).Where(s => s.screen == StartupRehearsal.OnTheWay).SelectMany(s => s.sprites), u => u.sprite == "cloud_big");
         var catalog = world.Services.Require<FileSpriteCatalog>();
         foreach (var screen in screens)
         {
-            Assert.True(screen.sprites.Count >= 10, $"{screen.screen} lists only {screen.sprites.Count} sprites");
             Assert.All(screen.sprites, u => Assert.True(catalog.Exists(u.sprite), $"{screen.screen}: '{u.sprite}' has no art"));
+            if (screen.screen == StartupRehearsal.OnTheWay) continue;
+            Assert.True(screen.sprites.Count >= 10, $"{screen.screen} lists only {screen.sprites.Count} sprites");
         }
         // The lobby shown is the player's own: a returning player's, with the chapter's map.
-        Assert.Contains(screens[0].sprites, u => u.sprite == "map_background_1");
+        var lobby = screens.Single(s => s.screen == "lobby");
+        Assert.Contains(lobby.sprites, u => u.sprite == "map_background_1");
         // Its texts are listed for their glyphs to be made ahead, the level on the play button among them.
-        Assert.Contains(screens[0].texts, u => u.text == "12");
+        Assert.Contains(lobby.texts, u => u.text == "12");
         Assert.Equal(before, FolderContents());
         Assert.Equal(PlayerProfile.Serialize(profile), prefs.GetString(PlayerManager.ProfileKey));
         Assert.DoesNotContain(m_log.Lines, l => l.level >= LogLevel.Warning);
@@ -58,7 +63,12 @@ public sealed partial class DesktopWorldTests
         var world = Create("--data-dir", m_dir);
         var before = FolderContents();
         var screens = Run(world);
-        Assert.Equal(["level"], screens.Select(s => s.screen));
+        Assert.Equal(["level"], screens.Select(s => s.screen).Where(s => s != StartupRehearsal.OnTheWay));
+        // Each sprite on the way is listed once, the splash's first and the clouds before the level.
+        var onTheWay = screens.TakeWhile(s => s.screen == StartupRehearsal.OnTheWay).SelectMany(s => s.sprites).Select(u => u.sprite).ToList();
+        Assert.Equal(onTheWay.Distinct(), onTheWay);
+        Assert.Contains("splash_background", onTheWay);
+        Assert.Contains("cloud_big", onTheWay);
         // Its analytics, saves and profile stayed in its own folder.
         Assert.False(world.Services.Require<IPreferences>().HasKey(PlayerManager.ProfileKey));
         Assert.Equal(before, FolderContents());
