@@ -427,7 +427,18 @@ internal sealed class DrawListExecutor : IDisposable
     private SpriteFontBase? m_measureFont;
     private float m_measureScale;
 
-    private float MeasureLine(string line) => m_measureFont!.MeasureString(line).X * m_measureScale;
+    private readonly LineWidths m_widths = new();
+
+    private float MeasureLine(string line)
+    {
+        var font = m_measureFont!;
+        if (!m_widths.TryGet(font, line, out var width))
+        {
+            width = font.MeasureString(line).X;
+            m_widths.Set(font, line, width);
+        }
+        return width * m_measureScale;
+    }
 
     // ---- clipping and batches ----
 
