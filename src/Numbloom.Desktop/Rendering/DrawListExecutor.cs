@@ -123,7 +123,10 @@ internal sealed class DrawListExecutor : IDisposable
     /// </summary>
     public void BeginParts(DrawList list, Letterbox box)
     {
+        m_box = box;
         m_textures.BeginFrame();
+        // A sprite first seen in a part must not be rasterised here either.
+        RasteriseNewAhead(list);
         m_layers.Find(list.AsSpan(), box);
         m_places.BeginFrame(list.Count, box);
     }

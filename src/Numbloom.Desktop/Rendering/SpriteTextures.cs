@@ -47,6 +47,8 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     private readonly HashSet<(string name, int w, int h)> m_rastering = new();
     private readonly HashSet<(string name, int w, int h)> m_ahead = new();
     private readonly ConcurrentQueue<((string name, int w, int h) key, byte[]? pixels, Rectangle solid)> m_finished = new();
+    // Set by a worker each time it queues a finished raster, so a wait for one sleeps instead of spinning.
+    private readonly ManualResetEventSlim m_arrived = new();
     private int m_inFlight;
     private bool m_redrawOwed;
     private bool m_disposed;
@@ -290,20 +292,22 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
         if (m_textures.ContainsKey(key) || m_rastering.Contains(key)) return;
         RasteriseAhead(name, pixelWidth, pixelHeight);
+        if (m_catalog == null || key.Item2 > SpriteFamilies.MaxSide || key.Item3 > SpriteFamilies.MaxSide) return;
+        m_families ??= new SpriteFamilies(m_catalog.Names);
+        foreach (var sibling in m_families.TakeSiblings(name)) RasteriseAhead(sibling, pixelWidth, pixelHeight);
     }
+
+    private SpriteFamilies? m_families;
 
     /// <summary>Takes in finished rasters until <paramref name="key"/>'s has come; its entry, or null when it failed.</summary>
     private Entry? WaitFor((string name, int w, int h) key)
     {
-        var spin = new SpinWait();
         while (m_rastering.Contains(key))
         {
-            if (!m_finished.TryDequeue(out var done))
-            {
-                spin.SpinOnce();
-                continue;
-            }
-            TakeIn(done.key, done.pixels, done.solid);
+            // Cleared before looking, so a raster queued after the look still wakes the wait below.
+            m_arrived.Reset();
+            while (m_finished.TryDequeue(out var done)) TakeIn(done.key, done.pixels, done.solid);
+            if (m_rastering.Contains(key)) m_arrived.Wait(50);
         }
         return m_textures.GetValueOrDefault(key);
     }
@@ -360,6 +364,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
             finally
             {
                 m_finished.Enqueue((key, pixels, solid));
+                m_arrived.Set();
                 Interlocked.Decrement(ref m_inFlight);
             }
         });
