@@ -471,15 +471,11 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
             if (m_thisDraw == Redraw.Part && m_redraw != null)
             {
                 // The target keeps the last picture: a part drawn again leaves the rest of it as it was.
-                m_executor!.BeginParts(list);
+                m_executor!.BeginParts(list, box);
                 var regions = m_redraw.regions;
                 for (var i = 0; i < regions.Count; i++) m_executor.Execute(list, box, world.Rendering.backgroundColor, regions[i]);
             }
-            else
-            {
-                GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-                m_executor!.Execute(list, box, world.Rendering.backgroundColor);
-            }
+            else m_executor!.Execute(list, box, world.Rendering.backgroundColor);
         }
     }
 

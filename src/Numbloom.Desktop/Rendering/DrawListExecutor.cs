@@ -31,6 +31,8 @@ internal sealed class DrawListExecutor : IDisposable
     private readonly List<SpriteGeometry.Cell> m_cells = new();
     private readonly List<(string line, NVector2 topLeft)> m_lines = new();
     private readonly TextLines.Cache m_splitLines = new();
+    private readonly Occlusion.Layers m_layers = new();
+    private readonly CommandPlaces m_places = new();
     private VertexPositionColorTexture[] m_vertices = new VertexPositionColorTexture[64];
     private Letterbox m_box;
     private bool m_batching;
@@ -54,8 +56,8 @@ internal sealed class DrawListExecutor : IDisposable
 
 
     /// <summary>Draws <paramref name="list"/> with the canvas fitted into the target by <paramref name="box"/>.</summary>
-    /// <param name="region">Window pixels to draw again, the rest of the target left as it is; null for the whole canvas
-    /// (a region's frame starts with <see cref="BeginParts"/>).</param>
+    /// <param name="region">Window pixels to draw again, the rest of the target left as it is (a region's frame starts
+    /// with <see cref="BeginParts"/>, given the same list and box); null for the whole target, bars black.</param>
     public void Execute(DrawList list, Letterbox box, Color background, (int x, int y, int w, int h)? region = null)
     {
         m_box = box;
@@ -63,18 +65,21 @@ internal sealed class DrawListExecutor : IDisposable
         {
             m_textures.BeginFrame();
             RasteriseNewAhead(list);
+            m_layers.Find(list.AsSpan(), box);
         }
         m_lastTexture = null;
         m_clips.Clear();
         m_clippedAway = false;
         var canvas = box.ClipToWindow(new NVector4(0, 0, box.canvas.X, box.canvas.Y));
         if (region is { } part) canvas = Intersect(canvas, part);
+        var items = list.AsSpan();
+        // Everything under the topmost layer that paints the whole part opaquely is hidden by it: not drawn at all.
+        var first = m_layers.FirstShown(items, box, canvas, m_textures);
+        // A whole frame starts from black, which shows only in the bars and under what is not opaque.
+        if (region == null && !(FillsWindow(box) && (first >= 0 || Premultiply(background).A == 255))) m_device.Clear(XColor.Black);
         m_clips.Push(canvas);
         ApplyScissor(canvas);
         Begin();
-        var items = list.AsSpan();
-        // Everything under the topmost layer that paints the whole part opaquely is hidden by it: not drawn at all.
-        var first = Occlusion.FirstShown(items, box, canvas, m_textures);
         if (first < 0)
             DrawQuad(m_textures.White(null), NMatrix.CreateScale(box.canvas.X, box.canvas.Y), new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), Premultiply(background));
 
@@ -93,7 +98,7 @@ internal sealed class DrawListExecutor : IDisposable
                         PopClip();
                         break;
                     default:
-                        if (i >= first && !m_clippedAway && (region == null || Touches(in c, m_clips.Peek()))) Draw(in c);
+                        if (i >= first && !m_clippedAway && (region == null || Touches(i, in c, m_clips.Peek()))) Draw(in c);
                         break;
                 }
             }
@@ -108,20 +113,28 @@ internal sealed class DrawListExecutor : IDisposable
         lastCommandCount = items.Length;
     }
 
-    /// <summary>Starts a frame drawn in regions (one <see cref="Execute"/> each), which share the frame's texture bookkeeping.</summary>
-    public void BeginParts(DrawList list)
+    /// <summary>Whether the canvas lies on every window pixel whole: no bars, no pixel it covers only in part.</summary>
+    internal static bool FillsWindow(Letterbox box) =>
+        box.offset == NVector2.Zero && box.canvas.X * box.scale == box.window.X && box.canvas.Y * box.scale == box.window.Y;
+
+    /// <summary>
+    /// Starts a frame drawn in regions (one <see cref="Execute"/> each with this list and box), which share the
+    /// frame's texture bookkeeping and what is worked out about its commands.
+    /// </summary>
+    public void BeginParts(DrawList list, Letterbox box)
     {
+        m_box = box;
         m_textures.BeginFrame();
         // A sprite first seen in a part must not be rasterised here either.
         RasteriseNewAhead(list);
+        m_layers.Find(list.AsSpan(), box);
+        m_places.BeginFrame(list.Count, box);
     }
 
-    /// <summary>Whether a command can put pixels inside the current clip (window pixels).</summary>
-    private bool Touches(in DrawCommand c, (int x, int y, int w, int h) clip)
+    /// <summary>Whether command <paramref name="index"/> can put pixels inside the current clip (window pixels).</summary>
+    private bool Touches(int index, in DrawCommand c, (int x, int y, int w, int h) clip)
     {
-        // Texts are bounded without measuring (every pass of every part frame would measure them all).
-        var b = RedrawDecision.CanvasBounds(in c, null);
-        var r = m_box.ClipToWindow(new NVector4(b.X, b.Y, b.Z - b.X, b.W - b.Y));
+        var r = m_places.Of(index, in c);
         // One pixel of slack either way: the region was grown by more than that.
         return r.x - 1 < clip.x + clip.w && clip.x < r.x + r.w + 1 && r.y - 1 < clip.y + clip.h && clip.y < r.y + r.h + 1;
     }
@@ -219,6 +232,8 @@ internal sealed class DrawListExecutor : IDisposable
         foreach (ref readonly var c in list.AsSpan())
         {
             if (c.kind is not (DrawKind.Sprite or DrawKind.NineSlice) || c.color.a <= 0 || string.IsNullOrEmpty(c.sprite)) continue;
+            // Nearly every sprite of a frame was drawn before: that answer needs neither its size nor its raster's key.
+            if (m_textures.Seen(c.sprite)) continue;
             if (c.kind == DrawKind.NineSlice && (c.size.X <= 0 || c.size.Y <= 0)) continue;
             var px = PixelSize(c.kind == DrawKind.NineSlice ? NineSliceNatural(c.sprite, c.size) : c.size);
             m_textures.RasteriseAheadIfNew(c.sprite, px.X, px.Y);
@@ -415,7 +430,18 @@ internal sealed class DrawListExecutor : IDisposable
     private SpriteFontBase? m_measureFont;
     private float m_measureScale;
 
-    private float MeasureLine(string line) => m_measureFont!.MeasureString(line).X * m_measureScale;
+    private readonly LineWidths m_widths = new();
+
+    private float MeasureLine(string line)
+    {
+        var font = m_measureFont!;
+        if (!m_widths.TryGet(font, line, out var width))
+        {
+            width = font.MeasureString(line).X;
+            m_widths.Set(font, line, width);
+        }
+        return width * m_measureScale;
+    }
 
     // ---- clipping and batches ----
 

@@ -192,8 +192,10 @@ internal static class SpriteGeometry
         var x = px - p0;
         var y = py - p0;
         var width = x.Length();
-        var rotation = width > 0 ? MathF.Atan2(x.Y, x.X) : MathF.Atan2(m.M12, m.M11);
-        var perp = new Vector2(-MathF.Sin(rotation), MathF.Cos(rotation));
+        // Upright, as nearly every quad is: the angle is zero (its sign kept) and needs no trigonometry.
+        var upright = x.Y == 0 && x.X > 0;
+        var rotation = upright ? x.Y : width > 0 ? MathF.Atan2(x.Y, x.X) : MathF.Atan2(m.M12, m.M11);
+        var perp = upright ? new Vector2(-x.Y, 1) : new Vector2(-MathF.Sin(rotation), MathF.Cos(rotation));
         var h = Vector2.Dot(y, perp);
         if (h >= 0) return (p0, rotation, width, h, false);
         // The quad's y axis points against the rotated frame: start from the far edge and flip the texture.

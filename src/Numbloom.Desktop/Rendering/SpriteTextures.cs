@@ -41,12 +41,11 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     private readonly FileSpriteCatalog? m_catalog;
     private readonly Logger m_log;
     private readonly Dictionary<string, (Svg.Skia.SKSvg svg, SKPicture picture)?> m_pictures = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string name, int w, int h), Entry> m_textures = new();
+    private readonly RasterCache m_textures = new();
     private readonly List<(string name, int w, int h)> m_evict = new();
     private readonly List<Page> m_pages = new();
     private readonly HashSet<(string name, int w, int h)> m_rastering = new();
     private readonly HashSet<(string name, int w, int h)> m_ahead = new();
-    private readonly HashSet<string> m_known = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<((string name, int w, int h) key, byte[]? pixels, Rectangle solid)> m_finished = new();
     // Set by a worker each time it queues a finished raster, so a wait for one sleeps instead of spinning.
     private readonly ManualResetEventSlim m_arrived = new();
@@ -57,7 +56,8 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     private long m_bytes;
     private int m_frame;
 
-    private sealed class Entry
+    /// <summary>A cached raster and its bookkeeping.</summary>
+    internal sealed class Entry
     {
         public required SpriteImage image;
         public Page? page;
@@ -65,7 +65,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         public long bytes;
     }
 
-    private sealed class Page
+    internal sealed class Page
     {
         public required Texture2D texture;
         public required ShelfPacker packer;
@@ -277,13 +277,20 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     }
 
     /// <summary>
+    /// Whether the sprite has been rasterised at some size or read on this thread. Once true it stays true, so a frame
+    /// asks <see cref="RasteriseAheadIfNew"/> only about sprites this answers false for.
+    /// </summary>
+    public bool Seen(string name) => m_textures.HasHeld(name) || m_pictures.ContainsKey(name);
+
+    /// <summary>
     /// As <see cref="RasteriseAhead"/>, only for a sprite with no raster at any size yet (a sprite drawn before has a
-    /// stand-in and goes to a worker when it is drawn). Costs one look-up for a sprite already cached.
+    /// stand-in and goes to a worker when it is drawn).
     /// </summary>
     public void RasteriseAheadIfNew(string name, float pixelWidth, float pixelHeight)
     {
+        if (Seen(name)) return;
         var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
-        if (m_textures.ContainsKey(key) || m_rastering.Contains(key) || m_pictures.ContainsKey(name) || m_known.Contains(name)) return;
+        if (m_textures.ContainsKey(key) || m_rastering.Contains(key)) return;
         RasteriseAhead(name, pixelWidth, pixelHeight);
         if (m_catalog == null || key.Item2 > SpriteFamilies.MaxSide || key.Item3 > SpriteFamilies.MaxSide) return;
         m_families ??= new SpriteFamilies(m_catalog.Names);
@@ -376,7 +383,6 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         }
         entry.lastUsed = m_frame;
         m_textures[key] = entry;
-        m_known.Add(key.name);
         return entry;
     }
 

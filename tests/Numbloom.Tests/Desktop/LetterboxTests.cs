@@ -23,6 +23,21 @@ public class LetterboxTests
     }
 
     [Theory]
+    // window, whether the canvas lies whole on every window pixel (a whole frame then needs no clearing to black)
+    [InlineData(540, 960, true)]
+    [InlineData(1080, 1920, true)]
+    [InlineData(270, 480, true)]
+    [InlineData(900, 500, false)]  // bars left and right
+    [InlineData(540, 1200, false)] // bars top and bottom
+    [InlineData(541, 962, false)]  // a fraction of a pixel short top and bottom: those rows are partly bar
+    [InlineData(541, 961, false)]
+    public void The_canvas_fills_the_window_only_when_it_covers_every_pixel_whole(float ww, float wh, bool fills)
+    {
+        var box = Letterbox.Fit(new Vector2(1080, 1920), new Vector2(ww, wh));
+        Assert.Equal(fills, DrawListExecutor.FillsWindow(box));
+    }
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(900, 500)]
     [InlineData(333, 777)]

@@ -220,6 +220,35 @@ public class OcclusionTests
         Assert.Equal(new[] { "backdrop" }, rasters.asked);
     }
 
+    [Fact]
+    public void A_frame_drawn_in_parts_sees_a_raster_that_arrives_between_them()
+    {
+        // Drawing one part can bring a raster in; the next part must judge its layer by it.
+        var rasters = new Rasters();
+        var list = Frame("backdrop not rasterised yet");
+        var layers = new Occlusion.Layers();
+        layers.Find(list.AsSpan(), s_box);
+        Assert.Equal(-1, layers.FirstShown(list.AsSpan(), s_box, s_cat, rasters));
+        rasters.made["backdrop_night"] = (625, 977, true);
+        Assert.Equal(1, layers.FirstShown(list.AsSpan(), s_box, s_cat, rasters));
+        Assert.Equal(-1, layers.FirstShown(list.AsSpan(), s_box, (0, 0, 540, 960), rasters)); // its outermost pixel
+    }
+
+    [Fact]
+    public void Each_frame_finds_its_own_layers()
+    {
+        var rasters = new Rasters();
+        var layers = new Occlusion.Layers();
+        var shaded = Frame("backdrop under a solid shade");
+        layers.Find(shaded.AsSpan(), s_box);
+        Assert.Equal(2, layers.FirstShown(shaded.AsSpan(), s_box, s_cat, rasters));
+        // The next frame's shade is dim and its backdrop moved off the part: nothing of the last frame's may hide it.
+        var next = Frame("backdrop under a dim shade");
+        next[1].transform.M31 = 600;
+        layers.Find(next.AsSpan(), s_box);
+        Assert.Equal(-1, layers.FirstShown(next.AsSpan(), s_box, s_cat, rasters));
+    }
+
     // ---- a raster's opacity, found when it is made ----
 
     [Theory]

@@ -154,6 +154,32 @@ public class SpriteGeometryTests
         AssertNear(Vector2.Transform(new Vector2(unit.X, unit.W), m), texBottomLeft);
     }
 
+    public static TheoryData<Matrix3x2, Vector4> UprightQuads => new()
+    {
+        { Matrix3x2.CreateScale(200, 100) * Matrix3x2.CreateTranslation(40.3f, 60.7f), new Vector4(0, 0, 1, 1) },
+        { Matrix3x2.CreateScale(137.9f, 71.3f) * Matrix3x2.CreateTranslation(-12.1f, 1919.5f), new Vector4(0.1f, 0.3f, 0.9f, 0.35f) },
+        { Matrix3x2.CreateScale(150, -80) * Matrix3x2.CreateTranslation(500, 500), new Vector4(0.25f, 0.5f, 1f, 0.75f) }, // drawn upside down
+        { Matrix3x2.CreateScale(0.001f, 3000f), new Vector4(0, 0, 1, 1) },
+        { Matrix3x2.CreateScale(64, 64) * Matrix3x2.CreateTranslation(1e6f, -1e6f), new Vector4(0.5f, 0.5f, 0.5000001f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UprightQuads))]
+    public void An_upright_quad_decomposes_exactly_as_its_angle_worked_out_in_full_would(Matrix3x2 m, Vector4 unit)
+    {
+        // Any difference, in the last bit or the sign of a zero angle, would move or blur what is drawn.
+        var p0 = Vector2.Transform(new Vector2(unit.X, unit.Y), m);
+        var x = Vector2.Transform(new Vector2(unit.Z, unit.Y), m) - p0;
+        var y = Vector2.Transform(new Vector2(unit.X, unit.W), m) - p0;
+        var rotation = MathF.Atan2(x.Y, x.X);
+        var perp = new Vector2(-MathF.Sin(rotation), MathF.Cos(rotation));
+        var h = Vector2.Dot(y, perp);
+        var full = h >= 0 ? (p0, rotation, x.Length(), h, false) : (p0 + perp * h, rotation, x.Length(), -h, true);
+        var got = SpriteGeometry.Decompose(m, unit);
+        Assert.Equal(full, got);
+        Assert.Equal(float.IsNegative(full.rotation), float.IsNegative(got.rotation));
+    }
+
     [Theory]
     [InlineData(1f, 32)]
     [InlineData(32f, 32)]
