@@ -402,7 +402,12 @@ public sealed class RenderWorld
         }
         if (clipper != null) m_ctx.PushClip(CanvasRectOf(go));
         var children = go.transform.m_children;
-        for (var i = 0; i < children.Count; i++) EmitUI(children[i].gameObject, alpha, blocksRaycasts, false);
+        for (var i = 0; i < children.Count; i++)
+        {
+            // Most children of a busy screen are pooled and hidden: skip them without the call.
+            var child = children[i].gameObject;
+            if (child.m_activeInHierarchy) EmitUI(child, alpha, blocksRaycasts, false);
+        }
         if (clipper != null) m_ctx.PopClip();
     }
 
