@@ -14,13 +14,19 @@ internal sealed class RasterCache
     private readonly Dictionary<(string name, int w, int h), Entry> m_all = new();
     // A sprite's sizes stay listed (empty) when its last raster goes, so the table below never points at a stale list.
     private readonly Dictionary<string, Sizes> m_byName = new(StringComparer.Ordinal);
-    private readonly (string? name, Sizes? sizes)[] m_recent = new (string?, Sizes?)[256];
+    private readonly (string? name, Sizes? sizes)[] m_recent = new (string?, Sizes?)[1024];
 
+    // A sprite animated in size can hold dozens of sizes; their keys sit side by side so a look-up is one vector scan.
     private sealed class Sizes
     {
-        public (int w, int h, Entry entry)[] items = new (int, int, Entry)[2];
+        public long[] keys = new long[2];
+        public Entry[] entries = new Entry[2];
         public int count;
+
+        public int IndexOf(int w, int h) => keys.AsSpan(0, count).IndexOf(Key(w, h));
     }
+
+    private static long Key(int w, int h) => ((long)w << 32) | (uint)h;
 
     public int Count => m_all.Count;
 
@@ -35,27 +41,29 @@ internal sealed class RasterCache
         {
             m_all[key] = value;
             if (!m_byName.TryGetValue(key.name, out var sizes)) m_byName[key.name] = sizes = new Sizes();
-            for (var i = 0; i < sizes.count; i++)
+            var at = sizes.IndexOf(key.w, key.h);
+            if (at >= 0)
             {
-                if (sizes.items[i].w != key.w || sizes.items[i].h != key.h) continue;
-                sizes.items[i].entry = value;
+                sizes.entries[at] = value;
                 return;
             }
-            if (sizes.count == sizes.items.Length) Array.Resize(ref sizes.items, sizes.count * 2);
-            sizes.items[sizes.count++] = (key.w, key.h, value);
+            if (sizes.count == sizes.keys.Length)
+            {
+                Array.Resize(ref sizes.keys, sizes.count * 2);
+                Array.Resize(ref sizes.entries, sizes.count * 2);
+            }
+            sizes.keys[sizes.count] = Key(key.w, key.h);
+            sizes.entries[sizes.count++] = value;
         }
     }
 
     public bool TryGetValue((string name, int w, int h) key, out Entry entry)
     {
-        if (SizesOf(key.name) is { } sizes)
-            for (var i = 0; i < sizes.count; i++)
-            {
-                ref readonly var s = ref sizes.items[i];
-                if (s.w != key.w || s.h != key.h) continue;
-                entry = s.entry;
-                return true;
-            }
+        if (SizesOf(key.name) is { } sizes && sizes.IndexOf(key.w, key.h) is var at and >= 0)
+        {
+            entry = sizes.entries[at];
+            return true;
+        }
         entry = null!;
         return false;
     }
@@ -71,12 +79,14 @@ internal sealed class RasterCache
     {
         if (!m_all.Remove(key)) return false;
         var sizes = m_byName[key.name];
-        for (var i = 0; i < sizes.count; i++)
+        var i = sizes.IndexOf(key.w, key.h);
+        if (i >= 0)
         {
-            if (sizes.items[i].w != key.w || sizes.items[i].h != key.h) continue;
-            Array.Copy(sizes.items, i + 1, sizes.items, i, sizes.count - i - 1);
-            sizes.items[--sizes.count] = default;
-            break;
+            Array.Copy(sizes.keys, i + 1, sizes.keys, i, sizes.count - i - 1);
+            Array.Copy(sizes.entries, i + 1, sizes.entries, i, sizes.count - i - 1);
+            sizes.count--;
+            sizes.keys[sizes.count] = 0;
+            sizes.entries[sizes.count] = null!;
         }
         return true;
     }
