@@ -228,12 +228,12 @@ public sealed class AudioSystem
                 {
                     try
                     {
-                        // A file that cannot be made is reported by GetClip when the game asks for it.
                         FromFile(f.name, f.path, f.wav, _ => { })?.LoadAudioData();
                     }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    catch (Exception)
                     {
-                        // Left for GetClip, which reports it.
+                        // Never fatal on this thread: the game's own GetClip reports a file that cannot be read or made,
+                        // and a clip that failed to render stays silent.
                     }
                 }
                 done.SetResult();
