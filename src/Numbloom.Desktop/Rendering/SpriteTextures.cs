@@ -288,11 +288,9 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     /// </summary>
     public void RasteriseAheadIfNew(string name, float pixelWidth, float pixelHeight)
     {
-        if (Seen(name)) return;
-        var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
-        if (m_textures.ContainsKey(key) || m_rastering.Contains(key)) return;
-        RasteriseAhead(name, pixelWidth, pixelHeight);
-        if (m_catalog == null || key.Item2 > SpriteFamilies.MaxSide || key.Item3 > SpriteFamilies.MaxSide) return;
+        if (Seen(name) || !RasteriseAhead(name, pixelWidth, pixelHeight)) return;
+        var (w, h) = (SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
+        if (m_catalog == null || w > SpriteFamilies.MaxSide || h > SpriteFamilies.MaxSide) return;
         m_families ??= new SpriteFamilies(m_catalog.Names);
         foreach (var sibling in m_families.TakeSiblings(name)) RasteriseAhead(sibling, pixelWidth, pixelHeight);
     }

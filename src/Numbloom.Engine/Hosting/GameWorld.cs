@@ -221,20 +221,15 @@ public sealed class GameWorld
             {
                 LogComponentError(c, phase.ToString(), e);
             }
-            i = version == m_runningVersion ? i + 1 : FirstAddedAfter(list, c.m_addedOrder);
+            i = version == m_runningVersion ? i + 1 : OrderedLists.UpperBound(list, c, AddedOrder.Instance);
         }
     }
 
-    private static int FirstAddedAfter(List<Component> list, int addedOrder)
+    private sealed class AddedOrder : IComparer<Component>
     {
-        int lo = 0, hi = list.Count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >> 1;
-            if (list[mid].m_addedOrder <= addedOrder) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
+        public static readonly AddedOrder Instance = new();
+
+        public int Compare(Component? a, Component? b) => a!.m_addedOrder.CompareTo(b!.m_addedOrder);
     }
 
     /// <summary>
@@ -259,7 +254,7 @@ public sealed class GameWorld
 
     private static void Place(List<Component> list, Component c, bool running)
     {
-        var at = FirstAddedAfter(list, c.m_addedOrder);
+        var at = OrderedLists.UpperBound(list, c, AddedOrder.Instance);
         if (running) list.Insert(at, c);
         else if (at > 0 && list[at - 1] == c) list.RemoveAt(at - 1);
     }

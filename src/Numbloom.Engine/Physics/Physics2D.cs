@@ -130,15 +130,16 @@ public sealed class Physics2DWorld
         var live = box.Live;
         if (live == box.m_listed) return;
         box.m_listed = live;
-        int lo = 0, hi = m_live.Count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >> 1;
-            if (m_live[mid].m_serial <= box.m_serial) lo = mid + 1;
-            else hi = mid;
-        }
+        var lo = OrderedLists.UpperBound(m_live, box, SerialOrder.Instance);
         if (live) m_live.Insert(lo, box);
         else if (lo > 0 && m_live[lo - 1] == box) m_live.RemoveAt(lo - 1);
+    }
+
+    private sealed class SerialOrder : IComparer<BoxCollider2D>
+    {
+        public static readonly SerialOrder Instance = new();
+
+        public int Compare(BoxCollider2D? a, BoxCollider2D? b) => a!.m_serial.CompareTo(b!.m_serial);
     }
 
     internal void Compact() => m_colliders.RemoveAll(c => c.IsDestroyed);

@@ -200,14 +200,7 @@ public sealed class RenderWorld
     {
         if (r.m_listed) return;
         r.m_listed = true;
-        int lo = 0, hi = m_active.Count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >> 1;
-            if (RendererOrder.Instance.Compare(m_active[mid], r) <= 0) lo = mid + 1;
-            else hi = mid;
-        }
-        m_active.Insert(lo, r);
+        m_active.Insert(OrderedLists.UpperBound(m_active, r, RendererOrder.Instance), r);
     }
 
     /// <summary>A renderer was disabled, deactivated or destroyed: it leaves the drawing order.</summary>
