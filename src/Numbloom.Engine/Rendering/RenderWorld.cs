@@ -97,7 +97,6 @@ public sealed class RenderWorld
     // The renderers that are active and enabled, in drawing order; pooled and hidden ones cost nothing here.
     private readonly List<Renderer> m_active = new();
     private readonly List<Canvas> m_canvases = new();
-    private readonly List<Renderer> m_visible = new();
     private readonly List<Camera> m_sortedCameras = new();
     private readonly List<Canvas> m_sortedCanvases = new();
     private readonly List<string> m_sortingLayers = new() { "Default" };
@@ -329,18 +328,19 @@ public sealed class RenderWorld
                 var rect = new Matrix3x2(cs.X * vp.Z, 0, 0, cs.Y * vp.W, cs.X * vp.X, cs.Y * (1 - vp.Y - vp.W));
                 m_ctx.AddRect(rect, new Vector2(cs.X * vp.Z, cs.Y * vp.W), cam.backgroundColor);
             }
-            m_visible.Clear();
-            foreach (var r in m_active)
-                if (r.isActiveAndEnabled && (cam.cullingMask & (1 << r.gameObject.layer)) != 0) m_visible.Add(r);
+            // One pass over the drawing order per camera, without gathering a list first: storing renderers into a
+            // list costs a type check each, as much as the test itself.
             m_ctx.BeginCamera(cam);
-            foreach (var r in m_visible)
+            var mask = cam.cullingMask;
+            for (var i = 0; i < m_active.Count; i++)
             {
+                var r = m_active[i];
+                if ((mask & (1 << r.gameObject.layer)) == 0 || !r.isActiveAndEnabled) continue;
                 try { r.Emit(m_ctx, cam); }
                 catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"{r.GetType().Name} on '{r.gameObject.name}' failed to draw: {e.Message}"); }
             }
         }
         m_ctx.BeginCamera(null);
-        m_visible.Clear();
 
         m_sortedCanvases.Clear();
         foreach (var c in m_canvases)
