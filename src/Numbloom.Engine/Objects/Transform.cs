@@ -19,6 +19,7 @@ public class Transform
     private readonly bool m_keepsLocalMatrix;
     private bool m_localMatrixKnown;
     private Matrix3x2 m_localMatrix;
+    private int m_localMatrixStamp;
     private bool m_worldMatrixKnown;
     private Matrix3x2 m_worldMatrix;
     // The world position and scale, kept the same way.
@@ -211,6 +212,7 @@ public class Transform
 
     private void Moved()
     {
+        DrawPass.Changed();
         m_localMatrixKnown = false;
         WorldMoved();
     }
@@ -229,6 +231,9 @@ public class Transform
     internal Matrix3x2 LocalMatrix()
     {
         if (m_localMatrixKnown) return m_localMatrix;
+        // A rect transform's matrix follows its parent's rectangle, so it is kept only for the draw pass.
+        var stamp = DrawPass.stamp;
+        if (stamp != 0 && m_localMatrixStamp == stamp) return m_localMatrix;
         var lp = localPosition;
         var m = Matrix3x2.CreateScale(m_localScale.X, m_localScale.Y);
         if (m_localEulerAngles.Z != 0) m *= Matrix3x2.CreateRotation(m_localEulerAngles.Z * MathF.PI / 180f);
@@ -238,6 +243,11 @@ public class Transform
         {
             m_localMatrix = m;
             m_localMatrixKnown = true;
+        }
+        else if (stamp != 0)
+        {
+            m_localMatrix = m;
+            m_localMatrixStamp = stamp;
         }
         return m;
     }
@@ -250,6 +260,7 @@ public class Transform
 
         var worldPos = position;
         var wasActive = gameObject.activeInHierarchy;
+        DrawPass.Changed();
         m_parent?.m_children.Remove(this);
         m_parent = newParent;
         newParent?.m_children.Add(this);

@@ -307,6 +307,13 @@ public sealed class RenderWorld
     internal void BuildDrawList()
     {
         LayoutRebuilder.RebuildDirty(m_world);
+        var outer = DrawPass.Begin();
+        try { BuildInPass(); }
+        finally { DrawPass.End(outer); }
+    }
+
+    private void BuildInPass()
+    {
         DrawList.Clear();
         m_clips.Clear();
         m_pickablesBack.Clear();

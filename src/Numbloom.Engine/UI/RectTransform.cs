@@ -32,11 +32,15 @@ public sealed class RectTransform : Transform
     private Vector2 m_sizeDelta = new(100, 100);
     private float m_z;
 
-    public Vector2 anchorMin { get => m_anchorMin; set => m_anchorMin = value; }
-    public Vector2 anchorMax { get => m_anchorMax; set => m_anchorMax = value; }
-    public Vector2 pivot { get => m_pivot; set => m_pivot = value; }
-    public Vector2 anchoredPosition { get => m_anchoredPosition; set => m_anchoredPosition = value; }
-    public Vector2 sizeDelta { get => m_sizeDelta; set => m_sizeDelta = value; }
+    // The rectangle as worked out in the current draw pass (see DrawPass).
+    private int m_rectStamp;
+    private Rect m_rect;
+
+    public Vector2 anchorMin { get => m_anchorMin; set { m_anchorMin = value; DrawPass.Changed(); } }
+    public Vector2 anchorMax { get => m_anchorMax; set { m_anchorMax = value; DrawPass.Changed(); } }
+    public Vector2 pivot { get => m_pivot; set { m_pivot = value; DrawPass.Changed(); } }
+    public Vector2 anchoredPosition { get => m_anchoredPosition; set { m_anchoredPosition = value; DrawPass.Changed(); } }
+    public Vector2 sizeDelta { get => m_sizeDelta; set { m_sizeDelta = value; DrawPass.Changed(); } }
 
     /// <summary>The parent's rectangle in its own space; a root rect has none and uses its own size delta.</summary>
     private RectTransform? parentRect => m_parent as RectTransform;
@@ -48,8 +52,16 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            var stamp = DrawPass.stamp;
+            if (stamp != 0 && m_rectStamp == stamp) return m_rect;
             var size = ParentSize * (m_anchorMax - m_anchorMin) + m_sizeDelta;
-            return new Rect(-size.X * m_pivot.X, -size.Y * m_pivot.Y, size.X, size.Y);
+            var r = new Rect(-size.X * m_pivot.X, -size.Y * m_pivot.Y, size.X, size.Y);
+            if (stamp != 0)
+            {
+                m_rect = r;
+                m_rectStamp = stamp;
+            }
+            return r;
         }
     }
 
@@ -67,6 +79,7 @@ public sealed class RectTransform : Transform
         }
         set
         {
+            DrawPass.Changed();
             m_z = value.Z;
             var p = parentRect;
             if (p == null) { m_anchoredPosition = new Vector2(value.X, value.Y); return; }
@@ -79,6 +92,7 @@ public sealed class RectTransform : Transform
     /// <summary>Sets the size along one axis by changing the size delta.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float value)
     {
+        DrawPass.Changed();
         var parentSize = ParentSize * (m_anchorMax - m_anchorMin);
         if (axis == 0) m_sizeDelta.X = value - parentSize.X;
         else m_sizeDelta.Y = value - parentSize.Y;
@@ -87,6 +101,7 @@ public sealed class RectTransform : Transform
     /// <summary>Stretches to fill the parent with the given insets.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
+        DrawPass.Changed();
         m_anchorMin = Vector2.Zero;
         m_anchorMax = Vector2.One;
         m_sizeDelta = new Vector2(-(left + right), -(bottom + top));
@@ -96,6 +111,7 @@ public sealed class RectTransform : Transform
     /// <summary>Places a fixed-size rectangle at an anchor point of the parent.</summary>
     public void Place(Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null)
     {
+        DrawPass.Changed();
         m_anchorMin = m_anchorMax = anchor;
         m_pivot = pivot ?? anchor;
         m_sizeDelta = size;
@@ -121,6 +137,7 @@ public sealed class RectTransform : Transform
 
     internal override void CopyFrom(Transform source)
     {
+        DrawPass.Changed();
         base.CopyFrom(source);
         if (source is RectTransform r)
         {
