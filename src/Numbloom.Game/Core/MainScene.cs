@@ -48,6 +48,9 @@ public static class MainScene
         camera.backgroundColor = Color.FromHex("#FFE9C7");
         camera.orthographicSize = 9.6f;
         camera.depth = -10;
+        // It only paints the colour behind the screens. The board and the rooms have cameras of their own, and
+        // everything drawn by this one as well was drawn again above it, under the board's own clear.
+        camera.cullingMask = 0;
 
         var canvas = UIBuilder.Canvas("MainCanvas");
         Level.Screen.GameScreen? gameScreen = null;
