@@ -20,6 +20,12 @@ public sealed class Camera : Component
     /// <summary>Gestures pick colliders through this camera (highest depth first).</summary>
     public bool usedForPicking;
 
+    /// <summary>
+    /// Drawn after every canvas instead of before them: for what must show over the user interface, such as
+    /// screen effects and items flying to its counters. Cameras over the canvases keep their order by depth.
+    /// </summary>
+    public bool drawnOverCanvases;
+
     /// <summary>Viewport on the canvas, normalised (x, y, width, height; y up).</summary>
     public Vector4 viewport = new(0, 0, 1, 1);
 

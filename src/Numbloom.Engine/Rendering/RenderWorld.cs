@@ -84,7 +84,8 @@ public sealed class RenderContext
 
 /// <summary>
 /// Cameras, renderers and canvases of a world, and the frame's <see cref="DrawList"/>: cameras by depth (each with
-/// its world renderers by sorting layer, order and creation), then canvases by sorting order in hierarchy order.
+/// its world renderers by sorting layer, order and creation), then canvases by sorting order in hierarchy order,
+/// then the cameras drawn over the canvases, by depth.
 /// </summary>
 public sealed class RenderWorld
 {
@@ -327,26 +328,7 @@ public sealed class RenderWorld
         // frame is the only thing left to sort, so this is one pass of comparisons at rest.
         InsertionSort(m_active, RendererOrder.Instance);
         foreach (var cam in m_sortedCameras)
-        {
-            if (cam.clearFlags == CameraClearFlags.SolidColor)
-            {
-                var cs = canvasSize;
-                var vp = cam.viewport;
-                var rect = new Matrix3x2(cs.X * vp.Z, 0, 0, cs.Y * vp.W, cs.X * vp.X, cs.Y * (1 - vp.Y - vp.W));
-                m_ctx.AddRect(rect, new Vector2(cs.X * vp.Z, cs.Y * vp.W), cam.backgroundColor);
-            }
-            // One pass over the drawing order per camera, without gathering a list first: storing renderers into a
-            // list costs a type check each, as much as the test itself.
-            m_ctx.BeginCamera(cam);
-            var mask = cam.cullingMask;
-            for (var i = 0; i < m_active.Count; i++)
-            {
-                var r = m_active[i];
-                if ((mask & (1 << r.gameObject.layer)) == 0 || !r.isActiveAndEnabled) continue;
-                try { r.Emit(m_ctx, cam); }
-                catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"{r.GetType().Name} on '{r.gameObject.name}' failed to draw: {e.Message}"); }
-            }
-        }
+            if (!cam.drawnOverCanvases) EmitCamera(cam);
         m_ctx.BeginCamera(null);
 
         m_sortedCanvases.Clear();
@@ -356,8 +338,35 @@ public sealed class RenderWorld
         InsertionSort(m_sortedCanvases, CanvasOrder.Instance);
         foreach (var canvas in m_sortedCanvases) EmitUI(canvas.gameObject, 1f, true, true);
 
+        foreach (var cam in m_sortedCameras)
+            if (cam.drawnOverCanvases) EmitCamera(cam);
+        m_ctx.BeginCamera(null);
+
         m_pickables.Clear();
         m_pickables.AddRange(m_pickablesBack);
+    }
+
+    /// <summary>A camera's clear and its renderers, in drawing order.</summary>
+    private void EmitCamera(Camera cam)
+    {
+        if (cam.clearFlags == CameraClearFlags.SolidColor)
+        {
+            var cs = canvasSize;
+            var vp = cam.viewport;
+            var rect = new Matrix3x2(cs.X * vp.Z, 0, 0, cs.Y * vp.W, cs.X * vp.X, cs.Y * (1 - vp.Y - vp.W));
+            m_ctx.AddRect(rect, new Vector2(cs.X * vp.Z, cs.Y * vp.W), cam.backgroundColor);
+        }
+        // One pass over the drawing order per camera, without gathering a list first: storing renderers into a
+        // list costs a type check each, as much as the test itself.
+        m_ctx.BeginCamera(cam);
+        var mask = cam.cullingMask;
+        for (var i = 0; i < m_active.Count; i++)
+        {
+            var r = m_active[i];
+            if ((mask & (1 << r.gameObject.layer)) == 0 || !r.isActiveAndEnabled) continue;
+            try { r.Emit(m_ctx, cam); }
+            catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"{r.GetType().Name} on '{r.gameObject.name}' failed to draw: {e.Message}"); }
+        }
     }
 
     private void EmitUI(GameObject go, float alpha, bool blocksRaycasts, bool isRoot)

@@ -69,6 +69,7 @@ public static class BoardSceneBuilder
         scene.topCamera.depth = 2;
         scene.topCamera.usedForPicking = true;
         scene.topCamera.cullingMask = ~(1 << backgroundLayer);
+        ScreenEffectsCamera.Create(scene.topCamera);
 
         var links = BoardLinks.For(world);
         links.bottomCamera = scene.bottomCamera;
@@ -103,7 +104,8 @@ public static class BoardSceneBuilder
             new PooledObjectData(EffectTemplate(t, "VfxCloudPoof", "cloud_small"), 6),
             // Coins and event items sparkle where they land; spawned small, so drawn large. A late level's end sends
             // more than twenty coins within a sparkle's second.
-            new PooledObjectData(EffectTemplate(t, "VfxCoinMerge", "coin_sparkle", new Vector2(4, 4)), 40),
+            // The sparkle plays where a prize or a coin reaches a counter, over the screens.
+            new PooledObjectData(ScreenEffect(EffectTemplate(t, "VfxCoinMerge", "coin_sparkle", new Vector2(4, 4))), 40),
             .. BlockerTemplates.Pools(t, bottomLayer),
             .. BoosterTemplates.Pools(t),
         ];
@@ -288,6 +290,12 @@ public static class BoardSceneBuilder
         r.sortingOrder = 8;
         daisy.m_image = r;
         return go;
+    }
+
+    private static GameObject ScreenEffect(GameObject template)
+    {
+        ScreenEffectsCamera.MoveToLayer(template);
+        return template;
     }
 
     private static GameObject EffectTemplate(Transform parent, string name, string sprite, Vector2? size = null)

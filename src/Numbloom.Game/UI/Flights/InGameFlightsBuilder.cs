@@ -25,6 +25,9 @@ public static class InGameFlightsBuilder
         manager.m_poolTemplates.Add(new PooledObjectData(Template<InGameBirdToMission>(t, AnimatedEntitiesManager.BirdMissionPool, 0.9f, "bird_1"), 4));
         manager.m_poolTemplates.Add(new PooledObjectData(Template<InGameItemToMenu>(t, AnimatedEntitiesManager.IconToMenuPool, 0.7f), 4));
         manager.m_poolTemplates.Add(new PooledObjectData(CoinTemplate(t), 10));
+        // Every flight ends at a counter of the user interface, so they fly over it rather than under it.
+        foreach (var pool in manager.m_poolTemplates)
+            if (pool.m_object != null) Board.ScreenEffectsCamera.MoveToLayer(pool.m_object);
         go.SetActive(true);
         return manager;
     }

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Game.Board;
+using Numbloom.Game.Core.Pools;
+using Numbloom.Game.UI.Flights;
+
+namespace Numbloom.Tests.Board;
+
+/// <summary>
+/// Screen effects and flying items are drawn by a camera over the user interface that sees the board's world exactly
+/// as the board's top camera does, so an effect placed through the top camera shows where it was aimed.
+/// </summary>
+public class ScreenEffectsCameraTests
+{
+    private static Camera EffectsCamera(HeadlessHost host) =>
+        host.World.Rendering.Cameras.Single(c => c.GetComponent<ScreenEffectsCamera>() != null);
+
+    [Fact]
+    public void It_maps_the_world_as_the_top_camera_does_after_a_zoom()
+    {
+        using var board = new BoardFixture();
+        var top = board.scene.topCamera;
+        var effects = EffectsCamera(board.host);
+        foreach (var size in new[] { 6.4f, 8.25f })
+        {
+            top.orthographicSize = size;
+            board.host.Step();
+            var world = top.ScreenToWorldPoint(new Vector3(130, 1845, 0));
+            Assert.Equal(top.WorldToScreenPoint(world), effects.WorldToScreenPoint(world));
+        }
+        Assert.True(effects.drawnOverCanvases);
+        Assert.False(effects.usedForPicking);
+    }
+
+    [Fact]
+    public void Only_it_draws_the_screen_effects_layer()
+    {
+        using var board = new BoardFixture();
+        var layer = 1 << ScreenEffectsCamera.Layer;
+        var effects = EffectsCamera(board.host);
+        foreach (var camera in board.host.World.Rendering.Cameras)
+            Assert.Equal(camera == effects, (camera.cullingMask & layer) != 0);
+    }
+
+    [Fact]
+    public void The_counter_sparkle_and_every_flight_are_on_its_layer()
+    {
+        using var board = new BoardFixture();
+        var sparkle = PoolsManager.Instance!.GetObjectFromPool("VfxCoinMerge")!;
+        Assert.Equal(ScreenEffectsCamera.Layer, sparkle.layer);
+
+        var flights = InGameFlightsBuilder.Build();
+        Assert.NotEmpty(flights.m_poolTemplates);
+        foreach (var pool in flights.m_poolTemplates)
+            foreach (var renderer in pool.m_object!.GetComponentsInChildren<Renderer>(true))
+                Assert.Equal(ScreenEffectsCamera.Layer, renderer.gameObject.layer);
+    }
+}
