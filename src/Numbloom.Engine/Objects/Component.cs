@@ -24,9 +24,22 @@ public abstract class Component
     internal UIRole m_uiRole;
 
     /// <summary>The object this component sits on.</summary>
-    public GameObject gameObject { get; internal set; } = null!;
+    public GameObject gameObject
+    {
+        get => m_gameObject;
+        internal set
+        {
+            m_gameObject = value;
+            // An object's transform is its own for life, so it is kept here: the draw list reaches it without
+            // stepping through the object.
+            m_transform = value?.transform!;
+        }
+    }
 
-    public Transform transform => gameObject.transform;
+    private GameObject m_gameObject = null!;
+    private Transform m_transform = null!;
+
+    public Transform transform => m_transform;
 
     public string name { get => gameObject.name; set => gameObject.name = value; }
 

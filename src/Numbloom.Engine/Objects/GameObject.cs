@@ -16,7 +16,23 @@ public sealed class GameObject
     public string name;
 
     /// <summary>Physics and camera layer (see <see cref="LayerMask"/>).</summary>
-    public int layer;
+    public int layer
+    {
+        get => m_layer;
+        set
+        {
+            m_layer = value;
+            foreach (var c in m_components)
+            {
+                if (c is not Renderer r) continue;
+                var from = r.m_layer;
+                r.m_layer = value;
+                world.Rendering.OnRendererLayerChanged(r, from);
+            }
+        }
+    }
+
+    private int m_layer;
 
     public string tag = "Untagged";
 

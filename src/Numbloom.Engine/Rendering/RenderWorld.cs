@@ -107,6 +107,7 @@ public sealed class RenderWorld
     private readonly Stack<Vector4> m_clips = new();
     private readonly RenderContext m_ctx;
     private int m_serial;
+    private int m_layersInUse;
 
     internal RenderWorld(GameWorld world)
     {
@@ -186,6 +187,7 @@ public sealed class RenderWorld
                 r.m_serial = ++m_serial;
                 r.m_sortingLayerIndex = SortingLayerIndex(r.sortingLayerName);
                 r.m_listed = false; // a copy of a listed renderer is not listed itself
+                r.m_layer = r.gameObject.layer;
                 m_renderers.Add(r);
                 break;
             case Canvas cv:
@@ -200,7 +202,35 @@ public sealed class RenderWorld
     {
         if (r.m_listed) return;
         r.m_listed = true;
+        m_listedOnLayer[r.m_layer & 31]++;
         m_active.Insert(OrderedLists.UpperBound(m_active, r, RendererOrder.Instance), r);
+    }
+
+    private void OnRendererLayerGone(Renderer r)
+    {
+        if (!r.m_listed) return;
+        r.m_listed = false;
+        m_listedOnLayer[r.m_layer & 31]--;
+    }
+
+    /// <summary>A renderer's object moved to another layer.</summary>
+    internal void OnRendererLayerChanged(Renderer r, int from)
+    {
+        if (!r.m_listed) return;
+        m_listedOnLayer[from & 31]--;
+        m_listedOnLayer[r.m_layer & 31]++;
+    }
+
+    // How many listed renderers each layer holds, so a camera whose layers hold none (the board's background camera
+    // in most places, the screen effects' between flights) does not walk the list at all.
+    private readonly int[] m_listedOnLayer = new int[32];
+
+    private int LayersInUse()
+    {
+        var bits = 0;
+        for (var i = 0; i < 32; i++)
+            if (m_listedOnLayer[i] > 0) bits |= 1 << i;
+        return bits;
     }
 
     /// <summary>A renderer was disabled, deactivated or destroyed: it leaves the drawing order.</summary>
@@ -208,6 +238,7 @@ public sealed class RenderWorld
     {
         if (!r.m_listed) return;
         r.m_listed = false;
+        m_listedOnLayer[r.m_layer & 31]--;
         var i = m_active.LastIndexOf(r);
         if (i >= 0) m_active.RemoveAt(i);
     }
@@ -222,6 +253,8 @@ public sealed class RenderWorld
     {
         m_cameras.RemoveAll(c => c.IsDestroyed);
         m_renderers.RemoveAll(c => c.IsDestroyed);
+        foreach (var r in m_active)
+            if (r.IsDestroyed) OnRendererLayerGone(r);
         m_active.RemoveAll(c => c.IsDestroyed);
         m_canvases.RemoveAll(c => c.IsDestroyed);
     }
@@ -327,6 +360,7 @@ public sealed class RenderWorld
         // Only the active renderers, kept in order as they come and go: a changed sorting order since the last
         // frame is the only thing left to sort, so this is one pass of comparisons at rest.
         InsertionSort(m_active, RendererOrder.Instance);
+        m_layersInUse = LayersInUse();
         foreach (var cam in m_sortedCameras)
             if (!cam.drawnOverCanvases) EmitCamera(cam);
         m_ctx.BeginCamera(null);
@@ -357,13 +391,15 @@ public sealed class RenderWorld
             m_ctx.AddRect(rect, new Vector2(cs.X * vp.Z, cs.Y * vp.W), cam.backgroundColor);
         }
         // One pass over the drawing order per camera, without gathering a list first: storing renderers into a
-        // list costs a type check each, as much as the test itself.
-        m_ctx.BeginCamera(cam);
+        // list costs a type check each, as much as the test itself. The list holds exactly the active and enabled
+        // renderers, and each keeps its layer, so the culling reads nothing but the renderer.
         var mask = cam.cullingMask;
+        if ((mask & m_layersInUse) == 0) return;
+        m_ctx.BeginCamera(cam);
         for (var i = 0; i < m_active.Count; i++)
         {
             var r = m_active[i];
-            if ((mask & (1 << r.gameObject.layer)) == 0 || !r.isActiveAndEnabled) continue;
+            if ((mask & (1 << r.m_layer)) == 0) continue;
             try { r.Emit(m_ctx, cam); }
             catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"{r.GetType().Name} on '{r.gameObject.name}' failed to draw: {e.Message}"); }
         }

@@ -10,6 +10,8 @@ public abstract class Renderer : Component
     internal int m_serial;
     // In the render world's list of active renderers.
     internal bool m_listed;
+    // Its object's layer, kept here by the object so the cameras' culling does not step through it.
+    internal int m_layer;
 
     public int sortingOrder;
 

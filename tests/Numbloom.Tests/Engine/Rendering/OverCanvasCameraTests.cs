@@ -51,4 +51,26 @@ public class OverCanvasCameraTests
 
         Assert.Equal(new[] { "shown" }, host.DrawList.Sprites().ToArray());
     }
+
+    [Fact]
+    public void A_renderer_follows_its_object_to_another_layer_and_a_copy_keeps_it()
+    {
+        using var host = new HeadlessHost();
+        CameraOn("eight", 0, 8, over: false);
+        CameraOn("nine", 1, 9, over: true);
+        var go = new GameObject("moving") { layer = 8 };
+        go.AddComponent<SpriteRenderer>().sprite = "moving";
+        UIBuilder.Image(UIBuilder.Canvas("Canvas").transform, "bar", "bar", new Vector2(100, 40));
+        host.Step();
+        Assert.Equal(new[] { "moving", "bar" }, host.DrawList.Sprites().ToArray());
+
+        go.layer = 9;
+        host.Step();
+        Assert.Equal(new[] { "bar", "moving" }, host.DrawList.Sprites().ToArray());
+
+        GameObject.Instantiate(go).GetComponent<SpriteRenderer>()!.sprite = "copy";
+        go.layer = 3;
+        host.Step();
+        Assert.Equal(new[] { "bar", "copy" }, host.DrawList.Sprites().ToArray());
+    }
 }
