@@ -102,9 +102,8 @@ public static class BoardSceneBuilder
             new PooledObjectData(EffectTemplate(t, "VfxIcicleExplode", "explosion"), 8),
             new PooledObjectData(EffectTemplate(t, "VfxIceExplode", "explosion"), 8),
             new PooledObjectData(EffectTemplate(t, "VfxCloudPoof", "cloud_small"), 6),
-            // Coins and event items sparkle where they land; spawned small, so drawn large. A late level's end sends
-            // more than twenty coins within a sparkle's second.
-            // The sparkle plays where a prize or a coin reaches a counter, over the screens.
+            // Coins, prizes and event items sparkle where they land at a counter, so over the screens; spawned small,
+            // so drawn large. A late level's end sends more than twenty coins within a sparkle's second.
             new PooledObjectData(ScreenEffect(EffectTemplate(t, "VfxCoinMerge", "coin_sparkle", new Vector2(4, 4))), 40),
             .. BlockerTemplates.Pools(t, bottomLayer),
             .. BoosterTemplates.Pools(t),
