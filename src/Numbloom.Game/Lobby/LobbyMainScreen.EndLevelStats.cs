@@ -272,10 +272,8 @@ public sealed partial class LobbyMainScreen
     /// <summary>The sparkle on the panel's coin as the doubled coins arrive: a board effect, so the canvas point goes through the top camera.</summary>
     private void SparkleOnLevelEndCoin()
     {
-        if (m_levelEndStatsCoin == null || PoolsManager.Instance?.HasPool("VfxCoinMerge") != true || Core.GameMgr.Instance?.topCamera is not { } top) return;
-        var p = m_levelEndStatsCoin.transform.position;
-        var world = top.ScreenToWorldPoint(new Vector3(p.X, p.Y, 0f));
-        VfxManager.Instance?.Spawn("VfxCoinMerge", 1f, new Vector2(world.X, world.Y), new Vector3(0.2f, 0.2f, 0.2f));
+        if (m_levelEndStatsCoin == null || PoolsManager.Instance?.HasPool("VfxCoinMerge") != true) return;
+        VfxManager.Instance?.SpawnAtScreenPoint("VfxCoinMerge", 1f, m_levelEndStatsCoin.transform.position, new Vector3(0.2f, 0.2f, 0.2f));
     }
 
     private void HideTrail()

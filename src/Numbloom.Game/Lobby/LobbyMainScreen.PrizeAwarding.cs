@@ -119,12 +119,8 @@ public sealed partial class LobbyMainScreen
     {
         // The sparkle is a board effect: the counter's canvas point is turned into the board camera's world. A big
         // crate lands more pieces at once than the pool holds sparkles; those land without one.
-        if (PoolsManager.Instance?.CountInPool("VfxCoinMerge") > 0 && Core.GameMgr.Instance?.topCamera is { } top)
-        {
-            var p = prizeObject.GetPrizeLocatorPosition();
-            var world = top.ScreenToWorldPoint(new Vector3(p.X, p.Y, 0f));
-            VfxManager.Instance?.Spawn("VfxCoinMerge", 1f, new Vector2(world.X, world.Y), new Vector3(0.2f, 0.2f, 0.2f));
-        }
+        if (PoolsManager.Instance?.CountInPool("VfxCoinMerge") > 0)
+            VfxManager.Instance?.SpawnAtScreenPoint("VfxCoinMerge", 1f, prizeObject.GetPrizeLocatorPosition(), new Vector3(0.2f, 0.2f, 0.2f));
         AwardPrize(prize, prizeObject);
     }
 

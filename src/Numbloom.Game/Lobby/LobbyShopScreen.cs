@@ -17,7 +17,23 @@ public sealed class LobbyShopScreen : LobbyPage
     public const string HeartButton = "HeartButton";
 
     /// <summary>List the packs again the next time the page is shown (the remove-ads pack went away).</summary>
-    public static bool RefreshPacksNext;
+    /// <remarks>Kept per world: the start-up rehearsal's world, or another test's, must not take this world's.</remarks>
+    public static bool RefreshPacksNext
+    {
+        get => GameWorld.Current.GetSingleton<RefreshRequest>()?.asked ?? false;
+        set
+        {
+            var world = GameWorld.Current;
+            var request = world.GetSingleton<RefreshRequest>();
+            if (request == null) world.SetSingleton(request = new RefreshRequest());
+            request.asked = value;
+        }
+    }
+
+    private sealed class RefreshRequest
+    {
+        public bool asked;
+    }
 
     public ShopFront m_front = new();
     public ShopScreen? m_ingameShop;

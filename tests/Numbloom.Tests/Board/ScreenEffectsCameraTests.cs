@@ -55,4 +55,22 @@ public class ScreenEffectsCameraTests
             foreach (var renderer in pool.m_object!.GetComponentsInChildren<Renderer>(true))
                 Assert.Equal(ScreenEffectsCamera.Layer, renderer.gameObject.layer);
     }
+
+    [Fact]
+    public void A_sparkle_aimed_at_a_counter_is_drawn_there_over_the_screens()
+    {
+        using var board = new BoardFixture();
+        var vfx = VfxManager.Instance ?? new GameObject("Vfx").AddComponent<VfxManager>();
+        UIBuilder.Image(UIBuilder.Canvas("Canvas").transform, "bar", "top_bar", new Vector2(1080, 200));
+        var counter = new Vector3(130, 1845, 0);
+
+        vfx.SpawnAtScreenPoint("VfxCoinMerge", 1f, counter, new Vector3(0.2f, 0.2f, 0.2f), board.scene.topCamera);
+        board.host.Step();
+
+        var sparkle = board.host.World.Rendering.ActiveRenderers.Single(r => r is SpriteRenderer { sprite: "coin_sparkle" });
+        var seen = EffectsCamera(board.host).WorldToScreenPoint(sparkle.transform.position);
+        Assert.True(Vector2.Distance(new Vector2(counter.X, counter.Y), new Vector2(seen.X, seen.Y)) < 0.01f, $"seen at {seen}");
+        var sprites = board.host.DrawList.Sprites().ToList();
+        Assert.True(sprites.IndexOf("coin_sparkle") > sprites.IndexOf("top_bar"), string.Join(", ", sprites));
+    }
 }

@@ -58,6 +58,21 @@ public sealed class VfxManager : Component
         Show(obj, duration);
     }
 
+    /// <summary>
+    /// Spawns an effect at a point of the user interface (canvas units, y up), such as a counter: the point is turned
+    /// into the world of the top camera, whose screen effects are drawn over the screens.
+    /// </summary>
+    public void SpawnAtScreenPoint(string name, float duration, Vector3 screen, Vector3 scale)
+    {
+        if (GameMgr.Instance?.topCamera is { } top) SpawnAtScreenPoint(name, duration, screen, scale, top);
+    }
+
+    internal void SpawnAtScreenPoint(string name, float duration, Vector3 screen, Vector3 scale, Camera top)
+    {
+        var world = top.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
+        Spawn(name, duration, new Vector2(world.X, world.Y), scale);
+    }
+
     public void Spawn(string name, float duration, Transform locator, Vector3 scale)
     {
         var obj = Take(name);

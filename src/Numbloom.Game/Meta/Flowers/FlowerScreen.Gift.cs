@@ -121,8 +121,7 @@ public sealed partial class FlowerScreen
 
     public void OnPrizeAwarded(Prize piece, AnimatedPrize flyer)
     {
-        var at = flyer.GetPrizeLocatorPosition();
-        VfxManager.Instance?.Spawn("VfxCoinMerge", 1f, new Vector2(at.X, at.Y), new Vector3(0.2f, 0.2f, 0.2f));
+        VfxManager.Instance?.SpawnAtScreenPoint("VfxCoinMerge", 1f, flyer.GetPrizeLocatorPosition(), new Vector3(0.2f, 0.2f, 0.2f));
         flyer.gameObject.SetActive(false);
         Player?.AwardPrize(piece);
         switch (piece.type)

@@ -275,12 +275,8 @@ public sealed partial class RoomScreen
 
     public void OnPrizeAwarded(Prize prize, AnimatedPrize prizeObject)
     {
-        if (PoolsManager.Instance?.HasPool("VfxCoinMerge") == true && GameMgr.Instance?.topCamera is { } top)
-        {
-            var at = prizeObject.GetPrizeLocatorPosition();
-            var world = top.ScreenToWorldPoint(new Vector3(at.X, at.Y, 0));
-            VfxManager.Instance?.Spawn("VfxCoinMerge", 1f, new Vector2(world.X, world.Y), new Vector3(0.2f, 0.2f, 0.2f));
-        }
+        if (PoolsManager.Instance?.HasPool("VfxCoinMerge") == true)
+            VfxManager.Instance?.SpawnAtScreenPoint("VfxCoinMerge", 1f, prizeObject.GetPrizeLocatorPosition(), new Vector3(0.2f, 0.2f, 0.2f));
         AwardPrize(prize, prizeObject);
     }
 
