@@ -195,6 +195,8 @@ public sealed partial class BotManager : Component, IBalancingBot
             }
             else
             {
+                // Asked to tune, with nothing to tune: said even when the log is quiet, or the window just waits.
+                Debug.LogError($"The balancing bot found no level marked for tuning in levels {m_minLevel} to {m_maxLevel}, so it plays none; --bot-mode measure plays them.");
                 Finish();
             }
         }

@@ -32,4 +32,16 @@ public class BotMainSceneTests
         Assert.Single(Directory.GetFiles(folder!, "BotResultFinal_5_*"));
         Assert.DoesNotContain(host.LogLines.Lines, l => l.level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Asked_to_tune_levels_none_of_which_is_marked_the_bot_says_so_even_with_the_log_quiet()
+    {
+        var profile = new PlayerProfile(5) { Level = 20, AcceptedTerms = true };
+        using var run = GameRun.WithPlayer(profile, before: world =>
+            world.Services.Set(new BotSettings { minLevel = 1, maxLevel = 3, tune = true, outputFolder = Path.Combine(world.Options.dataFolder!, "bot") }));
+        var host = run.host;
+        Assert.True(host.StepUntil(() => BotManager.Instance is { m_done: true }, 8f));
+        Assert.False(host.World.Log.logEnabled);
+        Assert.Contains(host.LogLines.Lines, l => l.level == LogLevel.Error && l.message.Contains("no level marked for tuning in levels 1 to 3"));
+    }
 }
