@@ -43,14 +43,23 @@ public static class LevelEditorSceneBuilder
         world.Scenes.Register(Core.SplashLoader.LevelEditorTabletScene, s => Build(s));
     }
 
-    private static string s_language = "en";
-    private static LocalisationManager? s_texts;
-
-    private static string L(string id)
+    /// <summary>The editor's texts and the designer's language, kept per world so two editors never mix them.</summary>
+    private sealed class EditorTexts
     {
-        var text = s_texts?.GetLocalisation(id, s_language) ?? LocalisationManager.NotFound;
+        public LocalisationManager? texts;
+        public string language = "en";
+    }
+
+    internal static string L(string id)
+    {
+        var editor = GameWorld.CurrentOrNull?.GetSingleton<EditorTexts>();
+        var text = editor?.texts?.GetLocalisation(id, editor.language) ?? LocalisationManager.NotFound;
         return text == LocalisationManager.NotFound ? id : text;
     }
+
+    /// <summary>A text in the designer's language with its places ({0}, {1}...) filled.</summary>
+    internal static string L(string id, params object[] values) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, L(id), values);
 
     public static LevelManager Build(Scene scene)
     {
@@ -60,9 +69,9 @@ public static class LevelEditorSceneBuilder
 
         var services = new GameObject("EditorServices");
         if (SoundManager.Instance == null) services.AddComponent<SoundManager>();
-        s_texts = LocalisationManager.Instance ?? services.AddComponent<LocalisationManager>();
-        s_texts.Load();
-        s_language = DesignerLanguage();
+        var texts = LocalisationManager.Instance ?? services.AddComponent<LocalisationManager>();
+        texts.Load();
+        GameWorld.Current.SetSingleton(new EditorTexts { texts = texts, language = DesignerLanguage() });
 
         var cameraGo = new GameObject("EditorCamera") { tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();

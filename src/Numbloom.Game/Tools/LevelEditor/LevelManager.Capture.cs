@@ -34,7 +34,7 @@ public sealed partial class LevelManager
         else
         {
             m_screenShotCurrentLevel = -1;
-            SetStatus($"Capturing {m_picturesAsked} pictures to {m_files.PicturesFolder}");
+            SetStatus(L("EDITOR_STATUS_CAPTURING", m_picturesAsked, m_files.PicturesFolder));
         }
     }
 
@@ -49,7 +49,7 @@ public sealed partial class LevelManager
         if (capture == null)
         {
             Debug.LogError("Level editor: this window cannot capture pictures; the capture run stops.");
-            SetStatus("No screen capture here", true);
+            SetStatus(L("EDITOR_STATUS_NO_CAPTURE"), true);
             m_screenShotCurrentLevel = -1;
             return;
         }
@@ -59,7 +59,9 @@ public sealed partial class LevelManager
             if (ok) m_picturesWritten++;
             else m_picturesFailed++;
             if (m_picturesWritten + m_picturesFailed == m_picturesAsked && !capturing)
-                SetStatus($"Captured {m_picturesWritten} pictures to {m_files.PicturesFolder}" + (m_picturesFailed > 0 ? $"; {m_picturesFailed} failed" : ""), m_picturesFailed > 0);
+                SetStatus(m_picturesFailed > 0
+                    ? L("EDITOR_STATUS_CAPTURED_FAILED", m_picturesWritten, m_files.PicturesFolder, m_picturesFailed)
+                    : L("EDITOR_STATUS_CAPTURED", m_picturesWritten, m_files.PicturesFolder), m_picturesFailed > 0);
         });
         m_screenShotCurrentLevel++;
     }
@@ -79,14 +81,14 @@ public sealed partial class LevelManager
     {
         if (!BuildRecord(out var record, out var error))
         {
-            SetStatus("Cannot play: " + error, true);
+            SetStatus(L("EDITOR_STATUS_CANNOT_PLAY", error), true);
             Core.Sound.SoundManager.Instance?.Play("NotAvailable");
             return;
         }
         var problems = LevelValidator.Validate(record, record.level).Where(i => i.isError).ToList();
         if (problems.Count > 0)
         {
-            SetStatus("Cannot play: " + string.Join("; ", problems.Select(p => p.reason)), true);
+            SetStatus(L("EDITOR_STATUS_CANNOT_PLAY", string.Join("; ", problems.Select(p => p.reason))), true);
             Core.Sound.SoundManager.Instance?.Play("NotAvailable");
             return;
         }
@@ -94,7 +96,7 @@ public sealed partial class LevelManager
         var index = levels.FindIndex(l => l.level == record.level);
         if (index < 0)
         {
-            SetStatus($"Cannot play: level {record.level + 1} is not in the list", true);
+            SetStatus(L("EDITOR_STATUS_PLAY_NOT_IN_LIST", record.level + 1), true);
             return;
         }
         levels[index] = record.Clone();
@@ -115,6 +117,6 @@ public sealed partial class LevelManager
         m_currentLevel = playTest.level.Clone();
         LoadLevel();
         m_currentLevel = shown;
-        SetStatus($"Back from playing level {playTest.level.level + 1}; save to keep the changes");
+        SetStatus(L("EDITOR_STATUS_BACK", playTest.level.level + 1));
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class LevelManager
         if (!BuildRecord(out var record, out var error))
         {
             Debug.LogError("Level editor: not saved: " + error);
-            SetStatus("Not saved: " + error, true);
+            SetStatus(L("EDITOR_STATUS_NOT_SAVED", error), true);
             Core.Sound.SoundManager.Instance?.Play("NotAvailable");
             return;
         }
@@ -55,13 +55,13 @@ public sealed partial class LevelManager
         var target = m_files.ListTarget;
         if (!m_files.WriteList(m_levels, target))
         {
-            SetStatus("Not saved: the list could not be written to " + target, true);
+            SetStatus(L("EDITOR_STATUS_NOT_SAVED_WRITE", target), true);
             Core.Sound.SoundManager.Instance?.Play("NotAvailable");
             return;
         }
         if (m_files.useWorkingCopy) Debug.Log("Saved");
         UpdateLevels();
-        SetStatus(replaced ? $"Saved level {record.level + 1} to {target}" : $"Level {record.level + 1} is not in the list; nothing was stored", !replaced);
+        SetStatus(replaced ? L("EDITOR_STATUS_SAVED", record.level + 1, target) : L("EDITOR_STATUS_NOTHING_STORED", record.level + 1), !replaced);
         if (replaced) Core.Sound.SoundManager.Instance?.Play("NextButtonPlay");
     }
 
@@ -88,7 +88,7 @@ public sealed partial class LevelManager
         m_currentLevel = level;
         SetField(LevelEditorFields.LevelSelect, (level.level + 1).ToString(Inv));
         LoadLevel();
-        SetStatus($"Level {number + 1} added; save to keep it");
+        SetStatus(L("EDITOR_STATUS_ADDED", number + 1));
     }
 
     /// <summary>Removes the shown level, numbers the rest again and writes the list.</summary>
@@ -100,11 +100,11 @@ public sealed partial class LevelManager
         var target = m_files.ListTarget;
         if (!m_files.WriteList(m_levels, target))
         {
-            SetStatus("The list could not be written to " + target, true);
+            SetStatus(L("EDITOR_STATUS_LIST_NOT_WRITTEN", target), true);
             return;
         }
         UpdateLevels();
-        SetStatus($"Level {gone + 1} removed");
+        SetStatus(L("EDITOR_STATUS_REMOVED", gone + 1));
     }
 
     /// <summary>Reads the list and puts the number of levels into the level select, so the last level shows next.</summary>
@@ -114,7 +114,7 @@ public sealed partial class LevelManager
         m_levels = read.levels;
         SetField(LevelEditorFields.LevelSelect, m_levels.Length.ToString(Inv));
         if (m_maxLevelText != null) m_maxLevelText.text = "MaxLevel: " + m_levels.Length.ToString(Inv);
-        if (read.refusal != null) SetStatus(read.refusal + ". The file is kept; the built-in list is open.", true);
+        if (read.refusal != null) SetStatus(L("EDITOR_STATUS_REFUSED", read.refusal), true);
     }
 
     /// <summary>Deletes the working copy and reads the list again (the built-in one).</summary>
@@ -123,11 +123,11 @@ public sealed partial class LevelManager
         if (!File.Exists(m_files.WorkingCopyPath)) return;
         if (!m_files.DeleteWorkingCopy())
         {
-            SetStatus("The working copy could not be deleted", true);
+            SetStatus(L("EDITOR_STATUS_NOT_DELETED"), true);
             return;
         }
         UpdateLevels();
-        SetStatus("Working copy deleted; the built-in list is open");
+        SetStatus(L("EDITOR_STATUS_DELETED"));
     }
 
     /// <summary>Writes the whole list to the share copy and hands it to the system share.</summary>
@@ -135,13 +135,13 @@ public sealed partial class LevelManager
     {
         if (!m_files.WriteShareCopy(m_levels))
         {
-            SetStatus("The share copy could not be written", true);
+            SetStatus(L("EDITOR_STATUS_SHARE_FAILED"), true);
             return;
         }
         var share = gameObject.world.Services.Get<IShareService>();
         if (share == null) Debug.LogWarning("Level editor: no share service; the share copy is at " + m_files.ShareCopyPath);
         else share.Share("Levels", "Json attached", m_files.ShareCopyPath);
-        SetStatus("Shared " + m_files.ShareCopyPath);
+        SetStatus(L("EDITOR_STATUS_SHARED", m_files.ShareCopyPath));
     }
 
     /// <summary>Puts one summary line per level on the clipboard.</summary>
@@ -152,11 +152,11 @@ public sealed partial class LevelManager
         if (clipboard == null)
         {
             Debug.LogError("Level editor: no clipboard to copy the summary to.");
-            SetStatus("No clipboard", true);
+            SetStatus(L("EDITOR_STATUS_NO_CLIPBOARD"), true);
             return;
         }
         clipboard.SetText(text);
-        SetStatus($"Copied {m_levels.Length} lines to the clipboard");
+        SetStatus(L("EDITOR_STATUS_COPIED", m_levels.Length));
     }
 
     public void ImportLevel() => ImportLevelFromBotResults();
@@ -171,7 +171,7 @@ public sealed partial class LevelManager
         if (chosen == null)
         {
             Debug.LogError("Level editor: import stopped: " + error);
-            SetStatus("Import stopped: " + error, true);
+            SetStatus(L("EDITOR_STATUS_IMPORT_STOPPED", error), true);
             return;
         }
         var records = new List<GameLevel>();
@@ -183,7 +183,7 @@ public sealed partial class LevelManager
             if (text == null || !GameLevelJson.TryParseLevel(text, out var record, out error))
             {
                 Debug.LogError($"Level editor: import stopped: {Path.GetFileName(path)} is not a level: {error}");
-                SetStatus($"Import stopped: {Path.GetFileName(path)} is not a level", true);
+                SetStatus(L("EDITOR_STATUS_IMPORT_NOT_LEVEL", Path.GetFileName(path)), true);
                 return;
             }
             records.Add(record);
@@ -201,10 +201,10 @@ public sealed partial class LevelManager
         var target = m_files.DevelopmentCopyPath;
         if (!m_files.WriteList(m_levels, target))
         {
-            SetStatus("Import not written: " + target, true);
+            SetStatus(L("EDITOR_STATUS_IMPORT_NOT_WRITTEN", target), true);
             return;
         }
-        SetStatus($"Imported {imported} tuned levels into {target}");
+        SetStatus(L("EDITOR_STATUS_IMPORTED", imported, target));
     }
 
     public void ClickHandler(string buttonName)

@@ -116,6 +116,9 @@ public sealed partial class LevelManager : Component, IClickHandler, Core.Utils.
         if (m_fields.TryGetValue(name, out var f)) f.text = text;
     }
 
+    /// <summary>A status text in the designer's language (the editor's own texts).</summary>
+    private static string L(string id, params object[] values) => LevelEditorSceneBuilder.L(id, values);
+
     private void SetStatus(string text, bool problem = false)
     {
         status = text;

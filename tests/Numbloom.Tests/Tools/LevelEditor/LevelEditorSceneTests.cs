@@ -217,6 +217,26 @@ public class LevelEditorSceneTests
         f.SetMapAndChange("4");
         Assert.Equal("slot_light_4", f.Cell(3, 3).sprite);
     }
+
+    [Theory]
+    [InlineData("en", "Saved level 2 to ", "Level 2 removed")]
+    [InlineData("ru", "Уровень 2 сохранён в ", "Уровень 2 удалён")]
+    [InlineData("ja", "レベル2を", "レベル2を削除しました")]
+    public void The_status_line_speaks_the_designers_language(string language, string saved, string removed)
+    {
+        using var f = new EditorFixture(beforeStart: _ =>
+        {
+            var profile = new Numbloom.Game.Core.Profile.PlayerProfile(5) { Language = language };
+            GameWorld.Current.Services.Require<IPreferences>()
+                .SetString(Numbloom.Game.Core.Profile.PlayerManager.ProfileKey, Numbloom.Game.Core.Profile.PlayerProfile.Serialize(profile));
+        });
+        f.Type(F.LevelSelect, "2");
+        f.editor.Save();
+        Assert.StartsWith(saved, f.editor.status);
+        Assert.Contains("levels.json", f.editor.status);
+        f.editor.RemoveLevel();
+        Assert.Equal(removed, f.editor.status);
+    }
 }
 
 internal static class EditorFixtureExtensions
