@@ -8,12 +8,18 @@ namespace Numbloom.Game.Board;
 /// <summary>The object templates of the boosters a broken box releases.</summary>
 public static class BoosterTemplates
 {
+    /// <summary>
+    /// Released boosters wait on the board until they are used, so several of a kind can be out at once. A pool that
+    /// runs dry makes a copy in the middle of play; with two of each, a long soak saw that once in 982 plays.
+    /// </summary>
+    public const int PoolSize = 4;
+
     public static IEnumerable<PooledObjectData> Pools(Transform parent)
     {
-        yield return new PooledObjectData(Booster<InGameBoosterHammer>(parent, "InGameBoosterHammer", "booster_hammer", PlayerProfile.BoosterType.Hammer), 2);
-        yield return new PooledObjectData(Booster<InGameBoosterBomb>(parent, "InGameBoosterBomb", "booster_bomb", PlayerProfile.BoosterType.Bomb), 2);
+        yield return new PooledObjectData(Booster<InGameBoosterHammer>(parent, "InGameBoosterHammer", "booster_hammer", PlayerProfile.BoosterType.Hammer), PoolSize);
+        yield return new PooledObjectData(Booster<InGameBoosterBomb>(parent, "InGameBoosterBomb", "booster_bomb", PlayerProfile.BoosterType.Bomb), PoolSize);
         yield return new PooledObjectData(Booster<InGameBoosterHorizontal>(parent, "InGameBoosterHorizontal", "booster_line",
-            PlayerProfile.BoosterType.HorizontalLine), 2);
+            PlayerProfile.BoosterType.HorizontalLine), PoolSize);
     }
 
     private static GameObject Booster<T>(Transform parent, string name, string skeletonName, PlayerProfile.BoosterType type)
