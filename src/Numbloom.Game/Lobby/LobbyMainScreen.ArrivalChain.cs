@@ -27,6 +27,8 @@ public sealed partial class LobbyMainScreen
 
     private void EnterIdle()
     {
+        // However the level's end went (shown, skipped or not to be shown), the cat is out by the time the page rests.
+        Cat?.PlayFromLevel();
         IdlePreamble();
         m_lastArrivalItem = RunArrivalChain();
         arrivalItemOpened?.Invoke(m_lastArrivalItem);

@@ -388,6 +388,7 @@ public sealed partial class LobbyMainScreen
         }
         star?.gameObject.SetActive(false);
         m_levelEndDarkening?.gameObject.SetActive(false);
+        Cat?.PlayFromLevel();
         SoundManager.Instance?.Play("LandingStar");
         m_showStar = false;
         ApplyPanelRow(State.AnimatingStar);

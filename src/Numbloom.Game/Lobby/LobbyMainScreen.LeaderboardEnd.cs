@@ -227,6 +227,7 @@ public sealed partial class LobbyMainScreen
     {
         SoundManager.Instance?.Play("TapStar");
         ApplyPanelRow(State.EndLevelStatsLeaderboardIdle);
+        Cat?.PlayFromLevel();
         m_showStar = false;
         m_showLeaderboard = false;
         var coins = m_leaderboardCoins + m_levelEndBonusGold;

@@ -30,6 +30,12 @@ public interface ILobbyCat
 
     /// <summary>The cat jumps into the play button on the way into a level; <paramref name="done"/> when it is gone.</summary>
     void PlayToLevel(Action? done);
+
+    /// <summary>
+    /// Back from a won level, the cat waits for the level's end to be shown: when the star lands, or the run's panel
+    /// is tapped, it jumps out and talks. Nothing when it is not waiting.
+    /// </summary>
+    void PlayFromLevel();
 }
 
 /// <summary>

@@ -106,7 +106,12 @@ public class LeaderboardEndTests
         Assert.DoesNotContain("ComesOn", SoundManager.Instance!.played);
         Assert.Equal((25, 1003L), (l.Profile.BestLeaderboardModeScore, l.Profile.TotalLeaderboardModeScore));
         var coins = l.Profile.Coins;
+        // The cat waits behind the run's panel and jumps out at the tap.
+        var cat = GameObject.Find("LobbyCat")!.GetComponent<Numbloom.Game.Meta.Cat.LobbyCat>()!.m_catParent!;
+        Assert.True(cat.IsHidden());
         l.host.Click(new Vector2(540, 960));
+        l.host.Step();
+        Assert.False(cat.IsHidden());
         l.WaitForRest(10f);
         Assert.Equal(coins + 5, l.Profile.Coins);
         Assert.Equal(coins + 5, OnDisk(l).Coins);

@@ -97,6 +97,22 @@ public class LevelEndStatsTests
     }
 
     [Fact]
+    public void Back_from_a_win_the_cat_waits_for_the_star_to_land_before_it_jumps_out()
+    {
+        var states = new List<S>();
+        using var l = Won(4, states, out _);
+        var m = l.Main;
+        var cat = GameObject.Find("LobbyCat")!.GetComponent<Numbloom.Game.Meta.Cat.LobbyCat>()!.m_catParent!;
+        Assert.True(cat.IsHidden(), "the cat came out before the star");
+        l.host.Click(new Vector2(540, 960));
+        Assert.Equal(S.AnimatingStar, m.state);
+        Assert.True(cat.IsHidden());
+        Assert.True(l.host.StepUntil(() => m.state == S.AwardingPrizesStatic, 2f), $"page {m.state}");
+        Assert.False(cat.IsHidden(), "the cat did not come out when the star landed");
+        Assert.Empty(l.Errors());
+    }
+
+    [Fact]
     public void Taps_before_the_panel_rests_skip_nothing()
     {
         var states = new List<S>();

@@ -87,11 +87,34 @@ public sealed class LobbyCat : Component, IClickHandler, Lobby.ILobbyCat
         m_catParent?.Equip();
         UpdateHatButton();
         UpdateCatHatAnimation(false);
-        // Back from a level the cat jumped into: it jumps out again before it talks.
+        // Back from a level the cat jumped into: it jumps out again before it talks. After a win whose star or run
+        // panel is to be shown, it waits for that (PlayFromLevel).
+        m_waitsForLevelEnd = false;
         if (m_catParent != null && m_catParent.IsHidden())
-            m_catParent.Show(m_catFromLevelStates.Select(s => s.Clone()), false, () => PlayContextIdleStates(false, true));
+        {
+            if (args is { Length: >= 3 } && args[0] as string == "fromgame"
+                && (PlayerManager.Instance?.playerProfile?.GameMode == 1 || (args[1] as string == "showStar" && args[2] as string == "won")))
+            {
+                m_waitsForLevelEnd = true;
+                return;
+            }
+            JumpOutAndTalk();
+        }
         else PlayContextIdleStates(false, true);
     }
+
+    private bool m_waitsForLevelEnd;
+
+    public void PlayFromLevel()
+    {
+        if (!m_waitsForLevelEnd) return;
+        m_waitsForLevelEnd = false;
+        if (m_catParent != null && m_catParent.IsHidden()) JumpOutAndTalk();
+        else PlayContextIdleStates(false, true);
+    }
+
+    private void JumpOutAndTalk() =>
+        m_catParent!.Show(m_catFromLevelStates.Select(s => s.Clone()), false, () => PlayContextIdleStates(false, true));
 
     /// <summary>The customisation button shows from the level the wardrobe opens at, in the normal mode.</summary>
     public void UpdateHatButton()
