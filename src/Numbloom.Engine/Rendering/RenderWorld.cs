@@ -206,13 +206,6 @@ public sealed class RenderWorld
         m_active.Insert(OrderedLists.UpperBound(m_active, r, RendererOrder.Instance), r);
     }
 
-    private void OnRendererLayerGone(Renderer r)
-    {
-        if (!r.m_listed) return;
-        r.m_listed = false;
-        m_listedOnLayer[r.m_layer & 31]--;
-    }
-
     /// <summary>A renderer's object moved to another layer.</summary>
     internal void OnRendererLayerChanged(Renderer r, int from)
     {
@@ -236,11 +229,18 @@ public sealed class RenderWorld
     /// <summary>A renderer was disabled, deactivated or destroyed: it leaves the drawing order.</summary>
     internal void OnRendererDisabled(Renderer r)
     {
-        if (!r.m_listed) return;
-        r.m_listed = false;
-        m_listedOnLayer[r.m_layer & 31]--;
+        if (!Unlist(r)) return;
         var i = m_active.LastIndexOf(r);
         if (i >= 0) m_active.RemoveAt(i);
+    }
+
+    /// <summary>Marks a renderer as out of the drawing order and uncounts it from its layer; false when it was not in.</summary>
+    private bool Unlist(Renderer r)
+    {
+        if (!r.m_listed) return false;
+        r.m_listed = false;
+        m_listedOnLayer[r.m_layer & 31]--;
+        return true;
     }
 
     /// <summary>Every live renderer, drawn or not (the benchmarks read it).</summary>
@@ -254,7 +254,7 @@ public sealed class RenderWorld
         m_cameras.RemoveAll(c => c.IsDestroyed);
         m_renderers.RemoveAll(c => c.IsDestroyed);
         foreach (var r in m_active)
-            if (r.IsDestroyed) OnRendererLayerGone(r);
+            if (r.IsDestroyed) Unlist(r);
         m_active.RemoveAll(c => c.IsDestroyed);
         m_canvases.RemoveAll(c => c.IsDestroyed);
     }

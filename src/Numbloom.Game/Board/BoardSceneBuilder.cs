@@ -104,7 +104,7 @@ public static class BoardSceneBuilder
             new PooledObjectData(EffectTemplate(t, "VfxCloudPoof", "cloud_small"), 6),
             // Coins, prizes and event items sparkle where they land at a counter, so over the screens; spawned small,
             // so drawn large. A late level's end sends more than twenty coins within a sparkle's second.
-            new PooledObjectData(ScreenEffect(EffectTemplate(t, "VfxCoinMerge", "coin_sparkle", new Vector2(4, 4))), 40),
+            new PooledObjectData(ScreenEffectsCamera.MoveToLayer(EffectTemplate(t, "VfxCoinMerge", "coin_sparkle", new Vector2(4, 4))), 40),
             .. BlockerTemplates.Pools(t, bottomLayer),
             .. BoosterTemplates.Pools(t),
         ];
@@ -289,12 +289,6 @@ public static class BoardSceneBuilder
         r.sortingOrder = 8;
         daisy.m_image = r;
         return go;
-    }
-
-    private static GameObject ScreenEffect(GameObject template)
-    {
-        ScreenEffectsCamera.MoveToLayer(template);
-        return template;
     }
 
     private static GameObject EffectTemplate(Transform parent, string name, string sprite, Vector2? size = null)

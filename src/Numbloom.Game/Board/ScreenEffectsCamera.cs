@@ -38,11 +38,12 @@ public sealed class ScreenEffectsCamera : Component
         return camera;
     }
 
-    /// <summary>Puts an object and everything under it on the screen-effects layer.</summary>
-    public static void MoveToLayer(GameObject go)
+    /// <summary>Puts an object and everything under it on the screen-effects layer; returns the object.</summary>
+    public static GameObject MoveToLayer(GameObject go)
     {
         var layer = Layer;
         Set(go.transform);
+        return go;
 
         void Set(Transform t)
         {

@@ -59,7 +59,7 @@ public static class LevelEditorSceneBuilder
 
     /// <summary>A text in the designer's language with its places ({0}, {1}...) filled.</summary>
     internal static string L(string id, params object[] values) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, L(id), values);
+        values.Length == 0 ? L(id) : string.Format(System.Globalization.CultureInfo.InvariantCulture, L(id), values);
 
     public static LevelManager Build(Scene scene)
     {
