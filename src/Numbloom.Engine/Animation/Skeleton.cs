@@ -25,6 +25,18 @@ public sealed class Skeleton
     /// <summary>Counts the changes to any part's pose, so a clip held on the same frame can tell nothing moved it.</summary>
     internal int m_poseVersion;
 
+    // The world renderer drawing this pose, told when it changes (a skeleton on a canvas is drawn every frame).
+    internal Renderer? m_drawnBy;
+    // Or the render world whose canvas draws it.
+    internal RenderWorld? m_drawnOnCanvas;
+
+    internal void PoseChanged()
+    {
+        m_poseVersion++;
+        m_drawnBy?.Changed();
+        m_drawnOnCanvas?.OnUIChanged();
+    }
+
     /// <summary>The skin worn now (never none: a skeleton without skins wears "default").</summary>
     public Skin Skin { get; private set; }
 
@@ -150,7 +162,7 @@ public sealed class Slot
             if (SameBits(m_rotation, value)) return;
             m_rotation = value;
             m_placementKnown = false;
-            m_skeleton.m_poseVersion++;
+            m_skeleton.PoseChanged();
         }
     }
 
@@ -159,7 +171,7 @@ public sealed class Slot
         if (SameBits(field.X, value.X) && SameBits(field.Y, value.Y)) return;
         field = value;
         m_placementKnown = false;
-        m_skeleton.m_poseVersion++;
+        m_skeleton.PoseChanged();
     }
 
     // Bit for bit, so a change of the sign of a zero still counts.
@@ -187,7 +199,7 @@ public sealed class Slot
         {
             if (SameBits(m_alpha, value)) return;
             m_alpha = value;
-            m_skeleton.m_poseVersion++;
+            m_skeleton.PoseChanged();
         }
     }
 
@@ -201,7 +213,7 @@ public sealed class Slot
         {
             if ((object?)m_sprite == value) return;
             m_sprite = value;
-            m_skeleton.m_poseVersion++;
+            m_skeleton.PoseChanged();
         }
     }
 

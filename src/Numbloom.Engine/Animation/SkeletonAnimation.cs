@@ -76,6 +76,7 @@ public sealed class SkeletonAnimation : Renderer
             if (m_skeletonName == value) return;
             m_skeletonName = value ?? "";
             m_instance = default;
+            Changed();
         }
     }
 
@@ -86,7 +87,9 @@ public sealed class SkeletonAnimation : Renderer
     public float timeScale = 1f;
 
     /// <summary>Tint and fade of every part.</summary>
-    public Color color = Color.white;
+    public Color color { get => m_color; set => Set(ref m_color, value); }
+
+    private Color m_color = Color.white;
 
     /// <summary>Whether the skeleton advances by itself each frame (off holds the current frame, still drawn).</summary>
     public bool Enabled { get; set; } = true;
@@ -117,6 +120,9 @@ public sealed class SkeletonAnimation : Renderer
     {
         if (valid && !overwrite) return;
         m_instance.Build(gameObject.world, m_skeletonName, initialSkinName);
+        // Its pose tells this renderer when it moves.
+        m_instance.skeleton!.m_drawnBy = this;
+        Changed();
     }
 
     /// <summary>Advances by <paramref name="seconds"/> (times <see cref="timeScale"/>), poses, then tells the listeners.</summary>
@@ -135,6 +141,7 @@ public sealed class SkeletonAnimation : Renderer
     {
         // A copy gets its own pose and state rather than sharing the template's.
         m_instance = default;
+        Changed();
     }
 
     public override void Emit(RenderContext ctx, Camera camera)

@@ -20,6 +20,7 @@ public sealed class SkeletonGraphic : Graphic
             if (m_skeletonName == value) return;
             m_skeletonName = value ?? "";
             m_instance = default;
+            UIChanged(gameObject);
         }
     }
 
@@ -55,6 +56,9 @@ public sealed class SkeletonGraphic : Graphic
     {
         if (valid && !overwrite) return;
         m_instance.Build(gameObject.world, m_skeletonName, initialSkinName);
+        // Its pose has the canvases drawn again when it moves.
+        m_instance.skeleton!.m_drawnOnCanvas = gameObject.world.Rendering;
+        UIChanged(gameObject);
     }
 
     public void Update(float seconds)
@@ -71,6 +75,7 @@ public sealed class SkeletonGraphic : Graphic
     protected override void OnCloned()
     {
         m_instance = default;
+        UIChanged(gameObject);
     }
 
     public override void Emit(RenderContext ctx)

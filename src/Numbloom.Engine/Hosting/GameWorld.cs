@@ -391,6 +391,7 @@ public sealed class GameWorld
         if (go.transform.m_parent != null && !go.transform.m_parent.gameObject.m_activeInHierarchy) return;
         go.m_activeInHierarchy = true;
         go.m_everActive = true;
+        if (!go.transform.m_keepsLocalMatrix) Rendering.OnUIChanged();
         UpdateRunningOn(go);
         m_waking.Add(go);
         var children = go.transform.m_children;
@@ -401,6 +402,7 @@ public sealed class GameWorld
     {
         if (!go.m_activeInHierarchy) return;
         go.m_activeInHierarchy = false;
+        if (!go.transform.m_keepsLocalMatrix) Rendering.OnUIChanged();
         UpdateRunningOn(go);
         Coroutines.StopAllOn(go);
         var comps = go.ComponentList;
@@ -434,6 +436,7 @@ public sealed class GameWorld
     {
         if (go.m_destroyed) return;
         Deactivate(go);
+        if (!go.transform.m_keepsLocalMatrix) Rendering.OnUIChanged();
         MarkDestroyed(go);
         go.transform.m_parent?.m_children.Remove(go.transform);
         Scenes.Forget(go);
@@ -459,6 +462,7 @@ public sealed class GameWorld
     private void DestroyComponentNow(Component c)
     {
         if (c.m_destroyed) return;
+        if (c.m_uiRole != Component.UIRole.None) Rendering.OnUIChanged();
         if (c.m_awoken && c.gameObject.m_activeInHierarchy) CallOnDisable(c);
         if (c.m_awoken) Call(c, Callback.OnDestroy);
         c.m_destroyed = true;

@@ -55,6 +55,7 @@ public abstract class Component
             if (m_enabled == value) return;
             m_enabled = value;
             if (m_destroyed || gameObject == null) return;
+            if (m_uiRole != UIRole.None) Graphic.UIChanged(gameObject);
             gameObject.world.UpdateRunning(this);
             if (gameObject.activeInHierarchy && m_awoken)
             {

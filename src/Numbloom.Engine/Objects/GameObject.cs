@@ -34,6 +34,16 @@ public sealed class GameObject
 
     private int m_layer;
 
+    // Set once a renderer is added, so a transform's move tells only objects that draw.
+    internal bool m_hasRenderer;
+
+    /// <summary>This object's place in the world changed: its renderers draw again.</summary>
+    internal void RenderersMoved()
+    {
+        foreach (var c in m_components)
+            if (c is Renderer r) r.Changed();
+    }
+
     public string tag = "Untagged";
 
     public Transform transform { get; }

@@ -16,11 +16,11 @@ public class Transform
     // The local matrix, worked out once after each change of position, scale or rotation, and the local-to-world one,
     // kept until this transform or one above it moves or changes parent. A rect transform's position follows its
     // parent's rectangle, so only plain transforms keep them (the world one only along a chain of plain ones).
-    private readonly bool m_keepsLocalMatrix;
+    internal readonly bool m_keepsLocalMatrix;
     private bool m_localMatrixKnown;
     private Matrix3x2 m_localMatrix;
     private int m_localMatrixStamp;
-    private bool m_worldMatrixKnown;
+    internal bool m_worldMatrixKnown;
     private Matrix3x2 m_worldMatrix;
     // The world position and scale, kept the same way.
     private bool m_positionKnown;
@@ -203,7 +203,8 @@ public class Transform
         }
     }
 
-    private bool PlainChain()
+    /// <summary>Whether this transform and every one above it are plain (no rect transform), so a move of any of them reaches this one.</summary>
+    internal bool PlainChain()
     {
         for (var t = this; t != null; t = t.m_parent)
             if (!t.m_keepsLocalMatrix) return false;
@@ -213,6 +214,7 @@ public class Transform
     private void Moved()
     {
         DrawPass.Changed();
+        if (!m_keepsLocalMatrix) Graphic.UIChanged(gameObject);
         m_localMatrixKnown = false;
         WorldMoved();
     }
@@ -225,6 +227,8 @@ public class Transform
         m_worldMatrixKnown = false;
         m_positionKnown = false;
         m_lossyScaleKnown = false;
+        var go = gameObject;
+        if (go.m_hasRenderer) go.RenderersMoved();
         for (var i = 0; i < m_children.Count; i++) m_children[i].WorldMoved();
     }
 
@@ -261,6 +265,8 @@ public class Transform
         var worldPos = position;
         var wasActive = gameObject.activeInHierarchy;
         DrawPass.Changed();
+        if (!m_keepsLocalMatrix || m_parent is { m_keepsLocalMatrix: false } || newParent is { m_keepsLocalMatrix: false })
+            Graphic.UIChanged(gameObject);
         m_parent?.m_children.Remove(this);
         m_parent = newParent;
         newParent?.m_children.Add(this);
@@ -280,6 +286,7 @@ public class Transform
     public void SetSiblingIndex(int index)
     {
         if (m_parent == null) return;
+        if (!m_keepsLocalMatrix || !m_parent.m_keepsLocalMatrix) Graphic.UIChanged(gameObject);
         m_parent.m_children.Remove(this);
         m_parent.m_children.Insert(Math.Clamp(index, 0, m_parent.m_children.Count), this);
     }

@@ -93,6 +93,40 @@ public sealed class DrawList
         return ref c;
     }
 
+    /// <summary>Drops every command from <paramref name="count"/> on.</summary>
+    internal void Truncate(int count) => Count = Math.Min(Count, count);
+
+    /// <summary>Copies <paramref name="count"/> commands from <paramref name="from"/> over those at <paramref name="to"/>.</summary>
+    internal void CopyWithin(int from, int to, int count) => Array.Copy(m_items, from, m_items, to, count);
+
+    /// <summary>Makes this list a copy of <paramref name="count"/> commands of <paramref name="other"/> from <paramref name="start"/>.</summary>
+    internal void CopyFrom(DrawList other, int start, int count)
+    {
+        if (m_items.Length < count) m_items = new DrawCommand[Math.Max(count, m_items.Length * 2)];
+        Array.Copy(other.m_items, start, m_items, 0, count);
+        Count = count;
+    }
+
+    /// <summary>Copies the first <paramref name="count"/> commands of <paramref name="other"/> over those at <paramref name="to"/>.</summary>
+    internal void CopyWithin(DrawList other, int to, int count) => Array.Copy(other.m_items, 0, m_items, to, count);
+
+    /// <summary>Moves every command from <paramref name="from"/> on by <paramref name="delta"/> places (back over earlier ones when negative).</summary>
+    internal void Shift(int from, int delta)
+    {
+        if (delta == 0) return;
+        if (m_items.Length < Count + delta) Array.Resize(ref m_items, Math.Max(Count + delta, m_items.Length * 2));
+        Array.Copy(m_items, from, m_items, from + delta, Count - from);
+        Count += delta;
+    }
+
+    /// <summary>Adds every command of <paramref name="other"/> at the end.</summary>
+    internal void Append(DrawList other)
+    {
+        if (m_items.Length < Count + other.Count) Array.Resize(ref m_items, Math.Max(Count + other.Count, m_items.Length * 2));
+        Array.Copy(other.m_items, 0, m_items, Count, other.Count);
+        Count += other.Count;
+    }
+
     public ReadOnlySpan<DrawCommand> AsSpan() => new(m_items, 0, Count);
 
     /// <summary>Whether this list draws exactly what <paramref name="other"/> draws, command for command.</summary>

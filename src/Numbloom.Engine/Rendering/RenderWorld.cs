@@ -67,6 +67,8 @@ public sealed class RenderContext
     private Matrix3x2 m_worldToCanvas;
     private float m_pixelsPerUnit;
 
+    internal bool IsCamera(Camera camera) => camera == m_camera;
+
     internal void BeginCamera(Camera? camera)
     {
         m_camera = camera;
@@ -145,6 +147,8 @@ public sealed class RenderWorld
         {
             m_spriteCatalog = value;
             m_catalogueVersion++;
+            m_rebuild = true;
+            OnUIChanged();
         }
     }
 
@@ -152,7 +156,17 @@ public sealed class RenderWorld
     // Tells a kept SpriteAnswer whether it was given under the catalogue set now.
     private int m_catalogueVersion = 1;
 
-    public ITextMeasurer textMeasurer { get; set; } = new EstimateTextMeasurer();
+    public ITextMeasurer textMeasurer
+    {
+        get => m_textMeasurer;
+        set
+        {
+            m_textMeasurer = value;
+            OnUIChanged();
+        }
+    }
+
+    private ITextMeasurer m_textMeasurer = new EstimateTextMeasurer();
 
     /// <summary>Clear colour behind everything.</summary>
     public Color backgroundColor { get; set; } = new(0.1f, 0.1f, 0.14f, 1f);
@@ -167,6 +181,7 @@ public sealed class RenderWorld
         m_sortingLayers.AddRange(names);
         if (!m_sortingLayers.Contains("Default")) m_sortingLayers.Insert(0, "Default");
         foreach (var r in m_renderers) r.m_sortingLayerIndex = SortingLayerIndex(r.sortingLayerName);
+        m_orderChanged = true;
     }
 
     public int SortingLayerIndex(string name)
@@ -177,6 +192,7 @@ public sealed class RenderWorld
 
     internal void OnComponentAdded(Component c)
     {
+        if (c.m_uiRole != Component.UIRole.None) OnUIChanged();
         switch (c)
         {
             case Camera cam:
@@ -188,6 +204,11 @@ public sealed class RenderWorld
                 r.m_sortingLayerIndex = SortingLayerIndex(r.sortingLayerName);
                 r.m_listed = false; // a copy of a listed renderer is not listed itself
                 r.m_layer = r.gameObject.layer;
+                r.m_drawBuild = 0; // nor does it own its template's commands
+                r.m_drawCamera = null;
+                r.m_drawPending = false;
+                r.m_drawChanged = false;
+                r.gameObject.m_hasRenderer = true;
                 m_renderers.Add(r);
                 break;
             case Canvas cv:
@@ -204,6 +225,7 @@ public sealed class RenderWorld
         r.m_listed = true;
         m_listedOnLayer[r.m_layer & 31]++;
         m_active.Insert(OrderedLists.UpperBound(m_active, r, RendererOrder.Instance), r);
+        CameOrWent(r);
     }
 
     /// <summary>A renderer's object moved to another layer.</summary>
@@ -212,6 +234,7 @@ public sealed class RenderWorld
         if (!r.m_listed) return;
         m_listedOnLayer[from & 31]--;
         m_listedOnLayer[r.m_layer & 31]++;
+        CameOrWent(r);
     }
 
     // How many listed renderers each layer holds, so a camera whose layers hold none (the board's background camera
@@ -240,6 +263,7 @@ public sealed class RenderWorld
         if (!r.m_listed) return false;
         r.m_listed = false;
         m_listedOnLayer[r.m_layer & 31]--;
+        CameOrWent(r);
         return true;
     }
 
@@ -348,7 +372,6 @@ public sealed class RenderWorld
 
     private void BuildInPass()
     {
-        DrawList.Clear();
         m_clips.Clear();
         m_pickablesBack.Clear();
 
@@ -357,32 +380,431 @@ public sealed class RenderWorld
             if (c.isActiveAndEnabled) m_sortedCameras.Add(c);
         InsertionSort(m_sortedCameras, CameraOrder.Ascending);
 
-        // Only the active renderers, kept in order as they come and go: a changed sorting order since the last
-        // frame is the only thing left to sort, so this is one pass of comparisons at rest.
-        InsertionSort(m_active, RendererOrder.Instance);
+        // Only the active renderers, kept in order as they come and go; a changed sorting order is the only thing
+        // that can put them out of order.
+        if (m_orderChanged)
+        {
+            InsertionSort(m_active, RendererOrder.Instance);
+            m_orderChanged = false;
+            m_rebuild = true;
+        }
         m_layersInUse = LayersInUse();
-        foreach (var cam in m_sortedCameras)
-            if (!cam.drawnOverCanvases) EmitCamera(cam);
+        var cameras = CamerasChanged();
+        var whole = m_rebuild || cameras || !m_patchable || !PatchWorld();
+        if (whole)
+        {
+            fullBuilds++;
+            BuildWorld();
+        }
+        else if (verifyRetainedDrawing)
+        {
+            VerifyPatch();
+            whole = true;
+        }
         m_ctx.BeginCamera(null);
 
+        if (m_uiKept && m_uiBuilt == m_uiVersion && canvasSize == m_uiCanvasSize)
+        {
+            // Nothing on the canvases changed: last frame's commands and presses stand.
+            if (whole) DrawList.Append(m_uiList);
+            else DrawList.Truncate(m_worldEnd + m_uiList.Count);
+            if (verifyRetainedDrawing) VerifyCanvases();
+        }
+        else
+        {
+            canvasBuilds++;
+            DrawList.Truncate(m_worldEnd);
+            EmitCanvases();
+        }
+
+        foreach (var cam in m_sortedCameras)
+            if (cam.drawnOverCanvases) EmitCamera(cam, false);
+        m_ctx.BeginCamera(null);
+    }
+
+    // ---- The canvases, kept while nothing on them changes ----
+    // Every change that can alter what a canvas draws or where presses land counts in m_uiVersion: a graphic's,
+    // group's, mask's or canvas's field, a rect transform's move, an object on a canvas coming, going or moving among
+    // its siblings, a component on it switched, a skeleton on it posed. A plain transform on a canvas (or above one)
+    // does not count its moves there, so canvases holding one are drawn every frame.
+
+    private int m_uiVersion = 1;
+    private int m_uiBuilt;
+    private Vector2 m_uiCanvasSize;
+    private bool m_uiKept;
+    private bool m_uiVolatile;
+    private readonly DrawList m_uiList = new();
+    private List<(Graphic graphic, Vector4 clip, bool clipped)>? m_verifyPickables;
+
+    /// <summary>Something on a canvas changed how it looks: the canvases are drawn again next frame.</summary>
+    internal void OnUIChanged() => m_uiVersion++;
+
+    /// <summary>Draws every root canvas by sorting order, at the end of the list, and keeps the commands.</summary>
+    private void EmitCanvases()
+    {
+        var version = m_uiVersion;
+        var start = DrawList.Count;
+        m_uiVolatile = false;
+        m_pickablesBack.Clear();
         m_sortedCanvases.Clear();
         foreach (var c in m_canvases)
             if (c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() == null)
                 m_sortedCanvases.Add(c);
         InsertionSort(m_sortedCanvases, CanvasOrder.Instance);
-        foreach (var canvas in m_sortedCanvases) EmitUI(canvas.gameObject, 1f, true, true);
-
-        foreach (var cam in m_sortedCameras)
-            if (cam.drawnOverCanvases) EmitCamera(cam);
-        m_ctx.BeginCamera(null);
-
+        foreach (var canvas in m_sortedCanvases)
+        {
+            for (var p = canvas.transform.m_parent; p != null; p = p.m_parent)
+                if (p.m_keepsLocalMatrix) m_uiVolatile = true;
+            EmitUI(canvas.gameObject, 1f, true, true);
+        }
         m_pickables.Clear();
         m_pickables.AddRange(m_pickablesBack);
+        m_uiList.CopyFrom(DrawList, start, DrawList.Count - start);
+        m_uiCanvasSize = canvasSize;
+        m_uiBuilt = version;
+        m_uiKept = !m_uiVolatile;
     }
 
-    /// <summary>A camera's clear and its renderers, in drawing order.</summary>
-    private void EmitCamera(Camera cam)
+    /// <summary>Checks kept canvas commands and presses against drawing the canvases afresh (tests only).</summary>
+    private void VerifyCanvases()
     {
+        m_verifyList ??= new DrawList();
+        m_verifyList.CopyFrom(m_uiList, 0, m_uiList.Count);
+        m_verifyPickables ??= new();
+        m_verifyPickables.Clear();
+        m_verifyPickables.AddRange(m_pickables);
+        DrawList.Truncate(m_worldEnd);
+        EmitCanvases();
+        var fresh = m_uiList;
+        if (fresh.Count != m_verifyList.Count)
+            throw new InvalidOperationException($"The kept canvases have {m_verifyList.Count} commands, drawn afresh {fresh.Count}.");
+        for (var i = 0; i < fresh.Count; i++)
+            if (!DrawCommand.Same(fresh[i], m_verifyList[i]))
+                throw new InvalidOperationException($"A kept canvas command differs from drawing afresh at {i} of {fresh.Count}: " +
+                                                    $"kept {m_verifyList[i].kind} '{m_verifyList[i].sprite ?? m_verifyList[i].text}' at {m_verifyList[i].transform} {m_verifyList[i].color}, " +
+                                                    $"fresh {fresh[i].kind} '{fresh[i].sprite ?? fresh[i].text}' at {fresh[i].transform} {fresh[i].color}.");
+        if (!SameItems(m_pickables, m_verifyPickables))
+            throw new InvalidOperationException($"The kept canvases take presses on {m_verifyPickables.Count} graphics, drawn afresh on {m_pickables.Count}.");
+    }
+
+    // ---- The cameras under the canvases, kept from frame to frame ----
+    // Their commands come first in the list, camera by camera. A full build records which renderers each camera drew,
+    // in order, and where their commands went. A later frame changes only what changed: a renderer that said it
+    // changed is made again over its old commands (the ones after it move along when it makes more or fewer), one
+    // that came or went is put in or taken out where it sorts. A changed camera, layer or sorting of every layer
+    // builds in full. Renderers under a rect transform are made every frame: a rect transform's place follows its
+    // parent's rectangle, which does not tell the objects below it when it changes.
+
+    /// <summary>Tests set this: every frame that keeps commands is checked against a full build, and throws when they differ.</summary>
+    internal static bool verifyRetainedDrawing;
+
+    private int m_build;
+    // How often the cameras' part was built in full, and the canvases drawn, not counting the checks (tests read them).
+    internal int fullBuilds;
+    internal int canvasBuilds;
+    private bool m_rebuild = true;
+    private bool m_orderChanged;
+    // False when the last full build cannot be patched (a renderer drawn by two cameras).
+    private bool m_patchable;
+    private int m_worldEnd;
+    // The renderers drawn under the canvases, in drawing order, with where their commands start and how many.
+    private readonly List<Renderer> m_drawn = new();
+    private readonly List<int> m_firsts = new();
+    private readonly List<int> m_counts = new();
+    // Each camera's stretch of those, and where its commands (its clear first) start.
+    private readonly List<(Camera camera, int drawnStart, int commandStart)> m_segments = new();
+    private readonly List<Renderer> m_changed = new();
+    private readonly List<Renderer> m_cameOrWent = new();
+    private readonly List<Renderer> m_everyFrame = new();
+    private readonly List<CameraKey> m_cameraKeys = new();
+    private readonly DrawList m_made = new();
+    private DrawList? m_verifyList;
+    private readonly List<Renderer> m_verifyDrawn = new();
+
+    // Without allocating: the checks also run in the tests that count a resting frame's allocations.
+    private static bool SameItems<T>(List<T> a, List<T> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!EqualityComparer<T>.Default.Equals(a[i], b[i])) return false;
+        return true;
+    }
+
+    // More comings and goings than this in one frame (a scene loading) build in full.
+    private const int MostPatched = 64;
+
+    private readonly record struct CameraKey(Camera camera, Matrix3x2 worldToCanvas, float pixelsPerUnit, int cullingMask,
+        CameraClearFlags clearFlags, Color backgroundColor, Vector4 viewport, Vector2 canvasSize);
+
+    /// <summary>A listed renderer changed what it draws.</summary>
+    internal void OnRendererChanged(Renderer r) => m_changed.Add(r);
+
+    /// <summary>A renderer joined or left the drawing order, or moved in it.</summary>
+    private void CameOrWent(Renderer r)
+    {
+        if (r.m_drawPending) return;
+        r.m_drawPending = true;
+        m_cameOrWent.Add(r);
+    }
+
+    /// <summary>A listed renderer's sorting order or layer changed: it moves to where it now sorts.</summary>
+    internal void OnRendererOrderChanged(Renderer r)
+    {
+        var i = m_active.LastIndexOf(r);
+        if (i < 0) return;
+        m_active.RemoveAt(i);
+        m_active.Insert(OrderedLists.UpperBound(m_active, r, RendererOrder.Instance), r);
+        CameOrWent(r);
+    }
+
+    /// <summary>Whether the cameras under the canvases, or anything about how they draw, changed since the last frame.</summary>
+    private bool CamerasChanged()
+    {
+        var changed = false;
+        var n = 0;
+        var cs = canvasSize;
+        foreach (var cam in m_sortedCameras)
+        {
+            if (cam.drawnOverCanvases) continue;
+            var key = new CameraKey(cam, cam.WorldToCanvasMatrix(), cam.pixelsPerUnit, cam.cullingMask, cam.clearFlags,
+                cam.backgroundColor, cam.viewport, cs);
+            if (n == m_cameraKeys.Count) { m_cameraKeys.Add(key); changed = true; }
+            else if (!m_cameraKeys[n].Equals(key)) { m_cameraKeys[n] = key; changed = true; }
+            n++;
+        }
+        if (n != m_cameraKeys.Count)
+        {
+            m_cameraKeys.RemoveRange(n, m_cameraKeys.Count - n);
+            changed = true;
+        }
+        return changed;
+    }
+
+    /// <summary>Builds the cameras' part of the list afresh, recording where every renderer's commands go.</summary>
+    private void BuildWorld()
+    {
+        DrawList.Clear();
+        m_build++;
+        m_patchable = true;
+        m_everyFrame.Clear();
+        m_drawn.Clear();
+        m_firsts.Clear();
+        m_counts.Clear();
+        m_segments.Clear();
+        foreach (var cam in m_sortedCameras)
+            if (!cam.drawnOverCanvases) EmitCamera(cam, true);
+        m_worldEnd = DrawList.Count;
+        foreach (var r in m_changed) r.m_drawChanged = false;
+        m_changed.Clear();
+        foreach (var r in m_cameOrWent) r.m_drawPending = false;
+        m_cameOrWent.Clear();
+        m_rebuild = false;
+    }
+
+    /// <summary>Brings the kept commands up to date with what changed; false when only a full build can.</summary>
+    private bool PatchWorld()
+    {
+        if (m_cameOrWent.Count > MostPatched) return false;
+        // All out first: a renderer whose order changed still sits where it sorted before, so the drawn ones are in
+        // order again only once it is out.
+        foreach (var r in m_cameOrWent)
+            if (r.m_drawBuild == m_build) Take(r);
+        for (var i = 0; i < m_cameOrWent.Count; i++)
+        {
+            var r = m_cameOrWent[i];
+            r.m_drawPending = false;
+            if (!r.m_listed || r.IsDestroyed) continue;
+            var segment = SegmentFor(r);
+            if (segment == -2) return false;
+            if (segment >= 0 && !Put(r, segment)) return false;
+        }
+        m_cameOrWent.Clear();
+        foreach (var r in m_everyFrame)
+            if (r.m_drawBuild == m_build && !Remake(r, false)) return false;
+        // By index: a renderer drawing for the first time can build its pose, and say so, while it is made.
+        for (var i = 0; i < m_changed.Count; i++)
+        {
+            var r = m_changed[i];
+            r.m_drawChanged = false;
+            if (r.m_drawBuild != m_build || !r.m_listed) continue; // not drawn under the canvases
+            if (!Remake(r, true)) return false;
+        }
+        m_changed.Clear();
+        return true;
+    }
+
+    /// <summary>The one camera under the canvases that draws the renderer's layer: -1 for none, -2 for several.</summary>
+    private int SegmentFor(Renderer r)
+    {
+        var found = -1;
+        for (var k = 0; k < m_segments.Count; k++)
+        {
+            if ((m_segments[k].camera.cullingMask & (1 << r.m_layer)) == 0) continue;
+            if (found >= 0) return -2;
+            found = k;
+        }
+        return found;
+    }
+
+    private int SegmentOf(int drawnIndex)
+    {
+        var k = m_segments.Count - 1;
+        while (k > 0 && m_segments[k].drawnStart > drawnIndex) k--;
+        return k;
+    }
+
+    private int DrawnEnd(int segment) => segment + 1 < m_segments.Count ? m_segments[segment + 1].drawnStart : m_drawn.Count;
+
+    private int CommandEnd(int segment) => segment + 1 < m_segments.Count ? m_segments[segment + 1].commandStart : m_worldEnd;
+
+    /// <summary>Where a recorded renderer is among the drawn ones.</summary>
+    private int IndexOfDrawn(Renderer r)
+    {
+        var i = r.m_drawIndex;
+        if (i < m_drawn.Count && m_drawn[i] == r) return i;
+        // Comings and goings before it moved it along: by reference, which reads no renderer.
+        for (i = 0; i < m_drawn.Count; i++)
+            if (m_drawn[i] == r)
+            {
+                r.m_drawIndex = i;
+                return i;
+            }
+        return -1;
+    }
+
+    /// <summary>Takes a recorded renderer's commands out of the list.</summary>
+    private void Take(Renderer r)
+    {
+        var i = IndexOfDrawn(r);
+        r.m_drawBuild = 0;
+        if (i < 0) return;
+        var segment = SegmentOf(i);
+        Resize(i, segment, 0);
+        m_drawn.RemoveAt(i);
+        m_firsts.RemoveAt(i);
+        m_counts.RemoveAt(i);
+        for (var k = segment + 1; k < m_segments.Count; k++)
+            m_segments[k] = m_segments[k] with { drawnStart = m_segments[k].drawnStart - 1 };
+        m_everyFrame.Remove(r);
+    }
+
+    /// <summary>Puts a renderer's commands where it sorts among the camera's; false when it cannot be kept.</summary>
+    private bool Put(Renderer r, int segment)
+    {
+        var cam = m_segments[segment].camera;
+        var start = m_segments[segment].drawnStart;
+        var end = DrawnEnd(segment);
+        // After every renderer that sorts before it or level with it, as the full build's stable order puts it.
+        int lo = start, hi = end;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (RendererOrder.Instance.Compare(m_drawn[mid], r) <= 0) lo = mid + 1;
+            else hi = mid;
+        }
+        var at = lo < end ? m_firsts[lo] : CommandEnd(segment);
+        m_drawn.Insert(lo, r);
+        m_firsts.Insert(lo, at);
+        m_counts.Insert(lo, 0);
+        for (var k = segment + 1; k < m_segments.Count; k++)
+            m_segments[k] = m_segments[k] with { drawnStart = m_segments[k].drawnStart + 1 };
+        r.m_drawBuild = m_build;
+        r.m_drawIndex = lo;
+        r.m_drawCamera = cam;
+        r.m_drawChanged = false;
+        if (!Make(r, lo, segment, out _)) return false;
+        var t = r.transform;
+        if (!t.m_worldMatrixKnown && !t.PlainChain()) m_everyFrame.Add(r);
+        return true;
+    }
+
+    /// <summary>Makes a recorded renderer's commands again; false when the frame needs a full build.</summary>
+    private bool Remake(Renderer r, bool checkChain)
+    {
+        var i = IndexOfDrawn(r);
+        if (i < 0) return false;
+        if (!Make(r, i, SegmentOf(i), out var moved)) return false;
+        // A renderer moved under a rect transform is no longer told when it moves.
+        return !checkChain || !moved || r.transform.m_worldMatrixKnown || r.transform.PlainChain();
+    }
+
+    /// <summary>Emits drawn renderer <paramref name="i"/> over its old commands.</summary>
+    private bool Make(Renderer r, int i, int segment, out bool made)
+    {
+        made = false;
+        var end = DrawList.Count;
+        var cam = r.m_drawCamera!;
+        if (!m_ctx.IsCamera(cam)) m_ctx.BeginCamera(cam);
+        try { r.Emit(m_ctx, cam); }
+        catch
+        {
+            // The full build says what failed.
+            DrawList.Truncate(end);
+            return false;
+        }
+        made = true;
+        var n = DrawList.Count - end;
+        if (n == m_counts[i])
+        {
+            DrawList.CopyWithin(end, m_firsts[i], n);
+            DrawList.Truncate(end);
+            return true;
+        }
+        m_made.CopyFrom(DrawList, end, n);
+        DrawList.Truncate(end);
+        Resize(i, segment, n);
+        DrawList.CopyWithin(m_made, m_firsts[i], n);
+        return true;
+    }
+
+    /// <summary>Gives drawn renderer <paramref name="i"/> room for <paramref name="count"/> commands, moving everything after it.</summary>
+    private void Resize(int i, int segment, int count)
+    {
+        var delta = count - m_counts[i];
+        if (delta == 0) return;
+        DrawList.Shift(m_firsts[i] + m_counts[i], delta);
+        m_counts[i] = count;
+        for (var j = i + 1; j < m_firsts.Count; j++) m_firsts[j] += delta;
+        for (var k = segment + 1; k < m_segments.Count; k++)
+            m_segments[k] = m_segments[k] with { commandStart = m_segments[k].commandStart + delta };
+        m_worldEnd += delta;
+    }
+
+    /// <summary>Checks a patched frame against a full build (tests only).</summary>
+    private void VerifyPatch()
+    {
+        m_verifyList ??= new DrawList();
+        m_verifyList.CopyFrom(DrawList, 0, m_worldEnd);
+        m_verifyDrawn.Clear();
+        m_verifyDrawn.AddRange(m_drawn);
+        BuildWorld();
+        if (m_verifyList.Count == DrawList.Count)
+        {
+            var i = 0;
+            while (i < DrawList.Count && DrawCommand.Same(m_verifyList[i], DrawList[i])) i++;
+            if (i == DrawList.Count && SameItems(m_verifyDrawn, m_drawn)) return;
+            if (i < DrawList.Count)
+                throw new InvalidOperationException($"A kept draw command differs from the full build at {i} of {DrawList.Count} ({DrawnBy(i)}): " +
+                                                    $"kept {m_verifyList[i].kind} '{m_verifyList[i].sprite ?? m_verifyList[i].text}' at {m_verifyList[i].transform}, " +
+                                                    $"built {DrawList[i].kind} '{DrawList[i].sprite ?? DrawList[i].text}' at {DrawList[i].transform}.");
+            throw new InvalidOperationException("The kept renderers are not those the full build draws: " +
+                                                $"kept {string.Join(", ", m_verifyDrawn.Select(r => r.gameObject.name))}; built {string.Join(", ", m_drawn.Select(r => r.gameObject.name))}.");
+        }
+        throw new InvalidOperationException($"The kept draw list has {m_verifyList.Count} commands, the full build {DrawList.Count}.");
+    }
+
+    private string DrawnBy(int index)
+    {
+        for (var i = 0; i < m_drawn.Count; i++)
+            if (index >= m_firsts[i] && index < m_firsts[i] + m_counts[i])
+                return $"{m_drawn[i].GetType().Name} on '{m_drawn[i].gameObject.name}'";
+        return "a camera's clear";
+    }
+
+    /// <summary>A camera's clear and its renderers, in drawing order; <paramref name="record"/> notes where each renderer's commands go.</summary>
+    private void EmitCamera(Camera cam, bool record)
+    {
+        if (record) m_segments.Add((cam, m_drawn.Count, DrawList.Count));
         if (cam.clearFlags == CameraClearFlags.SolidColor)
         {
             var cs = canvasSize;
@@ -400,14 +822,28 @@ public sealed class RenderWorld
         {
             var r = m_active[i];
             if ((mask & (1 << r.m_layer)) == 0) continue;
+            var first = DrawList.Count;
             try { r.Emit(m_ctx, cam); }
             catch (Exception e) { m_world.Log.Write(LogLevel.Error, $"{r.GetType().Name} on '{r.gameObject.name}' failed to draw: {e.Message}"); }
+            if (!record) continue;
+            // Drawn by two cameras: one record cannot say where both copies are.
+            if (r.m_drawBuild == m_build) m_patchable = false;
+            r.m_drawBuild = m_build;
+            r.m_drawIndex = m_drawn.Count;
+            r.m_drawCamera = cam;
+            r.m_drawChanged = false;
+            m_drawn.Add(r);
+            m_firsts.Add(first);
+            m_counts.Add(DrawList.Count - first);
+            var t = r.transform;
+            if (!t.m_worldMatrixKnown && !t.PlainChain()) m_everyFrame.Add(r);
         }
     }
 
     private void EmitUI(GameObject go, float alpha, bool blocksRaycasts, bool isRoot)
     {
         if (!go.m_activeInHierarchy) return;
+        if (go.transform.m_keepsLocalMatrix) m_uiVolatile = true;
         var comps = go.ComponentList;
         var roles = Component.UIRole.None;
         for (var i = 0; i < comps.Count; i++)

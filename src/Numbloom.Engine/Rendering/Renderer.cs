@@ -12,8 +12,30 @@ public abstract class Renderer : Component
     internal bool m_listed;
     // Its object's layer, kept here by the object so the cameras' culling does not step through it.
     internal int m_layer;
+    private int m_sortingOrder;
 
-    public int sortingOrder;
+    // Where this renderer's commands sit in the draw list, as the last full build put them there. A frame keeps them
+    // unless the renderer says it changed (a field, its pose, its transform or one above it moved), so most of a
+    // level's pieces cost nothing to draw while they stand still.
+    internal int m_drawBuild;
+    // Where it was among the drawn renderers (a hint: comings and goings move it).
+    internal int m_drawIndex;
+    internal Camera? m_drawCamera;
+    // Already told the render world since its commands were last made (or not listed, so nothing to tell).
+    internal bool m_drawChanged;
+    // Already told the render world that it came, went or moved in the order.
+    internal bool m_drawPending;
+
+    public int sortingOrder
+    {
+        get => m_sortingOrder;
+        set
+        {
+            if (m_sortingOrder == value) return;
+            m_sortingOrder = value;
+            if (m_listed) gameObject.world.Rendering.OnRendererOrderChanged(this);
+        }
+    }
 
     public string sortingLayerName
     {
@@ -22,11 +44,31 @@ public abstract class Renderer : Component
         {
             m_sortingLayerName = value;
             m_sortingLayerIndex = GameWorld.Current.Rendering.SortingLayerIndex(value);
+            if (m_listed) gameObject.world.Rendering.OnRendererOrderChanged(this);
         }
     }
 
     /// <summary>Adds this renderer's commands for one camera.</summary>
     public abstract void Emit(RenderContext ctx, Camera camera);
+
+    /// <summary>
+    /// What this renderer draws changed: its commands are made again for the next frame. Every field <see cref="Emit"/>
+    /// reads must call this when it changes (the setters below do; transforms and poses call it for their renderers).
+    /// </summary>
+    protected internal void Changed()
+    {
+        if (m_drawChanged) return;
+        m_drawChanged = true;
+        if (m_listed) gameObject.world.Rendering.OnRendererChanged(this);
+    }
+
+    /// <summary>Sets a field <see cref="Emit"/> reads, telling the render world when the value is new.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
+    }
 }
 
 /// <summary>How a sprite is stretched to its size.</summary>
@@ -35,15 +77,23 @@ public enum SpriteDrawMode { Simple, Sliced }
 /// <summary>A sprite in the world: a named SVG drawn at <see cref="size"/> world units around its pivot.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public string? sprite;
-    public Vector2 size = Vector2.One;
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Color color = Color.white;
-    public bool flipX;
-    public SpriteDrawMode drawMode;
+    private string? m_sprite;
+    private Vector2 m_size = Vector2.One;
+    private Vector2 m_pivot = new(0.5f, 0.5f);
+    private Color m_color = Color.white;
+    private bool m_flipX;
+    private SpriteDrawMode m_drawMode;
+    private Vector4 m_border;
+
+    public string? sprite { get => m_sprite; set => Set(ref m_sprite, value); }
+    public Vector2 size { get => m_size; set => Set(ref m_size, value); }
+    public Vector2 pivot { get => m_pivot; set => Set(ref m_pivot, value); }
+    public Color color { get => m_color; set => Set(ref m_color, value); }
+    public bool flipX { get => m_flipX; set => Set(ref m_flipX, value); }
+    public SpriteDrawMode drawMode { get => m_drawMode; set => Set(ref m_drawMode, value); }
 
     /// <summary>Sliced borders in world units: left, top, right, bottom.</summary>
-    public Vector4 border;
+    public Vector4 border { get => m_border; set => Set(ref m_border, value); }
 
     private SpriteAnswer m_answer;
 
@@ -67,15 +117,24 @@ public sealed class SpriteRenderer : Renderer
 /// <summary>Text placed in the world (labels on board pieces), drawn through the cameras.</summary>
 public sealed class TextMesh : Renderer
 {
-    public string text = "";
+    private string m_text = "";
+    private float m_characterSize = 0.5f;
+    private Vector2 m_boxSize = new(2, 1);
+    private Color m_color = Color.white;
+    private Color m_outlineColor = Color.clear;
+    private float m_outlineWidth;
+    private TextAnchor m_alignment = TextAnchor.MiddleCenter;
+    private bool m_bold = true;
+
+    public string text { get => m_text; set => Set(ref m_text, value); }
     /// <summary>Height of a line in world units.</summary>
-    public float characterSize = 0.5f;
-    public Vector2 boxSize = new(2, 1);
-    public Color color = Color.white;
-    public Color outlineColor = Color.clear;
-    public float outlineWidth;
-    public TextAnchor alignment = TextAnchor.MiddleCenter;
-    public bool bold = true;
+    public float characterSize { get => m_characterSize; set => Set(ref m_characterSize, value); }
+    public Vector2 boxSize { get => m_boxSize; set => Set(ref m_boxSize, value); }
+    public Color color { get => m_color; set => Set(ref m_color, value); }
+    public Color outlineColor { get => m_outlineColor; set => Set(ref m_outlineColor, value); }
+    public float outlineWidth { get => m_outlineWidth; set => Set(ref m_outlineWidth, value); }
+    public TextAnchor alignment { get => m_alignment; set => Set(ref m_alignment, value); }
+    public bool bold { get => m_bold; set => Set(ref m_bold, value); }
 
     public override void Emit(RenderContext ctx, Camera camera)
     {
@@ -99,7 +158,18 @@ public sealed class TextMesh : Renderer
 /// <summary>A screen-space canvas: the root of UI objects, covering the whole design canvas, drawn after the cameras.</summary>
 public sealed class Canvas : Component
 {
-    public int sortingOrder;
+    private int m_sortingOrder;
+
+    public int sortingOrder
+    {
+        get => m_sortingOrder;
+        set
+        {
+            if (m_sortingOrder == value) return;
+            m_sortingOrder = value;
+            Graphic.UIChanged(gameObject);
+        }
+    }
     internal int m_serial;
 
     protected override void Awake()
@@ -122,13 +192,28 @@ public sealed class Canvas : Component
 /// <summary>Something drawn on a canvas, in hierarchy order.</summary>
 public abstract class Graphic : Component
 {
-    public Color color = Color.white;
+    private Color m_color = Color.white;
+    private Color m_tint = Color.white;
+    private bool m_raycastTarget = true;
+
+    public Color color { get => m_color; set => SetDrawn(ref m_color, value); }
 
     /// <summary>Multiplied into <see cref="color"/> when drawn (press and disabled feedback), so colour tweens stay untouched.</summary>
-    public Color tint = Color.white;
+    public Color tint { get => m_tint; set => SetDrawn(ref m_tint, value); }
 
     /// <summary>Whether pointer presses stop here (and are not passed to what lies below).</summary>
-    public bool raycastTarget = true;
+    public bool raycastTarget { get => m_raycastTarget; set => SetDrawn(ref m_raycastTarget, value); }
+
+    /// <summary>Sets a field <see cref="Emit"/> reads; a new value has the canvases drawn again.</summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        UIChanged(gameObject);
+    }
+
+    /// <summary>Something on <paramref name="go"/>'s canvas changed how it looks: the canvases are drawn again next frame.</summary>
+    internal static void UIChanged(GameObject? go) => go?.world.Rendering.OnUIChanged();
 
     /// <summary>Adds this graphic's commands.</summary>
     public abstract void Emit(RenderContext ctx);

@@ -7,9 +7,32 @@ namespace Numbloom.Engine;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
-    public float alpha = 1f;
+    private float m_alpha = 1f;
+    private bool m_blocksRaycasts = true;
+
+    public float alpha
+    {
+        get => m_alpha;
+        set
+        {
+            if (m_alpha.Equals(value)) return;
+            m_alpha = value;
+            Graphic.UIChanged(gameObject);
+        }
+    }
+
     public bool interactable = true;
-    public bool blocksRaycasts = true;
+
+    public bool blocksRaycasts
+    {
+        get => m_blocksRaycasts;
+        set
+        {
+            if (m_blocksRaycasts == value) return;
+            m_blocksRaycasts = value;
+            Graphic.UIChanged(gameObject);
+        }
+    }
 
     /// <summary>False when an enabled group on the object or an ancestor is not interactable.</summary>
     public static bool AllowsInteraction(GameObject go)

@@ -140,7 +140,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (textComponent != null)
         {
             var blink = (world.Time.unscaledTime - m_focusTime) % (2 * CaretHalfPeriod) < CaretHalfPeriod;
-            textComponent.m_caretVisible = blink;
+            textComponent.SetCaret(blink, textComponent.caretColor);
         }
     }
 
@@ -171,8 +171,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (textComponent != null)
         {
             textComponent.text = m_text;
-            textComponent.m_caretVisible = isFocused;
-            textComponent.m_caretColor = caretColor;
+            textComponent.SetCaret(isFocused, caretColor);
         }
         if (placeholder != null) placeholder.enabled = m_text.Length == 0;
     }

@@ -6,7 +6,18 @@ namespace Numbloom.Engine;
 /// </summary>
 public sealed class Mask : Component, IClipper
 {
-    public bool showMaskGraphic = true;
+    private bool m_showMaskGraphic = true;
+
+    public bool showMaskGraphic
+    {
+        get => m_showMaskGraphic;
+        set
+        {
+            if (m_showMaskGraphic == value) return;
+            m_showMaskGraphic = value;
+            Graphic.UIChanged(gameObject);
+        }
+    }
 
     public bool clipping => enabled;
 }

@@ -25,6 +25,13 @@ public readonly record struct Rect(float x, float y, float width, float height)
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    // A rectangle changed: what was kept for this draw pass is stale, and the canvases are drawn again.
+    private void Changed()
+    {
+        DrawPass.Changed();
+        Graphic.UIChanged(gameObject);
+    }
+
     private Vector2 m_anchorMin = new(0.5f, 0.5f);
     private Vector2 m_anchorMax = new(0.5f, 0.5f);
     private Vector2 m_pivot = new(0.5f, 0.5f);
@@ -36,11 +43,11 @@ public sealed class RectTransform : Transform
     private int m_rectStamp;
     private Rect m_rect;
 
-    public Vector2 anchorMin { get => m_anchorMin; set { m_anchorMin = value; DrawPass.Changed(); } }
-    public Vector2 anchorMax { get => m_anchorMax; set { m_anchorMax = value; DrawPass.Changed(); } }
-    public Vector2 pivot { get => m_pivot; set { m_pivot = value; DrawPass.Changed(); } }
-    public Vector2 anchoredPosition { get => m_anchoredPosition; set { m_anchoredPosition = value; DrawPass.Changed(); } }
-    public Vector2 sizeDelta { get => m_sizeDelta; set { m_sizeDelta = value; DrawPass.Changed(); } }
+    public Vector2 anchorMin { get => m_anchorMin; set { m_anchorMin = value; Changed(); } }
+    public Vector2 anchorMax { get => m_anchorMax; set { m_anchorMax = value; Changed(); } }
+    public Vector2 pivot { get => m_pivot; set { m_pivot = value; Changed(); } }
+    public Vector2 anchoredPosition { get => m_anchoredPosition; set { m_anchoredPosition = value; Changed(); } }
+    public Vector2 sizeDelta { get => m_sizeDelta; set { m_sizeDelta = value; Changed(); } }
 
     /// <summary>The parent's rectangle in its own space; a root rect has none and uses its own size delta.</summary>
     private RectTransform? parentRect => m_parent as RectTransform;
@@ -79,7 +86,7 @@ public sealed class RectTransform : Transform
         }
         set
         {
-            DrawPass.Changed();
+            Changed();
             m_z = value.Z;
             var p = parentRect;
             if (p == null) { m_anchoredPosition = new Vector2(value.X, value.Y); return; }
@@ -92,7 +99,7 @@ public sealed class RectTransform : Transform
     /// <summary>Sets the size along one axis by changing the size delta.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float value)
     {
-        DrawPass.Changed();
+        Changed();
         var parentSize = ParentSize * (m_anchorMax - m_anchorMin);
         if (axis == 0) m_sizeDelta.X = value - parentSize.X;
         else m_sizeDelta.Y = value - parentSize.Y;
@@ -101,7 +108,7 @@ public sealed class RectTransform : Transform
     /// <summary>Stretches to fill the parent with the given insets.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
-        DrawPass.Changed();
+        Changed();
         m_anchorMin = Vector2.Zero;
         m_anchorMax = Vector2.One;
         m_sizeDelta = new Vector2(-(left + right), -(bottom + top));
@@ -111,7 +118,7 @@ public sealed class RectTransform : Transform
     /// <summary>Places a fixed-size rectangle at an anchor point of the parent.</summary>
     public void Place(Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null)
     {
-        DrawPass.Changed();
+        Changed();
         m_anchorMin = m_anchorMax = anchor;
         m_pivot = pivot ?? anchor;
         m_sizeDelta = size;
@@ -137,7 +144,7 @@ public sealed class RectTransform : Transform
 
     internal override void CopyFrom(Transform source)
     {
-        DrawPass.Changed();
+        Changed();
         base.CopyFrom(source);
         if (source is RectTransform r)
         {

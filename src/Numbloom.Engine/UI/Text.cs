@@ -40,13 +40,26 @@ public class Text : Graphic
     private readonly List<string> m_lines = new();
 
     // Drawn by a text field while it edits this label.
-    internal bool m_caretVisible;
-    internal Color m_caretColor = Color.black;
+    private bool m_caretVisible;
+    private Color m_caretColor = Color.black;
+    private Color m_outlineColor = Color.clear;
+    private float m_outlineWidth;
 
-    public Color outlineColor = Color.clear;
+    public Color outlineColor { get => m_outlineColor; set => SetDrawn(ref m_outlineColor, value); }
 
     /// <summary>Outline thickness in canvas pixels at scale 1.</summary>
-    public float outlineWidth;
+    public float outlineWidth { get => m_outlineWidth; set => SetDrawn(ref m_outlineWidth, value); }
+
+    /// <summary>The text field editing this label shows its caret (or hides it).</summary>
+    internal void SetCaret(bool visible, Color color)
+    {
+        SetDrawn(ref m_caretVisible, visible);
+        SetDrawn(ref m_caretColor, color);
+    }
+
+    internal bool caretVisible => m_caretVisible;
+
+    internal Color caretColor => m_caretColor;
 
     public string text
     {
@@ -145,6 +158,7 @@ public class Text : Graphic
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         m_dirty = true;
+        UIChanged(gameObject);
     }
 
     private ITextMeasurer Measurer => gameObject.world.Rendering.textMeasurer;

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Tests.Engine.Animation;
+
+namespace Numbloom.Tests.Engine.Rendering;
+
+/// <summary>
+/// Frames keep the commands of whatever did not change. Every test world checks each kept frame against a full
+/// build (see RetainedDrawingCheck), so these tests make the changes that must reach the picture and look at it.
+/// </summary>
+public class RetainedDrawingTests
+{
+    private sealed class Scene : IDisposable
+    {
+        public readonly HeadlessHost host = SkeletonFixtures.Host();
+        public readonly Camera camera;
+        public readonly GameObject row;
+        public readonly SpriteRenderer[] tiles = new SpriteRenderer[6];
+        public readonly TextMesh label;
+        public readonly SkeletonAnimation piece;
+        public readonly GameObject panel;
+        public readonly Image image;
+        public readonly Text text;
+        public readonly CanvasGroup group;
+        public readonly Canvas canvas;
+
+        public Scene()
+        {
+            camera = SkeletonFixtures.Camera(host);
+            row = new GameObject("row");
+            for (var i = 0; i < tiles.Length; i++)
+            {
+                var go = new GameObject("tile" + i, false, row.transform);
+                go.transform.localPosition = new Vector3(i - 3, 0, 0);
+                tiles[i] = go.AddComponent<SpriteRenderer>();
+                tiles[i].sprite = "tile" + i;
+            }
+            label = new GameObject("label", false, tiles[2].transform).AddComponent<TextMesh>();
+            label.text = "12";
+            piece = SkeletonFixtures.World(host);
+            piece.transform.localPosition = new Vector3(0, 2, 0);
+
+            var root = GameObject.CreateUI("canvas");
+            canvas = root.AddComponent<Canvas>();
+            panel = GameObject.CreateUI("panel", root.transform);
+            group = panel.AddComponent<CanvasGroup>();
+            var rt = panel.rectTransform;
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+            rt.sizeDelta = new Vector2(400, 200);
+            image = GameObject.CreateUI("button", panel.transform).AddComponent<Image>();
+            image.sprite = "button";
+            text = GameObject.CreateUI("caption", panel.transform).AddComponent<Text>();
+            text.text = "Play";
+            host.Step();
+            host.Step();
+        }
+
+        public RenderWorld render => host.World.Rendering;
+
+        public DrawCommand Drawn(string name)
+        {
+            foreach (var c in host.DrawList.AsSpan())
+                if (c.sprite == name || c.text == name) return c;
+            throw new Xunit.Sdk.XunitException($"'{name}' is not drawn: {string.Join(", ", host.DrawList.Sprites().Concat(host.DrawList.Texts()))}");
+        }
+
+        public void Dispose() => host.Dispose();
+    }
+
+    [Fact]
+    public void Standing_still_draws_nothing_again_and_one_moving_tile_is_the_only_one_made_again()
+    {
+        using var s = new Scene();
+        var full = s.render.fullBuilds;
+        var canvases = s.render.canvasBuilds;
+        var before = s.host.DrawList.AsSpan().ToArray();
+        s.host.Step(5);
+        Assert.Equal(full, s.render.fullBuilds);
+        Assert.Equal(canvases, s.render.canvasBuilds);
+        Assert.Equal(before.Length, s.host.DrawList.Count);
+
+        s.tiles[4].transform.localPosition = new Vector3(1.5f, 0.5f, 0);
+        s.host.Step();
+        Assert.Equal(full, s.render.fullBuilds);
+        Assert.Equal(canvases, s.render.canvasBuilds);
+        var after = s.host.DrawList.AsSpan().ToArray();
+        var moved = Enumerable.Range(0, after.Length).Where(i => !DrawCommand.Same(before[i], after[i])).ToArray();
+        Assert.Equal(new[] { Array.FindIndex(after, c => c.sprite == "tile4") }, moved);
+    }
+
+    [Fact]
+    public void Tiles_coming_going_growing_and_reordering_are_put_in_place_without_a_full_build()
+    {
+        using var s = new Scene();
+        var full = s.render.fullBuilds;
+        var names = () => s.host.DrawList.Sprites().Where(n => n.StartsWith("tile") || n == "new").ToArray();
+
+        s.tiles[1].gameObject.SetActive(false);
+        s.tiles[4].sortingOrder = -1;
+        s.host.Step();
+        Assert.Equal(new[] { "tile4", "tile0", "tile2", "tile3", "tile5" }, names());
+
+        s.tiles[1].gameObject.SetActive(true);
+        var added = new GameObject("new", false, s.row.transform).AddComponent<SpriteRenderer>();
+        added.sprite = "new";
+        added.sortingOrder = 1;
+        s.tiles[3].sprite = null; // draws nothing now, and later something again
+        s.host.Step();
+        Assert.Equal(new[] { "tile4", "tile0", "tile1", "tile2", "tile5", "new" }, names());
+
+        s.tiles[3].sprite = "tile3";
+        GameObject.Destroy(s.tiles[0].gameObject);
+        s.host.Step();
+        Assert.Equal(new[] { "tile4", "tile1", "tile2", "tile3", "tile5", "new" }, names());
+        Assert.Equal(full, s.render.fullBuilds);
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "sprite", "colour", "size", "row moved", "label text", "label moved with its tile", "pose advanced", "skin changed",
+        "order changed", "tile hidden", "tile switched off", "tile destroyed", "tile copied", "layer culled", "camera moved",
+        "camera zoomed", "image colour", "image sprite", "panel moved",
+        "panel faded", "caption text", "button hidden", "button sent back", "panel masked", "canvas resized",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_reaches_the_picture_on_the_next_frame(string change)
+    {
+        using var s = new Scene();
+        var before = s.host.DrawList.AsSpan().ToArray();
+        Func<bool> shows = Change(s, change);
+        s.host.Step(); // the check against a full build runs in this frame
+        Assert.True(shows(), $"after '{change}' the picture is: {string.Join(", ", s.host.DrawList.Sprites().Concat(s.host.DrawList.Texts()))}");
+        Assert.False(before.Length == s.host.DrawList.Count
+                     && before.Zip(s.host.DrawList.AsSpan().ToArray()).All(p => DrawCommand.Same(p.First, p.Second)),
+            $"'{change}' left the picture as it was");
+        s.host.Step(3);
+        Assert.True(shows());
+        Assert.DoesNotContain(s.host.LogLines.Lines, l => l.level == LogLevel.Error);
+    }
+
+    private static Func<bool> Change(Scene s, string change)
+    {
+        var tile = s.tiles[1];
+        var old = s.Drawn("tile1");
+        switch (change)
+        {
+            case "sprite": tile.sprite = "gold"; return () => s.host.DrawList.Sprites().Contains("gold");
+            case "colour": tile.color = Color.red; return () => s.Drawn("tile1").color == Color.red;
+            case "size": tile.size = new Vector2(2, 1); return () => s.Drawn("tile1").size.X > old.size.X * 1.9f;
+            case "row moved": s.row.transform.localPosition = new Vector3(0, -1, 0); return () => s.Drawn("tile1").Position.Y > old.Position.Y;
+            case "label text": s.label.text = "24"; return () => s.host.DrawList.Texts().Contains("24");
+            case "label moved with its tile":
+                var label = s.Drawn("12");
+                s.tiles[2].transform.localScale = new Vector3(2, 2, 1);
+                return () => s.Drawn("12").fontSize > label.fontSize * 1.9f;
+            case "pose advanced":
+                s.piece.AnimationState.SetAnimation(0, "Pop", false);
+                var face = s.Drawn("face_plain");
+                return () => !s.Drawn("face_plain").transform.Equals(face.transform);
+            case "skin changed": s.piece.Skeleton.SetSkin("Happy"); s.piece.Skeleton.SetSlotsToSetupPose(); return () => s.host.DrawList.Sprites().Contains("face_happy");
+            case "order changed":
+                tile.sortingOrder = 10;
+                return () => s.host.DrawList.Sprites().TakeWhile(n => n != "button").Last() == "tile1";
+            case "tile hidden": tile.gameObject.SetActive(false); return () => !s.host.DrawList.Sprites().Contains("tile1");
+            case "tile switched off": tile.enabled = false; return () => !s.host.DrawList.Sprites().Contains("tile1");
+            case "tile destroyed": GameObject.Destroy(tile.gameObject); return () => !s.host.DrawList.Sprites().Contains("tile1");
+            case "tile copied":
+                GameObject.Instantiate(tile.gameObject, s.row.transform).GetComponent<SpriteRenderer>()!.sprite = "copy";
+                return () => s.host.DrawList.Sprites().Contains("copy");
+            case "layer culled":
+                tile.gameObject.layer = 5;
+                s.camera.cullingMask = ~(1 << 5);
+                return () => !s.host.DrawList.Sprites().Contains("tile1");
+            case "camera moved": s.camera.transform.localPosition = new Vector3(1, 0, 0); return () => s.Drawn("tile1").Position.X < old.Position.X;
+            case "camera zoomed": s.camera.orthographicSize = 2.5f; return () => s.Drawn("tile1").size.X > old.size.X * 1.9f;
+            case "image colour": s.image.color = Color.green; return () => s.Drawn("button").color == Color.green;
+            case "image sprite": s.image.sprite = "button_down"; return () => s.host.DrawList.Sprites().Contains("button_down");
+            case "panel moved":
+                var button = s.Drawn("button");
+                s.panel.rectTransform.anchoredPosition = new Vector2(100, 50);
+                return () => s.Drawn("button").Position.X > button.Position.X + 99;
+            case "panel faded": s.group.alpha = 0.5f; return () => s.Drawn("button").color.a < 0.6f;
+            case "caption text": s.text.text = "Again"; return () => s.host.DrawList.Texts().Any(t => t.Replace("\n", "") == "Again");
+            case "button hidden": s.image.gameObject.SetActive(false); return () => !s.host.DrawList.Sprites().Contains("button");
+            case "button sent back":
+                s.image.transform.SetAsLastSibling();
+                return () => s.host.DrawList.AsSpan()[^1].sprite == "button";
+            case "panel masked":
+                s.panel.AddComponent<Mask>();
+                return () => s.host.DrawList.AsSpan().ToArray().Any(c => c.kind == DrawKind.ClipPush);
+            case "canvas resized":
+                var wide = s.Drawn("button");
+                s.render.canvasSize = new Vector2(1920, 1080);
+                s.canvas.Refit();
+                return () => !s.Drawn("button").transform.Equals(wide.transform);
+        }
+        throw new ArgumentException(change);
+    }
+
+    [Fact]
+    public void A_tile_under_a_rect_transform_follows_the_rectangle_every_frame()
+    {
+        using var s = new Scene();
+        var tile = s.tiles[1];
+        tile.transform.SetParent(s.panel.transform, false);
+        s.host.Step();
+        var x = s.Drawn("tile1").Position.X;
+        s.panel.rectTransform.anchoredPosition += new Vector2(100, 0);
+        s.host.Step();
+        Assert.True(s.Drawn("tile1").Position.X > x + 1, "the tile stayed behind its rectangle");
+    }
+
+    [Fact]
+    public void Presses_land_on_a_kept_canvas_as_on_a_fresh_one()
+    {
+        using var s = new Scene();
+        var canvases = s.render.canvasBuilds;
+        s.host.Step(3);
+        Assert.Equal(canvases, s.render.canvasBuilds);
+        var centre = s.render.canvasSize / 2;
+        Assert.Same(s.text.gameObject, s.render.PickUI(centre));
+        s.text.raycastTarget = false;
+        s.host.Step();
+        Assert.Same(s.image.gameObject, s.render.PickUI(centre));
+    }
+
+    private sealed class SilentRenderer : Renderer
+    {
+        public string art = "silent";
+
+        public override void Emit(RenderContext ctx, Camera camera) =>
+            ctx.AddSprite(art, Matrix3x2.CreateScale(10) * Matrix3x2.CreateTranslation(transform.position.X, 0), Vector2.One * 10, Color.white);
+    }
+
+    [Fact]
+    public void The_check_catches_a_renderer_that_changes_without_saying_so()
+    {
+        using var s = new Scene();
+        var silent = new GameObject("quiet one").AddComponent<SilentRenderer>();
+        s.host.Step();
+        silent.art = "changed";
+        s.tiles[0].color = Color.gray; // something else changes, so the frame is patched rather than built in full
+        var e = Assert.Throws<InvalidOperationException>(() => s.host.Step());
+        Assert.Contains("SilentRenderer on 'quiet one'", e.Message);
+    }
+}
