@@ -16,6 +16,8 @@ public sealed class Skeleton
         Data = data;
         m_slots = new Slot[data.Parts.Count];
         for (var i = 0; i < m_slots.Length; i++) m_slots[i] = new Slot(this, data.Parts[i]);
+        m_drawOrder = new Slot[m_slots.Length];
+        for (var i = 0; i < m_slots.Length; i++) m_drawOrder[i] = m_slots[data.DrawOrder[i]];
         Skin = data.DefaultSkin;
         SetToSetupPose();
     }
@@ -43,6 +45,11 @@ public sealed class Skeleton
     public IReadOnlyList<Slot> Slots => m_slots;
 
     internal Slot[] SlotArray => m_slots;
+
+    // The slots back to front, as they are drawn.
+    private readonly Slot[] m_drawOrder;
+
+    internal Slot[] DrawOrder => m_drawOrder;
 
     public Slot? FindSlot(string partName)
     {
@@ -135,9 +142,13 @@ public sealed class Slot
     {
         m_skeleton = skeleton;
         Part = part;
+        m_size = part.Size;
     }
 
     public PartData Part { get; }
+
+    // The part's size, kept here so drawing a slot reads nothing but the slot.
+    internal readonly Vector2 m_size;
 
     private Vector2 m_position;
     private Vector2 m_scale = Vector2.One;
@@ -181,7 +192,7 @@ public sealed class Slot
     internal Matrix3x2 Placement()
     {
         if (m_placementKnown) return m_placement;
-        var size = Part.Size;
+        var size = m_size;
         var m = new Matrix3x2(size.X, 0, 0, -size.Y, -size.X / 2f, size.Y / 2f);
         m *= Matrix3x2.CreateScale(m_scale);
         if (m_rotation != 0f) m *= Matrix3x2.CreateRotation(m_rotation * (MathF.PI / 180f));

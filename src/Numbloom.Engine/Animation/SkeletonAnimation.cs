@@ -39,15 +39,14 @@ internal static class SkeletonDrawing
     /// <param name="pixelsPerUnit">Canvas pixels per skeleton unit along x and y, for the rasterising size.</param>
     internal static void Emit(RenderContext ctx, Skeleton skeleton, Matrix3x2 toCanvas, Vector2 pixelsPerUnit, Color tint)
     {
-        var slots = skeleton.SlotArray;
-        var order = skeleton.Data.DrawOrder;
-        for (var o = 0; o < order.Length; o++)
+        var slots = skeleton.DrawOrder;
+        for (var o = 0; o < slots.Length; o++)
         {
-            var slot = slots[order[o]];
+            var slot = slots[o];
             var sprite = slot.Sprite;
             var alpha = slot.Alpha * tint.a;
             if (string.IsNullOrEmpty(sprite) || alpha <= 0f) continue;
-            var size = slot.Part.Size;
+            var size = slot.m_size;
             var scale = slot.Scale;
             if (scale.X == 0f || scale.Y == 0f) continue;
             var m = slot.Placement() * toCanvas;

@@ -22,6 +22,8 @@ public abstract class Component
     internal bool m_running;
     // What it is to the canvas drawing, known from its type once, so the walk over the UI does no type tests.
     internal UIRole m_uiRole;
+    // A renderer, told when its object moves.
+    internal bool m_isRenderer;
 
     /// <summary>The object this component sits on.</summary>
     public GameObject gameObject

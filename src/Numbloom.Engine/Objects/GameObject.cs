@@ -40,8 +40,8 @@ public sealed class GameObject
     /// <summary>This object's place in the world changed: its renderers draw again.</summary>
     internal void RenderersMoved()
     {
-        foreach (var c in m_components)
-            if (c is Renderer r) r.Changed();
+        for (var i = 0; i < m_components.Count; i++)
+            if (m_components[i].m_isRenderer) ((Renderer)m_components[i]).Changed();
     }
 
     public string tag = "Untagged";
@@ -120,6 +120,7 @@ public sealed class GameObject
         c.gameObject = this;
         c.m_updateFlags = Component.FlagsFor(c.GetType());
         c.m_uiRole = Component.RoleOf(c);
+        c.m_isRenderer = c is Renderer;
         m_components.Add(c);
         world.OnComponentAdded(c);
         if (runAwake && m_activeInHierarchy) world.AwakeAndEnable(c);

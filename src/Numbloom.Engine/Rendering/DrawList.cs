@@ -85,12 +85,36 @@ public sealed class DrawList
 
     public ref DrawCommand Add(DrawKind kind)
     {
-        if (Count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
-        ref var c = ref m_items[Count++];
+        ref var c = ref m_writeAt < m_writeEnd ? ref m_items[m_writeAt++] : ref Append();
         c = default;
         c.kind = kind;
         c.color = Color.white;
         return ref c;
+    }
+
+    private ref DrawCommand Append()
+    {
+        if (Count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
+        return ref m_items[Count++];
+    }
+
+    // While writing over: the next commands replace those from m_writeAt up to m_writeEnd, then go at the end.
+    private int m_writeAt;
+    private int m_writeEnd;
+
+    /// <summary>The next <paramref name="count"/> commands added replace those from <paramref name="at"/> (a renderer made again in place).</summary>
+    internal void BeginWriteOver(int at, int count)
+    {
+        m_writeAt = at;
+        m_writeEnd = at + count;
+    }
+
+    /// <summary>Ends writing over; returns where the next command in place would have gone.</summary>
+    internal int EndWriteOver()
+    {
+        var at = m_writeAt;
+        m_writeAt = m_writeEnd = 0;
+        return at;
     }
 
     /// <summary>Drops every command from <paramref name="count"/> on.</summary>

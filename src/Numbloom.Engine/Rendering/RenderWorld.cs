@@ -733,27 +733,34 @@ public sealed class RenderWorld
     {
         made = false;
         var end = DrawList.Count;
+        var first = m_firsts[i];
+        var old = m_counts[i];
         var cam = r.m_drawCamera!;
         if (!m_ctx.IsCamera(cam)) m_ctx.BeginCamera(cam);
+        // Straight over the old commands: most renderers make as many as before.
+        DrawList.BeginWriteOver(first, old);
         try { r.Emit(m_ctx, cam); }
         catch
         {
             // The full build says what failed.
+            DrawList.EndWriteOver();
             DrawList.Truncate(end);
             return false;
         }
         made = true;
-        var n = DrawList.Count - end;
-        if (n == m_counts[i])
+        var inPlace = DrawList.EndWriteOver() - first;
+        var more = DrawList.Count - end;
+        if (more == 0)
         {
-            DrawList.CopyWithin(end, m_firsts[i], n);
-            DrawList.Truncate(end);
+            // As many as before, or fewer: what is left of the old ones goes.
+            if (inPlace < old) Resize(i, segment, inPlace);
             return true;
         }
-        m_made.CopyFrom(DrawList, end, n);
+        // More than before: the rest went at the end, and room is made for it after the first ones.
+        m_made.CopyFrom(DrawList, end, more);
         DrawList.Truncate(end);
-        Resize(i, segment, n);
-        DrawList.CopyWithin(m_made, m_firsts[i], n);
+        Resize(i, segment, old + more);
+        DrawList.CopyWithin(m_made, first + old, more);
         return true;
     }
 
