@@ -143,6 +143,8 @@ public sealed class SkeletonAnimation : Renderer
         Changed();
     }
 
+    internal override bool SlidesWithItsObject => true;
+
     public override void Emit(RenderContext ctx, Camera camera)
     {
         if (!valid) Initialize(false);

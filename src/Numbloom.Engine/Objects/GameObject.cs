@@ -41,7 +41,7 @@ public sealed class GameObject
     internal void RenderersMoved()
     {
         for (var i = 0; i < m_components.Count; i++)
-            if (m_components[i].m_isRenderer) ((Renderer)m_components[i]).Changed();
+            if (m_components[i].m_isRenderer) ((Renderer)m_components[i]).ObjectMoved();
     }
 
     public string tag = "Untagged";

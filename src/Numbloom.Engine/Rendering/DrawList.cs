@@ -62,6 +62,21 @@ public struct DrawCommand
 
     public readonly Vector2 Position => new(transform.M31, transform.M32);
 
+    /// <summary>
+    /// As <see cref="Same"/>, but places may differ by a rounding of a hundredth of a pixel: a slid command adds its
+    /// move to its old place, where a made one multiplies its way to the new place.
+    /// </summary>
+    internal static bool SameOrSlid(in DrawCommand a, in DrawCommand b)
+    {
+        if (Same(a, b)) return true;
+        var x = a;
+        x.transform.M31 = b.transform.M31;
+        x.transform.M32 = b.transform.M32;
+        return Same(x, b) && Near(a.transform.M31, b.transform.M31) && Near(a.transform.M32, b.transform.M32);
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= 0.01f + 1e-6f * MathF.Abs(b);
+
     /// <summary>Whether both commands draw the same thing (texts compared by their characters).</summary>
     public static bool Same(in DrawCommand a, in DrawCommand b) =>
         a.kind == b.kind && a.transform.Equals(b.transform) && a.size.Equals(b.size) && a.color.Equals(b.color)

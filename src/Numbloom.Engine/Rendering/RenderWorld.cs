@@ -223,7 +223,7 @@ public sealed class RenderWorld
     {
         if (r.m_listed) return;
         r.m_listed = true;
-        m_listedOnLayer[r.m_layer & 31]++;
+        CountOnLayer(r.m_layer, 1);
         m_active.Insert(OrderedLists.UpperBound(m_active, r, RendererOrder.Instance), r);
         CameOrWent(r);
     }
@@ -232,8 +232,8 @@ public sealed class RenderWorld
     internal void OnRendererLayerChanged(Renderer r, int from)
     {
         if (!r.m_listed) return;
-        m_listedOnLayer[from & 31]--;
-        m_listedOnLayer[r.m_layer & 31]++;
+        CountOnLayer(from, -1);
+        CountOnLayer(r.m_layer, 1);
         CameOrWent(r);
     }
 
@@ -241,12 +241,16 @@ public sealed class RenderWorld
     // in most places, the screen effects' between flights) does not walk the list at all.
     private readonly int[] m_listedOnLayer = new int[32];
 
-    private int LayersInUse()
+    private int LayersInUse() => m_layerBits;
+
+    // The layers whose count is above nought, as bits.
+    private int m_layerBits;
+
+    private void CountOnLayer(int layer, int delta)
     {
-        var bits = 0;
-        for (var i = 0; i < 32; i++)
-            if (m_listedOnLayer[i] > 0) bits |= 1 << i;
-        return bits;
+        var n = m_listedOnLayer[layer & 31] += delta;
+        if (n > 0) m_layerBits |= 1 << layer;
+        else m_layerBits &= ~(1 << layer);
     }
 
     /// <summary>A renderer was disabled, deactivated or destroyed: it leaves the drawing order.</summary>
@@ -262,7 +266,7 @@ public sealed class RenderWorld
     {
         if (!r.m_listed) return false;
         r.m_listed = false;
-        m_listedOnLayer[r.m_layer & 31]--;
+        CountOnLayer(r.m_layer, -1);
         CameOrWent(r);
         return true;
     }
@@ -533,8 +537,20 @@ public sealed class RenderWorld
     // More comings and goings than this in one frame (a scene loading) build in full.
     private const int MostPatched = 64;
 
-    private readonly record struct CameraKey(Camera camera, Matrix3x2 worldToCanvas, float pixelsPerUnit, int cullingMask,
-        CameraClearFlags clearFlags, Color backgroundColor, Vector4 viewport, Vector2 canvasSize);
+    // A renderer slid this many times in a row is made afresh, so its roundings never add up to a visible drift.
+    private const int MostSlides = 30;
+
+    // What a camera's mapping and clear are made of (its mapping needs the current world, so its inputs are compared).
+    private readonly record struct CameraKey(Camera camera, Vector3 position, float orthographicSize, int cullingMask,
+        CameraClearFlags clearFlags, Color backgroundColor, Vector4 viewport, Vector2 canvasSize)
+    {
+        // Field by field, without the general comparer's calls: this runs for every camera every frame.
+        public bool Same(in CameraKey o) =>
+            camera == o.camera && position == o.position && orthographicSize == o.orthographicSize && cullingMask == o.cullingMask
+            && clearFlags == o.clearFlags && backgroundColor.r == o.backgroundColor.r && backgroundColor.g == o.backgroundColor.g
+            && backgroundColor.b == o.backgroundColor.b && backgroundColor.a == o.backgroundColor.a && viewport == o.viewport
+            && canvasSize == o.canvasSize;
+    }
 
     /// <summary>A listed renderer changed what it draws.</summary>
     internal void OnRendererChanged(Renderer r) => m_changed.Add(r);
@@ -566,10 +582,10 @@ public sealed class RenderWorld
         foreach (var cam in m_sortedCameras)
         {
             if (cam.drawnOverCanvases) continue;
-            var key = new CameraKey(cam, cam.WorldToCanvasMatrix(), cam.pixelsPerUnit, cam.cullingMask, cam.clearFlags,
+            var key = new CameraKey(cam, cam.transform.position, cam.orthographicSize, cam.cullingMask, cam.clearFlags,
                 cam.backgroundColor, cam.viewport, cs);
             if (n == m_cameraKeys.Count) { m_cameraKeys.Add(key); changed = true; }
-            else if (!m_cameraKeys[n].Equals(key)) { m_cameraKeys[n] = key; changed = true; }
+            else if (!m_cameraKeys[n].Same(key)) { m_cameraKeys[n] = key; changed = true; }
             n++;
         }
         if (n != m_cameraKeys.Count)
@@ -627,6 +643,7 @@ public sealed class RenderWorld
             var r = m_changed[i];
             r.m_drawChanged = false;
             if (r.m_drawBuild != m_build || !r.m_listed) continue; // not drawn under the canvases
+            if (!r.m_drawContentChanged && Slide(r)) continue;
             if (!Remake(r, true)) return false;
         }
         m_changed.Clear();
@@ -718,6 +735,52 @@ public sealed class RenderWorld
         return true;
     }
 
+    /// <summary>
+    /// A renderer whose object only moved, without turning or scaling, keeps its commands slid by the move; false when
+    /// it has to be made again.
+    /// </summary>
+    private bool Slide(Renderer r)
+    {
+        if (!r.SlidesWithItsObject || ++r.m_drawSlides > MostSlides) return false;
+        var t = r.transform;
+        if (!t.m_worldMatrixKnown && !t.PlainChain()) return false;
+        var i = IndexOfDrawn(r);
+        if (i < 0) return false;
+        var cam = r.m_drawCamera!;
+        if (!m_ctx.IsCamera(cam)) m_ctx.BeginCamera(cam);
+        var now = t.localToWorldMatrix * m_ctx.WorldToCanvas(cam);
+        var was = r.m_drawToCanvas;
+        var scale = t.lossyScale;
+        if (!SameBits(now.M11, was.M11) || !SameBits(now.M12, was.M12) || !SameBits(now.M21, was.M21) || !SameBits(now.M22, was.M22)
+            || !SameBits(scale.X, r.m_drawScale.X) || !SameBits(scale.Y, r.m_drawScale.Y))
+            return false;
+        var dx = now.M31 - was.M31;
+        var dy = now.M32 - was.M32;
+        var first = m_firsts[i];
+        var end = first + m_counts[i];
+        for (var j = first; j < end; j++)
+        {
+            ref var c = ref DrawList[j];
+            c.transform.M31 += dx;
+            c.transform.M32 += dy;
+        }
+        r.m_drawToCanvas = now;
+        return true;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary>Notes how a renderer was placed when its commands were made, for <see cref="Slide"/>.</summary>
+    private void Placed(Renderer r, Camera cam)
+    {
+        r.m_drawContentChanged = false;
+        r.m_drawSlides = 0;
+        if (!r.SlidesWithItsObject) return;
+        var t = r.transform;
+        r.m_drawToCanvas = t.localToWorldMatrix * m_ctx.WorldToCanvas(cam);
+        r.m_drawScale = t.lossyScale;
+    }
+
     /// <summary>Makes a recorded renderer's commands again; false when the frame needs a full build.</summary>
     private bool Remake(Renderer r, bool checkChain)
     {
@@ -748,6 +811,7 @@ public sealed class RenderWorld
             return false;
         }
         made = true;
+        Placed(r, cam);
         var inPlace = DrawList.EndWriteOver() - first;
         var more = DrawList.Count - end;
         if (more == 0)
@@ -788,7 +852,7 @@ public sealed class RenderWorld
         if (m_verifyList.Count == DrawList.Count)
         {
             var i = 0;
-            while (i < DrawList.Count && DrawCommand.Same(m_verifyList[i], DrawList[i])) i++;
+            while (i < DrawList.Count && DrawCommand.SameOrSlid(m_verifyList[i], DrawList[i])) i++;
             if (i == DrawList.Count && SameItems(m_verifyDrawn, m_drawn)) return;
             if (i < DrawList.Count)
                 throw new InvalidOperationException($"A kept draw command differs from the full build at {i} of {DrawList.Count} ({DrawnBy(i)}): " +
@@ -839,6 +903,7 @@ public sealed class RenderWorld
             r.m_drawIndex = m_drawn.Count;
             r.m_drawCamera = cam;
             r.m_drawChanged = false;
+            Placed(r, cam);
             m_drawn.Add(r);
             m_firsts.Add(first);
             m_counts.Add(DrawList.Count - first);

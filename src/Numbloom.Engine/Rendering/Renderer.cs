@@ -25,6 +25,20 @@ public abstract class Renderer : Component
     internal bool m_drawChanged;
     // Already told the render world that it came, went or moved in the order.
     internal bool m_drawPending;
+    // Something other than its place changed since its commands were made.
+    internal bool m_drawContentChanged;
+    // Its object's world-to-canvas mapping and scale when its commands were made: a later move that keeps the
+    // mapping's turn and scale only slides them.
+    internal Matrix3x2 m_drawToCanvas;
+    internal Vector3 m_drawScale;
+    // Slides since its commands were last made: each adds a rounding, so a long run of them is made afresh now and then.
+    internal int m_drawSlides;
+
+    /// <summary>
+    /// Whether every command this renderer makes is placed through its transform and the camera (a local box times the
+    /// world-to-canvas mapping), so a move of its object that neither turns nor scales it slides them by as much.
+    /// </summary>
+    internal virtual bool SlidesWithItsObject => false;
 
     public int sortingOrder
     {
@@ -56,6 +70,15 @@ public abstract class Renderer : Component
     /// reads must call this when it changes (the setters below do; transforms and poses call it for their renderers).
     /// </summary>
     protected internal void Changed()
+    {
+        m_drawContentChanged = true;
+        if (m_drawChanged) return;
+        m_drawChanged = true;
+        if (m_listed) gameObject.world.Rendering.OnRendererChanged(this);
+    }
+
+    /// <summary>Its object, or one above it, moved.</summary>
+    internal void ObjectMoved()
     {
         if (m_drawChanged) return;
         m_drawChanged = true;
@@ -97,6 +120,8 @@ public sealed class SpriteRenderer : Renderer
 
     private SpriteAnswer m_answer;
 
+    internal override bool SlidesWithItsObject => true;
+
     public override void Emit(RenderContext ctx, Camera camera)
     {
         if (string.IsNullOrEmpty(sprite) || color.a <= 0) return;
@@ -135,6 +160,8 @@ public sealed class TextMesh : Renderer
     public float outlineWidth { get => m_outlineWidth; set => Set(ref m_outlineWidth, value); }
     public TextAnchor alignment { get => m_alignment; set => Set(ref m_alignment, value); }
     public bool bold { get => m_bold; set => Set(ref m_bold, value); }
+
+    internal override bool SlidesWithItsObject => true;
 
     public override void Emit(RenderContext ctx, Camera camera)
     {
