@@ -127,15 +127,21 @@ public class Transform
         get
         {
             if (m_lossyScaleKnown) return m_lossyScale;
-            var s = m_localScale;
-            for (var p = m_parent; p != null; p = p.m_parent) s *= p.m_localScale;
-            if (PlainChain())
-            {
-                m_lossyScale = s;
-                m_lossyScaleKnown = true;
-            }
-            return s;
+            // This one's scale times its parent's world scale: a parent that knows its own makes this one step.
+            if (m_parent == null) return KeepScale(m_localScale, m_keepsLocalMatrix);
+            var p = m_parent.lossyScale;
+            return KeepScale(m_localScale * p, m_keepsLocalMatrix && m_parent.m_lossyScaleKnown);
         }
+    }
+
+    private Vector3 KeepScale(Vector3 s, bool keep)
+    {
+        if (keep)
+        {
+            m_lossyScale = s;
+            m_lossyScaleKnown = true;
+        }
+        return s;
     }
 
     /// <summary>Local point of this transform to world.</summary>
@@ -187,14 +193,16 @@ public class Transform
         get
         {
             if (m_worldMatrixKnown) return m_worldMatrix;
+            // This one's matrix times its parent's world matrix, always in that order, so a matrix is the same to
+            // the bit whether the parent's was kept or worked out now; a parent that knows its own makes this one step.
             var m = LocalMatrix();
-            var plain = m_keepsLocalMatrix;
-            for (var p = m_parent; p != null; p = p.m_parent)
+            var keep = m_keepsLocalMatrix;
+            if (m_parent != null)
             {
-                m *= p.LocalMatrix();
-                plain &= p.m_keepsLocalMatrix;
+                m *= m_parent.localToWorldMatrix;
+                keep &= m_parent.m_worldMatrixKnown;
             }
-            if (plain)
+            if (keep)
             {
                 m_worldMatrix = m;
                 m_worldMatrixKnown = true;

@@ -743,12 +743,14 @@ public sealed class RenderWorld
     {
         if (!r.SlidesWithItsObject || ++r.m_drawSlides > MostSlides) return false;
         var t = r.transform;
-        if (!t.m_worldMatrixKnown && !t.PlainChain()) return false;
+        var world = t.localToWorldMatrix;
+        // Kept only along a chain of plain transforms: below a rect transform a move is not told.
+        if (!t.m_worldMatrixKnown) return false;
         var i = IndexOfDrawn(r);
         if (i < 0) return false;
         var cam = r.m_drawCamera!;
         if (!m_ctx.IsCamera(cam)) m_ctx.BeginCamera(cam);
-        var now = t.localToWorldMatrix * m_ctx.WorldToCanvas(cam);
+        var now = world * m_ctx.WorldToCanvas(cam);
         var was = r.m_drawToCanvas;
         var scale = t.lossyScale;
         if (!SameBits(now.M11, was.M11) || !SameBits(now.M12, was.M12) || !SameBits(now.M21, was.M21) || !SameBits(now.M22, was.M22)
