@@ -87,7 +87,10 @@ public struct DrawCommand
         && a.outlineColor.Equals(b.outlineColor) && a.outlineWidth.Equals(b.outlineWidth) && a.lineSpacing.Equals(b.lineSpacing) && a.bold == b.bold;
 }
 
-/// <summary>The frame's draw commands in order, rebuilt each frame; tests read it, the window host draws it.</summary>
+/// <summary>
+/// The frame's draw commands in order; tests read it, the window host draws it. The render world keeps what did not
+/// change from the frame before and makes only the rest again, so each frame it holds exactly what a fresh build would.
+/// </summary>
 public sealed class DrawList
 {
     private DrawCommand[] m_items = new DrawCommand[256];

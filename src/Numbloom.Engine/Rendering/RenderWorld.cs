@@ -563,7 +563,7 @@ public sealed class RenderWorld
         m_cameOrWent.Add(r);
     }
 
-    /// <summary>A listed renderer's sorting order or layer changed: it moves to where it now sorts.</summary>
+    /// <summary>A listed renderer's sorting order or sorting layer changed: it moves to where it now sorts.</summary>
     internal void OnRendererOrderChanged(Renderer r)
     {
         var i = m_active.LastIndexOf(r);
