@@ -45,6 +45,14 @@ public abstract class Component
 
     public string name { get => gameObject.name; set => gameObject.name = value; }
 
+    /// <summary>Sets a field that changes how a canvas looks; a new value has the canvases drawn again next frame.</summary>
+    protected void SetOnCanvas<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Graphic.UIChanged(gameObject);
+    }
+
     /// <summary>True once destroyed (or when its object has been destroyed).</summary>
     public bool IsDestroyed => m_destroyed;
 

@@ -187,16 +187,7 @@ public sealed class Canvas : Component
 {
     private int m_sortingOrder;
 
-    public int sortingOrder
-    {
-        get => m_sortingOrder;
-        set
-        {
-            if (m_sortingOrder == value) return;
-            m_sortingOrder = value;
-            Graphic.UIChanged(gameObject);
-        }
-    }
+    public int sortingOrder { get => m_sortingOrder; set => SetOnCanvas(ref m_sortingOrder, value); }
     internal int m_serial;
 
     protected override void Awake()
@@ -223,21 +214,13 @@ public abstract class Graphic : Component
     private Color m_tint = Color.white;
     private bool m_raycastTarget = true;
 
-    public Color color { get => m_color; set => SetDrawn(ref m_color, value); }
+    public Color color { get => m_color; set => SetOnCanvas(ref m_color, value); }
 
     /// <summary>Multiplied into <see cref="color"/> when drawn (press and disabled feedback), so colour tweens stay untouched.</summary>
-    public Color tint { get => m_tint; set => SetDrawn(ref m_tint, value); }
+    public Color tint { get => m_tint; set => SetOnCanvas(ref m_tint, value); }
 
     /// <summary>Whether pointer presses stop here (and are not passed to what lies below).</summary>
-    public bool raycastTarget { get => m_raycastTarget; set => SetDrawn(ref m_raycastTarget, value); }
-
-    /// <summary>Sets a field <see cref="Emit"/> reads; a new value has the canvases drawn again.</summary>
-    protected void SetDrawn<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        UIChanged(gameObject);
-    }
+    public bool raycastTarget { get => m_raycastTarget; set => SetOnCanvas(ref m_raycastTarget, value); }
 
     /// <summary>Something on <paramref name="go"/>'s canvas changed how it looks: the canvases are drawn again next frame.</summary>
     internal static void UIChanged(GameObject? go) => go?.world.Rendering.OnUIChanged();

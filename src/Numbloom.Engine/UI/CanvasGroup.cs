@@ -10,29 +10,11 @@ public sealed class CanvasGroup : Component
     private float m_alpha = 1f;
     private bool m_blocksRaycasts = true;
 
-    public float alpha
-    {
-        get => m_alpha;
-        set
-        {
-            if (m_alpha.Equals(value)) return;
-            m_alpha = value;
-            Graphic.UIChanged(gameObject);
-        }
-    }
+    public float alpha { get => m_alpha; set => SetOnCanvas(ref m_alpha, value); }
 
     public bool interactable = true;
 
-    public bool blocksRaycasts
-    {
-        get => m_blocksRaycasts;
-        set
-        {
-            if (m_blocksRaycasts == value) return;
-            m_blocksRaycasts = value;
-            Graphic.UIChanged(gameObject);
-        }
-    }
+    public bool blocksRaycasts { get => m_blocksRaycasts; set => SetOnCanvas(ref m_blocksRaycasts, value); }
 
     /// <summary>False when an enabled group on the object or an ancestor is not interactable.</summary>
     public static bool AllowsInteraction(GameObject go)

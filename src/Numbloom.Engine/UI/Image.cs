@@ -30,31 +30,31 @@ public class Image : Graphic
     private Vector2? m_nativeSize;
 
     /// <summary>Sprite name (an SVG in assets/sprites); none draws a plain rectangle.</summary>
-    public string? sprite { get => m_sprite; set => SetDrawn(ref m_sprite, value); }
+    public string? sprite { get => m_sprite; set => SetOnCanvas(ref m_sprite, value); }
 
-    public Type type { get => m_type; set => SetDrawn(ref m_type, value); }
+    public Type type { get => m_type; set => SetOnCanvas(ref m_type, value); }
 
-    public FillMethod fillMethod { get => m_fillMethod; set => SetDrawn(ref m_fillMethod, value); }
+    public FillMethod fillMethod { get => m_fillMethod; set => SetOnCanvas(ref m_fillMethod, value); }
 
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int fillOrigin { get => m_fillOrigin; set => SetDrawn(ref m_fillOrigin, value); }
+    public int fillOrigin { get => m_fillOrigin; set => SetOnCanvas(ref m_fillOrigin, value); }
 
-    public bool fillClockwise { get => m_fillClockwise; set => SetDrawn(ref m_fillClockwise, value); }
+    public bool fillClockwise { get => m_fillClockwise; set => SetOnCanvas(ref m_fillClockwise, value); }
 
     /// <summary>Keeps the sprite's proportions inside the rectangle (needs a known native size).</summary>
-    public bool preserveAspect { get => m_preserveAspect; set => SetDrawn(ref m_preserveAspect, value); }
+    public bool preserveAspect { get => m_preserveAspect; set => SetOnCanvas(ref m_preserveAspect, value); }
 
     /// <summary>Nine-slice borders in canvas pixels at scale 1: left, top, right, bottom.</summary>
-    public Vector4 border { get => m_border; set => SetDrawn(ref m_border, value); }
+    public Vector4 border { get => m_border; set => SetOnCanvas(ref m_border, value); }
 
     /// <summary>The sprite's natural size when the catalogue does not know it (set by whoever knows the art).</summary>
-    public Vector2? nativeSize { get => m_nativeSize; set => SetDrawn(ref m_nativeSize, value); }
+    public Vector2? nativeSize { get => m_nativeSize; set => SetOnCanvas(ref m_nativeSize, value); }
 
     /// <summary>How much of a filled image is drawn, 0 to 1.</summary>
     public float fillAmount
     {
         get => m_fillAmount;
-        set => SetDrawn(ref m_fillAmount, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
+        set => SetOnCanvas(ref m_fillAmount, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>The sprite's natural size, when known.</summary>

@@ -8,16 +8,7 @@ public sealed class Mask : Component, IClipper
 {
     private bool m_showMaskGraphic = true;
 
-    public bool showMaskGraphic
-    {
-        get => m_showMaskGraphic;
-        set
-        {
-            if (m_showMaskGraphic == value) return;
-            m_showMaskGraphic = value;
-            Graphic.UIChanged(gameObject);
-        }
-    }
+    public bool showMaskGraphic { get => m_showMaskGraphic; set => SetOnCanvas(ref m_showMaskGraphic, value); }
 
     public bool clipping => enabled;
 }

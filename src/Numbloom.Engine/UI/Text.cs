@@ -45,16 +45,16 @@ public class Text : Graphic
     private Color m_outlineColor = Color.clear;
     private float m_outlineWidth;
 
-    public Color outlineColor { get => m_outlineColor; set => SetDrawn(ref m_outlineColor, value); }
+    public Color outlineColor { get => m_outlineColor; set => SetOnCanvas(ref m_outlineColor, value); }
 
     /// <summary>Outline thickness in canvas pixels at scale 1.</summary>
-    public float outlineWidth { get => m_outlineWidth; set => SetDrawn(ref m_outlineWidth, value); }
+    public float outlineWidth { get => m_outlineWidth; set => SetOnCanvas(ref m_outlineWidth, value); }
 
     /// <summary>The text field editing this label shows its caret (or hides it).</summary>
     internal void SetCaret(bool visible, Color color)
     {
-        SetDrawn(ref m_caretVisible, visible);
-        SetDrawn(ref m_caretColor, color);
+        SetOnCanvas(ref m_caretVisible, visible);
+        SetOnCanvas(ref m_caretColor, color);
     }
 
     internal bool caretVisible => m_caretVisible;
