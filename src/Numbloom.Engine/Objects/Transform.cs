@@ -236,7 +236,7 @@ public class Transform
         m_positionKnown = false;
         m_lossyScaleKnown = false;
         var go = gameObject;
-        if (go.m_hasRenderer) go.RenderersMoved();
+        if (go is { m_hasRenderer: true }) go.RenderersMoved();
         for (var i = 0; i < m_children.Count; i++) m_children[i].WorldMoved();
     }
 
