@@ -24,7 +24,8 @@ public sealed class GameObject
             m_layer = value;
             foreach (var c in m_components)
             {
-                if (c is not Renderer r) continue;
+                if (!c.m_isRenderer) continue;
+                var r = (Renderer)c;
                 var from = r.m_layer;
                 r.m_layer = value;
                 world.Rendering.OnRendererLayerChanged(r, from);

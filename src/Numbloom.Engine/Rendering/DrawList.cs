@@ -138,9 +138,6 @@ public sealed class DrawList
     /// <summary>Drops every command from <paramref name="count"/> on.</summary>
     internal void Truncate(int count) => Count = Math.Min(Count, count);
 
-    /// <summary>Copies <paramref name="count"/> commands from <paramref name="from"/> over those at <paramref name="to"/>.</summary>
-    internal void CopyWithin(int from, int to, int count) => Array.Copy(m_items, from, m_items, to, count);
-
     /// <summary>Makes this list a copy of <paramref name="count"/> commands of <paramref name="other"/> from <paramref name="start"/>.</summary>
     internal void CopyFrom(DrawList other, int start, int count)
     {

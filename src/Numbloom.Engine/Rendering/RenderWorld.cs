@@ -67,7 +67,11 @@ public sealed class RenderContext
     private Matrix3x2 m_worldToCanvas;
     private float m_pixelsPerUnit;
 
-    internal bool IsCamera(Camera camera) => camera == m_camera;
+    /// <summary>Draws for <paramref name="camera"/> from now on, working its mapping out only when it is another camera.</summary>
+    internal void UseCamera(Camera camera)
+    {
+        if (camera != m_camera) BeginCamera(camera);
+    }
 
     internal void BeginCamera(Camera? camera)
     {
@@ -485,8 +489,7 @@ public sealed class RenderWorld
         for (var i = 0; i < fresh.Count; i++)
             if (!DrawCommand.Same(fresh[i], m_verifyList[i]))
                 throw new InvalidOperationException($"A kept canvas command differs from drawing afresh at {i} of {fresh.Count}: " +
-                                                    $"kept {m_verifyList[i].kind} '{m_verifyList[i].sprite ?? m_verifyList[i].text}' at {m_verifyList[i].transform} {m_verifyList[i].color}, " +
-                                                    $"fresh {fresh[i].kind} '{fresh[i].sprite ?? fresh[i].text}' at {fresh[i].transform} {fresh[i].color}.");
+                                                    $"kept {Describe(m_verifyList[i])}, fresh {Describe(fresh[i])}.");
         if (!SameItems(m_pickables, m_verifyPickables))
             throw new InvalidOperationException($"The kept canvases take presses on {m_verifyPickables.Count} graphics, drawn afresh on {m_pickables.Count}.");
     }
@@ -729,9 +732,8 @@ public sealed class RenderWorld
         r.m_drawIndex = lo;
         r.m_drawCamera = cam;
         r.m_drawChanged = false;
-        if (!Make(r, lo, segment, out _)) return false;
-        var t = r.transform;
-        if (!t.m_worldMatrixKnown && !t.PlainChain()) m_everyFrame.Add(r);
+        if (!Make(r, lo, segment)) return false;
+        if (BelowARectTransform(r)) m_everyFrame.Add(r);
         return true;
     }
 
@@ -749,7 +751,7 @@ public sealed class RenderWorld
         var i = IndexOfDrawn(r);
         if (i < 0) return false;
         var cam = r.m_drawCamera!;
-        if (!m_ctx.IsCamera(cam)) m_ctx.BeginCamera(cam);
+        m_ctx.UseCamera(cam);
         var now = world * m_ctx.WorldToCanvas(cam);
         var was = r.m_drawToCanvas;
         var scale = t.lossyScale;
@@ -788,20 +790,19 @@ public sealed class RenderWorld
     {
         var i = IndexOfDrawn(r);
         if (i < 0) return false;
-        if (!Make(r, i, SegmentOf(i), out var moved)) return false;
+        if (!Make(r, i, SegmentOf(i))) return false;
         // A renderer moved under a rect transform is no longer told when it moves.
-        return !checkChain || !moved || r.transform.m_worldMatrixKnown || r.transform.PlainChain();
+        return !checkChain || !BelowARectTransform(r);
     }
 
     /// <summary>Emits drawn renderer <paramref name="i"/> over its old commands.</summary>
-    private bool Make(Renderer r, int i, int segment, out bool made)
+    private bool Make(Renderer r, int i, int segment)
     {
-        made = false;
         var end = DrawList.Count;
         var first = m_firsts[i];
         var old = m_counts[i];
         var cam = r.m_drawCamera!;
-        if (!m_ctx.IsCamera(cam)) m_ctx.BeginCamera(cam);
+        m_ctx.UseCamera(cam);
         // Straight over the old commands: most renderers make as many as before.
         DrawList.BeginWriteOver(first, old);
         try { r.Emit(m_ctx, cam); }
@@ -812,7 +813,6 @@ public sealed class RenderWorld
             DrawList.Truncate(end);
             return false;
         }
-        made = true;
         Placed(r, cam);
         var inPlace = DrawList.EndWriteOver() - first;
         var more = DrawList.Count - end;
@@ -858,13 +858,14 @@ public sealed class RenderWorld
             if (i == DrawList.Count && SameItems(m_verifyDrawn, m_drawn)) return;
             if (i < DrawList.Count)
                 throw new InvalidOperationException($"A kept draw command differs from the full build at {i} of {DrawList.Count} ({DrawnBy(i)}): " +
-                                                    $"kept {m_verifyList[i].kind} '{m_verifyList[i].sprite ?? m_verifyList[i].text}' at {m_verifyList[i].transform}, " +
-                                                    $"built {DrawList[i].kind} '{DrawList[i].sprite ?? DrawList[i].text}' at {DrawList[i].transform}.");
+                                                    $"kept {Describe(m_verifyList[i])}, built {Describe(DrawList[i])}.");
             throw new InvalidOperationException("The kept renderers are not those the full build draws: " +
                                                 $"kept {string.Join(", ", m_verifyDrawn.Select(r => r.gameObject.name))}; built {string.Join(", ", m_drawn.Select(r => r.gameObject.name))}.");
         }
         throw new InvalidOperationException($"The kept draw list has {m_verifyList.Count} commands, the full build {DrawList.Count}.");
     }
+
+    private static string Describe(in DrawCommand c) => $"{c.kind} '{c.sprite ?? c.text}' at {c.transform} {c.color}";
 
     private string DrawnBy(int index)
     {
@@ -909,10 +910,15 @@ public sealed class RenderWorld
             m_drawn.Add(r);
             m_firsts.Add(first);
             m_counts.Add(DrawList.Count - first);
-            var t = r.transform;
-            if (!t.m_worldMatrixKnown && !t.PlainChain()) m_everyFrame.Add(r);
+            if (BelowARectTransform(r)) m_everyFrame.Add(r);
         }
     }
+
+    /// <summary>
+    /// Whether a rect transform is above the renderer, so its moves are not told and it is made every frame. Just after
+    /// drawing, a kept world matrix already says the chain is plain.
+    /// </summary>
+    private static bool BelowARectTransform(Renderer r) => !r.transform.m_worldMatrixKnown && !r.transform.PlainChain();
 
     private void EmitUI(GameObject go, float alpha, bool blocksRaycasts, bool isRoot)
     {

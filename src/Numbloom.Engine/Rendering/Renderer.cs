@@ -72,12 +72,10 @@ public abstract class Renderer : Component
     protected internal void Changed()
     {
         m_drawContentChanged = true;
-        if (m_drawChanged) return;
-        m_drawChanged = true;
-        if (m_listed) gameObject.world.Rendering.OnRendererChanged(this);
+        ObjectMoved();
     }
 
-    /// <summary>Its object, or one above it, moved.</summary>
+    /// <summary>Its object, or one above it, moved: its commands slide, or are made again when more changed.</summary>
     internal void ObjectMoved()
     {
         if (m_drawChanged) return;
