@@ -16,24 +16,37 @@ internal static class DesktopWorld
     /// services. Made on a worker while the window and its GL context come up.
     /// </summary>
     /// <param name="rehearsal">The way in, played on another worker while the splash shows (null when not wanted).</param>
-    public sealed record Prepared(string? assetsFolder, GameFonts fonts, GameWorld world, StartupRehearsal? rehearsal = null);
+    /// <param name="early">The splash's sprites, rasterised from the start (null when the run starts elsewhere).</param>
+    public sealed record Prepared(string? assetsFolder, GameFonts fonts, GameWorld world, StartupRehearsal? rehearsal = null, EarlyRasters? early = null);
 
     public static Prepared Prepare(DesktopOptions options)
     {
+        // The slow first uses go to workers of their own at once: the SVG library (with the splash's sprites, when
+        // the run starts there) and the JSON reader (with the settings and the store's catalogue, read again below).
+        _ = Task.Run(() => GameSettings.WarmUp(AppContext.BaseDirectory));
+        _ = Task.Run(LocalStoreService.WarmUp);
         var assets = AssetPaths.FindAssetsFolder();
+        var catalog = FileSpriteCatalog.FromAssets(assets);
+        var splash = options.scene == null && !options.levelEditor;
+        var early = splash
+            ? EarlyRasters.Begin(Numbloom.Game.Core.SplashScene.Art(RenderWorld.DefaultCanvasSize), RenderWorld.DefaultCanvasSize,
+                new System.Numerics.Vector2(options.windowWidth, options.windowHeight), catalog)
+            : null;
+        if (early == null) _ = Task.Run(SvgRasterizer.WarmUp);
         var log = new Logger();
         log.AddSink(new ConsoleLogSink());
         var fonts = GameFonts.Load(assets == null ? null : AssetPaths.Fonts(assets), log);
-        var world = Create(options, assets, fonts, Environment.GetEnvironmentVariable);
+        var world = Create(options, assets, fonts, Environment.GetEnvironmentVariable, catalog: catalog);
         if (options.benchRest is { } place) DesktopRestBench.StoreReturningPlayer(world, place);
         // Not for a developer's chosen scene or the level editor, whose way in is another.
-        var rehearsal = options.scene == null && !options.levelEditor ? StartupRehearsal.Begin(world) : null;
-        return new Prepared(assets, fonts, world, rehearsal);
+        var rehearsal = splash ? StartupRehearsal.Begin(world) : null;
+        return new Prepared(assets, fonts, world, rehearsal, early);
     }
 
     /// <summary>A world for the window; its log goes to <paramref name="sink"/> (the console by default).</summary>
+    /// <param name="catalog">The sprites of <paramref name="assetsFolder"/> when already listed.</param>
     public static GameWorld Create(DesktopOptions options, string? assetsFolder, GameFonts fonts, Func<string, string?> env,
-        ILogSink? sink = null, LocalServicesOptions? services = null)
+        ILogSink? sink = null, LocalServicesOptions? services = null, FileSpriteCatalog? catalog = null)
     {
         var dataFolder = DataFolder.Resolve(options.dataDir);
         var world = new GameWorld(new WorldOptions { seed = options.seed, dataFolder = dataFolder });
@@ -62,7 +75,7 @@ internal static class DesktopWorld
         });
 
         if (assetsFolder == null) world.Log.Write(LogLevel.Error, "No assets folder found beside the game; sprites and text will be placeholders.");
-        var catalog = FileSpriteCatalog.FromAssets(assetsFolder);
+        catalog ??= FileSpriteCatalog.FromAssets(assetsFolder);
         if (catalog.loadError != null) world.Log.Write(LogLevel.Error, $"The sprites folder could not be read: {catalog.loadError}");
         world.Services.Set<ISpriteCatalog>(catalog);
         world.Services.Set(catalog);

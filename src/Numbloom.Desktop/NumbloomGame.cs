@@ -103,6 +103,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         // allocates nothing, as setting the async-local to another value would).
         world.MakeCurrent();
         m_textures = new SpriteTextures(GraphicsDevice, world.Services.Get<FileSpriteCatalog>(), world.Log);
+        if (prepared.early != null) m_textures.Expect(prepared.early);
         m_executor = new DrawListExecutor(GraphicsDevice, m_textures, m_fonts, world.Log);
         m_redraw = new RedrawDecision(world.Rendering.textMeasurer);
         m_capture = new DesktopScreenCapture(world, () => Letterbox.Fit(world.Rendering.canvasSize, BackBufferSize()));

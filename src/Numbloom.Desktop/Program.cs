@@ -40,8 +40,7 @@ public static class Program
             return AlreadyRunningExitCode;
         }
 
-        // Both run while the window and GL context come up.
-        _ = Task.Run(Rendering.SvgRasterizer.WarmUp);
+        // The world is made while the window and GL context come up.
         var prepared = Task.Run(() => DesktopWorld.Prepare(options));
         try
         {

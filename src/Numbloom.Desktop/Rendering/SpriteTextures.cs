@@ -340,32 +340,46 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     private void RasteriseAside((string name, int w, int h) key, string path)
     {
         if (!m_rastering.Add(key)) return;
-        Interlocked.Increment(ref m_inFlight);
-        _ = Task.Run(() =>
+        // The worker reads its own copy of the SVG: the game thread's pictures stay its own.
+        Track(key, Task.Run(() => Volatile.Read(ref m_disposed) ? (null, default) : RasteriseFile(path, key.w, key.h)));
+    }
+
+    /// <summary>
+    /// Takes in rasters begun before these textures existed (the first screen's, from the program's start) as rasters
+    /// asked for ahead: a frame that needs one before it is done waits for it instead of making it again.
+    /// </summary>
+    public void Expect(EarlyRasters early)
+    {
+        foreach (var (key, work) in early.rasters)
         {
-            byte[]? pixels = null;
-            var solid = default(Rectangle);
-            try
-            {
-                // The worker reads its own copy of the SVG: the game thread's pictures stay its own.
-                using var svg = Volatile.Read(ref m_disposed) ? null : SvgRasterizer.Load(path, out _);
-                if (svg?.Picture is { } picture)
-                {
-                    pixels = SvgRasterizer.Rasterize(picture, key.w, key.h);
-                    solid = SolidPart(pixels, key.w, key.h);
-                }
-            }
-            catch (Exception e)
-            {
+            if (m_disposed || m_textures.ContainsKey(key) || !m_rastering.Add(key)) continue;
+            m_ahead.Add(key);
+            Track(key, work);
+        }
+    }
+
+    /// <summary>Queues <paramref name="work"/>'s raster for the game thread once it is done (none when it failed).</summary>
+    private void Track((string name, int w, int h) key, Task<(byte[]? pixels, Rectangle solid)> work)
+    {
+        Interlocked.Increment(ref m_inFlight);
+        work.ContinueWith(done =>
+        {
+            var (pixels, solid) = done.IsCompletedSuccessfully ? done.Result : (null, default);
+            if (done.Exception?.InnerException is { } e)
                 m_log.Write(LogLevel.Warning, $"Sprite '{key.name}' could not be rasterised at {key.w}x{key.h} on a worker: {e.Message}");
-            }
-            finally
-            {
-                m_finished.Enqueue((key, pixels, solid));
-                m_arrived.Set();
-                Interlocked.Decrement(ref m_inFlight);
-            }
-        });
+            m_finished.Enqueue((key, pixels, solid));
+            m_arrived.Set();
+            Interlocked.Decrement(ref m_inFlight);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The SVG file rasterised at <paramref name="w"/>×<paramref name="h"/> and its solid part; no pixels when it cannot be read.</summary>
+    internal static (byte[]? pixels, Rectangle solid) RasteriseFile(string path, int w, int h)
+    {
+        using var svg = SvgRasterizer.Load(path, out _);
+        if (svg?.Picture is not { } picture) return (null, default);
+        var pixels = SvgRasterizer.Rasterize(picture, w, h);
+        return (pixels, SolidPart(pixels, w, h));
     }
 
     private Entry Store((string name, int w, int h) key, byte[] pixels, Rectangle solid)

@@ -124,8 +124,11 @@ public sealed class RenderWorld
 
     public DrawList DrawList { get; } = new();
 
+    /// <summary>The design canvas a world starts with.</summary>
+    public static readonly Vector2 DefaultCanvasSize = new(1080, 1920);
+
     /// <summary>The design canvas: 1080×1920 portrait (landscape for the editor).</summary>
-    public Vector2 canvasSize { get; set; } = new(1080, 1920);
+    public Vector2 canvasSize { get; set; } = DefaultCanvasSize;
 
     public Vector2 windowSize { get; set; } = new(540, 960);
 

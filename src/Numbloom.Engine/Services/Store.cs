@@ -200,6 +200,12 @@ public sealed class LocalStoreService : IStoreService
 
     // ---- files ----
 
+    /// <summary>
+    /// Reads the built-in catalogue and forgets it: the JSON reader's first use with these types is slow, and a worker
+    /// can have it while the window opens, before the store reads its catalogue for real.
+    /// </summary>
+    public static void WarmUp() => Json.TryFromJson<List<StoreProduct>>(DefaultCatalogJson(), out _, out _);
+
     /// <summary>The built-in catalogue's text.</summary>
     public static string DefaultCatalogJson()
     {

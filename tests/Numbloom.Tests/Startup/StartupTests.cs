@@ -105,6 +105,24 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_splash_art_list_is_every_sprite_the_splash_draws_at_the_size_it_draws_it()
+    {
+        // The window rasterises this list before the splash's first frame: a sprite missing from it, or listed at
+        // another size, is made on the way to that frame instead.
+        using var run = new GameRun();
+        var drawn = new HashSet<(string, System.Numerics.Vector2)>();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            run.host.Step();
+            foreach (var c in run.host.World.Rendering.DrawList.AsSpan())
+                if (c.kind == DrawKind.Sprite && c.sprite != null) drawn.Add((c.sprite, c.size));
+        }
+        Assert.Equal("Splash", run.SceneName);
+        var art = SplashScene.Art(run.host.World.Rendering.canvasSize).ToHashSet();
+        Assert.Equal(art.OrderBy(a => a.sprite), drawn.OrderBy(d => d.Item1));
+    }
+
+    [Fact]
     public void A_later_run_sends_no_first_run_events_and_lands_in_the_lobby_past_level_0()
     {
         using var run = new GameRun(before: world =>
