@@ -47,6 +47,9 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private InPlacePresenter? m_inPlace;
     private bool m_inPlaceReady;
     private NVector2 m_inPlaceSize;
+    // Until then frames go out with swaps (see EndDraw).
+    private double m_swapUntil;
+    private const double SwapSettleSeconds = 0.5;
     private GraphicsMetrics m_metricsAtDraw;
     private Func<byte[]>? m_readFrame;
     private Func<byte[]>? m_readBackBuffer;
@@ -436,7 +439,11 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         {
             // The back buffer still holds the last frame (it is never swapped); EndDraw shows what changed. A new
             // back buffer goes out with a swap first (see there).
-            if (size != m_inPlaceSize) m_inPlaceReady = false;
+            if (size != m_inPlaceSize)
+            {
+                m_inPlaceReady = false;
+                m_swapUntil = m_clock.Elapsed.TotalSeconds + SwapSettleSeconds;
+            }
             m_inPlaceSize = size;
             DrawList(world, size);
             if (m_capture?.hasPending == true) m_capture.Serve(m_readBackBuffer ??= ReadBackBuffer, w, h);
@@ -505,10 +512,14 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         if (m_inPlace == null) base.EndDraw();
-        else if (!m_inPlaceReady)
+        else if (!m_inPlaceReady || m_clock.Elapsed.TotalSeconds < m_swapUntil)
         {
-            // A window's first picture goes out with a swap: until it has swapped once, the copy has nothing to
-            // copy to. A swap may leave the back buffer undefined, so the next frame is drawn whole.
+            // A window's first pictures go out with swaps: until it has swapped once, the copy has nothing to copy
+            // to. And a new window (or a new size) may still be settling with the display server: a picture copied
+            // before the GL driver has seen the window's final size lands at the old one, and as only the changed
+            // parts are copied after it, the rest would stay wrong. Each swap makes the driver look at the window's
+            // size again, so they go on for a moment. A swap may leave the back buffer undefined, so the next frame
+            // is drawn whole.
             base.EndDraw();
             m_inPlaceReady = true;
             m_redraw?.Force();
