@@ -62,8 +62,10 @@ internal sealed partial class DesktopRestBench
     /// <summary>A returning player past the first levels, with lives to refill, whose next level is the busy one.</summary>
     public void Install(GameWorld world)
     {
-        // The idle level is the game's own eleventh; the busy one has every obstacle and blocker moving.
-        if (m_place != Place.First) DesktopFrameBench.PrepareBusyLevel(world, lives: 2, busy: m_place == Place.Busy);
+        // The idle level is the game's own eleventh; the busy one has every obstacle and blocker moving. The way in
+        // is timed as a player has it: its returning player is stored before the launch, and nothing is changed
+        // while the lobby is being built.
+        if (m_place is not (Place.First or Place.Start)) DesktopFrameBench.PrepareBusyLevel(world, lives: 2, busy: m_place == Place.Busy);
         if (m_place is Place.Start or Place.First) m_way = new StartTimes(m_place == Place.First);
     }
 
