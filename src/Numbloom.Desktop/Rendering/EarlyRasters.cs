@@ -24,12 +24,12 @@ internal sealed class EarlyRasters
     public static EarlyRasters Begin(IReadOnlyList<(string sprite, NVector2 size)> art, NVector2 canvasSize, NVector2 windowSize, FileSpriteCatalog catalog)
     {
         var scale = Letterbox.Fit(canvasSize, windowSize).scale;
-        var rasters = new List<((string, int, int), Task<(byte[]?, Rectangle)>)>();
+        var rasters = new List<((string name, int w, int h), Task<(byte[]? pixels, Rectangle solid)>)>();
         foreach (var (sprite, size) in art)
         {
             if (catalog.PathOf(sprite) is not { } path) continue;
-            var key = (sprite, SpriteGeometry.QuantiseSize(size.X * scale), SpriteGeometry.QuantiseSize(size.Y * scale));
-            rasters.Add((key, Task.Run(() => SpriteTextures.RasteriseFile(path, key.Item2, key.Item3))));
+            var key = SpriteTextures.KeyOf(sprite, size.X * scale, size.Y * scale);
+            rasters.Add((key, Task.Run(() => SpriteTextures.RasteriseFile(path, key.w, key.h))));
         }
         return new EarlyRasters(rasters);
     }

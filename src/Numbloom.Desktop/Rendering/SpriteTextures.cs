@@ -139,7 +139,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     public SpriteImage Get(string? name, float pixelWidth, float pixelHeight)
     {
         if (string.IsNullOrEmpty(name) || name == RenderWorld.MissingSprite) return SpriteImage.Whole(missing);
-        var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
+        var key = KeyOf(name, pixelWidth, pixelHeight);
         if (m_textures.TryGetValue(key, out var entry))
         {
             entry.lastUsed = m_frame;
@@ -174,7 +174,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     {
         (width, height, solid) = (0, 0, default);
         if (string.IsNullOrEmpty(name) || name == RenderWorld.MissingSprite) return false;
-        var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
+        var key = KeyOf(name, pixelWidth, pixelHeight);
         // The same choice as Get's: the exact size, else the stand-in it draws while that size is on a worker.
         if (!m_textures.TryGetValue(key, out var entry))
         {
@@ -263,13 +263,17 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         return true;
     }
 
+    /// <summary>The raster a sprite drawn at about this many window pixels is kept as: its name and the size step.</summary>
+    internal static (string name, int w, int h) KeyOf(string name, float pixelWidth, float pixelHeight) =>
+        (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
+
     /// <summary>
     /// Has the sprite rasterised on a worker at about this many window pixels, before anything draws it there;
     /// false when it is cached or on its way already, or has no art.
     /// </summary>
     public bool RasteriseAhead(string name, float pixelWidth, float pixelHeight)
     {
-        var key = (name, SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
+        var key = KeyOf(name, pixelWidth, pixelHeight);
         if (m_disposed || m_textures.ContainsKey(key) || m_rastering.Contains(key) || m_catalog?.PathOf(name) is not { } path) return false;
         m_ahead.Add(key);
         RasteriseAside(key, path);
@@ -289,7 +293,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     public void RasteriseAheadIfNew(string name, float pixelWidth, float pixelHeight)
     {
         if (Seen(name) || !RasteriseAhead(name, pixelWidth, pixelHeight)) return;
-        var (w, h) = (SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
+        var (_, w, h) = KeyOf(name, pixelWidth, pixelHeight);
         if (m_catalog == null || w > SpriteFamilies.MaxSide || h > SpriteFamilies.MaxSide) return;
         m_families ??= new SpriteFamilies(m_catalog.Names);
         foreach (var sibling in m_families.TakeSiblings(name)) RasteriseAhead(sibling, pixelWidth, pixelHeight);

@@ -128,18 +128,10 @@ public sealed class GameSettings
     /// Reads the settings beside the game as <see cref="Load"/> does and forgets them: the JSON reader's first use is
     /// slow, and a worker can have it while the window opens, before the start reads them for real.
     /// </summary>
-    public static void WarmUp(string? baseDir)
-    {
-        try
-        {
-            // A log without sinks: what is wrong with the file is told once, by the real read.
-            Load(baseDir, null, new Logger());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            // Only a head start: the real read reports its own problems.
-        }
-    }
+    public static void WarmUp(string? baseDir) =>
+        // A log without sinks: what is wrong with the file is told once, by the real read (which, like this one,
+        // takes an unreadable or malformed file in its stride).
+        Load(baseDir, null, new Logger());
 
     /// <summary>Lays each key of <paramref name="layer"/> over <paramref name="merged"/>, sections key by key, keeping only the keys that bind.</summary>
     private static void MergeKeyByKey(JsonObject merged, JsonObject layer, string file, string prefix, Logger? log)
