@@ -192,9 +192,10 @@ public sealed class Slot
     internal Matrix3x2 Placement()
     {
         if (m_placementKnown) return m_placement;
-        var size = m_size;
-        var m = new Matrix3x2(size.X, 0, 0, -size.Y, -size.X / 2f, size.Y / 2f);
-        m *= Matrix3x2.CreateScale(m_scale);
+        // The part's box scaled, written out rather than multiplied: it is worked out for every part a clip moves.
+        var w = m_size.X * m_scale.X;
+        var h = m_size.Y * m_scale.Y;
+        var m = new Matrix3x2(w, 0, 0, -h, -w / 2f, h / 2f);
         if (m_rotation != 0f) m *= Matrix3x2.CreateRotation(m_rotation * (MathF.PI / 180f));
         m.M31 += m_position.X;
         m.M32 += m_position.Y;

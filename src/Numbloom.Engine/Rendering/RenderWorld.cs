@@ -840,7 +840,8 @@ public sealed class RenderWorld
         if (delta == 0) return;
         DrawList.Shift(m_firsts[i] + m_counts[i], delta);
         m_counts[i] = count;
-        for (var j = i + 1; j < m_firsts.Count; j++) m_firsts[j] += delta;
+        var firsts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_firsts);
+        for (var j = i + 1; j < firsts.Length; j++) firsts[j] += delta;
         for (var k = segment + 1; k < m_segments.Count; k++)
             m_segments[k] = m_segments[k] with { commandStart = m_segments[k].commandStart + delta };
         m_worldEnd += delta;
