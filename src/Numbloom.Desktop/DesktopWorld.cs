@@ -15,7 +15,7 @@ internal static class DesktopWorld
     /// Everything the window needs that does not need the GPU: the assets, the fonts and the world with its
     /// services. Made on a worker while the window and its GL context come up.
     /// </summary>
-    /// <param name="rehearsal">The way in, played on another worker while the splash shows (null when not wanted).</param>
+    /// <param name="rehearsal">The way in, to be played on another worker while the splash shows (null when not wanted).</param>
     /// <param name="early">The splash's sprites, rasterised from the start (null when the run starts elsewhere).</param>
     public sealed record Prepared(string? assetsFolder, GameFonts fonts, GameWorld world, StartupRehearsal? rehearsal = null, EarlyRasters? early = null);
 
@@ -39,7 +39,7 @@ internal static class DesktopWorld
         var world = Create(options, assets, fonts, Environment.GetEnvironmentVariable, catalog: catalog);
         if (options.benchRest is { } place) DesktopRestBench.StoreReturningPlayer(world, place);
         // Not for a developer's chosen scene or the level editor, whose way in is another.
-        var rehearsal = splash ? StartupRehearsal.Begin(world) : null;
+        var rehearsal = splash ? StartupRehearsal.Ready(world) : null;
         return new Prepared(assets, fonts, world, rehearsal, early);
     }
 

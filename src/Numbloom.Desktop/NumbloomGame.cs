@@ -554,6 +554,9 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         // Sound for this world (silent without a device), opened once the first picture is up: opening the device
         // takes a tenth of a second the player would otherwise spend looking at a black window.
         if (m_world != null) m_audio = m_createAudio?.Invoke(m_world);
+        // The rehearsal of the way in too: it compiles and rasterises on several workers at once, which slowed the
+        // window, its GL set-up and the first picture by tens of milliseconds; the splash leaves it seconds.
+        m_rehearsal?.Go();
     }
 
     private void SaveScreenshot()

@@ -51,12 +51,33 @@ internal sealed class StartupRehearsal
     /// </summary>
     public static StartupRehearsal Begin(GameWorld world)
     {
-        var rehearsal = new StartupRehearsal();
-        rehearsal.Start(world);
+        var rehearsal = Ready(world);
+        rehearsal.Go();
         return rehearsal;
     }
 
-    private void Start(GameWorld world)
+    /// <summary>
+    /// A rehearsal of <paramref name="world"/>'s way in that reads what it needs of the world now, on the caller's
+    /// thread (before the world runs), and runs from <see cref="Go"/> on.
+    /// </summary>
+    public static StartupRehearsal Ready(GameWorld world)
+    {
+        var rehearsal = new StartupRehearsal();
+        rehearsal.Read(world);
+        return rehearsal;
+    }
+
+    private Action? m_run;
+
+    /// <summary>Runs the rehearsal on a worker of its own; once only.</summary>
+    public void Go()
+    {
+        var run = Interlocked.Exchange(ref m_run, null);
+        if (run == null) return;
+        m_task = Task.Factory.StartNew(run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private void Read(GameWorld world)
     {
         var prefs = world.Services.Get<IPreferences>();
         var stored = new List<Action<IPreferences>>();
@@ -67,7 +88,7 @@ internal sealed class StartupRehearsal
         var info = world.Services.Get<AppInfo>();
         var settings = world.Services.Get<GameSettings>() ?? new GameSettings();
         var catalog = world.Services.Get<FileSpriteCatalog>();
-        m_task = Task.Factory.StartNew(() =>
+        m_run = () =>
         {
             try
             {
@@ -77,7 +98,7 @@ internal sealed class StartupRehearsal
             {
                 failure = $"{e.GetType().Name}: {e.Message}";
             }
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        };
     }
 
     // The preferences that decide what the first screens look like.

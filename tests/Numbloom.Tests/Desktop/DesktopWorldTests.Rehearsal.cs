@@ -58,6 +58,30 @@ public sealed partial class DesktopWorldTests
     }
 
     [Fact]
+    public void A_readied_rehearsal_waits_for_its_go_and_plays_the_way_in_as_it_was_when_readied()
+    {
+        var world = Create("--data-dir", m_dir);
+        var rehearsal = StartupRehearsal.Ready(world);
+        // The window starts it once its first picture is up; until then nothing runs.
+        Thread.Sleep(100);
+        Assert.False(rehearsal.finished);
+        Assert.Null(rehearsal.folder);
+        Assert.False(rehearsal.TryTake(out _));
+        // What the world stores meanwhile does not change the way in it rehearses: the one read when it was readied.
+        var profile = new PlayerProfile(5) { Level = 11, LanguageSet = true };
+        for (var t = PlayerProfile.TutorialType.Merge1; t < PlayerProfile.TutorialType.All; t++) profile.Tutorial[t] = true;
+        world.Services.Require<IPreferences>().SetString(PlayerManager.ProfileKey, PlayerProfile.Serialize(profile));
+
+        rehearsal.Go();
+        rehearsal.Go();
+        Assert.True(rehearsal.Wait(TimeSpan.FromMinutes(2)), "the rehearsal did not end");
+        Assert.Null(rehearsal.failure);
+        var screens = new List<StartupRehearsal.ScreenSprites>();
+        while (rehearsal.TryTake(out var s)) screens.Add(s);
+        Assert.Equal(["level"], screens.Select(s => s.screen).Where(s => s != StartupRehearsal.OnTheWay));
+    }
+
+    [Fact]
     public void A_new_player_is_rehearsed_straight_into_the_first_level()
     {
         var world = Create("--data-dir", m_dir);
