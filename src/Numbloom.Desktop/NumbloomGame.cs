@@ -40,6 +40,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
     private readonly DesktopFrameBench? m_bench;
     private readonly DesktopRestBench? m_rest;
     private StartupRehearsal? m_rehearsal;
+    private const int RehearsalLatestTick = 30;
     private bool m_benchDone;
     private SpriteBatch? m_present;
     private RenderTarget2D? m_frame;
@@ -253,6 +254,8 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
 
         UpdateWindowSize();
+        // The rehearsal waits for the first picture; a window that shows none for a while (drawn nowhere) starts it anyway.
+        if (m_ticks == RehearsalLatestTick) m_rehearsal?.Go();
         if (m_options.slowFramesMs > 0) Thread.Sleep(m_options.slowFramesMs);
         FeedMouse(world);
 
