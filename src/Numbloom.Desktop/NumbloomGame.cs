@@ -254,7 +254,7 @@ internal sealed class NumbloomGame : Microsoft.Xna.Framework.Game
         }
 
         UpdateWindowSize();
-        // The rehearsal waits for the first picture; a window that shows none for a while (drawn nowhere) starts it anyway.
+        // The rehearsal waits for the first picture, but not for ever: a window that has drawn nothing by then starts it.
         if (m_ticks == RehearsalLatestTick) m_rehearsal?.Go();
         if (m_options.slowFramesMs > 0) Thread.Sleep(m_options.slowFramesMs);
         FeedMouse(world);
