@@ -148,8 +148,7 @@ public sealed class SkeletonAnimation : Renderer
     public override void Emit(RenderContext ctx, Camera camera)
     {
         if (!valid) Initialize(false);
-        var toCanvas = transform.localToWorldMatrix * ctx.WorldToCanvas(camera);
-        var s = transform.lossyScale;
+        var toCanvas = ctx.ObjectToCanvas(this, camera, out var s);
         var k = ctx.PixelsPerUnit(camera);
         SkeletonDrawing.Emit(ctx, m_instance.skeleton!, toCanvas, new Vector2(MathF.Abs(s.X) * k, MathF.Abs(s.Y) * k), color);
     }

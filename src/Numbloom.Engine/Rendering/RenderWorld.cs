@@ -86,6 +86,43 @@ public sealed class RenderContext
 
     /// <summary>The camera's canvas pixels per world unit (<see cref="Camera.pixelsPerUnit"/>).</summary>
     public float PixelsPerUnit(Camera camera) => camera == m_camera ? m_pixelsPerUnit : camera.pixelsPerUnit;
+
+    // Set while the cameras under the canvases are built or patched: the mappings worked out then are kept on their
+    // renderers. The cameras drawn over the canvases keep none, so a renderer they also draw keeps its own camera's.
+    internal bool m_keepPlacements;
+
+    /// <summary>
+    /// A renderer's object-to-canvas mapping for <paramref name="camera"/> (its world matrix times
+    /// <see cref="WorldToCanvas"/>) and its world scale: read from the renderer while its object has not moved since
+    /// they were worked out, else worked out and kept.
+    /// </summary>
+    internal Matrix3x2 ObjectToCanvas(Renderer r, Camera camera, out Vector3 scale)
+    {
+        if (r.m_placedBuild == m_render.m_build && r.m_placedCamera == camera)
+        {
+            scale = r.m_drawScale;
+            return r.m_drawToCanvas;
+        }
+        var t = r.transform;
+        var m = t.localToWorldMatrix * WorldToCanvas(camera);
+        scale = t.lossyScale;
+        if (m_keepPlacements) Keep(r, camera, m, scale);
+        return m;
+    }
+
+    /// <summary>Notes where a renderer's object is on the canvas now, as <see cref="ObjectToCanvas"/> reads it back.</summary>
+    internal void Keep(Renderer r, Camera camera, in Matrix3x2 toCanvas, Vector3 scale)
+    {
+        r.m_drawToCanvas = toCanvas;
+        r.m_drawScale = scale;
+        // Only along a chain of plain transforms is every move told, so only there can it be read back.
+        if (r.transform.m_worldMatrixKnown)
+        {
+            r.m_placedBuild = m_render.m_build;
+            r.m_placedCamera = camera;
+        }
+        else r.m_placedBuild = 0;
+    }
 }
 
 /// <summary>
@@ -215,6 +252,8 @@ public sealed class RenderWorld
                 r.m_drawCamera = null;
                 r.m_drawPending = false;
                 r.m_drawChanged = false;
+                r.m_placedBuild = 0; // nor where its template was
+                r.m_placedCamera = null;
                 r.gameObject.m_hasRenderer = true;
                 m_renderers.Add(r);
                 break;
@@ -401,6 +440,7 @@ public sealed class RenderWorld
         }
         m_layersInUse = LayersInUse();
         var cameras = CamerasChanged();
+        m_ctx.m_keepPlacements = true;
         var whole = m_rebuild || cameras || !m_patchable || !PatchWorld();
         if (whole)
         {
@@ -412,6 +452,7 @@ public sealed class RenderWorld
             VerifyPatch();
             whole = true;
         }
+        m_ctx.m_keepPlacements = false;
         m_ctx.BeginCamera(null);
 
         if (m_uiKept && m_uiBuilt == m_uiVersion && canvasSize == m_uiCanvasSize)
@@ -508,7 +549,7 @@ public sealed class RenderWorld
     /// <summary>Tests set this: every frame that keeps commands is checked against a full build, and throws when they differ.</summary>
     internal static bool verifyRetainedDrawing;
 
-    private int m_build;
+    internal int m_build;
     // How often the cameras' part was built in full, and the canvases drawn, not counting the checks (tests read them).
     internal int fullBuilds;
     internal int canvasBuilds;
@@ -757,9 +798,12 @@ public sealed class RenderWorld
         m_ctx.UseCamera(cam);
         var now = world * m_ctx.WorldToCanvas(cam);
         var was = r.m_drawToCanvas;
+        var wasScale = r.m_drawScale;
         var scale = t.lossyScale;
+        // Slid or made again, this is where it is now: a remake reads it back.
+        m_ctx.Keep(r, cam, now, scale);
         if (!SameBits(now.M11, was.M11) || !SameBits(now.M12, was.M12) || !SameBits(now.M21, was.M21) || !SameBits(now.M22, was.M22)
-            || !SameBits(scale.X, r.m_drawScale.X) || !SameBits(scale.Y, r.m_drawScale.Y))
+            || !SameBits(scale.X, wasScale.X) || !SameBits(scale.Y, wasScale.Y))
             return false;
         var dx = now.M31 - was.M31;
         var dy = now.M32 - was.M32;
@@ -771,7 +815,6 @@ public sealed class RenderWorld
             c.transform.M31 += dx;
             c.transform.M32 += dy;
         }
-        r.m_drawToCanvas = now;
         return true;
     }
 
@@ -782,10 +825,9 @@ public sealed class RenderWorld
     {
         r.m_drawContentChanged = false;
         r.m_drawSlides = 0;
-        if (!r.SlidesWithItsObject) return;
+        if (!r.SlidesWithItsObject || (r.m_placedBuild == m_build && r.m_placedCamera == cam)) return;
         var t = r.transform;
-        r.m_drawToCanvas = t.localToWorldMatrix * m_ctx.WorldToCanvas(cam);
-        r.m_drawScale = t.lossyScale;
+        m_ctx.Keep(r, cam, t.localToWorldMatrix * m_ctx.WorldToCanvas(cam), t.lossyScale);
     }
 
     /// <summary>Makes a recorded renderer's commands again; false when the frame needs a full build.</summary>

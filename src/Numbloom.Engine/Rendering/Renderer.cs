@@ -31,6 +31,10 @@ public abstract class Renderer : Component
     // mapping's turn and scale only slides them.
     internal Matrix3x2 m_drawToCanvas;
     internal Vector3 m_drawScale;
+    // The build and camera that mapping still holds for: a move of its object, or a full build (the cameras
+    // changed), drops it, so a renderer made again for its pose alone reads it rather than working it out.
+    internal int m_placedBuild;
+    internal Camera? m_placedCamera;
     // Slides since its commands were last made: each adds a rounding, so a long run of them is made afresh now and then.
     internal int m_drawSlides;
 
@@ -72,11 +76,17 @@ public abstract class Renderer : Component
     protected internal void Changed()
     {
         m_drawContentChanged = true;
-        ObjectMoved();
+        Tell();
     }
 
     /// <summary>Its object, or one above it, moved: its commands slide, or are made again when more changed.</summary>
     internal void ObjectMoved()
+    {
+        m_placedBuild = 0;
+        Tell();
+    }
+
+    private void Tell()
     {
         if (m_drawChanged) return;
         m_drawChanged = true;

@@ -199,6 +199,55 @@ public class RetainedDrawingTests
         throw new ArgumentException(change);
     }
 
+    private static readonly string[] PieceSteps =
+    {
+        "moved", "posed", "moved and posed", "scaled", "posed after scaling", "turned", "given a parent", "parent moved",
+        "parent moved and posed", "camera moved", "posed after the camera moved", "hidden and moved", "shown and posed",
+    };
+
+    [Fact]
+    public void A_posed_piece_is_drawn_where_it_stands_after_each_move()
+    {
+        // A piece posed by hand, so moves and poses come in the frames chosen; a camera over the canvases draws it too,
+        // somewhere else. Each frame is checked against a full build.
+        using var s = new Scene();
+        var over = SkeletonFixtures.Camera(s.host);
+        over.drawnOverCanvases = true;
+        over.depth = 5;
+        over.transform.localPosition = new Vector3(3, 1, 0);
+        var piece = s.piece;
+        piece.Enabled = false;
+        piece.AnimationState.SetAnimation(0, "Pop", true);
+        s.host.Step();
+        foreach (var step in PieceSteps)
+        {
+            var t = piece.transform;
+            switch (step)
+            {
+                case "moved": t.localPosition += new Vector3(1, 0, 0); break;
+                case "posed" or "posed after scaling" or "posed after the camera moved": piece.Update(SkeletonFixtures.Frame); break;
+                case "moved and posed": t.localPosition += new Vector3(0, -1, 0); piece.Update(SkeletonFixtures.Frame); break;
+                case "scaled": t.localScale = new Vector3(2, 2, 1); break;
+                case "turned": t.localEulerAngles = new Vector3(0, 0, 90); break;
+                case "given a parent": t.SetParent(s.row.transform, false); break;
+                case "parent moved": s.row.transform.localPosition += new Vector3(0.5f, 0, 0); break;
+                case "parent moved and posed": s.row.transform.localPosition += new Vector3(0, 0.5f, 0); piece.Update(SkeletonFixtures.Frame); break;
+                case "camera moved": s.camera.transform.localPosition += new Vector3(-1, 0, 0); break;
+                case "hidden and moved": piece.gameObject.SetActive(false); t.localPosition += new Vector3(1, 1, 0); break;
+                case "shown and posed": piece.gameObject.SetActive(true); piece.Update(SkeletonFixtures.Frame); break;
+            }
+            s.host.Step();
+            if (!piece.gameObject.activeSelf) continue;
+            var back = s.host.DrawList.AsSpan().ToArray().Where(c => c.sprite == "back").ToArray();
+            Assert.Equal(2, back.Length);
+            // The back part is the unit square around the piece's origin, so its centre is where the piece stands.
+            var centre = Vector2.Transform(new Vector2(0.5f, 0.5f), back[0].transform);
+            var expected = Vector2.Transform(new Vector2(t.position.X, t.position.Y), s.camera.WorldToCanvasMatrix());
+            Assert.True(Vector2.Distance(expected, centre) < 0.01f, $"after '{step}' the piece is drawn at {centre}, not at {expected}");
+        }
+        Assert.DoesNotContain(s.host.LogLines.Lines, l => l.level == LogLevel.Error);
+    }
+
     [Fact]
     public void A_tile_under_a_rect_transform_follows_the_rectangle_every_frame()
     {
