@@ -31,6 +31,12 @@ public sealed class Camera : Component
 
     internal int m_serial;
 
+    // Its world-to-canvas mapping and pixels per unit as the render world last worked them out for the cameras under
+    // the canvases, and the pass they hold for: worked out again only when what they are made of changes.
+    internal Matrix3x2 m_worldToCanvas;
+    internal float m_pixelsPerUnit;
+    internal int m_mappingPass;
+
     /// <summary>The camera tagged as main, else the first enabled one.</summary>
     public static Camera? main => GameWorld.Current.Rendering.MainCamera();
 

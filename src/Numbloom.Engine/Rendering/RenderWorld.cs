@@ -77,12 +77,19 @@ public sealed class RenderContext
     {
         m_camera = camera;
         if (camera == null) return;
+        if (camera.m_mappingPass == m_render.m_pass)
+        {
+            m_worldToCanvas = camera.m_worldToCanvas;
+            m_pixelsPerUnit = camera.m_pixelsPerUnit;
+            return;
+        }
         m_worldToCanvas = camera.WorldToCanvasMatrix();
         m_pixelsPerUnit = camera.pixelsPerUnit;
     }
 
     /// <summary>The camera's world-to-canvas matrix (<see cref="Camera.WorldToCanvasMatrix"/>).</summary>
-    public Matrix3x2 WorldToCanvas(Camera camera) => camera == m_camera ? m_worldToCanvas : camera.WorldToCanvasMatrix();
+    public Matrix3x2 WorldToCanvas(Camera camera) =>
+        camera == m_camera ? m_worldToCanvas : camera.m_mappingPass == m_render.m_pass ? camera.m_worldToCanvas : camera.WorldToCanvasMatrix();
 
     /// <summary>The camera's canvas pixels per world unit (<see cref="Camera.pixelsPerUnit"/>).</summary>
     public float PixelsPerUnit(Camera camera) => camera == m_camera ? m_pixelsPerUnit : camera.pixelsPerUnit;
@@ -422,6 +429,7 @@ public sealed class RenderWorld
 
     private void BuildInPass()
     {
+        m_pass++;
         m_clips.Clear();
         m_pickablesBack.Clear();
 
@@ -549,6 +557,9 @@ public sealed class RenderWorld
     /// <summary>Tests set this: every frame that keeps commands is checked against a full build, and throws when they differ.</summary>
     internal static bool verifyRetainedDrawing;
 
+    // Counts the passes: a camera's kept mapping holds for the pass it was confirmed in.
+    internal int m_pass;
+
     internal int m_build;
     // How often the cameras' part was built in full, and the canvases drawn, not counting the checks (tests read them).
     internal int fullBuilds;
@@ -632,7 +643,17 @@ public sealed class RenderWorld
             var key = new CameraKey(cam, cam.transform.position, cam.orthographicSize, cam.cullingMask, cam.clearFlags,
                 cam.backgroundColor, cam.viewport, cs);
             if (n == m_cameraKeys.Count) { m_cameraKeys.Add(key); changed = true; }
-            else if (!m_cameraKeys[n].Same(key)) { m_cameraKeys[n] = key; changed = true; }
+            else if (!System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_cameraKeys)[n].Same(key)) { m_cameraKeys[n] = key; changed = true; }
+            else if (cam.m_mappingPass == m_pass - 1)
+            {
+                // Made of the same as in the last pass, so its mapping is too.
+                cam.m_mappingPass = m_pass;
+                n++;
+                continue;
+            }
+            cam.m_worldToCanvas = cam.WorldToCanvasMatrix();
+            cam.m_pixelsPerUnit = cam.pixelsPerUnit;
+            cam.m_mappingPass = m_pass;
             n++;
         }
         if (n != m_cameraKeys.Count)
