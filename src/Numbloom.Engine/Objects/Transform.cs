@@ -61,7 +61,7 @@ public class Transform
         get => m_localPosition;
         set
         {
-            if (!SameBits(m_localPosition, value)) Moved();
+            if (!SameBits(m_localPosition, value)) Moved(scaleKept: true);
             m_localPosition = value;
         }
     }
@@ -82,7 +82,7 @@ public class Transform
         get => m_localEulerAngles;
         set
         {
-            if (!SameBits(m_localEulerAngles, value)) Moved();
+            if (!SameBits(m_localEulerAngles, value)) Moved(scaleKept: true);
             m_localEulerAngles = value;
         }
     }
@@ -219,25 +219,28 @@ public class Transform
         return true;
     }
 
-    private void Moved()
+    private void Moved(bool scaleKept = false)
     {
         DrawPass.Changed();
         if (!m_keepsLocalMatrix) Graphic.UIChanged(gameObject);
         m_localMatrixKnown = false;
-        WorldMoved();
+        WorldMoved(scaleKept);
     }
 
-    /// <summary>This transform's place in the world changed (it or one above it moved, or its parent changed).</summary>
-    internal void WorldMoved()
+    /// <summary>
+    /// This transform's place in the world changed (it or one above it moved, or its parent changed). A move or a
+    /// turn keeps every world scale below it: that is made of local scales alone.
+    /// </summary>
+    internal void WorldMoved(bool scaleKept = false)
     {
         // Nothing at or below a rect transform keeps a world matrix.
         if (!m_keepsLocalMatrix) return;
         m_worldMatrixKnown = false;
         m_positionKnown = false;
-        m_lossyScaleKnown = false;
+        if (!scaleKept) m_lossyScaleKnown = false;
         var go = gameObject;
         if (go is { m_hasRenderer: true }) go.RenderersMoved();
-        for (var i = 0; i < m_children.Count; i++) m_children[i].WorldMoved();
+        for (var i = 0; i < m_children.Count; i++) m_children[i].WorldMoved(scaleKept);
     }
 
     internal Matrix3x2 LocalMatrix()
