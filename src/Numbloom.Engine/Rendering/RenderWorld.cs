@@ -571,6 +571,8 @@ public sealed class RenderWorld
     private int m_worldEnd;
     // The renderers drawn under the canvases, in drawing order, with where their commands start and how many.
     private readonly List<Renderer> m_drawn = new();
+    // Where each sorts, kept beside it: finding where a renderer that comes goes reads no other renderer.
+    private readonly List<DrawOrder> m_drawnOrder = new();
     private readonly List<int> m_firsts = new();
     private readonly List<int> m_counts = new();
     // Each camera's stretch of those, and where its commands (its clear first) start.
@@ -672,6 +674,7 @@ public sealed class RenderWorld
         m_patchable = true;
         m_everyFrame.Clear();
         m_drawn.Clear();
+        m_drawnOrder.Clear();
         m_firsts.Clear();
         m_counts.Clear();
         m_segments.Clear();
@@ -745,17 +748,25 @@ public sealed class RenderWorld
     /// <summary>Where a recorded renderer is among the drawn ones.</summary>
     private int IndexOfDrawn(Renderer r)
     {
-        var i = r.m_drawIndex;
-        if (i < m_drawn.Count && m_drawn[i] == r) return i;
-        // Comings and goings before it moved it along: by reference, which reads no renderer.
-        for (i = 0; i < m_drawn.Count; i++)
-            if (m_drawn[i] == r)
-            {
-                r.m_drawIndex = i;
-                return i;
-            }
+        var drawn = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_drawn);
+        var hint = r.m_drawIndex;
+        if ((uint)hint < (uint)drawn.Length && drawn[hint] == r) return hint;
+        // Comings and goings before it moved it along, mostly by a place or two: near where it was first, then all of
+        // them, by reference, which reads no renderer.
+        for (var d = 1; d <= NearbyPlaces; d++)
+        {
+            var i = hint - d;
+            if ((uint)i < (uint)drawn.Length && drawn[i] == r) return r.m_drawIndex = i;
+            i = hint + d;
+            if ((uint)i < (uint)drawn.Length && drawn[i] == r) return r.m_drawIndex = i;
+        }
+        for (var i = 0; i < drawn.Length; i++)
+            if (drawn[i] == r) return r.m_drawIndex = i;
         return -1;
     }
+
+    // How far from where it was a drawn renderer is looked for before every place is.
+    private const int NearbyPlaces = 4;
 
     /// <summary>Takes a recorded renderer's commands out of the list.</summary>
     private void Take(Renderer r)
@@ -766,6 +777,7 @@ public sealed class RenderWorld
         var segment = SegmentOf(i);
         Resize(i, segment, 0);
         m_drawn.RemoveAt(i);
+        m_drawnOrder.RemoveAt(i);
         m_firsts.RemoveAt(i);
         m_counts.RemoveAt(i);
         for (var k = segment + 1; k < m_segments.Count; k++)
@@ -780,15 +792,18 @@ public sealed class RenderWorld
         var start = m_segments[segment].drawnStart;
         var end = DrawnEnd(segment);
         // After every renderer that sorts before it or level with it, as the full build's stable order puts it.
+        var key = new DrawOrder(r);
+        var order = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_drawnOrder);
         int lo = start, hi = end;
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (RendererOrder.Instance.Compare(m_drawn[mid], r) <= 0) lo = mid + 1;
+            if (order[mid].CompareTo(key) <= 0) lo = mid + 1;
             else hi = mid;
         }
         var at = lo < end ? m_firsts[lo] : CommandEnd(segment);
         m_drawn.Insert(lo, r);
+        m_drawnOrder.Insert(lo, key);
         m_firsts.Insert(lo, at);
         m_counts.Insert(lo, 0);
         for (var k = segment + 1; k < m_segments.Count; k++)
@@ -975,6 +990,7 @@ public sealed class RenderWorld
             r.m_drawChanged = false;
             Placed(r, cam);
             m_drawn.Add(r);
+            m_drawnOrder.Add(new DrawOrder(r));
             m_firsts.Add(first);
             m_counts.Add(DrawList.Count - first);
             if (BelowARectTransform(r)) m_everyFrame.Add(r);
@@ -1115,6 +1131,17 @@ public sealed class RenderWorld
             if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
             return a.m_serial.CompareTo(b.m_serial);
         }
+    }
+
+    /// <summary>A renderer's place in the drawing order as <see cref="RendererOrder"/> compares it.</summary>
+    private readonly struct DrawOrder(Renderer r)
+    {
+        private readonly int m_layer = r.m_sortingLayerIndex;
+        private readonly int m_order = r.sortingOrder;
+        private readonly int m_serial = r.m_serial;
+
+        public int CompareTo(in DrawOrder o) =>
+            m_layer != o.m_layer ? m_layer.CompareTo(o.m_layer) : m_order != o.m_order ? m_order.CompareTo(o.m_order) : m_serial.CompareTo(o.m_serial);
     }
 
     // Comparers are kept as singletons: sorting with a lambda would allocate every frame.
