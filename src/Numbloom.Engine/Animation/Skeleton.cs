@@ -225,11 +225,14 @@ public sealed class Slot
         {
             if ((object?)m_sprite == value) return;
             m_sprite = value;
+            m_hasSprite = !string.IsNullOrEmpty(value);
             m_skeleton.PoseChanged();
         }
     }
 
     private string? m_sprite;
+    // Whether the sprite has a name, kept so drawing the part never reads the string itself.
+    internal bool m_hasSprite;
 
     public override string ToString() => $"{Part.Name}: {Sprite}";
 }

@@ -45,13 +45,13 @@ internal static class SkeletonDrawing
             var slot = slots[o];
             var sprite = slot.Sprite;
             var alpha = slot.Alpha * tint.a;
-            if (string.IsNullOrEmpty(sprite) || alpha <= 0f) continue;
+            if (!slot.m_hasSprite || alpha <= 0f) continue;
             var size = slot.m_size;
             var scale = slot.Scale;
             if (scale.X == 0f || scale.Y == 0f) continue;
             var m = slot.Placement() * toCanvas;
             var px = new Vector2(MathF.Abs(size.X * scale.X * pixelsPerUnit.X), MathF.Abs(size.Y * scale.Y * pixelsPerUnit.Y));
-            ctx.AddSprite(ref slot.m_answer, sprite, m, px, tint with { a = alpha });
+            ctx.AddSprite(ref slot.m_answer, sprite!, m, px, tint with { a = alpha });
         }
     }
 }

@@ -159,6 +159,28 @@ public class DrawCacheTests
         Assert.DoesNotContain(host.LogLines.Lines, l => l.level == LogLevel.Error);
     }
 
+    [Fact]
+    public void A_part_given_no_sprite_or_an_empty_one_is_hidden_until_it_shows_one_again()
+    {
+        using var host = SkeletonFixtures.Host();
+        SkeletonFixtures.Camera(host);
+        var piece = SkeletonFixtures.World(host);
+        piece.Enabled = false;
+        host.Step();
+        var face = piece.Skeleton.FindSlot("face")!;
+        foreach (var (sprite, drawn) in new (string?, string[])[]
+                 {
+                     (null, new[] { "back" }), ("face_pop", new[] { "back", "face_pop" }), ("", new[] { "back" }),
+                     ("face_plain", new[] { "back", "face_plain" }),
+                 })
+        {
+            face.Sprite = sprite;
+            host.Step();
+            Assert.Equal(drawn, host.DrawList.Sprites().ToArray());
+        }
+        Assert.DoesNotContain(host.LogLines.Lines, l => l.level == LogLevel.Error);
+    }
+
     private sealed class Catalog(params string[] names) : ISpriteCatalog
     {
         private readonly HashSet<string> m_names = names.ToHashSet();
