@@ -2,6 +2,8 @@ using System.Reflection;
 using Numbloom.Desktop.Rendering;
 using Numbloom.Engine;
 using Numbloom.Game.Core.Presenters;
+using Numbloom.Game.Core.RemoteConfig;
+using Numbloom.Game.Resources;
 
 namespace Numbloom.Desktop;
 
@@ -25,6 +27,9 @@ internal static class DesktopWorld
         // the run starts there) and the JSON reader (with the settings and the store's catalogue, read again below).
         _ = Task.Run(() => GameSettings.WarmUp(AppContext.BaseDirectory));
         _ = Task.Run(LocalStoreService.WarmUp);
+        // The remote configuration's built-in tables (the levels and the texts most of all) are read when the splash
+        // wakes; read ahead, they are in memory by then.
+        _ = Task.Run(() => BuiltInText.ReadAhead(RemoteConfigDefaults.Tables));
         var assets = AssetPaths.FindAssetsFolder();
         var catalog = FileSpriteCatalog.FromAssets(assets);
         var splash = options.scene == null && !options.levelEditor;

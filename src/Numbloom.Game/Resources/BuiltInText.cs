@@ -18,6 +18,19 @@ public static class BuiltInText
         return "";
     }
 
+    /// <summary>
+    /// Reads the built-in tables into memory ahead of their first use, from any thread (the window's start-up does it
+    /// on a worker so that the first screen does not wait for it). Missing ones are left to <see cref="ReadTable"/> to report.
+    /// </summary>
+    public static void ReadAhead(IEnumerable<string> keys)
+    {
+        foreach (var key in keys)
+        {
+            if (Exists(key + ".txt")) Read(key + ".txt");
+            else if (Exists(key + ".json")) Read(key + ".json");
+        }
+    }
+
     // The resources never change while the program runs, and every world (the bot runs one per level, several at
     // once) reads the same few: each is read once.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_read = new(StringComparer.Ordinal);

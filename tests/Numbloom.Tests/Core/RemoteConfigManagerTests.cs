@@ -172,4 +172,22 @@ public sealed class RemoteConfigManagerTests : IDisposable
         Assert.True(second.gameObject.IsDestroyed);
         Assert.Same(rc, RemoteConfigManager.Instance);
     }
+
+    [Fact]
+    public async Task Tables_read_ahead_on_workers_are_the_ones_the_manager_then_holds()
+    {
+        // The window reads them on a worker with no world current; several at once must agree on one text each.
+        var readers = Enumerable.Range(0, 4)
+            .Select(_ => Task.Run(() => Numbloom.Game.Resources.BuiltInText.ReadAhead([.. RemoteConfigDefaults.Tables, "no_such_table"])))
+            .ToArray();
+        await Task.WhenAll(readers);
+        var (host, rc, _) = Start();
+        using var _h = host;
+        foreach (var table in RemoteConfigDefaults.Tables)
+        {
+            var text = rc.GetString(table);
+            Assert.False(string.IsNullOrEmpty(text), table);
+            Assert.Same(Numbloom.Game.Resources.BuiltInText.ReadTable(table), text);
+        }
+    }
 }
