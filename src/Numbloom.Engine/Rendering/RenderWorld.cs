@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Numbloom.Engine;
 
@@ -644,17 +645,19 @@ public sealed class RenderWorld
             if (cam.drawnOverCanvases) continue;
             var key = new CameraKey(cam, cam.transform.position, cam.orthographicSize, cam.cullingMask, cam.clearFlags,
                 cam.backgroundColor, cam.viewport, cs);
-            if (n == m_cameraKeys.Count) { m_cameraKeys.Add(key); changed = true; }
-            else if (!System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_cameraKeys)[n].Same(key)) { m_cameraKeys[n] = key; changed = true; }
-            else if (cam.m_mappingPass == m_pass - 1)
+            var same = n < m_cameraKeys.Count && CollectionsMarshal.AsSpan(m_cameraKeys)[n].Same(key);
+            if (!same)
             {
-                // Made of the same as in the last pass, so its mapping is too.
-                cam.m_mappingPass = m_pass;
-                n++;
-                continue;
+                if (n == m_cameraKeys.Count) m_cameraKeys.Add(key);
+                else m_cameraKeys[n] = key;
+                changed = true;
             }
-            cam.m_worldToCanvas = cam.WorldToCanvasMatrix();
-            cam.m_pixelsPerUnit = cam.pixelsPerUnit;
+            // Made of the same as in the last pass, its mapping is too.
+            if (!same || cam.m_mappingPass != m_pass - 1)
+            {
+                cam.m_worldToCanvas = cam.WorldToCanvasMatrix();
+                cam.m_pixelsPerUnit = cam.pixelsPerUnit;
+            }
             cam.m_mappingPass = m_pass;
             n++;
         }
@@ -748,7 +751,7 @@ public sealed class RenderWorld
     /// <summary>Where a recorded renderer is among the drawn ones.</summary>
     private int IndexOfDrawn(Renderer r)
     {
-        var drawn = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_drawn);
+        var drawn = CollectionsMarshal.AsSpan(m_drawn);
         var hint = r.m_drawIndex;
         if ((uint)hint < (uint)drawn.Length && drawn[hint] == r) return hint;
         // Comings and goings before it moved it along, mostly by a place or two: near where it was first, then all of
@@ -793,7 +796,7 @@ public sealed class RenderWorld
         var end = DrawnEnd(segment);
         // After every renderer that sorts before it or level with it, as the full build's stable order puts it.
         var key = new DrawOrder(r);
-        var order = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_drawnOrder);
+        var order = CollectionsMarshal.AsSpan(m_drawnOrder);
         int lo = start, hi = end;
         while (lo < hi)
         {
@@ -918,7 +921,7 @@ public sealed class RenderWorld
         if (delta == 0) return;
         DrawList.Shift(m_firsts[i] + m_counts[i], delta);
         m_counts[i] = count;
-        var firsts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_firsts);
+        var firsts = CollectionsMarshal.AsSpan(m_firsts);
         for (var j = i + 1; j < firsts.Length; j++) firsts[j] += delta;
         for (var k = segment + 1; k < m_segments.Count; k++)
             m_segments[k] = m_segments[k] with { commandStart = m_segments[k].commandStart + delta };

@@ -12,8 +12,7 @@ public static class BuiltInText
     /// <summary>The built-in default of a remote table: "key.txt" or "key.json"; empty (and logged) when neither exists.</summary>
     public static string ReadTable(string key)
     {
-        if (Exists(key + ".txt")) return Read(key + ".txt") ?? "";
-        if (Exists(key + ".json")) return Read(key + ".json") ?? "";
+        if (TableFile(key) is { } file) return Read(file) ?? "";
         Debug.LogError($"Built-in table \"{key}\" is missing.");
         return "";
     }
@@ -25,11 +24,11 @@ public static class BuiltInText
     public static void ReadAhead(IEnumerable<string> keys)
     {
         foreach (var key in keys)
-        {
-            if (Exists(key + ".txt")) Read(key + ".txt");
-            else if (Exists(key + ".json")) Read(key + ".json");
-        }
+            if (TableFile(key) is { } file) Read(file);
     }
+
+    private static string? TableFile(string key) =>
+        Exists(key + ".txt") ? key + ".txt" : Exists(key + ".json") ? key + ".json" : null;
 
     // The resources never change while the program runs, and every world (the bot runs one per level, several at
     // once) reads the same few: each is read once.
