@@ -17,9 +17,15 @@ public sealed class Skeleton
         m_slots = new Slot[data.Parts.Count];
         for (var i = 0; i < m_slots.Length; i++) m_slots[i] = new Slot(this, data.Parts[i]);
         m_drawOrder = new Slot[m_slots.Length];
-        for (var i = 0; i < m_slots.Length; i++) m_drawOrder[i] = m_slots[data.DrawOrder[i]];
+        for (var i = 0; i < m_slots.Length; i++)
+        {
+            m_drawOrder[i] = m_slots[data.DrawOrder[i]];
+            m_drawOrder[i].m_drawIndex = i;
+        }
         Skin = data.DefaultSkin;
         SetToSetupPose();
+        // A set-up value equal to a slot's first one is not a change, so each slot says once whether it shows.
+        foreach (var s in m_slots) s.ShownChanged();
     }
 
     public SkeletonData Data { get; }
@@ -31,6 +37,17 @@ public sealed class Skeleton
     internal Renderer? m_drawnBy;
     // Or the render world whose canvas draws it.
     internal RenderWorld? m_drawnOnCanvas;
+
+    // The slots that show something (a named sprite and an alpha above nought), one bit per place in the draw order:
+    // drawing the pose reads only those slots, about half of a piece's. A skeleton of more than 64 parts reads them all.
+    internal ulong m_shown;
+
+    internal void SetShown(int drawIndex, bool shown)
+    {
+        if ((uint)drawIndex >= 64) return;
+        if (shown) m_shown |= 1UL << drawIndex;
+        else m_shown &= ~(1UL << drawIndex);
+    }
 
     internal void PoseChanged()
     {
@@ -195,8 +212,8 @@ public sealed class Slot
         // The part's box scaled, written out rather than multiplied: it is worked out for every part a clip moves.
         var w = m_size.X * m_scale.X;
         var h = m_size.Y * m_scale.Y;
-        var m = new Matrix3x2(w, 0, 0, -h, -w / 2f, h / 2f);
-        if (m_rotation != 0f) m *= Matrix3x2.CreateRotation(m_rotation * (MathF.PI / 180f));
+        var m = Affine.Of(w, 0, 0, -h, -w / 2f, h / 2f);
+        if (m_rotation != 0f) m = Affine.Times(m, Matrix3x2.CreateRotation(m_rotation * (MathF.PI / 180f)));
         m.M31 += m_position.X;
         m.M32 += m_position.Y;
         m_placement = m;
@@ -211,6 +228,7 @@ public sealed class Slot
         {
             if (SameBits(m_alpha, value)) return;
             m_alpha = value;
+            ShownChanged();
             m_skeleton.PoseChanged();
         }
     }
@@ -226,6 +244,7 @@ public sealed class Slot
             if ((object?)m_sprite == value) return;
             m_sprite = value;
             m_hasSprite = !string.IsNullOrEmpty(value);
+            ShownChanged();
             m_skeleton.PoseChanged();
         }
     }
@@ -233,6 +252,11 @@ public sealed class Slot
     private string? m_sprite;
     // Whether the sprite has a name, kept so drawing the part never reads the string itself.
     internal bool m_hasSprite;
+
+    // Its place in the skeleton's draw order.
+    internal int m_drawIndex = -1;
+
+    internal void ShownChanged() => m_skeleton.SetShown(m_drawIndex, m_hasSprite && !(m_alpha <= 0f));
 
     public override string ToString() => $"{Part.Name}: {Sprite}";
 }

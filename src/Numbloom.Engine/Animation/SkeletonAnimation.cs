@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Numbloom.Engine;
 
@@ -40,19 +41,27 @@ internal static class SkeletonDrawing
     internal static void Emit(RenderContext ctx, Skeleton skeleton, Matrix3x2 toCanvas, Vector2 pixelsPerUnit, Color tint)
     {
         var slots = skeleton.DrawOrder;
-        for (var o = 0; o < slots.Length; o++)
+        if (slots.Length > 64)
         {
-            var slot = slots[o];
-            var sprite = slot.Sprite;
-            var alpha = slot.Alpha * tint.a;
-            if (!slot.m_hasSprite || alpha <= 0f) continue;
-            var size = slot.m_size;
-            var scale = slot.Scale;
-            if (scale.X == 0f || scale.Y == 0f) continue;
-            var m = slot.Placement() * toCanvas;
-            var px = new Vector2(MathF.Abs(size.X * scale.X * pixelsPerUnit.X), MathF.Abs(size.Y * scale.Y * pixelsPerUnit.Y));
-            ctx.AddSprite(ref slot.m_answer, sprite!, m, px, tint with { a = alpha });
+            for (var o = 0; o < slots.Length; o++) EmitSlot(ctx, slots[o], toCanvas, pixelsPerUnit, tint);
+            return;
         }
+        // Only the slots that show something, in draw order.
+        for (var shown = skeleton.m_shown; shown != 0; shown &= shown - 1)
+            EmitSlot(ctx, slots[BitOperations.TrailingZeroCount(shown)], toCanvas, pixelsPerUnit, tint);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void EmitSlot(RenderContext ctx, Slot slot, in Matrix3x2 toCanvas, Vector2 pixelsPerUnit, Color tint)
+    {
+        var alpha = slot.Alpha * tint.a;
+        if (!slot.m_hasSprite || alpha <= 0f) return;
+        var size = slot.m_size;
+        var scale = slot.Scale;
+        if (scale.X == 0f || scale.Y == 0f) return;
+        var m = Affine.Times(slot.Placement(), toCanvas);
+        var px = new Vector2(MathF.Abs(size.X * scale.X * pixelsPerUnit.X), MathF.Abs(size.Y * scale.Y * pixelsPerUnit.Y));
+        ctx.AddSprite(ref slot.m_answer, slot.Sprite!, m, px, tint with { a = alpha });
     }
 }
 

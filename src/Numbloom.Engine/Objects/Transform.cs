@@ -199,7 +199,7 @@ public class Transform
             var keep = m_keepsLocalMatrix;
             if (m_parent != null)
             {
-                m *= m_parent.localToWorldMatrix;
+                m = Affine.Times(m, m_parent.localToWorldMatrix);
                 keep &= m_parent.m_worldMatrixKnown;
             }
             if (keep)
@@ -246,12 +246,13 @@ public class Transform
     internal Matrix3x2 LocalMatrix()
     {
         if (m_localMatrixKnown) return m_localMatrix;
-        // A rect transform's matrix follows its parent's rectangle, so it is kept only for the draw pass.
-        var stamp = DrawPass.stamp;
+        // A rect transform's matrix follows its parent's rectangle, so it is kept only for the draw pass. A plain one
+        // never reads the pass's stamp, which lives in thread storage, slow to reach.
+        var stamp = m_keepsLocalMatrix ? 0 : DrawPass.stamp;
         if (stamp != 0 && m_localMatrixStamp == stamp) return m_localMatrix;
         var lp = localPosition;
-        var m = Matrix3x2.CreateScale(m_localScale.X, m_localScale.Y);
-        if (m_localEulerAngles.Z != 0) m *= Matrix3x2.CreateRotation(m_localEulerAngles.Z * MathF.PI / 180f);
+        var m = Affine.Scale(m_localScale.X, m_localScale.Y);
+        if (m_localEulerAngles.Z != 0) m = Affine.Times(m, Matrix3x2.CreateRotation(m_localEulerAngles.Z * MathF.PI / 180f));
         m.M31 += lp.X;
         m.M32 += lp.Y;
         if (m_keepsLocalMatrix)

@@ -112,7 +112,7 @@ public sealed class RenderContext
             return r.m_drawToCanvas;
         }
         var t = r.transform;
-        var m = t.localToWorldMatrix * WorldToCanvas(camera);
+        var m = Affine.Times(t.localToWorldMatrix, WorldToCanvas(camera));
         scale = t.lossyScale;
         if (m_keepPlacements) Keep(r, camera, m, scale);
         return m;
@@ -835,7 +835,7 @@ public sealed class RenderWorld
         if (i < 0) return false;
         var cam = r.m_drawCamera!;
         m_ctx.UseCamera(cam);
-        var now = world * m_ctx.WorldToCanvas(cam);
+        var now = Affine.Times(world, m_ctx.WorldToCanvas(cam));
         var was = r.m_drawToCanvas;
         var wasScale = r.m_drawScale;
         var scale = t.lossyScale;
@@ -866,7 +866,7 @@ public sealed class RenderWorld
         r.m_drawSlides = 0;
         if (!r.SlidesWithItsObject || (r.m_placedBuild == m_build && r.m_placedCamera == cam)) return;
         var t = r.transform;
-        m_ctx.Keep(r, cam, t.localToWorldMatrix * m_ctx.WorldToCanvas(cam), t.lossyScale);
+        m_ctx.Keep(r, cam, Affine.Times(t.localToWorldMatrix, m_ctx.WorldToCanvas(cam)), t.lossyScale);
     }
 
     /// <summary>Makes a recorded renderer's commands again; false when the frame needs a full build.</summary>

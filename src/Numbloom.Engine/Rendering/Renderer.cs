@@ -133,8 +133,8 @@ public sealed class SpriteRenderer : Renderer
     public override void Emit(RenderContext ctx, Camera camera)
     {
         if (string.IsNullOrEmpty(sprite) || color.a <= 0) return;
-        var local = new Matrix3x2(size.X, 0, 0, -size.Y, -size.X * pivot.X, size.Y * (1 - pivot.Y));
-        var m = local * transform.localToWorldMatrix * ctx.WorldToCanvas(camera);
+        var local = Affine.Of(size.X, 0, 0, -size.Y, -size.X * pivot.X, size.Y * (1 - pivot.Y));
+        var m = Affine.Times(Affine.Times(local, transform.localToWorldMatrix), ctx.WorldToCanvas(camera));
         var s = transform.lossyScale;
         var k = ctx.PixelsPerUnit(camera);
         ref var c = ref ctx.AddSprite(ref m_answer, sprite!, m, new Vector2(MathF.Abs(size.X * s.X * k), MathF.Abs(size.Y * s.Y * k)), color);
@@ -174,8 +174,8 @@ public sealed class TextMesh : Renderer
     public override void Emit(RenderContext ctx, Camera camera)
     {
         if (string.IsNullOrEmpty(text) || color.a <= 0) return;
-        var local = new Matrix3x2(boxSize.X, 0, 0, -boxSize.Y, -boxSize.X / 2, boxSize.Y / 2);
-        var m = local * transform.localToWorldMatrix * ctx.WorldToCanvas(camera);
+        var local = Affine.Of(boxSize.X, 0, 0, -boxSize.Y, -boxSize.X / 2, boxSize.Y / 2);
+        var m = Affine.Times(Affine.Times(local, transform.localToWorldMatrix), ctx.WorldToCanvas(camera));
         var k = ctx.PixelsPerUnit(camera) * MathF.Abs(transform.lossyScale.Y);
         ref var c = ref ctx.list.Add(DrawKind.Text);
         c.transform = m;

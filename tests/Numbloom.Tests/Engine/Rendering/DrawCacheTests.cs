@@ -181,6 +181,33 @@ public class DrawCacheTests
         Assert.DoesNotContain(host.LogLines.Lines, l => l.level == LogLevel.Error);
     }
 
+    [Fact]
+    public void A_part_faded_out_is_hidden_and_one_faded_back_in_is_drawn_in_its_place_in_the_order()
+    {
+        using var host = SkeletonFixtures.Host();
+        SkeletonFixtures.Camera(host);
+        var piece = SkeletonFixtures.World(host);
+        piece.Enabled = false;
+        host.Step();
+        var back = piece.Skeleton.FindSlot("back")!;
+        var face = piece.Skeleton.FindSlot("face")!;
+        var plain = face.Sprite;
+        foreach (var (backAlpha, faceAlpha, faceSprite, drawn) in new (float, float, string?, string[])[]
+                 {
+                     (0f, 1f, plain, new[] { plain! }), (0.5f, 1f, plain, new[] { "back", plain! }),
+                     (0.5f, 0f, plain, new[] { "back" }), (0.5f, 0f, "face_pop", new[] { "back" }),
+                     (1f, 0.25f, "face_pop", new[] { "back", "face_pop" }), (-0.5f, 0.25f, null, Array.Empty<string>()),
+                     (1f, 1f, plain, new[] { "back", plain! }),
+                 })
+        {
+            back.Alpha = backAlpha;
+            face.Alpha = faceAlpha;
+            face.Sprite = faceSprite;
+            host.Step();
+            Assert.Equal(drawn, host.DrawList.Sprites().ToArray());
+        }
+    }
+
     private sealed class Catalog(params string[] names) : ISpriteCatalog
     {
         private readonly HashSet<string> m_names = names.ToHashSet();
