@@ -106,7 +106,7 @@ public sealed class RenderContext
     /// </summary>
     internal Matrix3x2 ObjectToCanvas(Renderer r, Camera camera, out Vector3 scale)
     {
-        if (r.m_placedBuild == m_render.m_build && r.m_placedCamera == camera)
+        if (r.m_placedBuild == m_render.m_placements && r.m_placedCamera == camera)
         {
             scale = r.m_drawScale;
             return r.m_drawToCanvas;
@@ -126,7 +126,7 @@ public sealed class RenderContext
         // Only along a chain of plain transforms is every move told, so only there can it be read back.
         if (r.transform.m_worldMatrixKnown)
         {
-            r.m_placedBuild = m_render.m_build;
+            r.m_placedBuild = m_render.m_placements;
             r.m_placedCamera = camera;
         }
         else r.m_placedBuild = 0;
@@ -450,7 +450,7 @@ public sealed class RenderWorld
         m_layersInUse = LayersInUse();
         var cameras = CamerasChanged();
         m_ctx.m_keepPlacements = true;
-        var whole = m_rebuild || cameras || !m_patchable || !PatchWorld();
+        var whole = m_rebuild || cameras == CameraChange.Other || !m_patchable || !PatchWorld(cameras == CameraChange.Place);
         if (whole)
         {
             fullBuilds++;
@@ -551,9 +551,10 @@ public sealed class RenderWorld
     // Their commands come first in the list, camera by camera. A full build records which renderers each camera drew,
     // in order, and where their commands went. A later frame changes only what changed: a renderer that said it
     // changed is made again over its old commands (the ones after it move along when it makes more or fewer), one
-    // that came or went is put in or taken out where it sorts. A changed camera, layer or sorting of every layer
-    // builds in full. Renderers under a rect transform are made every frame: a rect transform's place follows its
-    // parent's rectangle, which does not tell the objects below it when it changes.
+    // that came or went is put in or taken out where it sorts. A camera that only moved or zoomed has every renderer
+    // made again in its place; any other change of a camera, or a new sorting of every layer, builds in full.
+    // Renderers under a rect transform are made every frame: a rect transform's place follows its parent's rectangle,
+    // which does not tell the objects below it when it changes.
 
     /// <summary>Tests set this: every frame that keeps commands is checked against a full build, and throws when they differ.</summary>
     internal static bool verifyRetainedDrawing;
@@ -562,6 +563,8 @@ public sealed class RenderWorld
     internal int m_pass;
 
     internal int m_build;
+    // What the mappings kept on renderers hold for: a full build or a camera's new place moves it on.
+    internal int m_placements = 1;
     // How often the cameras' part was built in full, and the canvases drawn, not counting the checks (tests read them).
     internal int fullBuilds;
     internal int canvasBuilds;
@@ -606,9 +609,12 @@ public sealed class RenderWorld
         CameraClearFlags clearFlags, Color backgroundColor, Vector4 viewport, Vector2 canvasSize)
     {
         // Field by field, without the general comparer's calls: this runs for every camera every frame.
-        public bool Same(in CameraKey o) =>
-            camera == o.camera && position == o.position && orthographicSize == o.orthographicSize && cullingMask == o.cullingMask
-            && clearFlags == o.clearFlags && backgroundColor.r == o.backgroundColor.r && backgroundColor.g == o.backgroundColor.g
+        public bool Same(in CameraKey o) => position == o.position && orthographicSize == o.orthographicSize && SameButPlace(o);
+
+        // The same camera drawing the same layers with the same clear, somewhere else or seeing more or less.
+        public bool SameButPlace(in CameraKey o) =>
+            camera == o.camera && cullingMask == o.cullingMask && clearFlags == o.clearFlags
+            && backgroundColor.r == o.backgroundColor.r && backgroundColor.g == o.backgroundColor.g
             && backgroundColor.b == o.backgroundColor.b && backgroundColor.a == o.backgroundColor.a && viewport == o.viewport
             && canvasSize == o.canvasSize;
     }
@@ -634,10 +640,15 @@ public sealed class RenderWorld
         CameOrWent(r);
     }
 
-    /// <summary>Whether the cameras under the canvases, or anything about how they draw, changed since the last frame.</summary>
-    private bool CamerasChanged()
+    private enum CameraChange { None, Place, Other }
+
+    /// <summary>
+    /// Whether the cameras under the canvases, or anything about how they draw, changed since the last frame: only
+    /// where they stand or how far they see (<see cref="CameraChange.Place"/>), or more.
+    /// </summary>
+    private CameraChange CamerasChanged()
     {
-        var changed = false;
+        var changed = CameraChange.None;
         var n = 0;
         var cs = canvasSize;
         foreach (var cam in m_sortedCameras)
@@ -648,9 +659,10 @@ public sealed class RenderWorld
             var same = n < m_cameraKeys.Count && CollectionsMarshal.AsSpan(m_cameraKeys)[n].Same(key);
             if (!same)
             {
+                var moved = n < m_cameraKeys.Count && CollectionsMarshal.AsSpan(m_cameraKeys)[n].SameButPlace(key);
                 if (n == m_cameraKeys.Count) m_cameraKeys.Add(key);
                 else m_cameraKeys[n] = key;
-                changed = true;
+                changed = moved && changed != CameraChange.Other ? CameraChange.Place : CameraChange.Other;
             }
             // Made of the same as in the last pass, its mapping is too.
             if (!same || cam.m_mappingPass != m_pass - 1)
@@ -664,7 +676,7 @@ public sealed class RenderWorld
         if (n != m_cameraKeys.Count)
         {
             m_cameraKeys.RemoveRange(n, m_cameraKeys.Count - n);
-            changed = true;
+            changed = CameraChange.Other;
         }
         return changed;
     }
@@ -674,6 +686,7 @@ public sealed class RenderWorld
     {
         DrawList.Clear();
         m_build++;
+        m_placements++;
         m_patchable = true;
         m_everyFrame.Clear();
         m_drawn.Clear();
@@ -691,10 +704,15 @@ public sealed class RenderWorld
         m_rebuild = false;
     }
 
-    /// <summary>Brings the kept commands up to date with what changed; false when only a full build can.</summary>
-    private bool PatchWorld()
+    /// <summary>
+    /// Brings the kept commands up to date with what changed; false when only a full build can. With
+    /// <paramref name="camerasMoved"/> every drawn renderer is made again, in its place: a camera moved or zoomed.
+    /// </summary>
+    private bool PatchWorld(bool camerasMoved)
     {
         if (m_cameOrWent.Count > MostPatched) return false;
+        // What was kept of where each renderer's object is on the canvas was for the cameras' old places.
+        if (camerasMoved) m_placements++;
         // All out first: a renderer whose order changed still sits where it sorted before, so the drawn ones are in
         // order again only once it is out.
         foreach (var r in m_cameOrWent)
@@ -709,8 +727,15 @@ public sealed class RenderWorld
             if (segment >= 0 && !Put(r, segment)) return false;
         }
         m_cameOrWent.Clear();
-        foreach (var r in m_everyFrame)
-            if (r.m_drawBuild == m_build && !Remake(r, false)) return false;
+        if (camerasMoved)
+        {
+            if (!RemakeAll()) return false;
+        }
+        else
+        {
+            foreach (var r in m_everyFrame)
+                if (r.m_drawBuild == m_build && !Remake(r, false)) return false;
+        }
         // By index: a renderer drawing for the first time can build its pose, and say so, while it is made.
         for (var i = 0; i < m_changed.Count; i++)
         {
@@ -721,6 +746,27 @@ public sealed class RenderWorld
             if (!Remake(r, true)) return false;
         }
         m_changed.Clear();
+        return true;
+    }
+
+    /// <summary>
+    /// Makes every drawn renderer again over its own commands, as a full build would draw them, but keeping the
+    /// record of what each camera draws: a camera's move or zoom changes where everything lands, not what is drawn.
+    /// </summary>
+    private bool RemakeAll()
+    {
+        foreach (var r in m_changed)
+        {
+            r.m_drawChanged = false;
+            // Moved under a rect transform since the last full build: only a full build notes it is made every frame.
+            if (r.m_drawBuild == m_build && r.m_listed && BelowARectTransform(r) && !m_everyFrame.Contains(r)) return false;
+        }
+        m_changed.Clear();
+        for (var k = 0; k < m_segments.Count; k++)
+            for (int i = m_segments[k].drawnStart, end = DrawnEnd(k); i < end; i++)
+                if (!Make(m_drawn[i], i, k)) return false;
+        // A renderer drawing for the first time can build its pose while it is made, and say so: the loop after
+        // this makes those again, as it does every frame.
         return true;
     }
 
@@ -864,7 +910,7 @@ public sealed class RenderWorld
     {
         r.m_drawContentChanged = false;
         r.m_drawSlides = 0;
-        if (!r.SlidesWithItsObject || (r.m_placedBuild == m_build && r.m_placedCamera == cam)) return;
+        if (!r.SlidesWithItsObject || (r.m_placedBuild == m_placements && r.m_placedCamera == cam)) return;
         var t = r.transform;
         m_ctx.Keep(r, cam, Affine.Times(t.localToWorldMatrix, m_ctx.WorldToCanvas(cam)), t.lossyScale);
     }

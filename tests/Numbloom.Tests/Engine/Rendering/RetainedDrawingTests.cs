@@ -115,6 +115,39 @@ public class RetainedDrawingTests
         Assert.Equal(full, s.render.fullBuilds);
     }
 
+    [Fact]
+    public void A_camera_zooming_and_panning_while_pieces_change_is_drawn_without_a_full_build()
+    {
+        // A level's opening zoom: the camera moves every frame while pieces come, go, move and pose. Each frame is
+        // checked against a full build; the record of what is drawn is kept throughout.
+        using var s = new Scene();
+        var full = s.render.fullBuilds;
+        for (var frame = 0; frame < 10; frame++)
+        {
+            s.camera.orthographicSize = 5f - 0.25f * frame;
+            s.camera.transform.localPosition = new Vector3(0.1f * frame, -0.05f * frame, 0);
+            switch (frame)
+            {
+                case 2: s.tiles[1].gameObject.SetActive(false); break;
+                case 3: s.tiles[4].transform.localPosition = new Vector3(1.5f, 0.5f, 0); break;
+                case 4: s.piece.AnimationState.SetAnimation(0, "Pop", false); break;
+                case 5: new GameObject("new", false, s.row.transform).AddComponent<SpriteRenderer>().sprite = "new"; break;
+                case 6: s.tiles[2].sprite = null; break;
+                case 7: s.label.text = "24"; break;
+            }
+            s.host.Step();
+            Assert.Equal(s.camera.pixelsPerUnit, s.Drawn("tile0").size.X, 3);
+        }
+        Assert.Equal(new[] { "tile0", "tile3", "tile4", "tile5", "new" }, s.host.DrawList.Sprites().Where(n => n.StartsWith("tile") || n == "new"));
+        Assert.Contains("24", s.host.DrawList.Texts());
+        Assert.Equal(full, s.render.fullBuilds);
+
+        // Drawing other layers is more than a move: that is built in full.
+        s.camera.cullingMask = ~(1 << 5);
+        s.host.Step();
+        Assert.Equal(full + 1, s.render.fullBuilds);
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "sprite", "colour", "size", "row moved", "label text", "label moved with its tile", "pose advanced", "skin changed",
