@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Numbloom.Engine;
@@ -612,6 +613,7 @@ public sealed class RenderWorld
         public bool Same(in CameraKey o) => position == o.position && orthographicSize == o.orthographicSize && SameButPlace(o);
 
         // The same camera drawing the same layers with the same clear, somewhere else or seeing more or less.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool SameButPlace(in CameraKey o) =>
             camera == o.camera && cullingMask == o.cullingMask && clearFlags == o.clearFlags
             && backgroundColor.r == o.backgroundColor.r && backgroundColor.g == o.backgroundColor.g
