@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Numbloom.Engine;
 
@@ -101,6 +102,8 @@ public sealed class DrawList
 
     public void Clear() => Count = 0;
 
+    // Inlined: every command drawn comes through here, and the call cost as much as the writing.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref DrawCommand Add(DrawKind kind)
     {
         ref var c = ref m_writeAt < m_writeEnd ? ref m_items[m_writeAt++] : ref Append();
