@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Numbloom.Engine;
 
@@ -124,14 +125,17 @@ public class Transform
 
     public Vector3 lossyScale
     {
-        get
-        {
-            if (m_lossyScaleKnown) return m_lossyScale;
-            // This one's scale times its parent's world scale: a parent that knows its own makes this one step.
-            if (m_parent == null) return KeepScale(m_localScale, m_keepsLocalMatrix);
-            var p = m_parent.lossyScale;
-            return KeepScale(m_localScale * p, m_keepsLocalMatrix && m_parent.m_lossyScaleKnown);
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => m_lossyScaleKnown ? m_lossyScale : WorkOutLossyScale();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector3 WorkOutLossyScale()
+    {
+        // This one's scale times its parent's world scale: a parent that knows its own makes this one step.
+        if (m_parent == null) return KeepScale(m_localScale, m_keepsLocalMatrix);
+        var p = m_parent.lossyScale;
+        return KeepScale(m_localScale * p, m_keepsLocalMatrix && m_parent.m_lossyScaleKnown);
     }
 
     private Vector3 KeepScale(Vector3 s, bool keep)
@@ -190,25 +194,29 @@ public class Transform
     /// <summary>The 2D matrix from this transform's local space to world (row-vector convention of System.Numerics).</summary>
     public Matrix3x2 localToWorldMatrix
     {
-        get
+        // A kept matrix is read where it is asked for: a parent's is asked for by every child worked out below it.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => m_worldMatrixKnown ? m_worldMatrix : WorkOutWorldMatrix();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Matrix3x2 WorkOutWorldMatrix()
+    {
+        // This one's matrix times its parent's world matrix, always in that order, so a matrix is the same to
+        // the bit whether the parent's was kept or worked out now; a parent that knows its own makes this one step.
+        var m = LocalMatrix();
+        var keep = m_keepsLocalMatrix;
+        if (m_parent != null)
         {
-            if (m_worldMatrixKnown) return m_worldMatrix;
-            // This one's matrix times its parent's world matrix, always in that order, so a matrix is the same to
-            // the bit whether the parent's was kept or worked out now; a parent that knows its own makes this one step.
-            var m = LocalMatrix();
-            var keep = m_keepsLocalMatrix;
-            if (m_parent != null)
-            {
-                m = Affine.Times(m, m_parent.localToWorldMatrix);
-                keep &= m_parent.m_worldMatrixKnown;
-            }
-            if (keep)
-            {
-                m_worldMatrix = m;
-                m_worldMatrixKnown = true;
-            }
-            return m;
+            m = Affine.Times(m, m_parent.localToWorldMatrix);
+            keep &= m_parent.m_worldMatrixKnown;
         }
+        if (keep)
+        {
+            m_worldMatrix = m;
+            m_worldMatrixKnown = true;
+        }
+        return m;
     }
 
     /// <summary>Whether this transform and every one above it are plain (no rect transform), so a move of any of them reaches this one.</summary>
