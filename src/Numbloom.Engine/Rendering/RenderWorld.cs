@@ -128,7 +128,8 @@ public sealed class RenderContext
         if (r.transform.m_worldMatrixKnown)
         {
             r.m_placedBuild = m_render.m_placements;
-            r.m_placedCamera = camera;
+            // Nearly always the camera it had: storing a reference costs the collector's bookkeeping.
+            if (r.m_placedCamera != camera) r.m_placedCamera = camera;
         }
         else r.m_placedBuild = 0;
     }
@@ -796,12 +797,19 @@ public sealed class RenderWorld
 
     private int CommandEnd(int segment) => segment + 1 < m_segments.Count ? m_segments[segment + 1].commandStart : m_worldEnd;
 
-    /// <summary>Where a recorded renderer is among the drawn ones.</summary>
+    /// <summary>Where a recorded renderer is among the drawn ones: nearly always where it was, read inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int IndexOfDrawn(Renderer r)
     {
         var drawn = CollectionsMarshal.AsSpan(m_drawn);
         var hint = r.m_drawIndex;
-        if ((uint)hint < (uint)drawn.Length && drawn[hint] == r) return hint;
+        return (uint)hint < (uint)drawn.Length && drawn[hint] == r ? hint : SearchDrawn(r, hint);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int SearchDrawn(Renderer r, int hint)
+    {
+        var drawn = CollectionsMarshal.AsSpan(m_drawn);
         // Comings and goings before it moved it along, mostly by a place or two: near where it was first, then all of
         // them, by reference, which reads no renderer.
         for (var d = 1; d <= NearbyPlaces; d++)
