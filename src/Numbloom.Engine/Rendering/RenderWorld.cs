@@ -920,9 +920,8 @@ public sealed class RenderWorld
     {
         r.m_drawContentChanged = false;
         r.m_drawSlides = 0;
-        if (!r.SlidesWithItsObject || (r.m_placedBuild == m_placements && r.m_placedCamera == cam)) return;
-        var t = r.transform;
-        m_ctx.Keep(r, cam, Affine.Times(t.localToWorldMatrix, m_ctx.WorldToCanvas(cam)), t.lossyScale);
+        // Builds and patches keep placements, so this notes the mapping unless its drawing already did.
+        if (r.SlidesWithItsObject) m_ctx.ObjectToCanvas(r, cam, out _);
     }
 
     /// <summary>Makes a recorded renderer's commands again; false when the frame needs a full build.</summary>
