@@ -10,6 +10,8 @@ public sealed class GameWorld
     private static readonly AsyncLocal<GameWorld?> s_async = new();
 
     private readonly Dictionary<Type, object> m_singletons = new();
+    // The layout controllers, read by every draw: held here rather than looked up by type each frame.
+    internal LayoutSystem? m_layouts;
     // Per phase, only the components that can run now (started, enabled, on an active object, not destroyed), in
     // the order they were added: pooled and hidden objects cost nothing here. They join and leave as their state
     // changes (UpdateRunning).

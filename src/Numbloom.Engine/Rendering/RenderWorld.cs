@@ -436,10 +436,13 @@ public sealed class RenderWorld
         m_clips.Clear();
         m_pickablesBack.Clear();
 
-        m_sortedCameras.Clear();
-        foreach (var c in m_cameras)
-            if (c.isActiveAndEnabled) m_sortedCameras.Add(c);
-        InsertionSort(m_sortedCameras, CameraOrder.Ascending);
+        if (!CamerasStillInOrder())
+        {
+            m_sortedCameras.Clear();
+            foreach (var c in m_cameras)
+                if (c.isActiveAndEnabled) m_sortedCameras.Add(c);
+            InsertionSort(m_sortedCameras, CameraOrder.Ascending);
+        }
 
         // Only the active renderers, kept in order as they come and go; a changed sorting order is the only thing
         // that can put them out of order.
@@ -452,7 +455,9 @@ public sealed class RenderWorld
         m_layersInUse = LayersInUse();
         var cameras = CamerasChanged();
         m_ctx.m_keepPlacements = true;
-        var whole = m_rebuild || cameras == CameraChange.Other || !m_patchable || !PatchWorld(cameras == CameraChange.Place);
+        // A frame where nothing came, went or changed under still cameras keeps every command as it is.
+        var still = cameras == CameraChange.None && m_cameOrWent.Count == 0 && m_changed.Count == 0 && m_everyFrame.Count == 0;
+        var whole = m_rebuild || cameras == CameraChange.Other || !m_patchable || !still && !PatchWorld(cameras == CameraChange.Place);
         if (whole)
         {
             fullBuilds++;
@@ -610,8 +615,14 @@ public sealed class RenderWorld
     private readonly record struct CameraKey(Camera camera, Vector3 position, float orthographicSize, int cullingMask,
         CameraClearFlags clearFlags, Color backgroundColor, Vector4 viewport, Vector2 canvasSize)
     {
-        // Field by field, without the general comparer's calls: this runs for every camera every frame.
-        public bool Same(in CameraKey o) => position == o.position && orthographicSize == o.orthographicSize && SameButPlace(o);
+        // Field by field against the camera itself, without building a key to compare: this runs for every camera
+        // every frame.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Is(Camera c, Vector3 p, Vector2 cs) =>
+            camera == c && position == p && orthographicSize == c.orthographicSize && cullingMask == c.cullingMask
+            && clearFlags == c.clearFlags && backgroundColor.r == c.backgroundColor.r && backgroundColor.g == c.backgroundColor.g
+            && backgroundColor.b == c.backgroundColor.b && backgroundColor.a == c.backgroundColor.a && viewport == c.viewport
+            && canvasSize == cs;
 
         // The same camera drawing the same layers with the same clear, somewhere else or seeing more or less.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -643,6 +654,24 @@ public sealed class RenderWorld
         CameOrWent(r);
     }
 
+    /// <summary>
+    /// Whether the active cameras are those of the last pass, in the order sorting them would give: the list stands
+    /// as it is, without writing it again.
+    /// </summary>
+    private bool CamerasStillInOrder()
+    {
+        var sorted = CollectionsMarshal.AsSpan(m_sortedCameras);
+        var k = 0;
+        foreach (var c in CollectionsMarshal.AsSpan(m_cameras))
+        {
+            if (!c.isActiveAndEnabled) continue;
+            if (k == sorted.Length || sorted[k] != c) return false;
+            if (k > 0 && CameraOrder.Ascending.Compare(sorted[k - 1], c) > 0) return false;
+            k++;
+        }
+        return k == sorted.Length;
+    }
+
     private enum CameraChange { None, Place, Other }
 
     /// <summary>
@@ -657,11 +686,13 @@ public sealed class RenderWorld
         foreach (var cam in m_sortedCameras)
         {
             if (cam.drawnOverCanvases) continue;
-            var key = new CameraKey(cam, cam.transform.position, cam.orthographicSize, cam.cullingMask, cam.clearFlags,
-                cam.backgroundColor, cam.viewport, cs);
-            var same = n < m_cameraKeys.Count && CollectionsMarshal.AsSpan(m_cameraKeys)[n].Same(key);
+            var position = cam.transform.position;
+            var keys = CollectionsMarshal.AsSpan(m_cameraKeys);
+            var same = n < keys.Length && keys[n].Is(cam, position, cs);
             if (!same)
             {
+                var key = new CameraKey(cam, position, cam.orthographicSize, cam.cullingMask, cam.clearFlags,
+                    cam.backgroundColor, cam.viewport, cs);
                 var moved = n < m_cameraKeys.Count && CollectionsMarshal.AsSpan(m_cameraKeys)[n].SameButPlace(key);
                 if (n == m_cameraKeys.Count) m_cameraKeys.Add(key);
                 else m_cameraKeys[n] = key;

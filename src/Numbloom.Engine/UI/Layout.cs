@@ -507,7 +507,7 @@ public static class LayoutRebuilder
 
     internal static void RebuildDirty(GameWorld world)
     {
-        var system = world.GetSingleton<LayoutSystem>();
+        var system = world.m_layouts;
         if (system == null) return;
         var items = system.items;
         for (var i = 0; i < items.Count; i++)
@@ -592,12 +592,5 @@ internal sealed class LayoutSystem
 {
     public readonly List<LayoutBehaviour> items = new();
 
-    public static LayoutSystem For(GameWorld world)
-    {
-        var s = world.GetSingleton<LayoutSystem>();
-        if (s != null) return s;
-        s = new LayoutSystem();
-        world.SetSingleton(s);
-        return s;
-    }
+    public static LayoutSystem For(GameWorld world) => world.m_layouts ??= new LayoutSystem();
 }

@@ -152,7 +152,8 @@ public class RetainedDrawingTests
     {
         "sprite", "colour", "size", "row moved", "label text", "label moved with its tile", "pose advanced", "skin changed",
         "order changed", "tile hidden", "tile switched off", "tile destroyed", "tile copied", "layer culled", "camera moved",
-        "camera zoomed", "image colour", "image sprite", "panel moved",
+        "camera zoomed", "camera switched off", "camera clears in a colour", "second camera sent behind",
+        "second camera switched off", "image colour", "image sprite", "panel moved",
         "panel faded", "caption text", "button hidden", "button sent back", "panel masked", "canvas resized",
     };
 
@@ -208,6 +209,24 @@ public class RetainedDrawingTests
                 return () => !s.host.DrawList.Sprites().Contains("tile1");
             case "camera moved": s.camera.transform.localPosition = new Vector3(1, 0, 0); return () => s.Drawn("tile1").Position.X < old.Position.X;
             case "camera zoomed": s.camera.orthographicSize = 2.5f; return () => s.Drawn("tile1").size.X > old.size.X * 1.9f;
+            case "camera switched off": s.camera.enabled = false; return () => !s.host.DrawList.Sprites().Contains("tile1");
+            case "camera clears in a colour":
+                s.camera.clearFlags = CameraClearFlags.SolidColor;
+                s.camera.backgroundColor = Color.red;
+                return () => s.host.DrawList.AsSpan()[0] is { kind: DrawKind.Rect } c && c.color == Color.red;
+            case "second camera sent behind":
+            {
+                // A second camera in front draws the tile last of the world; sent behind the first, it draws it first.
+                var second = SecondCamera(s, tile, depth: 1);
+                second.depth = -1;
+                return () => s.host.DrawList.Sprites().First() == "tile1";
+            }
+            case "second camera switched off":
+            {
+                var second = SecondCamera(s, tile, depth: 1);
+                second.gameObject.SetActive(false);
+                return () => !s.host.DrawList.Sprites().Contains("tile1") && s.host.DrawList.Sprites().Contains("tile2");
+            }
             case "image colour": s.image.color = Color.green; return () => s.Drawn("button").color == Color.green;
             case "image sprite": s.image.sprite = "button_down"; return () => s.host.DrawList.Sprites().Contains("button_down");
             case "panel moved":
@@ -230,6 +249,18 @@ public class RetainedDrawingTests
                 return () => !s.Drawn("button").transform.Equals(wide.transform);
         }
         throw new ArgumentException(change);
+    }
+
+    private static Camera SecondCamera(Scene s, SpriteRenderer tile, float depth)
+    {
+        tile.gameObject.layer = 5;
+        s.camera.cullingMask = ~(1 << 5);
+        var second = SkeletonFixtures.Camera(s.host);
+        second.cullingMask = 1 << 5;
+        second.depth = depth;
+        s.host.Step();
+        Assert.Equal("tile1", s.host.DrawList.Sprites().TakeWhile(n => n != "button").Last());
+        return second;
     }
 
     private static readonly string[] PieceSteps =
