@@ -393,6 +393,7 @@ public sealed class GameWorld
         if (go.transform.m_parent != null && !go.transform.m_parent.gameObject.m_activeInHierarchy) return;
         go.m_activeInHierarchy = true;
         go.m_everActive = true;
+        if (go.m_hasCamera) Rendering.OnCameraChanged();
         if (!go.transform.m_keepsLocalMatrix) Rendering.OnUIChanged();
         UpdateRunningOn(go);
         m_waking.Add(go);
@@ -404,6 +405,7 @@ public sealed class GameWorld
     {
         if (!go.m_activeInHierarchy) return;
         go.m_activeInHierarchy = false;
+        if (go.m_hasCamera) Rendering.OnCameraChanged();
         if (!go.transform.m_keepsLocalMatrix) Rendering.OnUIChanged();
         UpdateRunningOn(go);
         Coroutines.StopAllOn(go);
@@ -454,6 +456,7 @@ public sealed class GameWorld
             if (c.m_destroyed) continue;
             if (c.m_awoken) Call(c, Callback.OnDestroy);
             c.m_destroyed = true;
+            if (c is Camera) Rendering.OnCameraChanged();
             UpdateRunning(c);
             m_deadInLists++;
         }
@@ -468,6 +471,7 @@ public sealed class GameWorld
         if (c.m_awoken && c.gameObject.m_activeInHierarchy) CallOnDisable(c);
         if (c.m_awoken) Call(c, Callback.OnDestroy);
         c.m_destroyed = true;
+        if (c is Camera) Rendering.OnCameraChanged();
         UpdateRunning(c);
         c.StopAllCoroutines();
         c.gameObject.RemoveComponent(c);

@@ -65,6 +65,7 @@ public abstract class Component
             if (m_enabled == value) return;
             m_enabled = value;
             if (m_destroyed || gameObject == null) return;
+            if (this is Camera) gameObject.world.Rendering.OnCameraChanged();
             if (m_uiRole != UIRole.None) Graphic.UIChanged(gameObject);
             gameObject.world.UpdateRunning(this);
             if (gameObject.activeInHierarchy && m_awoken)

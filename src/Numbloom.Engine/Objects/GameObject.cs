@@ -37,6 +37,8 @@ public sealed class GameObject
 
     // Set once a renderer is added, so a transform's move tells only objects that draw.
     internal bool m_hasRenderer;
+    // Set once a camera is added: its moves, comings and goings are told to the render world.
+    internal bool m_hasCamera;
 
     /// <summary>This object's place in the world changed: its renderers draw again.</summary>
     internal void RenderersMoved()

@@ -248,6 +248,7 @@ public class Transform
         if (!scaleKept) m_lossyScaleKnown = false;
         var go = gameObject;
         if (go is { m_hasRenderer: true }) go.RenderersMoved();
+        if (go is { m_hasCamera: true }) go.world.Rendering.OnCameraChanged();
         for (var i = 0; i < m_children.Count; i++) m_children[i].WorldMoved(scaleKept);
     }
 

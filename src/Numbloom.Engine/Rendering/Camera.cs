@@ -11,11 +11,23 @@ public enum CameraClearFlags { SolidColor, Nothing }
 /// </summary>
 public sealed class Camera : Component
 {
-    public float orthographicSize = 5f;
-    public float depth;
-    public int cullingMask = ~0;
-    public CameraClearFlags clearFlags = CameraClearFlags.Nothing;
-    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    private float m_orthographicSize = 5f;
+    private float m_depth;
+    private int m_cullingMask = ~0;
+    private CameraClearFlags m_clearFlags = CameraClearFlags.Nothing;
+    private Color m_backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    private bool m_drawnOverCanvases;
+    private Vector4 m_viewport = new(0, 0, 1, 1);
+
+    public float orthographicSize { get => m_orthographicSize; set => Set(ref m_orthographicSize, value); }
+
+    public float depth { get => m_depth; set => Set(ref m_depth, value); }
+
+    public int cullingMask { get => m_cullingMask; set => Set(ref m_cullingMask, value); }
+
+    public CameraClearFlags clearFlags { get => m_clearFlags; set => Set(ref m_clearFlags, value); }
+
+    public Color backgroundColor { get => m_backgroundColor; set => Set(ref m_backgroundColor, value); }
 
     /// <summary>Gestures pick colliders through this camera (highest depth first).</summary>
     public bool usedForPicking;
@@ -24,18 +36,28 @@ public sealed class Camera : Component
     /// Drawn after every canvas instead of before them: for what must show over the user interface, such as
     /// screen effects and items flying to its counters. Cameras over the canvases keep their order by depth.
     /// </summary>
-    public bool drawnOverCanvases;
+    public bool drawnOverCanvases { get => m_drawnOverCanvases; set => Set(ref m_drawnOverCanvases, value); }
 
     /// <summary>Viewport on the canvas, normalised (x, y, width, height; y up).</summary>
-    public Vector4 viewport = new(0, 0, 1, 1);
+    public Vector4 viewport { get => m_viewport; set => Set(ref m_viewport, value); }
+
+    // Every change to how a camera draws is told to its render world, so a frame whose cameras all stand as they
+    // were reads none of them.
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        gameObject?.world.Rendering.OnCameraChanged();
+    }
 
     internal int m_serial;
 
     // Its world-to-canvas mapping and pixels per unit as the render world last worked them out for the cameras under
-    // the canvases, and the pass they hold for: worked out again only when what they are made of changes.
+    // the canvases, and the stamp of the cameras they hold for: worked out again only when what they are made of
+    // changes.
     internal Matrix3x2 m_worldToCanvas;
     internal float m_pixelsPerUnit;
-    internal int m_mappingPass;
+    internal int m_mappingStamp;
 
     /// <summary>The camera tagged as main, else the first enabled one.</summary>
     public static Camera? main => GameWorld.Current.Rendering.MainCamera();

@@ -79,7 +79,7 @@ public sealed class RenderContext
     {
         m_camera = camera;
         if (camera == null) return;
-        if (camera.m_mappingPass == m_render.m_pass)
+        if (camera.m_mappingStamp == m_render.m_mappingStamp)
         {
             m_worldToCanvas = camera.m_worldToCanvas;
             m_pixelsPerUnit = camera.m_pixelsPerUnit;
@@ -91,7 +91,7 @@ public sealed class RenderContext
 
     /// <summary>The camera's world-to-canvas matrix (<see cref="Camera.WorldToCanvasMatrix"/>).</summary>
     public Matrix3x2 WorldToCanvas(Camera camera) =>
-        camera == m_camera ? m_worldToCanvas : camera.m_mappingPass == m_render.m_pass ? camera.m_worldToCanvas : camera.WorldToCanvasMatrix();
+        camera == m_camera ? m_worldToCanvas : camera.m_mappingStamp == m_render.m_mappingStamp ? camera.m_worldToCanvas : camera.WorldToCanvasMatrix();
 
     /// <summary>The camera's canvas pixels per world unit (<see cref="Camera.pixelsPerUnit"/>).</summary>
     public float PixelsPerUnit(Camera camera) => camera == m_camera ? m_pixelsPerUnit : camera.pixelsPerUnit;
@@ -152,6 +152,7 @@ public sealed class RenderWorld
     private readonly List<Renderer> m_active = new();
     private readonly List<Canvas> m_canvases = new();
     private readonly List<Camera> m_sortedCameras = new();
+    private readonly List<Camera> m_pickCameras = new();
     private readonly List<Canvas> m_sortedCanvases = new();
     private readonly List<string> m_sortingLayers = new() { "Default" };
     private readonly HashSet<string> m_missingLogged = new(StringComparer.Ordinal);
@@ -251,6 +252,8 @@ public sealed class RenderWorld
         {
             case Camera cam:
                 cam.m_serial = ++m_serial;
+                cam.gameObject.m_hasCamera = true;
+                OnCameraChanged();
                 m_cameras.Add(cam);
                 break;
             case Renderer r:
@@ -372,17 +375,18 @@ public sealed class RenderWorld
 
     internal (GameObject? go, Camera? cam) PickCollider(Vector2 screen)
     {
-        m_sortedCameras.Clear();
+        // Its own list: the drawing keeps the cameras it sorted from one pass to the next.
+        m_pickCameras.Clear();
         foreach (var c in m_cameras)
-            if (c.isActiveAndEnabled && c.usedForPicking) m_sortedCameras.Add(c);
-        InsertionSort(m_sortedCameras, CameraOrder.Descending);
-        foreach (var cam in m_sortedCameras)
+            if (c.isActiveAndEnabled && c.usedForPicking) m_pickCameras.Add(c);
+        InsertionSort(m_pickCameras, CameraOrder.Descending);
+        foreach (var cam in m_pickCameras)
         {
             var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
             var hit = m_world.Physics.OverlapPoint(new Vector2(w.X, w.Y), cam.cullingMask);
             if (hit != null) return (hit.gameObject, cam);
         }
-        return (null, m_sortedCameras.Count > 0 ? m_sortedCameras[0] : null);
+        return (null, m_pickCameras.Count > 0 ? m_pickCameras[0] : null);
     }
 
     internal string ResolveSprite(string name)
@@ -432,17 +436,25 @@ public sealed class RenderWorld
 
     private void BuildInPass()
     {
-        m_pass++;
         m_clips.Clear();
         m_pickablesBack.Clear();
 
-        if (!CamerasStillInOrder())
+        // Cameras that all stand as they were, on the same canvas, are neither listed, sorted nor read again.
+        var cameras = CameraChange.None;
+        if (!(m_camerasSeen == m_cameraChanges && m_camerasPlain && canvasSize == m_camerasCanvas))
         {
-            m_sortedCameras.Clear();
-            foreach (var c in m_cameras)
-                if (c.isActiveAndEnabled) m_sortedCameras.Add(c);
-            InsertionSort(m_sortedCameras, CameraOrder.Ascending);
+            m_camerasSeen = m_cameraChanges;
+            m_camerasCanvas = canvasSize;
+            if (!CamerasStillInOrder())
+            {
+                m_sortedCameras.Clear();
+                foreach (var c in m_cameras)
+                    if (c.isActiveAndEnabled) m_sortedCameras.Add(c);
+                InsertionSort(m_sortedCameras, CameraOrder.Ascending);
+            }
+            cameras = CamerasChanged();
         }
+        else if (verifyRetainedDrawing) VerifyCameras();
 
         // Only the active renderers, kept in order as they come and go; a changed sorting order is the only thing
         // that can put them out of order.
@@ -453,7 +465,6 @@ public sealed class RenderWorld
             m_rebuild = true;
         }
         m_layersInUse = LayersInUse();
-        var cameras = CamerasChanged();
         m_ctx.m_keepPlacements = true;
         // A frame where nothing came, went or changed under still cameras keeps every command as it is.
         var still = cameras == CameraChange.None && m_cameOrWent.Count == 0 && m_changed.Count == 0 && m_everyFrame.Count == 0;
@@ -566,8 +577,39 @@ public sealed class RenderWorld
     /// <summary>Tests set this: every frame that keeps commands is checked against a full build, and throws when they differ.</summary>
     internal static bool verifyRetainedDrawing;
 
-    // Counts the passes: a camera's kept mapping holds for the pass it was confirmed in.
-    internal int m_pass;
+    // Counts every change to a camera: how it draws, its object's move, coming or going. The cameras were last read
+    // at m_camerasSeen, on a canvas of m_camerasCanvas; m_mappingStamp marks the mappings worked out then.
+    private int m_cameraChanges = 1;
+    private int m_camerasSeen;
+    private Vector2 m_camerasCanvas;
+    private bool m_camerasPlain;
+    internal int m_mappingStamp;
+
+    private readonly List<Camera> m_verifyCameras = new();
+
+    /// <summary>Checks cameras taken as standing still against what a fresh read finds (tests only).</summary>
+    private void VerifyCameras()
+    {
+        m_verifyCameras.Clear();
+        foreach (var c in m_cameras)
+            if (c.isActiveAndEnabled) m_verifyCameras.Add(c);
+        InsertionSort(m_verifyCameras, CameraOrder.Ascending);
+        if (!SameItems(m_verifyCameras, m_sortedCameras))
+            throw new InvalidOperationException("The cameras changed without saying so: kept " +
+                                                $"{string.Join(", ", m_sortedCameras.Select(c => c.gameObject.name))}, now {string.Join(", ", m_verifyCameras.Select(c => c.gameObject.name))}.");
+        var n = 0;
+        foreach (var cam in m_sortedCameras)
+        {
+            if (!cam.transform.PlainChain()) throw new InvalidOperationException($"Camera '{cam.gameObject.name}' moved under a rectangle without saying so.");
+            if (cam.drawnOverCanvases) continue;
+            if (!m_cameraKeys[n].Is(cam, cam.transform.position, canvasSize) || cam.m_mappingStamp != m_mappingStamp)
+                throw new InvalidOperationException($"Camera '{cam.gameObject.name}' changed without saying so.");
+            n++;
+        }
+    }
+
+    /// <summary>Something about a camera changed: the next pass reads the cameras again.</summary>
+    internal void OnCameraChanged() => m_cameraChanges++;
 
     internal int m_build;
     // What the mappings kept on renderers hold for: a full build or a camera's new place moves it on.
@@ -683,8 +725,12 @@ public sealed class RenderWorld
         var changed = CameraChange.None;
         var n = 0;
         var cs = canvasSize;
+        var stamp = ++m_mappingStamp;
+        // Only along a chain of plain transforms is every move of a camera told.
+        m_camerasPlain = true;
         foreach (var cam in m_sortedCameras)
         {
+            if (!cam.transform.PlainChain()) m_camerasPlain = false;
             if (cam.drawnOverCanvases) continue;
             var position = cam.transform.position;
             var keys = CollectionsMarshal.AsSpan(m_cameraKeys);
@@ -698,13 +744,13 @@ public sealed class RenderWorld
                 else m_cameraKeys[n] = key;
                 changed = moved && changed != CameraChange.Other ? CameraChange.Place : CameraChange.Other;
             }
-            // Made of the same as in the last pass, its mapping is too.
-            if (!same || cam.m_mappingPass != m_pass - 1)
+            // Made of the same as when it was last worked out, its mapping is too.
+            if (!same || cam.m_mappingStamp != stamp - 1)
             {
                 cam.m_worldToCanvas = cam.WorldToCanvasMatrix();
                 cam.m_pixelsPerUnit = cam.pixelsPerUnit;
             }
-            cam.m_mappingPass = m_pass;
+            cam.m_mappingStamp = stamp;
             n++;
         }
         if (n != m_cameraKeys.Count)

@@ -152,8 +152,9 @@ public class RetainedDrawingTests
     {
         "sprite", "colour", "size", "row moved", "label text", "label moved with its tile", "pose advanced", "skin changed",
         "order changed", "tile hidden", "tile switched off", "tile destroyed", "tile copied", "layer culled", "camera moved",
-        "camera zoomed", "camera switched off", "camera clears in a colour", "second camera sent behind",
-        "second camera switched off", "image colour", "image sprite", "panel moved",
+        "camera zoomed", "camera switched off", "camera clears in a colour", "camera's parent moved", "camera's parent hidden",
+        "camera destroyed", "camera's viewport narrowed", "second camera sent behind", "second camera switched off",
+        "second camera sent over the canvases", "image colour", "image sprite", "panel moved",
         "panel faded", "caption text", "button hidden", "button sent back", "panel masked", "canvas resized",
     };
 
@@ -214,12 +215,38 @@ public class RetainedDrawingTests
                 s.camera.clearFlags = CameraClearFlags.SolidColor;
                 s.camera.backgroundColor = Color.red;
                 return () => s.host.DrawList.AsSpan()[0] is { kind: DrawKind.Rect } c && c.color == Color.red;
+            case "camera's parent moved":
+            {
+                var rig = new GameObject("rig");
+                s.camera.transform.SetParent(rig.transform, false);
+                s.host.Step();
+                rig.transform.localPosition = new Vector3(1, 0, 0);
+                return () => s.Drawn("tile1").Position.X < old.Position.X - 1;
+            }
+            case "camera's parent hidden":
+            {
+                var rig = new GameObject("rig");
+                s.camera.transform.SetParent(rig.transform, false);
+                s.host.Step();
+                rig.SetActive(false);
+                return () => !s.host.DrawList.Sprites().Contains("tile1");
+            }
+            case "camera destroyed": GameObject.Destroy(s.camera.gameObject); return () => !s.host.DrawList.Sprites().Contains("tile1");
+            case "camera's viewport narrowed":
+                s.camera.viewport = new Vector4(0, 0, 0.5f, 1);
+                return () => s.Drawn("tile1").Position.X < old.Position.X - 100;
             case "second camera sent behind":
             {
                 // A second camera in front draws the tile last of the world; sent behind the first, it draws it first.
                 var second = SecondCamera(s, tile, depth: 1);
                 second.depth = -1;
                 return () => s.host.DrawList.Sprites().First() == "tile1";
+            }
+            case "second camera sent over the canvases":
+            {
+                var second = SecondCamera(s, tile, depth: 1);
+                second.drawnOverCanvases = true;
+                return () => s.host.DrawList.AsSpan()[^1].sprite == "tile1";
             }
             case "second camera switched off":
             {
