@@ -623,11 +623,21 @@ public sealed class RenderWorld
     private bool m_patchable;
     private int m_worldEnd;
     // The renderers drawn under the canvases, in drawing order, with where their commands start and how many.
-    private readonly List<Renderer> m_drawn = new();
-    // Where each sorts, kept beside it: finding where a renderer that comes goes reads no other renderer.
-    private readonly List<DrawOrder> m_drawnOrder = new();
-    private readonly List<int> m_firsts = new();
-    private readonly List<int> m_counts = new();
+    private readonly List<Drawn> m_drawn = new();
+
+    /// <summary>
+    /// A drawn renderer with where it sorts (so finding where one that comes goes reads no other renderer), where its
+    /// commands start and how many there are: side by side, as making it again reads them together.
+    /// </summary>
+    private struct Drawn(Renderer renderer, DrawOrder order, int first, int count) : IEquatable<Drawn>
+    {
+        public readonly Renderer renderer = renderer;
+        public readonly DrawOrder order = order;
+        public int first = first;
+        public int count = count;
+
+        public readonly bool Equals(Drawn o) => renderer == o.renderer && order.CompareTo(o.order) == 0 && first == o.first && count == o.count;
+    }
     // Each camera's stretch of those, and where its commands (its clear first) start.
     private readonly List<(Camera camera, int drawnStart, int commandStart)> m_segments = new();
     private readonly List<Renderer> m_changed = new();
@@ -636,7 +646,7 @@ public sealed class RenderWorld
     private readonly List<CameraKey> m_cameraKeys = new();
     private readonly DrawList m_made = new();
     private DrawList? m_verifyList;
-    private readonly List<Renderer> m_verifyDrawn = new();
+    private readonly List<Drawn> m_verifyDrawn = new();
 
     // Without allocating: the checks also run in the tests that count a resting frame's allocations.
     private static bool SameItems<T>(List<T> a, List<T> b)
@@ -770,9 +780,6 @@ public sealed class RenderWorld
         m_patchable = true;
         m_everyFrame.Clear();
         m_drawn.Clear();
-        m_drawnOrder.Clear();
-        m_firsts.Clear();
-        m_counts.Clear();
         m_segments.Clear();
         foreach (var cam in m_sortedCameras)
             if (!cam.drawnOverCanvases) EmitCamera(cam, true);
@@ -844,7 +851,7 @@ public sealed class RenderWorld
         m_changed.Clear();
         for (var k = 0; k < m_segments.Count; k++)
             for (int i = m_segments[k].drawnStart, end = DrawnEnd(k); i < end; i++)
-                if (!Make(m_drawn[i], i, k)) return false;
+                if (!Make(m_drawn[i].renderer, i, k)) return false;
         // A renderer drawing for the first time can build its pose while it is made, and say so: the loop after
         // this makes those again, as it does every frame.
         return true;
@@ -880,7 +887,7 @@ public sealed class RenderWorld
     {
         var drawn = CollectionsMarshal.AsSpan(m_drawn);
         var hint = r.m_drawIndex;
-        return (uint)hint < (uint)drawn.Length && drawn[hint] == r ? hint : SearchDrawn(r, hint);
+        return (uint)hint < (uint)drawn.Length && drawn[hint].renderer == r ? hint : SearchDrawn(r, hint);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -892,12 +899,12 @@ public sealed class RenderWorld
         for (var d = 1; d <= NearbyPlaces; d++)
         {
             var i = hint - d;
-            if ((uint)i < (uint)drawn.Length && drawn[i] == r) return r.m_drawIndex = i;
+            if ((uint)i < (uint)drawn.Length && drawn[i].renderer == r) return r.m_drawIndex = i;
             i = hint + d;
-            if ((uint)i < (uint)drawn.Length && drawn[i] == r) return r.m_drawIndex = i;
+            if ((uint)i < (uint)drawn.Length && drawn[i].renderer == r) return r.m_drawIndex = i;
         }
         for (var i = 0; i < drawn.Length; i++)
-            if (drawn[i] == r) return r.m_drawIndex = i;
+            if (drawn[i].renderer == r) return r.m_drawIndex = i;
         return -1;
     }
 
@@ -913,9 +920,6 @@ public sealed class RenderWorld
         var segment = SegmentOf(i);
         Resize(i, segment, 0);
         m_drawn.RemoveAt(i);
-        m_drawnOrder.RemoveAt(i);
-        m_firsts.RemoveAt(i);
-        m_counts.RemoveAt(i);
         for (var k = segment + 1; k < m_segments.Count; k++)
             m_segments[k] = m_segments[k] with { drawnStart = m_segments[k].drawnStart - 1 };
         m_everyFrame.Remove(r);
@@ -929,19 +933,16 @@ public sealed class RenderWorld
         var end = DrawnEnd(segment);
         // After every renderer that sorts before it or level with it, as the full build's stable order puts it.
         var key = new DrawOrder(r);
-        var order = CollectionsMarshal.AsSpan(m_drawnOrder);
+        var drawn = CollectionsMarshal.AsSpan(m_drawn);
         int lo = start, hi = end;
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (order[mid].CompareTo(key) <= 0) lo = mid + 1;
+            if (drawn[mid].order.CompareTo(key) <= 0) lo = mid + 1;
             else hi = mid;
         }
-        var at = lo < end ? m_firsts[lo] : CommandEnd(segment);
-        m_drawn.Insert(lo, r);
-        m_drawnOrder.Insert(lo, key);
-        m_firsts.Insert(lo, at);
-        m_counts.Insert(lo, 0);
+        var at = lo < end ? drawn[lo].first : CommandEnd(segment);
+        m_drawn.Insert(lo, new Drawn(r, key, at, 0));
         for (var k = segment + 1; k < m_segments.Count; k++)
             m_segments[k] = m_segments[k] with { drawnStart = m_segments[k].drawnStart + 1 };
         r.m_drawBuild = m_build;
@@ -979,8 +980,9 @@ public sealed class RenderWorld
             return false;
         var dx = now.M31 - was.M31;
         var dy = now.M32 - was.M32;
-        var first = m_firsts[i];
-        var end = first + m_counts[i];
+        ref readonly var d = ref CollectionsMarshal.AsSpan(m_drawn)[i];
+        var first = d.first;
+        var end = first + d.count;
         for (var j = first; j < end; j++)
         {
             ref var c = ref DrawList[j];
@@ -1015,8 +1017,9 @@ public sealed class RenderWorld
     private bool Make(Renderer r, int i, int segment)
     {
         var end = DrawList.Count;
-        var first = m_firsts[i];
-        var old = m_counts[i];
+        ref readonly var d = ref CollectionsMarshal.AsSpan(m_drawn)[i];
+        var first = d.first;
+        var old = d.count;
         var cam = r.m_drawCamera!;
         m_ctx.UseCamera(cam);
         // Straight over the old commands: most renderers make as many as before.
@@ -1049,12 +1052,13 @@ public sealed class RenderWorld
     /// <summary>Gives drawn renderer <paramref name="i"/> room for <paramref name="count"/> commands, moving everything after it.</summary>
     private void Resize(int i, int segment, int count)
     {
-        var delta = count - m_counts[i];
+        var drawn = CollectionsMarshal.AsSpan(m_drawn);
+        ref var d = ref drawn[i];
+        var delta = count - d.count;
         if (delta == 0) return;
-        DrawList.Shift(m_firsts[i] + m_counts[i], delta);
-        m_counts[i] = count;
-        var firsts = CollectionsMarshal.AsSpan(m_firsts);
-        for (var j = i + 1; j < firsts.Length; j++) firsts[j] += delta;
+        DrawList.Shift(d.first + d.count, delta);
+        d.count = count;
+        for (var j = i + 1; j < drawn.Length; j++) drawn[j].first += delta;
         for (var k = segment + 1; k < m_segments.Count; k++)
             m_segments[k] = m_segments[k] with { commandStart = m_segments[k].commandStart + delta };
         m_worldEnd += delta;
@@ -1076,19 +1080,21 @@ public sealed class RenderWorld
             if (i < DrawList.Count)
                 throw new InvalidOperationException($"A kept draw command differs from the full build at {i} of {DrawList.Count} ({DrawnBy(i)}): " +
                                                     $"kept {Describe(m_verifyList[i])}, built {Describe(DrawList[i])}.");
-            throw new InvalidOperationException("The kept renderers are not those the full build draws: " +
-                                                $"kept {string.Join(", ", m_verifyDrawn.Select(r => r.gameObject.name))}; built {string.Join(", ", m_drawn.Select(r => r.gameObject.name))}.");
+            throw new InvalidOperationException("The kept renderers are not those the full build draws, or not where it puts them: " +
+                                                $"kept {string.Join(", ", m_verifyDrawn.Select(Named))}; built {string.Join(", ", m_drawn.Select(Named))}.");
         }
         throw new InvalidOperationException($"The kept draw list has {m_verifyList.Count} commands, the full build {DrawList.Count}.");
     }
+
+    private static string Named(Drawn d) => $"{d.renderer.gameObject.name} ({d.first}+{d.count})";
 
     private static string Describe(in DrawCommand c) => $"{c.kind} '{c.sprite ?? c.text}' at {c.transform} {c.color}";
 
     private string DrawnBy(int index)
     {
-        for (var i = 0; i < m_drawn.Count; i++)
-            if (index >= m_firsts[i] && index < m_firsts[i] + m_counts[i])
-                return $"{m_drawn[i].GetType().Name} on '{m_drawn[i].gameObject.name}'";
+        foreach (var d in m_drawn)
+            if (index >= d.first && index < d.first + d.count)
+                return $"{d.renderer.GetType().Name} on '{d.renderer.gameObject.name}'";
         return "a camera's clear";
     }
 
@@ -1124,10 +1130,7 @@ public sealed class RenderWorld
             r.m_drawCamera = cam;
             r.m_drawChanged = false;
             Placed(r, cam);
-            m_drawn.Add(r);
-            m_drawnOrder.Add(new DrawOrder(r));
-            m_firsts.Add(first);
-            m_counts.Add(DrawList.Count - first);
+            m_drawn.Add(new Drawn(r, new DrawOrder(r), first, DrawList.Count - first));
             if (BelowARectTransform(r)) m_everyFrame.Add(r);
         }
     }
