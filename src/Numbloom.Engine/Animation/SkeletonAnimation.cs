@@ -152,7 +152,7 @@ public sealed class SkeletonAnimation : Renderer
         Changed();
     }
 
-    internal override bool SlidesWithItsObject => true;
+    public SkeletonAnimation() : base(slidesWithItsObject: true) { }
 
     public override void Emit(RenderContext ctx, Camera camera)
     {

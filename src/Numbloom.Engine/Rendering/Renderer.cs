@@ -42,7 +42,14 @@ public abstract class Renderer : Component
     /// Whether every command this renderer makes is placed through its transform and the camera (a local box times the
     /// world-to-canvas mapping), so a move of its object that neither turns nor scales it slides them by as much.
     /// </summary>
-    internal virtual bool SlidesWithItsObject => false;
+    internal bool SlidesWithItsObject => m_slidesWithItsObject;
+
+    // A field, not a virtual property: every drawn renderer that changed reads it.
+    private readonly bool m_slidesWithItsObject;
+
+    protected Renderer() { }
+
+    private protected Renderer(bool slidesWithItsObject) => m_slidesWithItsObject = slidesWithItsObject;
 
     public int sortingOrder
     {
@@ -128,7 +135,7 @@ public sealed class SpriteRenderer : Renderer
 
     private SpriteAnswer m_answer;
 
-    internal override bool SlidesWithItsObject => true;
+    public SpriteRenderer() : base(slidesWithItsObject: true) { }
 
     public override void Emit(RenderContext ctx, Camera camera)
     {
@@ -169,7 +176,7 @@ public sealed class TextMesh : Renderer
     public TextAnchor alignment { get => m_alignment; set => Set(ref m_alignment, value); }
     public bool bold { get => m_bold; set => Set(ref m_bold, value); }
 
-    internal override bool SlidesWithItsObject => true;
+    public TextMesh() : base(slidesWithItsObject: true) { }
 
     public override void Emit(RenderContext ctx, Camera camera)
     {
