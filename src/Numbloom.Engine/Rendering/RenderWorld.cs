@@ -578,12 +578,13 @@ public sealed class RenderWorld
     internal static bool verifyRetainedDrawing;
 
     // Counts every change to a camera: how it draws, its object's move, coming or going. The cameras were last read
-    // at m_camerasSeen, on a canvas of m_camerasCanvas; m_mappingStamp marks the mappings worked out then.
+    // at m_camerasSeen, on a canvas of m_camerasCanvas; m_mappingStamp marks the mappings worked out then (a camera
+    // starts at none of them).
     private int m_cameraChanges = 1;
     private int m_camerasSeen;
     private Vector2 m_camerasCanvas;
     private bool m_camerasPlain;
-    internal int m_mappingStamp;
+    internal int m_mappingStamp = 1;
 
     private readonly List<Camera> m_verifyCameras = new();
 
@@ -668,7 +669,7 @@ public sealed class RenderWorld
         CameraClearFlags clearFlags, Color backgroundColor, Vector4 viewport, Vector2 canvasSize)
     {
         // Field by field against the camera itself, without building a key to compare: this runs for every camera
-        // every frame.
+        // on every frame that changed one.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Is(Camera c, Vector3 p, Vector2 cs) =>
             camera == c && position == p && orthographicSize == c.orthographicSize && cullingMask == c.cullingMask
