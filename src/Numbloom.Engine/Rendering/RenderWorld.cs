@@ -445,13 +445,7 @@ public sealed class RenderWorld
         {
             m_camerasSeen = m_cameraChanges;
             m_camerasCanvas = canvasSize;
-            if (!CamerasStillInOrder())
-            {
-                m_sortedCameras.Clear();
-                foreach (var c in m_cameras)
-                    if (c.isActiveAndEnabled) m_sortedCameras.Add(c);
-                InsertionSort(m_sortedCameras, CameraOrder.Ascending);
-            }
+            if (!CamerasStillInOrder()) ActiveCamerasInOrder(m_sortedCameras);
             cameras = CamerasChanged();
         }
         else if (verifyRetainedDrawing) VerifyCameras();
@@ -591,10 +585,7 @@ public sealed class RenderWorld
     /// <summary>Checks cameras taken as standing still against what a fresh read finds (tests only).</summary>
     private void VerifyCameras()
     {
-        m_verifyCameras.Clear();
-        foreach (var c in m_cameras)
-            if (c.isActiveAndEnabled) m_verifyCameras.Add(c);
-        InsertionSort(m_verifyCameras, CameraOrder.Ascending);
+        ActiveCamerasInOrder(m_verifyCameras);
         if (!SameItems(m_verifyCameras, m_sortedCameras))
             throw new InvalidOperationException("The cameras changed without saying so: kept " +
                                                 $"{string.Join(", ", m_sortedCameras.Select(c => c.gameObject.name))}, now {string.Join(", ", m_verifyCameras.Select(c => c.gameObject.name))}.");
@@ -705,6 +696,15 @@ public sealed class RenderWorld
         m_active.RemoveAt(i);
         m_active.Insert(OrderedLists.UpperBound(m_active, r, RendererOrder.Instance), r);
         CameOrWent(r);
+    }
+
+    /// <summary>The active and enabled cameras by depth, into <paramref name="into"/>.</summary>
+    private void ActiveCamerasInOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in m_cameras)
+            if (c.isActiveAndEnabled) into.Add(c);
+        InsertionSort(into, CameraOrder.Ascending);
     }
 
     /// <summary>
