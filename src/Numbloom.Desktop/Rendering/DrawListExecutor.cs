@@ -24,6 +24,8 @@ internal sealed class DrawListExecutor : IDisposable
     private readonly SpriteBatch m_batch;
     private readonly BasicEffect m_effect;
     private readonly SpriteTextures m_textures;
+    // By command index: what each command was drawn from on the last frame (commands mostly keep their places).
+    private SpriteTextures.Memo[] m_memos = [];
     private readonly GameFonts m_fonts;
     private readonly Logger m_log;
     private readonly Stack<(int x, int y, int w, int h)> m_clips = new();
@@ -73,6 +75,7 @@ internal sealed class DrawListExecutor : IDisposable
         var canvas = box.ClipToWindow(new NVector4(0, 0, box.canvas.X, box.canvas.Y));
         if (region is { } part) canvas = Intersect(canvas, part);
         var items = list.AsSpan();
+        if (m_memos.Length < items.Length) Array.Resize(ref m_memos, Math.Max(items.Length, m_memos.Length * 2));
         // Everything under the topmost layer that paints the whole part opaquely is hidden by it: not drawn at all.
         var first = m_layers.FirstShown(items, box, canvas, m_textures);
         // A whole frame starts from black, which shows only in the bars and under what is not opaque.
@@ -98,7 +101,7 @@ internal sealed class DrawListExecutor : IDisposable
                         PopClip();
                         break;
                     default:
-                        if (i >= first && !m_clippedAway && (region == null || Touches(i, in c, m_clips.Peek()))) Draw(in c);
+                        if (i >= first && !m_clippedAway && (region == null || Touches(i, in c, m_clips.Peek()))) Draw(in c, ref m_memos[i]);
                         break;
                 }
             }
@@ -154,7 +157,7 @@ internal sealed class DrawListExecutor : IDisposable
     /// </summary>
     public static float TextScale(in DrawCommand c) => new NVector2(c.transform.M21, c.transform.M22).Length() / c.size.Y;
 
-    private void Draw(in DrawCommand c)
+    private void Draw(in DrawCommand c, ref SpriteTextures.Memo memo)
     {
         if (c.color.a <= 0 && c.kind != DrawKind.Text) return;
         switch (c.kind)
@@ -163,10 +166,10 @@ internal sealed class DrawListExecutor : IDisposable
                 DrawQuad(m_textures.White(m_lastTexture), c.transform, new NVector4(0, 0, 1, 1), new NVector4(0, 0, 1, 1), Premultiply(c.color));
                 break;
             case DrawKind.Sprite:
-                DrawSprite(in c);
+                DrawSprite(in c, ref memo);
                 break;
             case DrawKind.NineSlice:
-                DrawNineSlice(in c);
+                DrawNineSlice(in c, ref memo);
                 break;
             case DrawKind.Text:
                 DrawText(in c);
@@ -180,10 +183,10 @@ internal sealed class DrawListExecutor : IDisposable
 
     private NVector2 PixelSize(NVector2 canvasSize) => canvasSize * m_box.scale;
 
-    private void DrawSprite(in DrawCommand c)
+    private void DrawSprite(in DrawCommand c, ref SpriteTextures.Memo memo)
     {
         var px = PixelSize(c.size);
-        var tex = m_textures.Get(c.sprite, px.X, px.Y);
+        var tex = m_textures.Get(c.sprite, px.X, px.Y, ref memo);
         var m = SpriteMatrix(in c);
         var color = Premultiply(c.color);
         switch (c.fillMethod)
@@ -240,13 +243,13 @@ internal sealed class DrawListExecutor : IDisposable
         }
     }
 
-    private void DrawNineSlice(in DrawCommand c)
+    private void DrawNineSlice(in DrawCommand c, ref SpriteTextures.Memo memo)
     {
         var size = c.size;
         if (size.X <= 0 || size.Y <= 0) return;
         var natural = NineSliceNatural(c.sprite, size);
         var px = PixelSize(natural);
-        var tex = m_textures.Get(c.sprite, px.X, px.Y);
+        var tex = m_textures.Get(c.sprite, px.X, px.Y, ref memo);
         var texSize = new NVector2(tex.rect.Width, tex.rect.Height);
         SpriteGeometry.NineSlice(size, c.border, texSize, SpriteGeometry.SourceBorder(c.border, natural, texSize), m_cells);
         var m = SpriteMatrix(in c);

@@ -39,6 +39,8 @@ internal sealed class RasterCache
         get => TryGetValue(key, out var entry) ? entry : throw new KeyNotFoundException($"No raster of '{key.name}' at {key.w}x{key.h}.");
         set
         {
+            if (m_all.TryGetValue(key, out var was) && was != value) was.gone = true;
+            value.gone = false;
             m_all[key] = value;
             if (!m_byName.TryGetValue(key.name, out var sizes)) m_byName[key.name] = sizes = new Sizes();
             var at = sizes.IndexOf(key.w, key.h);
@@ -77,7 +79,8 @@ internal sealed class RasterCache
 
     public bool Remove((string name, int w, int h) key)
     {
-        if (!m_all.Remove(key)) return false;
+        if (!m_all.Remove(key, out var gone)) return false;
+        gone.gone = true;
         var sizes = m_byName[key.name];
         var i = sizes.IndexOf(key.w, key.h);
         if (i >= 0)
@@ -93,6 +96,7 @@ internal sealed class RasterCache
 
     public void Clear()
     {
+        foreach (var e in m_all.Values) e.gone = true;
         m_all.Clear();
         m_byName.Clear();
         Array.Clear(m_recent);

@@ -63,6 +63,19 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         public Page? page;
         public int lastUsed;
         public long bytes;
+        // Taken out of the cache (evicted, replaced or cleared): a command that remembers it looks it up again.
+        public bool gone;
+    }
+
+    /// <summary>
+    /// What one draw command was last drawn from: its sprite name and raster size, and the raster. A command drawn
+    /// as it was on the last frame finds its raster here without a look-up.
+    /// </summary>
+    internal struct Memo
+    {
+        public string? name;
+        public int w, h;
+        public Entry? entry;
     }
 
     internal sealed class Page
@@ -138,12 +151,34 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
     /// </summary>
     public SpriteImage Get(string? name, float pixelWidth, float pixelHeight)
     {
+        var memo = default(Memo);
+        return Get(name, pixelWidth, pixelHeight, ref memo);
+    }
+
+    /// <summary>
+    /// As <see cref="Get(string?, float, float)"/>, for a command that keeps <paramref name="memo"/> from frame to
+    /// frame: the raster it names is drawn from without a look-up while it stays in the cache.
+    /// </summary>
+    public SpriteImage Get(string? name, float pixelWidth, float pixelHeight, ref Memo memo)
+    {
+        if (memo.entry is { gone: false } known && ReferenceEquals(memo.name, name))
+        {
+            var (w, h) = (SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
+            if (memo.w == w && memo.h == h)
+            {
+                known.lastUsed = m_frame;
+                if (known.page != null) known.page.lastUsed = m_frame;
+                return known.image;
+            }
+        }
+        memo.entry = null;
         if (string.IsNullOrEmpty(name) || name == RenderWorld.MissingSprite) return SpriteImage.Whole(missing);
         var key = KeyOf(name, pixelWidth, pixelHeight);
         if (m_textures.TryGetValue(key, out var entry))
         {
             entry.lastUsed = m_frame;
             if (entry.page != null) entry.page.lastUsed = m_frame;
+            memo = new Memo { name = name, w = key.w, h = key.h, entry = entry };
             return entry.image;
         }
         // A stand-in first: a sprite drawn before needs neither its SVG read nor a raster on this thread.

@@ -54,6 +54,40 @@ public class RasterCacheTests
         Assert.Equal(plain.Select(p => (p.Key, p.Value)), EnumerateAll(cache));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void A_raster_replaced_removed_or_cleared_says_it_is_gone_and_one_held_does_not(int seed)
+    {
+        // A draw command remembers the raster it drew from while that raster is not gone.
+        var cache = new RasterCache();
+        var plain = new Dictionary<(string, int, int), SpriteTextures.Entry>();
+        var made = new List<SpriteTextures.Entry>();
+        var random = new Random(seed);
+        for (var step = 0; step < 2000; step++)
+        {
+            var key = (random.Next(2) == 0 ? "cube_1" : "panel", 32 * random.Next(1, 4), 32 * random.Next(1, 4));
+            var roll = random.Next(100);
+            if (roll < 50)
+            {
+                // Now and then the very raster a key holds is stored there again.
+                var raster = roll < 5 && plain.TryGetValue(key, out var same) ? same : Raster();
+                cache[key] = raster;
+                plain[key] = raster;
+                made.Add(raster);
+            }
+            else if (roll < 97) Assert.Equal(plain.Remove(key), cache.Remove(key));
+            else
+            {
+                cache.Clear();
+                plain.Clear();
+            }
+            if (step % 50 != 0) continue;
+            var held = plain.Values.ToHashSet();
+            foreach (var e in made) Assert.Equal(!held.Contains(e), e.gone);
+        }
+    }
+
     private static List<((string, int, int), SpriteTextures.Entry)> EnumerateAll(RasterCache cache)
     {
         var all = new List<((string, int, int), SpriteTextures.Entry)>();
