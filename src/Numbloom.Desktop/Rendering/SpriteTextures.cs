@@ -166,8 +166,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
             var (w, h) = (SpriteGeometry.QuantiseSize(pixelWidth), SpriteGeometry.QuantiseSize(pixelHeight));
             if (memo.w == w && memo.h == h)
             {
-                known.lastUsed = m_frame;
-                if (known.page != null) known.page.lastUsed = m_frame;
+                Used(known);
                 return known.image;
             }
         }
@@ -176,8 +175,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         var key = KeyOf(name, pixelWidth, pixelHeight);
         if (m_textures.TryGetValue(key, out var entry))
         {
-            entry.lastUsed = m_frame;
-            if (entry.page != null) entry.page.lastUsed = m_frame;
+            Used(entry);
             memo = new Memo { name = name, w = key.w, h = key.h, entry = entry };
             return entry.image;
         }
@@ -185,8 +183,7 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         if (rasteriseAside && Nearest(key) is { } stand && m_catalog?.PathOf(name) is { } path)
         {
             RasteriseAside(key, path);
-            stand.lastUsed = m_frame;
-            if (stand.page != null) stand.page.lastUsed = m_frame;
+            Used(stand);
             return stand.image;
         }
         // Asked for ahead and still on its way: waiting for it costs less than drawing it a second time here.
@@ -199,6 +196,13 @@ internal sealed class SpriteTextures : IDisposable, Occlusion.IRasters
         if (picture == null) return SpriteImage.Whole(missing);
         var pixels = SvgRasterizer.Rasterize(picture, key.Item2, key.Item3);
         return Store(key, pixels, SolidPart(pixels, key.Item2, key.Item3)).image;
+    }
+
+    /// <summary>Marks a raster, and the page it sits on, as drawn from this frame.</summary>
+    private void Used(Entry e)
+    {
+        e.lastUsed = m_frame;
+        if (e.page != null) e.page.lastUsed = m_frame;
     }
 
     /// <summary>
