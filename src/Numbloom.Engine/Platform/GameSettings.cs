@@ -86,16 +86,16 @@ public sealed class GameSettings
 
     private static string JoinHost(string host, string page) => host.Length == 0 ? "" : host.TrimEnd('/') + page;
 
+    // For writing a settings file; reading goes through GameSettingsBinder.
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
         WriteIndented = true,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
         TypeInfoResolver = GameSettingsJson.Default,
     };
+
+    private static readonly JsonDocumentOptions s_reading = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
     /// Reads settings.json from <paramref name="baseDir"/> (beside the executable) and lays the data folder's
@@ -209,13 +209,12 @@ public sealed class GameSettings
     {
         try
         {
-            var settings = node.Deserialize<GameSettings>(s_options);
-            if (settings == null) return null;
+            var settings = GameSettingsBinder.Bind(node);
             var bad = new List<string>();
             if (validate) settings.Validate(null, bad);
             return bad;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or OverflowException)
+        catch (JsonException)
         {
             return null;
         }
@@ -224,7 +223,13 @@ public sealed class GameSettings
     /// <summary>Reads settings from a JSON text (tests, tools); throws <see cref="JsonException"/> on a bad text.</summary>
     public static GameSettings FromJson(string text, Logger? log = null)
     {
-        var settings = JsonSerializer.Deserialize<GameSettings>(text, s_options) ?? new GameSettings();
+        var node = JsonNode.Parse(text, documentOptions: s_reading);
+        var settings = node switch
+        {
+            null => new GameSettings(),
+            JsonObject o => GameSettingsBinder.Bind(o),
+            _ => throw new JsonException("The settings are not a JSON object."),
+        };
         settings.Validate(log);
         return settings;
     }
@@ -233,8 +238,7 @@ public sealed class GameSettings
     {
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(file, Encoding.UTF8),
-                documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var node = JsonNode.Parse(File.ReadAllText(file, Encoding.UTF8), documentOptions: s_reading);
             if (node is JsonObject o) return o;
             Write(log, LogLevel.Error, $"{file} is not a JSON object; it is ignored.");
         }
@@ -254,11 +258,11 @@ public sealed class GameSettings
     {
         try
         {
-            return node.Deserialize<GameSettings>(s_options) ?? new GameSettings();
+            return GameSettingsBinder.Bind(node);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (JsonException e)
         {
-            var where = e is JsonException je && je.Path != null ? $" at {je.Path}" : "";
+            var where = e.Path != null ? $" at {e.Path}" : "";
             Write(log, LogLevel.Error, $"{source} has a value of the wrong type{where}; it is ignored.");
             return null;
         }

@@ -2,9 +2,6 @@ using System.Text.Json.Serialization;
 
 namespace Numbloom.Engine;
 
-/// <summary>
-/// The settings' JSON contract, made at compile time: the settings are read before the window shows, and reading
-/// them by reflection cost a tenth of a second there.
-/// </summary>
+/// <summary>The settings' JSON contract for writing a settings file, made at compile time rather than by reflection.</summary>
 [JsonSerializable(typeof(GameSettings))]
 internal sealed partial class GameSettingsJson : JsonSerializerContext;

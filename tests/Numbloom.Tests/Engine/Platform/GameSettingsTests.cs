@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Numbloom.Engine;
 
@@ -206,5 +208,85 @@ public class GameSettingsTests
         Assert.Equal("market://details?id=" + new AppInfo().identifier, s.StoreAddress);
         Assert.StartsWith("https://", s.StoreWebAddress);
         Assert.Equal(["RewardedAd1", "RewardedAd2", "RandomInterstitial"], s.Adverts.PrimaryUnits.Keys);
+    }
+    // Every setting, in every section, set away from its default: a setting the reader does not know comes back as
+    // its default and shows in the written file. (The names in a dictionary are its data, so they are capitals already.)
+    private static object AwayFromDefault(object section)
+    {
+        var n = 0;
+        foreach (var p in section.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite))
+        {
+            n++;
+            var was = p.GetValue(section);
+            object value = p.PropertyType switch
+            {
+                var t when t == typeof(string) => $"text {n}",
+                var t when t == typeof(double) => 0.125 + n / 1024.0,
+                var t when t == typeof(int) => 40 + n,
+                var t when t == typeof(long) => 5_000_000_000L + n,
+                var t when t == typeof(bool) => !(bool)was!,
+                var t when t == typeof(string[]) => new[] { $"first {n}", $"second {n}" },
+                var t when t == typeof(Dictionary<string, string>) => new Dictionary<string, string> { ["SLOT"] = $"unit {n}" },
+                var t when t.IsEnum => Enum.GetValues(t).Cast<object>().Last(v => !v.Equals(was)),
+                var t => AwayFromDefault(Activator.CreateInstance(t)!),
+            };
+            Assert.NotEqual(System.Text.Json.JsonSerializer.Serialize(was), System.Text.Json.JsonSerializer.Serialize(value));
+            p.SetValue(section, value);
+        }
+        return section;
+    }
+
+    private static JsonNode? Shouted(JsonNode? node) => node switch
+    {
+        JsonObject o => new JsonObject(o.Select(kv => KeyValuePair.Create(kv.Key.ToUpperInvariant(), Shouted(kv.Value)))),
+        JsonArray a => new JsonArray(a.Select(Shouted).ToArray()),
+        _ => node?.DeepClone(),
+    };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_setting_written_is_read_back_whatever_the_case_of_its_name(bool upperCase)
+    {
+        var written = ((GameSettings)AwayFromDefault(new GameSettings())).ToJson();
+        var node = JsonNode.Parse(written)!;
+        if (upperCase) node = Shouted(node)!;
+
+        var read = GameSettingsBinder.Bind((JsonObject)node);
+
+        Assert.Equal(written, read.ToJson());
+    }
+
+    public static TheoryData<string> WrongKinds => new()
+    {
+        "{ \"logFilesKept\": 2.5 }",
+        "{ \"logFilesKept\": 3000000000 }",
+        "{ \"logFileMaxBytes\": \"big\" }",
+        "{ \"developerTools\": \"yes\" }",
+        "{ \"developerTools\": null }",
+        "{ \"httpTimeoutSeconds\": null }",
+        "{ \"serverTimeUrls\": [\"https://a.example/\", 7] }",
+        "{ \"adverts\": { \"primaryUnits\": { \"RewardedAd1\": 1 } } }",
+        "{ \"adverts\": { \"seed\": true } }",
+        "{ \"store\": { \"mode\": \"2\" } }",
+        "{ \"store\": { \"mode\": \"approve, cancel\" } }",
+        "{ \"store\": { \"mode\": 9 } }",
+        "{ \"onlineGames\": \"on\" }",
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void A_value_of_the_wrong_kind_is_refused_where_it_stands(string text)
+    {
+        var e = Assert.Throws<System.Text.Json.JsonException>(() => GameSettingsBinder.Bind((JsonObject)JsonNode.Parse(text)!));
+        Assert.StartsWith("$.", e.Path);
+    }
+
+    [Fact]
+    public void Enum_values_are_read_by_name_in_any_case_or_by_number()
+    {
+        var s = GameSettings.FromJson("""{ "store": { "mode": "APPROVE" }, "onlineGames": { "signIn": 2 }, "unknown": [1, 2] }""");
+        Assert.Equal(PurchaseMode.Approve, s.Store.Mode);
+        Assert.Equal(SignInSetting.Error, s.OnlineGames.SignIn);
     }
 }
