@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Numbloom.Engine;
 
 /// <summary>
@@ -41,10 +42,10 @@ public sealed class GameObject
     internal bool m_hasCamera;
 
     /// <summary>This object's place in the world changed: its renderers draw again.</summary>
-    internal void RenderersMoved()
+    internal void RenderersMoved(Vector2 shift, bool shiftKnown)
     {
         for (var i = 0; i < m_components.Count; i++)
-            if (m_components[i].m_isRenderer) ((Renderer)m_components[i]).ObjectMoved();
+            if (m_components[i].m_isRenderer) ((Renderer)m_components[i]).ObjectMoved(shift, shiftKnown);
     }
 
     public string tag = "Untagged";

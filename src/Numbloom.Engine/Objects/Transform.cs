@@ -62,7 +62,7 @@ public class Transform
         get => m_localPosition;
         set
         {
-            if (!SameBits(m_localPosition, value)) Moved(scaleKept: true);
+            if (!SameBits(m_localPosition, value)) Shifted(value - m_localPosition);
             m_localPosition = value;
         }
     }
@@ -236,10 +236,31 @@ public class Transform
     }
 
     /// <summary>
-    /// This transform's place in the world changed (it or one above it moved, or its parent changed). A move or a
-    /// turn keeps every world scale below it: that is made of local scales alone.
+    /// Moved by <paramref name="local"/> in its parent's space, neither turning nor scaling: everything at and below it
+    /// moves by as much in the world, which its renderers are told, so their commands slide without a world matrix.
     /// </summary>
-    internal void WorldMoved(bool scaleKept = false)
+    private void Shifted(Vector3 local)
+    {
+        DrawPass.Changed();
+        if (!m_keepsLocalMatrix) Graphic.UIChanged(gameObject);
+        m_localMatrixKnown = false;
+        // Only through a parent whose world matrix is kept, so it is along a chain of plain transforms and costs no work.
+        var p = m_parent;
+        if (p == null) WorldMoved(true, new Vector2(local.X, local.Y), true);
+        else if (p.m_worldMatrixKnown)
+        {
+            ref readonly var m = ref p.m_worldMatrix;
+            WorldMoved(true, new Vector2(local.X * m.M11 + local.Y * m.M21, local.X * m.M12 + local.Y * m.M22), true);
+        }
+        else WorldMoved(true);
+    }
+
+    /// <summary>
+    /// This transform's place in the world changed (it or one above it moved, or its parent changed). A move or a
+    /// turn keeps every world scale below it: that is made of local scales alone. A move alone says how far it went in
+    /// the world (<paramref name="shift"/>, when <paramref name="shiftKnown"/>).
+    /// </summary>
+    internal void WorldMoved(bool scaleKept = false, Vector2 shift = default, bool shiftKnown = false)
     {
         // Nothing at or below a rect transform keeps a world matrix.
         if (!m_keepsLocalMatrix) return;
@@ -247,9 +268,9 @@ public class Transform
         m_positionKnown = false;
         if (!scaleKept) m_lossyScaleKnown = false;
         var go = gameObject;
-        if (go is { m_hasRenderer: true }) go.RenderersMoved();
+        if (go is { m_hasRenderer: true }) go.RenderersMoved(shift, shiftKnown);
         if (go is { m_hasCamera: true }) go.world.Rendering.OnCameraChanged();
-        for (var i = 0; i < m_children.Count; i++) m_children[i].WorldMoved(scaleKept);
+        for (var i = 0; i < m_children.Count; i++) m_children[i].WorldMoved(scaleKept, shift, shiftKnown);
     }
 
     internal Matrix3x2 LocalMatrix()

@@ -78,6 +78,30 @@ public struct DrawCommand
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) <= 0.01f + 1e-6f * MathF.Abs(b);
 
+    /// <summary>
+    /// As <see cref="SameOrSlid"/>, but the turn, scale and lengths in pixels may also differ by roundings: a command
+    /// carried over to a camera's new mapping multiplies its way there from the old one.
+    /// </summary>
+    internal static bool SameOrCarried(in DrawCommand a, in DrawCommand b)
+    {
+        if (SameOrSlid(a, b)) return true;
+        var x = a;
+        x.transform = b.transform;
+        x.size = b.size;
+        x.border = b.border;
+        x.fontSize = b.fontSize;
+        x.outlineWidth = b.outlineWidth;
+        return Same(x, b) && Near(a.transform.M31, b.transform.M31) && Near(a.transform.M32, b.transform.M32)
+               && Close(a.transform.M11, b.transform.M11) && Close(a.transform.M12, b.transform.M12)
+               && Close(a.transform.M21, b.transform.M21) && Close(a.transform.M22, b.transform.M22)
+               && Close(a.size.X, b.size.X) && Close(a.size.Y, b.size.Y)
+               && Close(a.border.X, b.border.X) && Close(a.border.Y, b.border.Y) && Close(a.border.Z, b.border.Z) && Close(a.border.W, b.border.W)
+               && Close(a.fontSize, b.fontSize) && Close(a.outlineWidth, b.outlineWidth);
+    }
+
+    // A ten-thousandth of the value: far below a pixel at any size drawn, far above the roundings of a few dozen products.
+    private static bool Close(float a, float b) => MathF.Abs(a - b) <= 1e-4f * MathF.Max(MathF.Abs(a), MathF.Abs(b)) + 1e-6f;
+
     /// <summary>Whether both commands draw the same thing (texts compared by their characters).</summary>
     public static bool Same(in DrawCommand a, in DrawCommand b) =>
         a.kind == b.kind && a.transform.Equals(b.transform) && a.size.Equals(b.size) && a.color.Equals(b.color)

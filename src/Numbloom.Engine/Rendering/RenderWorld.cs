@@ -436,6 +436,7 @@ public sealed class RenderWorld
 
     private void BuildInPass()
     {
+        m_cameraMoves.Clear();
         m_clips.Clear();
         m_pickablesBack.Clear();
 
@@ -636,6 +637,8 @@ public sealed class RenderWorld
     private readonly List<Renderer> m_cameOrWent = new();
     private readonly List<Renderer> m_everyFrame = new();
     private readonly List<CameraKey> m_cameraKeys = new();
+    // The cameras under the canvases that moved or zoomed this pass, with how.
+    private readonly List<CameraMove> m_cameraMoves = new();
     private readonly DrawList m_made = new();
     private DrawList? m_verifyList;
     private readonly List<Drawn> m_verifyDrawn = new();
@@ -737,6 +740,7 @@ public sealed class RenderWorld
         var n = 0;
         var cs = canvasSize;
         var stamp = ++m_mappingStamp;
+        m_cameraMoves.Clear();
         // Only along a chain of plain transforms is every move of a camera told.
         m_camerasPlain = true;
         foreach (var cam in m_sortedCameras)
@@ -758,8 +762,13 @@ public sealed class RenderWorld
             // Made of the same as when it was last worked out, its mapping is too.
             if (!same || cam.m_mappingStamp != stamp - 1)
             {
+                // Its commands were made with the mapping of the last pass, if that one worked it out.
+                var was = cam.m_worldToCanvas;
+                var wasPixels = cam.m_pixelsPerUnit;
+                var known = cam.m_mappingStamp == stamp - 1;
                 cam.m_worldToCanvas = cam.WorldToCanvasMatrix();
                 cam.m_pixelsPerUnit = cam.pixelsPerUnit;
+                if (!same) m_cameraMoves.Add(CameraMove.Between(cam, known, was, wasPixels));
             }
             cam.m_mappingStamp = stamp;
             n++;
@@ -799,8 +808,13 @@ public sealed class RenderWorld
     private bool PatchWorld(bool camerasMoved)
     {
         if (m_cameOrWent.Count > MostPatched) return false;
-        // What was kept of where each renderer's object is on the canvas was for the cameras' old places.
-        if (camerasMoved) m_placements++;
+        if (camerasMoved)
+        {
+            // What was kept of where each renderer's object is on the canvas was for the cameras' old places.
+            m_placements++;
+            // Before anything comes or goes, while every kept command was made with the old mappings.
+            if (!FollowCameras()) return false;
+        }
         // All out first: a renderer whose order changed still sits where it sorted before, so the drawn ones are in
         // order again only once it is out.
         foreach (var r in m_cameOrWent)
@@ -815,15 +829,8 @@ public sealed class RenderWorld
             if (segment >= 0 && !Put(r, segment)) return false;
         }
         m_cameOrWent.Clear();
-        if (camerasMoved)
-        {
-            if (!RemakeAll()) return false;
-        }
-        else
-        {
-            foreach (var r in m_everyFrame)
-                if (r.m_drawBuild == m_build && !Remake(r, false)) return false;
-        }
+        foreach (var r in m_everyFrame)
+            if (r.m_drawBuild == m_build && !Remake(r, false)) return false;
         // By index: a renderer drawing for the first time can build its pose, and say so, while it is made.
         for (var i = 0; i < m_changed.Count; i++)
         {
@@ -838,24 +845,67 @@ public sealed class RenderWorld
     }
 
     /// <summary>
-    /// Makes every drawn renderer again over its own commands, as a full build would draw them, but keeping the
-    /// record of what each camera draws: a camera's move or zoom changes where everything lands, not what is drawn.
+    /// Brings every renderer drawn by a camera that moved or zoomed to the camera's new place, keeping the record of
+    /// what each camera draws: the move changes where everything lands, not what is drawn. A renderer placed through its
+    /// transform and the camera alone has its commands carried over by the change of mapping (as a slide carries them
+    /// by a move); the others are made again. Renderers that changed themselves are left to the loop that makes them.
     /// </summary>
-    private bool RemakeAll()
+    private bool FollowCameras()
     {
-        foreach (var r in m_changed)
-        {
-            r.m_drawChanged = false;
-            // Moved under a rect transform since the last full build: only a full build notes it is made every frame.
-            if (r.m_drawBuild == m_build && r.m_listed && BelowARectTransform(r) && !m_everyFrame.Contains(r)) return false;
-        }
-        m_changed.Clear();
         for (var k = 0; k < m_segments.Count; k++)
+        {
+            var cam = m_segments[k].camera;
+            var move = -1;
+            for (var m = 0; m < m_cameraMoves.Count; m++)
+                if (m_cameraMoves[m].camera == cam) move = m;
+            if (move < 0) continue;
+            var carry = m_cameraMoves[move];
             for (int i = m_segments[k].drawnStart, end = DrawnEnd(k); i < end; i++)
-                if (!Make(m_drawn[i].renderer, i, k)) return false;
-        // A renderer drawing for the first time can build its pose while it is made, and say so: the loop after
-        // this makes those again, as it does every frame.
+            {
+                var r = m_drawn[i].renderer;
+                if (r.m_drawChanged) continue;
+                if (!carry.known || !r.SlidesWithItsObject || ++r.m_drawSlides > MostSlides)
+                {
+                    if (!Make(r, i, k)) return false;
+                    continue;
+                }
+                ref readonly var d = ref CollectionsMarshal.AsSpan(m_drawn)[i];
+                for (int j = d.first, last = d.first + d.count; j < last; j++) carry.Apply(ref DrawList[j]);
+                // Close to, not the same to the bit as, where a make would put it: never read back as its placement.
+                r.m_drawToCanvas = Affine.Times(r.m_drawToCanvas, carry.delta);
+                r.m_placedBuild = 0;
+            }
+        }
         return true;
+    }
+
+    /// <summary>
+    /// How a camera's mapping changed from one pass to the next: canvas to canvas, and the ratio of its pixels per
+    /// unit. Unknown when the last pass did not work out the old mapping.
+    /// </summary>
+    private readonly struct CameraMove(Camera camera, bool known, Matrix3x2 delta, float ratio)
+    {
+        public readonly Camera camera = camera;
+        public readonly bool known = known;
+        public readonly Matrix3x2 delta = delta;
+        private readonly float m_ratio = ratio;
+
+        public static CameraMove Between(Camera camera, bool known, in Matrix3x2 was, float wasPixels)
+        {
+            if (!known || wasPixels <= 0f || !Matrix3x2.Invert(was, out var back)) return new CameraMove(camera, false, default, 0f);
+            return new CameraMove(camera, true, Affine.Times(back, camera.m_worldToCanvas), camera.m_pixelsPerUnit / wasPixels);
+        }
+
+        /// <summary>Carries a command made with the old mapping over to the new one: its place, and every length in pixels.</summary>
+        public void Apply(ref DrawCommand c)
+        {
+            c.transform = Affine.Times(c.transform, delta);
+            if (m_ratio == 1f) return;
+            c.size *= m_ratio;
+            c.border *= m_ratio;
+            c.fontSize *= m_ratio;
+            c.outlineWidth *= m_ratio;
+        }
     }
 
     /// <summary>The one camera under the canvases that draws the renderer's layer: -1 for none, -2 for several.</summary>
@@ -962,6 +1012,8 @@ public sealed class RenderWorld
     private bool Slide(Renderer r)
     {
         if (!r.SlidesWithItsObject || ++r.m_drawSlides > MostSlides) return false;
+        // Told how far it went, under cameras that stand still: no world matrix to work out.
+        if (!r.m_shiftLost && m_cameraMoves.Count == 0) return SlideBy(r);
         var t = r.transform;
         var world = t.localToWorldMatrix;
         // Kept only along a chain of plain transforms: below a rect transform a move is not told.
@@ -979,9 +1031,34 @@ public sealed class RenderWorld
         if (!SameBits(now.M11, was.M11) || !SameBits(now.M12, was.M12) || !SameBits(now.M21, was.M21) || !SameBits(now.M22, was.M22)
             || !SameBits(scale.X, wasScale.X) || !SameBits(scale.Y, wasScale.Y))
             return false;
-        var dx = now.M31 - was.M31;
-        var dy = now.M32 - was.M32;
-        ref readonly var d = ref CollectionsMarshal.AsSpan(m_drawn)[i];
+        r.ShiftPlaced();
+        MoveCommands(i, now.M31 - was.M31, now.M32 - was.M32);
+        return true;
+    }
+
+    /// <summary>Slides a renderer's commands by the world move its object was told, through its camera's mapping.</summary>
+    private bool SlideBy(Renderer r)
+    {
+        var i = IndexOfDrawn(r);
+        if (i < 0) return false;
+        var cam = r.m_drawCamera!;
+        m_ctx.UseCamera(cam);
+        var w = m_ctx.WorldToCanvas(cam);
+        var s = r.m_worldShift;
+        var dx = s.X * w.M11 + s.Y * w.M21;
+        var dy = s.X * w.M12 + s.Y * w.M22;
+        // Close to where a make would place it, not the same to the bit: kept for the next slide, never read back
+        // as its placement (its move already dropped that).
+        r.m_drawToCanvas.M31 += dx;
+        r.m_drawToCanvas.M32 += dy;
+        r.ShiftPlaced();
+        MoveCommands(i, dx, dy);
+        return true;
+    }
+
+    private void MoveCommands(int drawnIndex, float dx, float dy)
+    {
+        ref readonly var d = ref CollectionsMarshal.AsSpan(m_drawn)[drawnIndex];
         var first = d.first;
         var end = first + d.count;
         for (var j = first; j < end; j++)
@@ -990,7 +1067,6 @@ public sealed class RenderWorld
             c.transform.M31 += dx;
             c.transform.M32 += dy;
         }
-        return true;
     }
 
     private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
@@ -1000,6 +1076,7 @@ public sealed class RenderWorld
     {
         r.m_drawContentChanged = false;
         r.m_drawSlides = 0;
+        r.ShiftPlaced();
         // Builds and patches keep placements, so this notes the mapping unless its drawing already did.
         if (r.SlidesWithItsObject) m_ctx.ObjectToCanvas(r, cam, out _);
     }
@@ -1076,7 +1153,7 @@ public sealed class RenderWorld
         if (m_verifyList.Count == DrawList.Count)
         {
             var i = 0;
-            while (i < DrawList.Count && DrawCommand.SameOrSlid(m_verifyList[i], DrawList[i])) i++;
+            while (i < DrawList.Count && DrawCommand.SameOrCarried(m_verifyList[i], DrawList[i])) i++;
             if (i == DrawList.Count && SameItems(m_verifyDrawn, m_drawn)) return;
             if (i < DrawList.Count)
                 throw new InvalidOperationException($"A kept draw command differs from the full build at {i} of {DrawList.Count} ({DrawnBy(i)}): " +

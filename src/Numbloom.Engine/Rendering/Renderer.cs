@@ -37,6 +37,10 @@ public abstract class Renderer : Component
     internal Camera? m_placedCamera;
     // Slides since its commands were last made: each adds a rounding, so a long run of them is made afresh now and then.
     internal int m_drawSlides;
+    // How far its object moved in the world since its commands were placed, while every move was one alone (no turn,
+    // scale or new parent, each through a kept world matrix); lost otherwise, and its world matrix is worked out.
+    internal Vector2 m_worldShift;
+    internal bool m_shiftLost;
 
     /// <summary>
     /// Whether every command this renderer makes is placed through its transform and the camera (a local box times the
@@ -87,10 +91,19 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Its object, or one above it, moved: its commands slide, or are made again when more changed.</summary>
-    internal void ObjectMoved()
+    internal void ObjectMoved(Vector2 shift, bool shiftKnown)
     {
         m_placedBuild = 0;
+        if (shiftKnown) m_worldShift += shift;
+        else m_shiftLost = true;
         Tell();
+    }
+
+    /// <summary>Its commands were placed where its object is now: moves count from here.</summary>
+    internal void ShiftPlaced()
+    {
+        m_worldShift = default;
+        m_shiftLost = false;
     }
 
     private void Tell()

@@ -116,6 +116,68 @@ public class RetainedDrawingTests
     }
 
     [Fact]
+    public void Pieces_moving_every_frame_under_a_scaled_and_moving_parent_stay_where_a_full_build_puts_them()
+    {
+        // Falling pieces slide by the move their objects were told, frame after frame, longer than a run of slides
+        // may go before each is made afresh; a turn or a new parent on the way is worked out in full.
+        using var s = new Scene();
+        s.row.transform.localScale = new Vector3(0.75f, 0.75f, 1);
+        s.row.transform.localPosition = new Vector3(0.3f, -0.2f, 0);
+        s.host.Step();
+        var full = s.render.fullBuilds;
+        var h = s.render.canvasSize.Y;
+        var other = new GameObject("other");
+        other.transform.localPosition = new Vector3(-1, 1, 0);
+        for (var frame = 0; frame < 75; frame++)
+        {
+            s.tiles[1].transform.localPosition += new Vector3(0.01f, -0.137f, 0);
+            if (frame % 10 == 3) s.row.transform.localPosition += new Vector3(-0.05f, 0.021f, 0);
+            if (frame == 20) s.tiles[3].transform.localRotationZ = 30f;
+            if (frame > 20) s.tiles[3].transform.localPosition += new Vector3(0, -0.05f, 0);
+            if (frame == 30) s.tiles[5].transform.SetParent(other.transform, true);
+            if (frame > 30) s.tiles[5].transform.localPosition += new Vector3(0.02f, 0.03f, 0);
+            s.host.Step();
+            foreach (var i in new[] { 0, 1, 3, 5 })
+            {
+                var centre = Vector2.Transform(new Vector2(0.5f, 0.5f), s.Drawn("tile" + i).transform);
+                var expected = s.camera.WorldToScreenPoint(s.tiles[i].transform.position);
+                Assert.Equal(expected.X, centre.X, 0.02f);
+                Assert.Equal(h - expected.Y, centre.Y, 0.02f);
+            }
+            Assert.Equal(s.camera.pixelsPerUnit * 0.75f, s.Drawn("tile1").size.X, 0.01f);
+        }
+        Assert.Equal(full, s.render.fullBuilds);
+    }
+
+    [Fact]
+    public void A_long_zoom_carries_every_standing_piece_to_where_a_full_build_puts_it()
+    {
+        // A level's opening zoom lasts about a second, longer than a run of carried frames may go before each piece
+        // is made afresh. Every frame is also checked against a full build.
+        using var s = new Scene();
+        var full = s.render.fullBuilds;
+        var h = s.render.canvasSize.Y;
+        for (var frame = 0; frame < 75; frame++)
+        {
+            s.camera.orthographicSize = 6f - 0.05f * frame;
+            if (frame == 40) s.tiles[4].transform.localPosition = new Vector3(1.25f, 0.5f, 0);
+            s.host.Step();
+            var k = s.camera.pixelsPerUnit;
+            foreach (var (name, world) in new[] { ("tile0", new Vector3(-3, 0, 0)), ("tile4", frame >= 40 ? new Vector3(1.25f, 0.5f, 0) : new Vector3(1, 0, 0)) })
+            {
+                var c = s.Drawn(name);
+                Assert.Equal(k, c.size.X, 0.01f * k);
+                var centre = Vector2.Transform(new Vector2(0.5f, 0.5f), c.transform);
+                var expected = s.camera.WorldToScreenPoint(world);
+                Assert.Equal(expected.X, centre.X, 0.02f);
+                Assert.Equal(h - expected.Y, centre.Y, 0.02f);
+            }
+            Assert.Equal(s.label.characterSize * k, s.Drawn("12").fontSize, 0.001f * k);
+        }
+        Assert.Equal(full, s.render.fullBuilds);
+    }
+
+    [Fact]
     public void A_camera_zooming_and_panning_while_pieces_change_is_drawn_without_a_full_build()
     {
         // A level's opening zoom: the camera moves every frame while pieces come, go, move and pose. Each frame is
