@@ -110,7 +110,19 @@ public sealed class RenderContext
         if (r.m_placedBuild == m_render.m_placements && r.m_placedCamera == camera)
         {
             scale = r.m_drawScale;
-            return r.m_drawToCanvas;
+            if (r.m_worldShift == default) return r.m_drawToCanvas;
+            // Its object only moved since: the mapping moves by as much on the canvas, without a world matrix.
+            var moved = r.m_drawToCanvas;
+            var w = WorldToCanvas(camera);
+            var s = r.m_worldShift;
+            moved.M31 += s.X * w.M11 + s.Y * w.M21;
+            moved.M32 += s.X * w.M12 + s.Y * w.M22;
+            if (m_keepPlacements)
+            {
+                r.m_drawToCanvas = moved;
+                r.m_worldShift = default;
+            }
+            return moved;
         }
         var t = r.transform;
         var m = Affine.Times(t.localToWorldMatrix, WorldToCanvas(camera));
@@ -124,6 +136,8 @@ public sealed class RenderContext
     {
         r.m_drawToCanvas = toCanvas;
         r.m_drawScale = scale;
+        r.ShiftPlaced();
+        r.m_placedShifts = 0;
         // Only along a chain of plain transforms is every move told, so only there can it be read back.
         if (r.transform.m_worldMatrixKnown)
         {
@@ -449,7 +463,7 @@ public sealed class RenderWorld
             if (!CamerasStillInOrder()) ActiveCamerasInOrder(m_sortedCameras);
             cameras = CamerasChanged();
         }
-        else if (verifyRetainedDrawing) VerifyCameras();
+        else if (Verifying) VerifyCameras();
 
         // Only the active renderers, kept in order as they come and go; a changed sorting order is the only thing
         // that can put them out of order.
@@ -469,7 +483,7 @@ public sealed class RenderWorld
             fullBuilds++;
             BuildWorld();
         }
-        else if (verifyRetainedDrawing)
+        else if (Verifying)
         {
             VerifyPatch();
             whole = true;
@@ -482,7 +496,7 @@ public sealed class RenderWorld
             // Nothing on the canvases changed: last frame's commands and presses stand.
             if (whole) DrawList.Append(m_uiList);
             else DrawList.Truncate(m_worldEnd + m_uiList.Count);
-            if (verifyRetainedDrawing) VerifyCanvases();
+            if (Verifying) VerifyCanvases();
         }
         else
         {
@@ -572,6 +586,12 @@ public sealed class RenderWorld
     /// <summary>Tests set this: every frame that keeps commands is checked against a full build, and throws when they differ.</summary>
     internal static bool verifyRetainedDrawing;
 
+    // A test that follows kept commands over many frames turns the checks off for its world: each check builds in
+    // full, so the roundings of slides and moves never run on past one frame.
+    internal bool unverified;
+
+    private bool Verifying => verifyRetainedDrawing && !unverified;
+
     // Counts every change to a camera: how it draws, its object's move, coming or going. The cameras were last read
     // at m_camerasSeen, on a canvas of m_camerasCanvas; m_mappingStamp marks the mappings worked out then (a camera
     // starts at none of them).
@@ -656,7 +676,7 @@ public sealed class RenderWorld
     private const int MostPatched = 64;
 
     // A renderer slid this many times in a row is made afresh, so its roundings never add up to a visible drift.
-    private const int MostSlides = 30;
+    internal const int MostSlides = 30;
 
     // What a camera's mapping and clear are made of (its mapping needs the current world, so its inputs are compared).
     private readonly record struct CameraKey(Camera camera, Vector3 position, float orthographicSize, int cullingMask,
@@ -1031,7 +1051,6 @@ public sealed class RenderWorld
         if (!SameBits(now.M11, was.M11) || !SameBits(now.M12, was.M12) || !SameBits(now.M21, was.M21) || !SameBits(now.M22, was.M22)
             || !SameBits(scale.X, wasScale.X) || !SameBits(scale.Y, wasScale.Y))
             return false;
-        r.ShiftPlaced();
         MoveCommands(i, now.M31 - was.M31, now.M32 - was.M32);
         return true;
     }
@@ -1047,8 +1066,7 @@ public sealed class RenderWorld
         var s = r.m_worldShift;
         var dx = s.X * w.M11 + s.Y * w.M21;
         var dy = s.X * w.M12 + s.Y * w.M22;
-        // Close to where a make would place it, not the same to the bit: kept for the next slide, never read back
-        // as its placement (its move already dropped that).
+        // Close to where a make would place it, not the same to the bit, as a mapping moved with its object is.
         r.m_drawToCanvas.M31 += dx;
         r.m_drawToCanvas.M32 += dy;
         r.ShiftPlaced();
@@ -1076,9 +1094,9 @@ public sealed class RenderWorld
     {
         r.m_drawContentChanged = false;
         r.m_drawSlides = 0;
-        r.ShiftPlaced();
         // Builds and patches keep placements, so this notes the mapping unless its drawing already did.
         if (r.SlidesWithItsObject) m_ctx.ObjectToCanvas(r, cam, out _);
+        r.ShiftPlaced();
     }
 
     /// <summary>Makes a recorded renderer's commands again; false when the frame needs a full build.</summary>

@@ -37,10 +37,14 @@ public abstract class Renderer : Component
     internal Camera? m_placedCamera;
     // Slides since its commands were last made: each adds a rounding, so a long run of them is made afresh now and then.
     internal int m_drawSlides;
-    // How far its object moved in the world since its commands were placed, while every move was one alone (no turn,
-    // scale or new parent, each through a kept world matrix); lost otherwise, and its world matrix is worked out.
+    // How far its object moved in the world since its mapping above was noted, while every move was one alone (no
+    // turn, scale or new parent, each through a kept world matrix): the mapping then still holds, moved by as much.
+    // Lost otherwise, and the mapping is worked out again from its world matrix.
     internal Vector2 m_worldShift;
     internal bool m_shiftLost;
+    // Moves and camera changes added to the mapping since it was last worked out in full: each adds a rounding, so
+    // after a run of them it is worked out afresh.
+    internal int m_placedShifts;
 
     /// <summary>
     /// Whether every command this renderer makes is placed through its transform and the camera (a local box times the
@@ -93,13 +97,16 @@ public abstract class Renderer : Component
     /// <summary>Its object, or one above it, moved: its commands slide, or are made again when more changed.</summary>
     internal void ObjectMoved(Vector2 shift, bool shiftKnown)
     {
-        m_placedBuild = 0;
-        if (shiftKnown) m_worldShift += shift;
-        else m_shiftLost = true;
+        if (shiftKnown && !m_shiftLost && ++m_placedShifts <= RenderWorld.MostSlides) m_worldShift += shift;
+        else
+        {
+            m_shiftLost = true;
+            m_placedBuild = 0;
+        }
         Tell();
     }
 
-    /// <summary>Its commands were placed where its object is now: moves count from here.</summary>
+    /// <summary>Its mapping was noted where its object is now: moves count from here.</summary>
     internal void ShiftPlaced()
     {
         m_worldShift = default;

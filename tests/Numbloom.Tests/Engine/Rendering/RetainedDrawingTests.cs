@@ -150,6 +150,36 @@ public class RetainedDrawingTests
     }
 
     [Fact]
+    public void A_thousand_frames_of_moves_without_a_full_build_end_within_a_hundredth_of_a_pixel_of_one()
+    {
+        // Without the per-frame checks, which build in full each frame, the roundings of moves told to the pieces
+        // have a thousand frames to add up: a tile slides every frame, the posed piece also changes colour (so it is
+        // made again at its moved mapping), and their parent moves now and then.
+        using var s = new Scene();
+        s.render.unverified = true;
+        var full = s.render.fullBuilds;
+        for (var frame = 0; frame < 1000; frame++)
+        {
+            s.tiles[1].transform.localPosition += new Vector3(0.0021f, -0.0033f, 0);
+            s.piece.transform.localPosition += new Vector3(-0.0017f, -0.0029f, 0);
+            s.piece.color = new Color(1, 1, 1, frame % 2 == 0 ? 1f : 0.9f);
+            if (frame % 50 == 7) s.row.transform.localPosition += new Vector3(0.013f, -0.011f, 0);
+            s.host.Step();
+        }
+        Assert.Equal(full, s.render.fullBuilds);
+        var kept = new DrawList();
+        kept.CopyFrom(s.host.DrawList);
+        s.render.SetSortingLayers("Default");
+        s.host.Step();
+        Assert.Equal(full + 1, s.render.fullBuilds);
+        var fresh = s.host.DrawList;
+        Assert.Equal(fresh.Count, kept.Count);
+        for (var i = 0; i < fresh.Count; i++)
+            Assert.True(DrawCommand.SameOrSlid(kept[i], fresh[i]),
+                $"command {i} ('{fresh[i].sprite ?? fresh[i].text}') kept at {kept[i].transform}, built at {fresh[i].transform}");
+    }
+
+    [Fact]
     public void A_long_zoom_carries_every_standing_piece_to_where_a_full_build_puts_it()
     {
         // A level's opening zoom lasts about a second, longer than a run of carried frames may go before each piece
