@@ -131,10 +131,36 @@ public sealed class DrawList
     public ref DrawCommand Add(DrawKind kind)
     {
         ref var c = ref m_writeAt < m_writeEnd ? ref m_items[m_writeAt++] : ref Append();
-        c = default;
-        c.kind = kind;
-        c.color = Color.white;
+        Reset(ref c, kind);
         return ref c;
+    }
+
+    /// <summary>
+    /// A fresh command of <paramref name="kind"/>, white, everything else at its default. Field by field: assigning the
+    /// default struct writes it eight bytes at a time in a loop (it holds references), and this runs for every command.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Reset(ref DrawCommand c, DrawKind kind)
+    {
+        c.kind = kind;
+        c.sprite = null;
+        c.transform = default;
+        c.size = default;
+        c.color = Color.white;
+        c.fillMethod = FillMethod.None;
+        c.fillAmount = 0f;
+        c.fillOrigin = 0;
+        c.fillClockwise = false;
+        c.border = default;
+        c.text = null;
+        c.fontSize = 0f;
+        c.alignment = TextAnchor.UpperLeft;
+        c.outlineColor = default;
+        c.outlineWidth = 0f;
+        c.lineSpacing = 0f;
+        c.bold = false;
+        c.clip = default;
+        c.flipX = false;
     }
 
     private ref DrawCommand Append()

@@ -1233,9 +1233,11 @@ public sealed class RenderWorld
 
     /// <summary>
     /// Whether a rect transform is above the renderer, so its moves are not told and it is made every frame. Just after
-    /// drawing, a kept world matrix already says the chain is plain.
+    /// drawing, a kept world matrix, or a kept mapping (only ever kept along a plain chain, and dropped by a new
+    /// parent), already says the chain is plain.
     /// </summary>
-    private static bool BelowARectTransform(Renderer r) => !r.transform.m_worldMatrixKnown && !r.transform.PlainChain();
+    private bool BelowARectTransform(Renderer r) =>
+        !r.transform.m_worldMatrixKnown && r.m_placedBuild != m_placements && !r.transform.PlainChain();
 
     private void EmitUI(GameObject go, float alpha, bool blocksRaycasts, bool isRoot)
     {
