@@ -411,10 +411,17 @@ public sealed class RenderWorld
     }
 
     /// <summary>The sprite drawn for a name, asking the catalogue only when the name or the catalogue changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal string ResolveSprite(ref SpriteAnswer answer, string name)
     {
         // By identity: a drawer asks with the same string object frame after frame, so no characters are compared.
         if ((object?)answer.name == name && answer.catalogue == m_catalogueVersion) return answer.drawn!;
+        return Answer(ref answer, name);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private string Answer(ref SpriteAnswer answer, string name)
+    {
         answer = new SpriteAnswer { name = name, drawn = ResolveSprite(name), catalogue = m_catalogueVersion };
         return answer.drawn;
     }
