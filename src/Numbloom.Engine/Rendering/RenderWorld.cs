@@ -1244,7 +1244,7 @@ public sealed class RenderWorld
     /// parent), already says the chain is plain.
     /// </summary>
     private bool BelowARectTransform(Renderer r) =>
-        !r.transform.m_worldMatrixKnown && r.m_placedBuild != m_placements && !r.transform.PlainChain();
+        r.m_placedBuild != m_placements && !r.transform.m_worldMatrixKnown && !r.transform.PlainChain();
 
     private void EmitUI(GameObject go, float alpha, bool blocksRaycasts, bool isRoot)
     {
