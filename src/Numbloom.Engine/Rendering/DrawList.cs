@@ -131,22 +131,36 @@ public sealed class DrawList
     public ref DrawCommand Add(DrawKind kind)
     {
         ref var c = ref m_writeAt < m_writeEnd ? ref m_items[m_writeAt++] : ref Append();
-        Reset(ref c, kind);
-        return ref c;
-    }
-
-    /// <summary>
-    /// A fresh command of <paramref name="kind"/>, white, everything else at its default. Field by field: assigning the
-    /// default struct writes it eight bytes at a time in a loop (it holds references), and this runs for every command.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Reset(ref DrawCommand c, DrawKind kind)
-    {
         c.kind = kind;
         c.sprite = null;
         c.transform = default;
         c.size = default;
         c.color = Color.white;
+        ResetRest(ref c);
+        return ref c;
+    }
+
+    /// <summary>As <see cref="Add"/> for a sprite, writing its name, place, size and colour once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref DrawCommand AddSprite(string sprite, Matrix3x2 transform, Vector2 size, Color color)
+    {
+        ref var c = ref m_writeAt < m_writeEnd ? ref m_items[m_writeAt++] : ref Append();
+        c.kind = DrawKind.Sprite;
+        c.sprite = sprite;
+        c.transform = transform;
+        c.size = size;
+        c.color = color;
+        ResetRest(ref c);
+        return ref c;
+    }
+
+    /// <summary>
+    /// Every field but the kind, sprite, place, size and colour back to its default. Field by field: assigning the
+    /// default struct writes it eight bytes at a time in a loop (it holds references), and this runs for every command.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ResetRest(ref DrawCommand c)
+    {
         c.fillMethod = FillMethod.None;
         c.fillAmount = 0f;
         c.fillOrigin = 0;

@@ -29,15 +29,8 @@ public sealed class RenderContext
     internal ref DrawCommand AddSprite(ref SpriteAnswer answer, string sprite, Matrix3x2 transform, Vector2 size, Color color) =>
         ref Sprite(m_render.ResolveSprite(ref answer, sprite), transform, size, color);
 
-    private ref DrawCommand Sprite(string drawn, Matrix3x2 transform, Vector2 size, Color color)
-    {
-        ref var c = ref list.Add(DrawKind.Sprite);
-        c.sprite = drawn;
-        c.transform = transform;
-        c.size = size;
-        c.color = color;
-        return ref c;
-    }
+    private ref DrawCommand Sprite(string drawn, Matrix3x2 transform, Vector2 size, Color color) =>
+        ref list.AddSprite(drawn, transform, size, color);
 
     public ref DrawCommand AddRect(Matrix3x2 transform, Vector2 size, Color color)
     {

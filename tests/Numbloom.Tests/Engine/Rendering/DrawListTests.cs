@@ -6,8 +6,10 @@ namespace Numbloom.Tests.Engine.Rendering;
 
 public class DrawListTests
 {
-    [Fact]
-    public void A_command_added_over_an_old_one_keeps_nothing_of_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_command_added_over_an_old_one_keeps_nothing_of_it(bool asSprite)
     {
         // Renderers made again write over their old commands: whatever field the old one set must not show through,
         // including any field added to the command later.
@@ -18,13 +20,20 @@ public class DrawListTests
         foreach (var f in fields) f.SetValue(boxed, NotDefault(f.FieldType));
         old = (DrawCommand)boxed;
 
-        list.BeginWriteOver(0, 1);
-        ref var fresh = ref list.Add(DrawKind.Sprite);
-        list.EndWriteOver();
-
         var expected = default(DrawCommand);
         expected.kind = DrawKind.Sprite;
         expected.color = Color.white;
+        if (asSprite)
+        {
+            expected.sprite = "tile";
+            expected.transform = new Matrix3x2(2, 0, 0, 3, 4, 5);
+            expected.size = new Vector2(6, 7);
+            expected.color = new Color(1, 0.5f, 0.25f, 1);
+        }
+        list.BeginWriteOver(0, 1);
+        ref var fresh = ref asSprite ? ref list.AddSprite(expected.sprite!, expected.transform, expected.size, expected.color) : ref list.Add(DrawKind.Sprite);
+        list.EndWriteOver();
+
         Assert.Equal(1, list.Count);
         foreach (var f in fields) Assert.True(Equals(f.GetValue(expected), f.GetValue(fresh)), $"{f.Name} kept {f.GetValue(fresh)}");
     }
