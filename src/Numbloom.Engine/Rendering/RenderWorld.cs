@@ -274,6 +274,8 @@ public sealed class RenderWorld
                 r.m_drawChanged = false;
                 r.m_placedBuild = 0; // nor where its template was
                 r.m_placedCamera = null;
+                r.ShiftPlaced();
+                r.m_placedShifts = 0;
                 r.gameObject.m_hasRenderer = true;
                 m_renderers.Add(r);
                 break;

@@ -42,8 +42,8 @@ public abstract class Renderer : Component
     // Lost otherwise, and the mapping is worked out again from its world matrix.
     internal Vector2 m_worldShift;
     internal bool m_shiftLost;
-    // Moves and camera changes added to the mapping since it was last worked out in full: each adds a rounding, so
-    // after a run of them it is worked out afresh.
+    // Moves added to the mapping since it was last worked out in full: each adds a rounding, so after a run of them
+    // the move is lost and the mapping worked out afresh.
     internal int m_placedShifts;
 
     /// <summary>
