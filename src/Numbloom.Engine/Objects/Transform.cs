@@ -227,12 +227,12 @@ public class Transform
         return true;
     }
 
-    private void Moved(bool scaleKept = false)
+    private void Moved(bool scaleKept = false, Vector2 shift = default, bool shiftKnown = false)
     {
         DrawPass.Changed();
         if (!m_keepsLocalMatrix) Graphic.UIChanged(gameObject);
         m_localMatrixKnown = false;
-        WorldMoved(scaleKept);
+        WorldMoved(scaleKept, shift, shiftKnown);
     }
 
     /// <summary>
@@ -241,18 +241,15 @@ public class Transform
     /// </summary>
     private void Shifted(Vector3 local)
     {
-        DrawPass.Changed();
-        if (!m_keepsLocalMatrix) Graphic.UIChanged(gameObject);
-        m_localMatrixKnown = false;
         // Only through a parent whose world matrix is kept, so it is along a chain of plain transforms and costs no work.
         var p = m_parent;
-        if (p == null) WorldMoved(true, new Vector2(local.X, local.Y), true);
+        if (p == null) Moved(true, new Vector2(local.X, local.Y), true);
         else if (p.m_worldMatrixKnown)
         {
             ref readonly var m = ref p.m_worldMatrix;
-            WorldMoved(true, new Vector2(local.X * m.M11 + local.Y * m.M21, local.X * m.M12 + local.Y * m.M22), true);
+            Moved(true, new Vector2(local.X * m.M11 + local.Y * m.M21, local.X * m.M12 + local.Y * m.M22), true);
         }
-        else WorldMoved(true);
+        else Moved(scaleKept: true);
     }
 
     /// <summary>

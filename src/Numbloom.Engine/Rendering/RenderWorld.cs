@@ -106,10 +106,9 @@ public sealed class RenderContext
             if (r.m_worldShift == default) return r.m_drawToCanvas;
             // Its object only moved since: the mapping moves by as much on the canvas, without a world matrix.
             var moved = r.m_drawToCanvas;
-            var w = WorldToCanvas(camera);
-            var s = r.m_worldShift;
-            moved.M31 += s.X * w.M11 + s.Y * w.M21;
-            moved.M32 += s.X * w.M12 + s.Y * w.M22;
+            var d = Renderer.OnCanvas(r.m_worldShift, WorldToCanvas(camera));
+            moved.M31 += d.X;
+            moved.M32 += d.Y;
             if (m_keepPlacements)
             {
                 r.m_drawToCanvas = moved;
@@ -129,8 +128,7 @@ public sealed class RenderContext
     {
         r.m_drawToCanvas = toCanvas;
         r.m_drawScale = scale;
-        r.ShiftPlaced();
-        r.m_placedShifts = 0;
+        r.MappingWorkedOut();
         // Only along a chain of plain transforms is every move told, so only there can it be read back.
         if (r.transform.m_worldMatrixKnown)
         {
@@ -274,8 +272,7 @@ public sealed class RenderWorld
                 r.m_drawChanged = false;
                 r.m_placedBuild = 0; // nor where its template was
                 r.m_placedCamera = null;
-                r.ShiftPlaced();
-                r.m_placedShifts = 0;
+                r.MappingWorkedOut();
                 r.gameObject.m_hasRenderer = true;
                 m_renderers.Add(r);
                 break;
@@ -1064,15 +1061,12 @@ public sealed class RenderWorld
         if (i < 0) return false;
         var cam = r.m_drawCamera!;
         m_ctx.UseCamera(cam);
-        var w = m_ctx.WorldToCanvas(cam);
-        var s = r.m_worldShift;
-        var dx = s.X * w.M11 + s.Y * w.M21;
-        var dy = s.X * w.M12 + s.Y * w.M22;
+        var d = Renderer.OnCanvas(r.m_worldShift, m_ctx.WorldToCanvas(cam));
         // Close to where a make would place it, not the same to the bit, as a mapping moved with its object is.
-        r.m_drawToCanvas.M31 += dx;
-        r.m_drawToCanvas.M32 += dy;
+        r.m_drawToCanvas.M31 += d.X;
+        r.m_drawToCanvas.M32 += d.Y;
         r.ShiftPlaced();
-        MoveCommands(i, dx, dy);
+        MoveCommands(i, d.X, d.Y);
         return true;
     }
 

@@ -113,6 +113,18 @@ public abstract class Renderer : Component
         m_shiftLost = false;
     }
 
+    /// <summary>Its mapping was worked out in full (or is not kept at all): no moves are added to it.</summary>
+    internal void MappingWorkedOut()
+    {
+        ShiftPlaced();
+        m_placedShifts = 0;
+    }
+
+    /// <summary>The move <paramref name="worldShift"/> on the canvas, through a camera's world-to-canvas mapping.</summary>
+    internal static Vector2 OnCanvas(Vector2 worldShift, in Matrix3x2 worldToCanvas) =>
+        new(worldShift.X * worldToCanvas.M11 + worldShift.Y * worldToCanvas.M21,
+            worldShift.X * worldToCanvas.M12 + worldShift.Y * worldToCanvas.M22);
+
     private void Tell()
     {
         if (m_drawChanged) return;
